@@ -1,0 +1,114 @@
+using System.Collections.Generic;
+
+namespace Driftlink.Platform;
+
+/// <summary>Anything attached to a scene object.</summary>
+public abstract class Component
+{
+    internal bool dead;
+    internal bool destroyPending;
+    internal long id;
+    GameObject? gameObject_;
+
+    public GameObject gameObject => gameObject_ ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform transform => gameObject.transform;
+    public string tag => gameObject.tag;
+    public string name => gameObject.name;
+
+    /// <summary>False once the component or its object has been destroyed.</summary>
+    public bool IsAlive => !dead && gameObject_ != null && !gameObject_.dead;
+
+    internal virtual void Attach(GameObject owner)
+    {
+        gameObject_ = owner;
+        id = owner.engine.NextId();
+    }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        gameObject.GetComponentInChildren<T>(includeInactive);
+
+    public bool CompareTag(string other) => gameObject.tag == other;
+}
+
+/// <summary>
+/// A component with an enabled flag and the lifecycle calls, in this order:
+/// Awake (once, when its object is first active) → OnEnable → Start (once, before its first Update)
+/// → Update every frame → OnDisable → OnDestroy. Activation and deactivation call OnEnable/OnDisable at once,
+/// inside the caller's call. Start and Update run only while the component is active and enabled.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool enabled_ = true;
+    internal bool awoken;
+    internal bool enableCalled;
+    internal bool started;
+    internal bool startQueued;
+    internal PhaseMembership updateMembership;
+    internal readonly BehaviourKind kind;
+
+    protected Behaviour() => kind = BehaviourKind.Of(GetType());
+
+    public bool enabled
+    {
+        get => enabled_;
+        set
+        {
+            if (enabled_ == value) return;
+            enabled_ = value;
+            if (gameObjectIfAttached != null) gameObject.engine.Lifecycle.Refresh(this);
+        }
+    }
+
+    internal GameObject? gameObjectIfAttached => IsAttached ? gameObject : null;
+    internal bool IsAttached { get; private set; }
+
+    internal override void Attach(GameObject owner)
+    {
+        base.Attach(owner);
+        IsAttached = true;
+    }
+
+    public bool isActiveAndEnabled => enableCalled && !destroyPending && !gameObject.destroyPending;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>Engine-side hooks of built-in components, run next to OnEnable/OnDisable.</summary>
+    internal virtual void EngineEnable() { }
+    internal virtual void EngineDisable() { }
+
+    public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => gameObject.engine.Routines.Start(this, routine);
+    public void StopRoutine(RoutineHandle handle) => gameObject.engine.Routines.Stop(handle);
+    public void StopAllRoutines() => gameObject.engine.Routines.StopAll(this);
+}
+
+/// <summary>Which lifecycle calls a behaviour type overrides, found once per type.</summary>
+internal sealed class BehaviourKind
+{
+    static readonly Dictionary<Type, BehaviourKind> cache = new();
+    public readonly bool hasUpdate;
+
+    BehaviourKind(Type type)
+    {
+        var update = type.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        hasUpdate = update != null && update.DeclaringType != typeof(Behaviour);
+    }
+
+    public static BehaviourKind Of(Type type)
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(type, out var kind)) cache[type] = kind = new BehaviourKind(type);
+            return kind;
+        }
+    }
+}

@@ -1,0 +1,256 @@
+namespace Driftlink.Platform;
+
+/// <summary>What a backend gives the engine: input, drawing, sound and the app services.</summary>
+public interface IBackend
+{
+    /// <summary>Writes this frame's touches, keys and pointer buttons (after <see cref="InputState.BeginFrame"/>).</summary>
+    void PollInput(InputState input);
+
+    /// <summary>Draws the frame from the engine's rendering data.</summary>
+    void Render(Engine engine);
+
+    IAudioDevice Audio { get; }
+    IAppServices Services { get; }
+}
+
+/// <summary>
+/// The running game: scene objects, the lifecycle, timed routines, physics, scenes and time.
+/// One frame runs: poll input → UI pointer → Start calls → physics steps with trigger contacts → Update calls
+/// → timed routines → effects → render → end-of-frame routines → deferred destroys → a pending scene load.
+/// Within a phase, calls go in creation order.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] static Engine? current;
+
+    /// <summary>The engine running on this thread.</summary>
+    public static Engine? Current => current;
+
+    readonly List<GameObject> objects = new(1024);
+    readonly List<GameObject> destroyQueue = new(64);
+    readonly List<Component> componentDestroyQueue = new(16);
+    long nextId;
+    bool disposed;
+
+    internal readonly Lifecycle Lifecycle;
+    internal readonly RoutineScheduler Routines;
+    internal readonly Clock Clock = new();
+    public readonly InputState Input = new();
+    public readonly PhysicsWorld Physics;
+    public readonly RenderRegistry Rendering = new();
+    public readonly UiSystem Ui;
+    public readonly SceneCatalogue Scenes;
+    public readonly IBackend Backend;
+
+    /// <summary>Receives this engine's log lines; the console when null.</summary>
+    public Action<string>? LogSink;
+
+    public Engine(IBackend backend, int seed = 0)
+    {
+        Backend = backend;
+        current = this;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Scenes = new SceneCatalogue(this);
+        GameRandom.Seed(seed);
+    }
+
+    public bool QuitRequested { get; private set; }
+    public long FrameCount => Clock.frameCount;
+    public int ObjectCount => objects.Count;
+    public int ActiveRoutineCount => Routines.ActiveCount;
+
+    internal long NextId() => ++nextId;
+    internal void Register(GameObject obj) => objects.Add(obj);
+    internal void Unregister(GameObject obj) => objects.Remove(obj);
+
+    /// <summary>Every live object, in creation order. Do not change it while walking it.</summary>
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>Runs one frame of the given real length in seconds.</summary>
+    public void RunFrame(float rawDeltaTime)
+    {
+        MakeCurrent();
+        Clock.Advance(rawDeltaTime);
+        Input.BeginFrame();
+        Backend.PollInput(Input);
+        Ui.ProcessPointer();
+        Lifecycle.RunStarts();
+        Physics.Advance(Clock.deltaTime);
+        RunUpdates();
+        Routines.ResumeTimed();
+        Rendering.Simulate(Clock.deltaTime, Clock.unscaledDeltaTime);
+        Backend.Audio.Update();
+        Backend.Render(this);
+        Routines.ResumeEndOfFrame();
+        ApplyDestroys();
+        Scenes.ApplyPendingLoad();
+    }
+
+    void RunUpdates()
+    {
+        var updates = Lifecycle.updates;
+        updates.Apply();
+        for (int i = 0; i < updates.Count; i++)
+        {
+            var b = updates[i];
+            if (b.isActiveAndEnabled) Invoke(b, Call.Update);
+        }
+        updates.Apply();
+    }
+
+    internal void Invoke(Behaviour b, Call call)
+    {
+        try
+        {
+            switch (call)
+            {
+                case Call.Awake: b.Awake(); break;
+                case Call.OnEnable: b.OnEnable(); break;
+                case Call.Start: b.Start(); break;
+                case Call.Update: b.Update(); break;
+                case Call.OnDisable: b.OnDisable(); break;
+                case Call.OnDestroy: b.OnDestroy(); break;
+                case Call.FocusGained: b.OnApplicationFocus(true); break;
+                case Call.FocusLost: b.OnApplicationFocus(false); break;
+                case Call.Quit: b.OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            GameLog.Log(ex.ToString());
+        }
+    }
+
+    internal void InvokeTrigger(Behaviour b, Collider2D other, bool enter)
+    {
+        try
+        {
+            if (enter) b.OnTriggerEnter2D(other);
+            else b.OnTriggerExit2D(other);
+        }
+        catch (Exception ex)
+        {
+            GameLog.Log(ex.ToString());
+        }
+    }
+
+    internal void QueueDestroy(GameObject obj)
+    {
+        if (obj.dead || obj.destroyPending) return;
+        MarkDestroyPending(obj);
+        destroyQueue.Add(obj);
+    }
+
+    static void MarkDestroyPending(GameObject obj)
+    {
+        obj.destroyPending = true;
+        for (int i = 0; i < obj.transform.childCount; i++) MarkDestroyPending(obj.transform.GetChild(i).gameObject);
+    }
+
+    internal void QueueDestroy(Component c)
+    {
+        if (c.dead || c.destroyPending) return;
+        c.destroyPending = true;
+        componentDestroyQueue.Add(c);
+    }
+
+    void ApplyDestroys()
+    {
+        for (int i = 0; i < componentDestroyQueue.Count; i++) Lifecycle.DestroyComponent(componentDestroyQueue[i]);
+        componentDestroyQueue.Clear();
+        for (int i = 0; i < destroyQueue.Count; i++)
+            if (!destroyQueue[i].dead) Lifecycle.Destroy(destroyQueue[i]);
+        destroyQueue.Clear();
+    }
+
+    /// <summary>Destroys every object not kept across loads, at once (used by scene loads).</summary>
+    internal void DestroySceneObjects()
+    {
+        for (int i = objects.Count - 1; i >= 0; i--)
+        {
+            if (i >= objects.Count) continue;
+            var obj = objects[i];
+            if (obj.transform.parent == null && !obj.survivesLoads && !obj.dead) MarkDestroyPending(obj);
+        }
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.transform.parent == null && obj.destroyPending && !obj.dead)
+            {
+                Lifecycle.Destroy(obj);
+                i = -1; // the list changed; start over (loads are rare)
+            }
+        }
+    }
+
+    /// <summary>Tells every active behaviour that the window gained or lost focus.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        MakeCurrent();
+        ForEachActive(hasFocus ? Call.FocusGained : Call.FocusLost);
+    }
+
+    /// <summary>Asks the loop to end after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Quits: quit calls, then every object is disabled and destroyed, newest scene content first.</summary>
+    public void Shutdown()
+    {
+        if (disposed) return;
+        MakeCurrent();
+        ForEachActive(Call.Quit);
+        for (int i = objects.Count - 1; i >= 0; i = Math.Min(i - 1, objects.Count - 1))
+        {
+            var obj = objects[i];
+            if (obj.transform.parent == null && !obj.dead) Lifecycle.Destroy(obj);
+        }
+        Routines.Clear();
+        disposed = true;
+    }
+
+    void ForEachActive(Call call)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var list = objects[i].components;
+            for (int c = 0; c < list.Count; c++)
+                if (list[c] is Behaviour b && b.isActiveAndEnabled) Invoke(b, call);
+        }
+    }
+
+    public void MakeCurrent() => current = this;
+
+    public void Dispose()
+    {
+        Shutdown();
+        if (current == this) current = null;
+    }
+
+    /// <summary>Runs a builder with lifecycle calls held back, then lets them run in creation order.</summary>
+    public T Build<T>(Func<T> builder)
+    {
+        MakeCurrent();
+        Lifecycle.BeginBuild();
+        try
+        {
+            return builder();
+        }
+        finally
+        {
+            Lifecycle.EndBuild();
+        }
+    }
+}
+
+public static class EngineExtensions
+{
+    /// <summary>Runs a query with this engine current (hosts call in from outside the frame).</summary>
+    public static T MakeCurrentAnd<T>(this Engine engine, Func<T> query)
+    {
+        engine.MakeCurrent();
+        return query();
+    }
+}

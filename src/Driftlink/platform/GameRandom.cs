@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Driftlink.Platform;
+
+/// <summary>The one seedable random source (xorshift128+), reseeded by the engine or tests.</summary>
+public static class GameRandom
+{
+    static ulong s0 = 0x9E3779B97F4A7C15UL, s1 = 0xBF58476D1CE4E5B9UL;
+
+    public static void Seed(int seed)
+    {
+        ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
+        s0 = SplitMix(ref z);
+        s1 = SplitMix(ref z);
+        if ((s0 | s1) == 0) s1 = 1;
+    }
+
+    static ulong SplitMix(ref ulong z)
+    {
+        z += 0x9E3779B97F4A7C15UL;
+        ulong x = z;
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+        return x ^ (x >> 31);
+    }
+
+    static ulong Next()
+    {
+        ulong x = s0, y = s1;
+        s0 = y;
+        x ^= x << 23;
+        s1 = x ^ y ^ (x >> 17) ^ (y >> 26);
+        return s1 + y;
+    }
+
+    /// <summary>A float in [0, 1], both ends included.</summary>
+    public static float value => (Next() >> 40) / (float)((1UL << 24) - 1);
+
+    /// <summary>A whole number from min up to, but not including, max; min when the range is empty.</summary>
+    public static int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        return min + (int)(Next() % (ulong)((long)max - min));
+    }
+
+    /// <summary>A float from min to max, both ends included.</summary>
+    public static float Range(float min, float max) => min + (max - min) * value;
+
+    public static Vector2 insideUnitCircle
+    {
+        get
+        {
+            while (true)
+            {
+                var p = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
+                if (p.LengthSquared() <= 1f) return p;
+            }
+        }
+    }
+
+    public static Vector3 insideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (p.LengthSquared() <= 1f) return p;
+            }
+        }
+    }
+}

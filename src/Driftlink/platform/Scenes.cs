@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Driftlink.Platform;
+
+/// <summary>A named builder that makes a fresh object graph; copies are made by calling it.</summary>
+public sealed class Template
+{
+    readonly Func<GameObject> build;
+
+    public Template(string name, string tag, Func<GameObject> build)
+    {
+        this.name = name;
+        this.tag = tag;
+        this.build = build;
+    }
+
+    public readonly string name;
+    public readonly string tag;
+
+    internal GameObject Build()
+    {
+        var obj = build();
+        obj.tag = tag;
+        return obj;
+    }
+}
+
+/// <summary>A load that completes on a later frame.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(string sceneName) => this.sceneName = sceneName;
+
+    public readonly string sceneName;
+    public bool isDone { get; internal set; }
+    internal int framesLeft;
+}
+
+/// <summary>Scenes by name: each a builder that makes the scene's objects.</summary>
+public sealed class SceneCatalogue
+{
+    readonly Engine engine;
+    readonly Dictionary<string, Action> builders = new();
+    string? pendingName;
+    SceneLoad? background;
+
+    internal SceneCatalogue(Engine engine) => this.engine = engine;
+
+    public string activeSceneName { get; private set; } = "";
+    public int loadCount { get; private set; }
+
+    public void Add(string name, Action builder) => builders[name] = builder;
+    public bool Contains(string name) => builders.ContainsKey(name);
+
+    /// <summary>Loads at the end of this frame, replacing everything but the survivors.</summary>
+    public void Load(string name)
+    {
+        if (!Known(name)) return;
+        pendingName = name;
+    }
+
+    /// <summary>Loads on a later frame; the current scene runs on until then.</summary>
+    public SceneLoad? LoadInBackground(string name)
+    {
+        if (!Known(name)) return null;
+        background = new SceneLoad(name) { framesLeft = 2 };
+        return background;
+    }
+
+    /// <summary>Loads at once, outside the frame (used to start the game and by tests).</summary>
+    public void LoadNow(string name)
+    {
+        if (!Known(name)) return;
+        Replace(name);
+    }
+
+    bool Known(string name)
+    {
+        if (builders.ContainsKey(name)) return true;
+        GameLog.Log("Scene '" + name + "' couldn't be loaded because it is not in the scene catalogue");
+        return false;
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        if (background != null && --background.framesLeft <= 0)
+        {
+            var load = background;
+            background = null;
+            pendingName ??= load.sceneName;
+            load.isDone = true;
+        }
+        if (pendingName == null) return;
+        var name = pendingName;
+        pendingName = null;
+        Replace(name);
+    }
+
+    void Replace(string name)
+    {
+        engine.MakeCurrent();
+        engine.DestroySceneObjects();
+        activeSceneName = name;
+        loadCount++;
+        engine.Build(() =>
+        {
+            builders[name]();
+            return 0;
+        });
+    }
+}
+
+/// <summary>Scene-object operations as game code calls them.</summary>
+public static class Scene
+{
+    static Engine engine => Engine.Current!;
+
+    public static string activeSceneName => engine.Scenes.activeSceneName;
+
+    public static void Load(string name) => engine.Scenes.Load(name);
+    public static SceneLoad? LoadInBackground(string name) => engine.Scenes.LoadInBackground(name);
+
+    /// <summary>Destroys the object at the end of the frame; until then it gets no more calls.</summary>
+    public static void Destroy(GameObject? obj)
+    {
+        if (obj != null) engine.QueueDestroy(obj);
+    }
+
+    public static void Destroy(Component? component)
+    {
+        if (component != null) engine.QueueDestroy(component);
+    }
+
+    /// <summary>Keeps a root object (and its children) across scene loads.</summary>
+    public static void DontDestroyOnLoad(GameObject obj)
+    {
+        if (obj.transform.parent != null) obj.transform.SetParent(null);
+        obj.survivesLoads = true;
+    }
+
+    /// <summary>Makes a copy of a template at a position and rotation; its lifecycle runs once it is placed.</summary>
+    public static GameObject Instantiate(Template template, Vector3 position, float rotation = 0f, Transform? parent = null)
+    {
+        return engine.Build(() =>
+        {
+            var obj = template.Build();
+            if (parent != null) obj.transform.SetParent(parent, false);
+            obj.transform.SetPositionAndRotation(position, rotation);
+            return obj;
+        });
+    }
+
+    /// <summary>The first active, enabled component of this type in the loaded scenes.</summary>
+    public static T? FindObjectOfType<T>() where T : Behaviour
+    {
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.destroyPending) continue;
+            var list = obj.components;
+            for (int c = 0; c < list.Count; c++)
+                if (list[c] is T t && t.isActiveAndEnabled) return t;
+        }
+        return null;
+    }
+
+    public static void FindObjectsOfType<T>(List<T> results) where T : Behaviour
+    {
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var list = objects[i].components;
+            for (int c = 0; c < list.Count; c++)
+                if (list[c] is T t && t.isActiveAndEnabled) results.Add(t);
+        }
+    }
+
+    public static GameObject? FindWithTag(string tag)
+    {
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].tag == tag && objects[i].activeInHierarchy && !objects[i].destroyPending) return objects[i];
+        return null;
+    }
+
+    public static GameObject? Find(string name)
+    {
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].name == name && objects[i].activeInHierarchy && !objects[i].destroyPending) return objects[i];
+        return null;
+    }
+}

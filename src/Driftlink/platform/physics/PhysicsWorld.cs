@@ -1,0 +1,180 @@
+using System.Numerics;
+
+namespace Driftlink.Platform;
+
+/// <summary>
+/// Fixed 50 Hz steps on scaled time: bodies integrate, then trigger contacts are found through the broad phase.
+/// Enter and exit come from this step's overlapping pairs against the last step's; a collider that is
+/// disabled, deactivated or destroyed hands its partners their exits on the next step.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    const int MaxStepsPerFrame = 5;
+
+    readonly Engine engine;
+    internal readonly List<Rigidbody2D> bodies = new(256);
+    readonly List<Collider2D> colliders = new(256);
+    readonly List<Collider2D?> bySerial = new(256);
+    readonly Stack<int> freeSerials = new(64);
+    readonly BroadPhase broadPhase = new();
+    readonly List<(int a, int b)> candidates = new(1024);
+    List<ulong> current = new(512);
+    List<ulong> previous = new(512);
+    readonly List<(Collider2D self, Collider2D other)> enters = new(64);
+    readonly List<(Collider2D self, Collider2D other)> exits = new(64);
+    float accumulator;
+
+    internal PhysicsWorld(Engine engine) => this.engine = engine;
+
+    public int StepCount { get; private set; }
+    public int ColliderCount => colliders.Count;
+    public int ContactCount => previous.Count;
+
+    internal void AddCollider(Collider2D c)
+    {
+        if (freeSerials.Count > 0)
+        {
+            c.serial = freeSerials.Pop();
+            bySerial[c.serial] = c;
+        }
+        else
+        {
+            c.serial = bySerial.Count;
+            bySerial.Add(c);
+        }
+        colliders.Add(c);
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (c.serial < 0) return;
+        colliders.Remove(c);
+        uint s = (uint)c.serial;
+        int write = 0;
+        for (int i = 0; i < previous.Count; i++)
+        {
+            ulong key = previous[i];
+            uint a = (uint)(key >> 32), b = (uint)key;
+            if (a == s || b == s)
+            {
+                var other = bySerial[(int)(a == s ? b : a)];
+                if (other != null)
+                {
+                    exits.Add((other, c));
+                    exits.Add((c, other));
+                }
+            }
+            else previous[write++] = key;
+        }
+        previous.RemoveRange(write, previous.Count - write);
+        bySerial[c.serial] = null;
+        freeSerials.Push(c.serial);
+        c.serial = -1;
+    }
+
+    internal void Advance(float scaledDeltaTime)
+    {
+        accumulator += scaledDeltaTime;
+        int steps = 0;
+        while (accumulator >= Clock.FixedDeltaTime - 1e-6f)
+        {
+            accumulator -= Clock.FixedDeltaTime;
+            if (++steps > MaxStepsPerFrame)
+            {
+                accumulator = 0f;
+                break;
+            }
+            Step(Clock.FixedDeltaTime);
+        }
+    }
+
+    /// <summary>One physics step: integrate bodies, find contacts, report enters and exits.</summary>
+    public void Step(float dt)
+    {
+        StepCount++;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].Integrate(dt);
+        FindContacts();
+        Dispatch();
+    }
+
+    void FindContacts()
+    {
+        broadPhase.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.broadIndex = i;
+            c.GetBounds(out var min, out var max);
+            broadPhase.Add(i, min.X, min.Y, max.X, max.Y);
+        }
+        broadPhase.FindPairs(candidates);
+        current.Clear();
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var (ia, ib) = candidates[i];
+            var a = colliders[ia];
+            var b = colliders[ib];
+            if (!Shapes.Overlap(a, b)) continue;
+            uint sa = (uint)a.serial, sb = (uint)b.serial;
+            current.Add(sa < sb ? ((ulong)sa << 32) | sb : ((ulong)sb << 32) | sa);
+        }
+        current.Sort();
+        // Walk both sorted lists: keys only in current are enters, keys only in previous are exits.
+        int p = 0, q = 0;
+        while (p < current.Count || q < previous.Count)
+        {
+            if (q >= previous.Count || (p < current.Count && current[p] < previous[q])) AddPair(enters, current[p++]);
+            else if (p >= current.Count || previous[q] < current[p]) AddPair(exits, previous[q++]);
+            else
+            {
+                p++;
+                q++;
+            }
+        }
+        (previous, current) = (current, previous);
+    }
+
+    void AddPair(List<(Collider2D, Collider2D)> list, ulong key)
+    {
+        var a = bySerial[(int)(key >> 32)]!;
+        var b = bySerial[(int)(uint)key]!;
+        list.Add((a, b));
+        list.Add((b, a));
+    }
+
+    void Dispatch()
+    {
+        for (int i = 0; i < exits.Count; i++) Deliver(exits[i].self, exits[i].other, enter: false);
+        exits.Clear();
+        for (int i = 0; i < enters.Count; i++)
+        {
+            var (self, other) = enters[i];
+            // A partner switched off during this dispatch has already handed over its exit.
+            if (self.serial >= 0 && other.serial >= 0) Deliver(self, other, enter: true);
+        }
+        enters.Clear();
+    }
+
+    void Deliver(Collider2D self, Collider2D other, bool enter)
+    {
+        if (!self.gameObject.IsAlive || self.gameObject.destroyPending) return;
+        var list = self.gameObject.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Behaviour b && b.isActiveAndEnabled) engine.InvokeTrigger(b, other, enter);
+    }
+
+    /// <summary>Every active collider overlapping a box (rotated by degrees), appended to results.</summary>
+    public void OverlapBoxAll(Vector2 center, Vector2 size, float angle, List<Collider2D> results)
+    {
+        var half = size * 0.5f;
+        for (int i = 0; i < colliders.Count; i++)
+            if (Shapes.OverlapsBox(colliders[i], center, half, angle)) results.Add(colliders[i]);
+    }
+}
+
+/// <summary>Physics queries as game code calls them.</summary>
+public static class Physics2D
+{
+    public static void OverlapBoxAll(Vector2 center, Vector2 size, float angle, List<Collider2D> results) =>
+        Engine.Current!.Physics.OverlapBoxAll(center, size, angle, results);
+}
