@@ -63,13 +63,6 @@ internal static class SaveTestData
             }
         }
     }
-
-    public static string UniqueTempFolder()
-    {
-        string folder = Path.Combine(Path.GetTempPath(), "driftlink-save-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        return folder;
-    }
 }
 
 /// <summary>

@@ -1,0 +1,173 @@
+using Driftlink.Platform;
+
+namespace Driftlink.Core;
+
+/// <summary>
+/// Owner of everything kept between launches: holds an in-memory copy of the save record, serves it through
+/// getters and setters, and writes it back when asked. One instance survives every scene load.
+/// </summary>
+public sealed class GameData2 : Behaviour
+{
+    public static GameData2? instance;
+
+    /// <summary>The save file's base name, without folder or extension; set by the scene.</summary>
+    public string savefileName = "";
+
+    public int totalLevels = LevelProgression.TotalLevels;
+    public int baseScore = SaveData.DefaultBaseScore;
+    public int[] levelMultipliers = new int[LevelProgression.TotalLevels];
+
+    int playerDestroyedCount;
+    int lastScore;
+    int highScore;
+    int totalGems;
+    int progressLevel;
+    int nextLevelScore;
+    int previousLevelScore;
+    int selectedShipIndex;
+    int tutorialsPlayed;
+    int messageIndex;
+    int gameSessions;
+    bool useGameAssist = true;
+    bool musicOn = true;
+    bool sfxOn = true;
+    bool ratedGame;
+    bool dataIsLoaded;
+
+    /// <summary>The record last loaded, or a fresh one; <see cref="Save"/> writes this object.</summary>
+    public SaveData data { get; private set; } = new();
+
+    public bool DataIsLoaded => dataIsLoaded;
+
+    public int PlayerDestroyedCount
+    {
+        get => playerDestroyedCount;
+        set => playerDestroyedCount = value;
+    }
+
+    public int TutorialsPlayed
+    {
+        get => tutorialsPlayed;
+        set => tutorialsPlayed = value;
+    }
+
+    string FilePath => SaveFileStore.BuildPath(App.persistentDataPath, savefileName);
+
+    protected internal override void Awake()
+    {
+        GameLog.Log("GameData2 created");
+        if (instance is not null && instance.IsAlive && instance != this)
+        {
+            Scene.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        Scene.DontDestroyOnLoad(gameObject);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    /// <summary>Reads the save file into memory. With no readable file the in-memory values stay as they are.</summary>
+    public void Load()
+    {
+        data = new SaveData();
+        switch (SaveFileStore.Read(FilePath, out SaveData? loaded))
+        {
+            case SaveReadResult.Missing:
+                GameLog.Log("Game Data file does not exist");
+                dataIsLoaded = false;
+                return;
+            case SaveReadResult.Unreadable:
+                // The store has set the file aside and logged it; a later save starts a fresh file.
+                dataIsLoaded = false;
+                return;
+        }
+
+        data = loaded!;
+        dataIsLoaded = true;
+        // The stored multipliers are never trusted; the base score is never taken from the file.
+        data.levelMultipliers = FibonaciSequence(0, 1, totalLevels);
+        levelMultipliers = data.levelMultipliers;
+        lastScore = data.lastScore;
+        totalGems = data.totalGems;
+        highScore = data.highscore;
+        progressLevel = data.progressLevel;
+        nextLevelScore = data.nextLevelScore;
+        previousLevelScore = data.previousLevelScore;
+        selectedShipIndex = data.selectedShipIndex;
+        tutorialsPlayed = data.tutorialsPlayed;
+        messageIndex = data.messageIndex;
+        gameSessions = data.gameSessions;
+        useGameAssist = data.useGameAssist;
+        musicOn = data.musicOn;
+        sfxOn = data.sfxOn;
+        ratedGame = data.ratedGame;
+    }
+
+    /// <summary>Writes the in-memory values to the file; <c>data.baseScore</c> is left as it is.</summary>
+    public void Save()
+    {
+        data.levelMultipliers = levelMultipliers;
+        data.lastScore = lastScore;
+        data.totalGems = totalGems;
+        data.highscore = highScore;
+        data.progressLevel = progressLevel;
+        data.nextLevelScore = nextLevelScore;
+        data.previousLevelScore = previousLevelScore;
+        data.selectedShipIndex = selectedShipIndex;
+        data.tutorialsPlayed = tutorialsPlayed;
+        data.messageIndex = messageIndex;
+        data.gameSessions = gameSessions;
+        data.useGameAssist = useGameAssist;
+        data.musicOn = musicOn;
+        data.sfxOn = sfxOn;
+        data.ratedGame = ratedGame;
+        SaveFileStore.Write(FilePath, data);
+    }
+
+    /// <summary>Overwrites the file with a fresh record; memory and <see cref="data"/> are untouched until the next load.</summary>
+    public void ResetData() => SaveFileStore.Write(FilePath, new SaveData());
+
+    public int[] FibonaciSequence(int number1, int number2, int levelCount) =>
+        LevelProgression.FibonaciSequence(number1, number2, levelCount);
+
+    public int[] GetLevelMutipliers()
+    {
+        levelMultipliers = FibonaciSequence(0, 1, totalLevels);
+        return levelMultipliers;
+    }
+
+    public int GetLastScore() => lastScore;
+    public int GetBaseScore() => baseScore;
+    public int GetHighScore() => highScore;
+    public int GetTotalGems() => totalGems;
+    public int GetProgressLevel() => progressLevel;
+    public int GetNextLevelScore() => nextLevelScore;
+    public int GetPreviousLevelScore() => previousLevelScore;
+    public int GetSelectedShipIndex() => selectedShipIndex;
+    public int GetTutorialsPlayed() => tutorialsPlayed;
+    public int GetMessageIndex() => messageIndex;
+    public int GetGameSessions() => gameSessions;
+    public bool GetMusicOn() => musicOn;
+    public bool GetSFXOn() => sfxOn;
+    public bool GetUseGameAssist() => useGameAssist;
+    public bool GetRatedGame() => ratedGame;
+
+    public void SetLastScore(int value) => lastScore = value;
+    public void SetHighScore(int value) => highScore = value;
+    public void SetTotalGems(int value) => totalGems = value;
+    public void SetProgressLevel(int value) => progressLevel = value;
+    public void SetShipSelectedIndex(int value) => selectedShipIndex = value;
+    public void SetMessageIndex(int value) => messageIndex = value;
+    public void SetMusicOn(bool value) => musicOn = value;
+    public void SetSFXOn(bool value) => sfxOn = value;
+    public void SetUseGameAssist(bool value) => useGameAssist = value;
+    public void SetRatedGame(bool value) => ratedGame = value;
+    public void IncrementGameSession() => gameSessions++;
+}
