@@ -123,12 +123,12 @@ public sealed class BoxCollider2D : Collider2D
 
     internal override void GetBounds(out Vector2 min, out Vector2 max)
     {
-        Shapes.BoxBounds(worldCenter, worldHalfExtents, transform.rotation, out min, out max);
+        Intersect.BoxBounds(worldCenter, worldHalfExtents, transform.rotation, out min, out max);
     }
 }
 
 /// <summary>Exact overlap tests of circles and rotated boxes.</summary>
-internal static class Shapes
+internal static class Intersect
 {
     public static void BoxBounds(Vector2 center, Vector2 half, float degrees, out Vector2 min, out Vector2 max)
     {

@@ -114,7 +114,7 @@ public sealed class PhysicsWorld
             var (ia, ib) = candidates[i];
             var a = colliders[ia];
             var b = colliders[ib];
-            if (!Shapes.Overlap(a, b)) continue;
+            if (!Intersect.Overlap(a, b)) continue;
             uint sa = (uint)a.serial, sb = (uint)b.serial;
             current.Add(sa < sb ? ((ulong)sa << 32) | sb : ((ulong)sb << 32) | sa);
         }
@@ -168,7 +168,7 @@ public sealed class PhysicsWorld
     {
         var half = size * 0.5f;
         for (int i = 0; i < colliders.Count; i++)
-            if (Shapes.OverlapsBox(colliders[i], center, half, angle)) results.Add(colliders[i]);
+            if (Intersect.OverlapsBox(colliders[i], center, half, angle)) results.Add(colliders[i]);
     }
 }
 

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Driftlink.Platform;
+
+namespace Driftlink.Scenes;
+
+/// <summary>Short ways to make the objects scene builders are made of.</summary>
+public static class SceneKit
+{
+    public static readonly Color Ink = Color.FromHex(0xE8F1FF);
+    public static readonly Color Dim = Color.FromHex(0x8A97B8);
+    public static readonly Color Accent = Color.FromHex(0x39D5FF);
+    public static readonly Color Panel = Color.FromHex(0x0E1428, 0.92f);
+    public static readonly Color ButtonFace = Color.FromHex(0x1C2A4A);
+
+    public static GameObject Object(string name, Transform? parent = null, Vector3 position = default)
+    {
+        var obj = new GameObject(name);
+        if (parent != null) obj.transform.SetParent(parent, false);
+        obj.transform.localPosition = position;
+        return obj;
+    }
+
+    public static SpriteRenderer SpriteObject(string name, Sprite sprite, Color color, Vector3 position = default, int order = 0, Transform? parent = null, float scale = 1f)
+    {
+        var obj = Object(name, parent, position);
+        obj.transform.localScale = new Vector3(scale, scale, 1f);
+        var r = obj.AddComponent<SpriteRenderer>();
+        r.sprite = sprite;
+        r.color = color;
+        r.sortingOrder = order;
+        return r;
+    }
+
+    public static Canvas Canvas(string name, int order = 0)
+    {
+        var canvas = Object(name).AddComponent<Canvas>();
+        canvas.sortingOrder = order;
+        return canvas;
+    }
+
+    /// <summary>A UI object centred at a point of the 1080×1920 canvas (origin bottom left).</summary>
+    public static GameObject UiObject(string name, Transform parent, float x, float y)
+    {
+        var obj = Object(name, parent);
+        obj.transform.localPosition = new Vector3(x, y, 0f);
+        return obj;
+    }
+
+    public static UIText Text(Transform parent, string name, float x, float y, string text, float fontSize, Color color, float width = 900f, TextAlign align = TextAlign.Center)
+    {
+        var t = UiObject(name, parent, x, y).AddComponent<UIText>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.size = new Vector2(width, fontSize * 1.4f);
+        t.alignment = align;
+        return t;
+    }
+
+    public static UIImage Image(Transform parent, string name, float x, float y, float width, float height, Color color, Sprite? sprite = null, float corner = 0f)
+    {
+        var img = UiObject(name, parent, x, y).AddComponent<UIImage>();
+        img.size = new Vector2(width, height);
+        img.color = color;
+        img.sprite = sprite;
+        img.cornerRadius = corner;
+        return img;
+    }
+
+    /// <summary>A rounded button with a label or an icon.</summary>
+    public static Button Button(Transform parent, string name, float x, float y, float width, float height, string label, Sprite? icon = null, float fontSize = 56f)
+    {
+        var face = Image(parent, name, x, y, width, height, ButtonFace, null, MathF.Min(width, height) * 0.28f);
+        var button = face.gameObject.AddComponent<Button>();
+        button.size = face.size;
+        if (icon != null)
+        {
+            var glyph = Image(face.transform, "Icon", 0, 0, height * 0.5f, height * 0.5f, Ink, icon);
+            glyph.raycastTarget = false;
+        }
+        if (label.Length > 0) Text(face.transform, "Label", 0, 0, label, fontSize, Ink, width);
+        return button;
+    }
+}
