@@ -50,11 +50,14 @@ public sealed class SaveFileStoreTests : IDisposable
     {
         var first = new SaveData { totalGems = 1 };
         var second = new SaveData { totalGems = 2 };
+        var third = new SaveData { totalGems = 3 };
         SaveFileStore.Write(path, first);
         SaveFileStore.Write(path, second);
-
-        Assert.Equal(SaveDataWriter.Encode(second), File.ReadAllBytes(path));
         Assert.Equal(SaveDataWriter.Encode(first), File.ReadAllBytes(path + SaveFileStore.BackupSuffix));
+        SaveFileStore.Write(path, third);
+
+        Assert.Equal(SaveDataWriter.Encode(third), File.ReadAllBytes(path));
+        Assert.Equal(SaveDataWriter.Encode(second), File.ReadAllBytes(path + SaveFileStore.BackupSuffix));
         Assert.False(File.Exists(path + SaveFileStore.TempSuffix));
         Assert.Equal(2, Directory.GetFiles(folder).Length);
     }
