@@ -10,6 +10,9 @@ public sealed class SoundLibrary
 {
     readonly Dictionary<string, Lazy<AudioClip?>> clips = new(StringComparer.Ordinal);
 
+    /// <summary>One library for the whole process; clips are never changed after they are made, so all can share them.</summary>
+    public static SoundLibrary Shared { get; } = new();
+
     public SoundLibrary()
     {
         foreach (string name in SoundNames.All)
@@ -22,14 +25,14 @@ public sealed class SoundLibrary
     /// <summary>The clip for a name (made now if not yet made), or null with one log line for an unknown name.</summary>
     public AudioClip? Get(string name)
     {
-        if (clips.TryGetValue(name, out var clip))
+        if (name != null && clips.TryGetValue(name, out var clip))
             return clip.Value;
         GameLog.Log("No sound to make for name : " + name);
         return null;
     }
 
     /// <summary>Whether the clip for a name is already made, so <see cref="Get"/> returns at once.</summary>
-    public bool IsReady(string name) => clips.TryGetValue(name, out var clip) && clip.IsValueCreated;
+    public bool IsReady(string name) => name != null && clips.TryGetValue(name, out var clip) && clip.IsValueCreated;
 
     /// <summary>Makes every clip not yet made on a worker thread; the short effects first, the music last.</summary>
     public Task PrepareAsync() => Task.Run(() =>
