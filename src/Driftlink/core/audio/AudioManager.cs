@@ -1,0 +1,97 @@
+using Driftlink.Content;
+using Driftlink.Platform;
+
+namespace Driftlink.Core;
+
+/// <summary>One named sound of the bank, with the settings handed to its player.</summary>
+public sealed class Sound
+{
+    public string name = "";
+    public AudioClip? soundClip;
+    /// <summary>0 to 1.</summary>
+    public float volume = 1f;
+    /// <summary>0.1 to 3.</summary>
+    public float pitch = 1f;
+    public bool loop;
+    public int priority = 128;
+    /// <summary>Made by the bank when it is created.</summary>
+    public AudioSource? source;
+
+    public Sound() { }
+
+    public Sound(string name, AudioClip? soundClip, float volume = 1f, float pitch = 1f, bool loop = false, int priority = 128)
+    {
+        this.name = name;
+        this.soundClip = soundClip;
+        this.volume = volume;
+        this.pitch = pitch;
+        this.loop = loop;
+        this.priority = priority;
+    }
+}
+
+/// <summary>
+/// The sound bank: every entry gets its own player when the bank is created, and sounds are played by name
+/// (all entries with the name, in list order). The first bank created serves the whole run.
+/// </summary>
+public sealed class AudioManager : Behaviour
+{
+    public static AudioManager? instance;
+
+    public Sound[] soundsList = [new Sound()];
+    public bool enableSFX = true;
+
+    protected internal override void Awake()
+    {
+        if (instance is not null && instance.IsAlive && instance != this)
+        {
+            Scene.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        Scene.DontDestroyOnLoad(gameObject);
+
+        foreach (var sound in soundsList)
+        {
+            if (sound is null) continue;
+            var source = gameObject.AddComponent<AudioSource>();
+            source.clip = sound.soundClip;
+            source.pitch = Mathf.Clamp(sound.pitch, 0.1f, 3f);
+            source.volume = sound.volume;
+            source.loop = sound.loop;
+            source.priority = sound.priority;
+            sound.source = source;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Starts every entry with this name, unless sound effects are off. Unknown names do nothing.</summary>
+    public void PlayAudio(string name)
+    {
+        if (enableSFX) SetPlaying(name, true);
+    }
+
+    /// <summary>Starts or stops every entry with this name, whatever the sound-effect switch says.</summary>
+    public void PlayAudio(string name, bool play) => SetPlaying(name, play);
+
+    /// <summary>Starts or stops the music, whatever the sound-effect switch says.</summary>
+    public void PlayBackgroundMusic(bool play) => SetPlaying(SoundNames.BackgroundMusic, play);
+
+    /// <summary>Sets the sound-effect switch; sounds already playing go on.</summary>
+    public void EnableSFX(bool enabled) => enableSFX = enabled;
+
+    void SetPlaying(string name, bool play)
+    {
+        for (int i = 0; i < soundsList.Length; i++)
+        {
+            var sound = soundsList[i];
+            if (sound?.source is null || sound.name != name) continue;
+            if (play) sound.source.Play();
+            else sound.source.Stop();
+        }
+    }
+}

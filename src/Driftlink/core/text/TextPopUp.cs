@@ -1,0 +1,45 @@
+using System.Numerics;
+using Driftlink.Platform;
+
+namespace Driftlink.Core;
+
+/// <summary>The pooled floating text: shows a string, then rises 10 units and fades out over a given time.</summary>
+public sealed class TextPopUp : Behaviour
+{
+    const float RiseDistance = 10f;
+
+    public WorldText? text;
+    /// <summary>Only its alpha changes while fading.</summary>
+    public Color colour = Color.white;
+    public Vector3 startPos;
+    public Vector3 endPos;
+    /// <summary>World units of line height per font-size point.</summary>
+    public float fontScale = 0.05f;
+
+    RoutineHandle fade;
+
+    protected internal override void Awake()
+    {
+        text = GetComponent<WorldText>();
+        if (text is null) GameLog.Log("TextPopUp " + name + " has no WorldText");
+    }
+
+    public void SetText(string value)
+    {
+        if (text is not null) text.text = value ?? "";
+    }
+
+    public void SetFontSize(int size)
+    {
+        if (text is not null) text.fontSize = size * fontScale;
+    }
+
+    /// <summary>Rises and fades over this many seconds from where it stands, then switches itself off.</summary>
+    public void FadeOut(float waitTime)
+    {
+        startPos = transform.position;
+        endPos = startPos + new Vector3(0f, RiseDistance, 0f);
+        StopRoutine(fade);
+        fade = StartRoutine(RiseAndFade.Run(transform, startPos, endPos, waitTime, text, null, colour));
+    }
+}
