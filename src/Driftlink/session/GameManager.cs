@@ -32,6 +32,17 @@ public class GameManager : Behaviour
 
     public readonly TargetType[] targetTypes = [TargetType.Light, TargetType.Medium, TargetType.Heavy];
 
+    protected internal override void Awake()
+    {
+        var camera = Camera.main;
+        if (camera != null)
+        {
+            height = 2f * camera.orthographicSize;
+            width = height * camera.aspect;
+        }
+        else GameLog.Log("GameManager found no main camera");
+    }
+
     public TargetType GetNextTarget(TargetType current)
     {
         int index = Array.IndexOf(targetTypes, current);

@@ -1,0 +1,141 @@
+using Driftlink.Core;
+using Driftlink.Platform;
+using Driftlink.Services.Ads;
+
+namespace Driftlink.Services;
+
+/// <summary>
+/// The continue offer after the ship is destroyed: shows the panel with its countdown, plays the rewarded video
+/// when asked, plays a plain video every third destruction, and reports the outcome as "RewardedAdFinished"
+/// or "AdFinished".
+/// </summary>
+public sealed class AdsController : Behaviour
+{
+    const float ReadyWait = 2f;
+
+    public string androidID = AdvertSettings.AndroidGameId;
+    public string iOSID = AdvertSettings.IosGameId;
+    public string gameID = "";
+    public bool testMode;
+    public string nonRewardVideoID = AdvertSettings.PlainPlacement;
+    public string rewaredVideoID = AdvertSettings.RewardedPlacement;
+    public BooleanStruct videoComplete;
+    public AdPanelController? adPanel;
+    public bool adPanelRunning;
+    public bool playedRewardedAd;
+    /// <summary>The advert service; when none is set, the local one is found or made on the first frame.</summary>
+    public IAdvertService? advertService;
+
+    EventManager.StandardDelegate? playerDestroyed;
+    Action<ShowResult>? rewardedFinished;
+    Action<ShowResult>? plainFinished;
+
+    protected internal override void Awake()
+    {
+        playerDestroyed = PlayerDestroyedEventHandler;
+        rewardedFinished = RewardedAdFinished;
+        plainFinished = AdFinished;
+    }
+
+    protected internal override void OnEnable() => EventManager.StartListening("PlayerDied", playerDestroyed!);
+
+    protected internal override void OnDisable() => EventManager.StopListening("PlayerDied", playerDestroyed!);
+
+    protected internal override void Start()
+    {
+        gameID = androidID;
+        GameLog.Log("Playing Android");
+        advertService ??= LocalAdvertService.FindOrCreate();
+        advertService.Initialize(gameID, testMode);
+        if (adPanel != null) adPanel.SetButtonListener(ShowRewardedAd);
+        else GameLog.Log("AdsController has no ad panel");
+        Display(false);
+    }
+
+    public void Display(bool display) => Display(display, 5);
+
+    public void Display(bool display, int seconds)
+    {
+        if (adPanel != null) adPanel.gameObject.SetActive(display);
+        if (display) StartRoutine(DisplayAdPanel(seconds));
+    }
+
+    public void PlayerDestroyedEventHandler()
+    {
+        var data = GameData2.instance;
+        if (data == null || !data.IsAlive)
+        {
+            GameLog.Log("AdsController cannot count the destruction: no GameData2");
+            return;
+        }
+        data.PlayerDestroyedCount++;
+        GameLog.Log("PlayerDestroyed : " + data.PlayerDestroyedCount);
+    }
+
+    IEnumerator<Wait> DisplayAdPanel(int seconds)
+    {
+        adPanelRunning = true;
+        for (int counter = seconds; counter >= 0; counter--)
+        {
+            adPanel?.SetTimeCounterValue(counter);
+            yield return Wait.Seconds(1f);
+        }
+        Display(false);
+        var data = GameData2.instance;
+        int destroyed = data != null && data.IsAlive ? data.PlayerDestroyedCount : 0;
+        if (destroyed >= 3)
+        {
+            if (!playedRewardedAd) StartRoutine(WaitForAd(ReadyWait));
+            data!.PlayerDestroyedCount = 0;
+        }
+        else
+        {
+            if (adPanelRunning) Publish("RewardedAdFinished", false);
+            adPanelRunning = false;
+        }
+    }
+
+    /// <summary>The play control of the offer.</summary>
+    public void ShowRewardedAd()
+    {
+        if (adPanelRunning)
+        {
+            adPanelRunning = false;
+            if (adPanel != null) adPanel.gameObject.SetActive(false);
+        }
+        StartRoutine(WaitForRewardedAd(ReadyWait));
+    }
+
+    IEnumerator<Wait> WaitForRewardedAd(float waitTime)
+    {
+        for (float elapsed = 0f; elapsed < waitTime && !IsReady(rewaredVideoID); elapsed += Time.deltaTime)
+            yield return Wait.NextFrame;
+        if (advertService?.GetPlacementContent(rewaredVideoID) is ShowAdPlacementContent video)
+        {
+            advertService.Show(video, rewardedFinished!);
+            playedRewardedAd = true;
+        }
+        else Publish("RewardedAdFinished", false);
+    }
+
+    IEnumerator<Wait> WaitForAd(float waitTime)
+    {
+        for (float elapsed = 0f; elapsed < waitTime && !IsReady(nonRewardVideoID); elapsed += Time.deltaTime)
+            yield return Wait.NextFrame;
+        if (advertService?.GetPlacementContent(nonRewardVideoID) is ShowAdPlacementContent video)
+            advertService.Show(video, plainFinished!);
+        else Publish("AdFinished", false);
+    }
+
+    bool IsReady(string placementId) => advertService != null && advertService.IsReady(placementId);
+
+    public void RewardedAdFinished(ShowResult result) => Publish("RewardedAdFinished", result == ShowResult.Finished);
+
+    public void AdFinished(ShowResult result) => Publish("AdFinished", true);
+
+    void Publish(string eventName, bool outcome)
+    {
+        videoComplete.boolean = outcome;
+        EventManager.TriggerEvent(eventName, videoComplete);
+    }
+}

@@ -1,0 +1,41 @@
+using Driftlink.Platform;
+
+namespace Driftlink.Session;
+
+/// <summary>The targeted asteroid's health gauge: filled and tinted by current over full health.</summary>
+public sealed class HealthSlider : Behaviour
+{
+    public Color maxColour = Color.green;
+    public Color minColour = Color.red;
+    /// <summary>The slider's fill image; the slider's own fill is tinted as well.</summary>
+    public UIImage? fill;
+
+    Slider? slider;
+    bool loggedBadMaximum;
+
+    protected internal override void Awake()
+    {
+        slider = GetComponent<Slider>();
+        SetFillColour(maxColour);
+    }
+
+    public void SetHealth(float currentHealth, float maxHealth)
+    {
+        float ratio;
+        if (maxHealth > 0f && float.IsFinite(currentHealth)) ratio = currentHealth / maxHealth;
+        else
+        {
+            if (!loggedBadMaximum) GameLog.Log("HealthSlider: full health must be above 0, got " + maxHealth);
+            loggedBadMaximum = true;
+            ratio = 0f;
+        }
+        if (slider != null) slider.value = ratio;
+        SetFillColour(Color.Lerp(minColour, maxColour, ratio).WithAlpha(1f));
+    }
+
+    void SetFillColour(Color colour)
+    {
+        if (slider != null) slider.fillColor = colour;
+        if (fill != null) fill.color = colour;
+    }
+}
