@@ -1,0 +1,105 @@
+using Driftlink.Core;
+using Driftlink.Platform;
+using Driftlink.Session;
+
+namespace Driftlink.Collectibles;
+
+/// <summary>
+/// Decides as the play scene loads whether this run carries a message signal (one run in three, none once
+/// every message has been revealed) and places it at one of the scene's spots 10 to 60 seconds into play.
+/// </summary>
+public sealed class MessageSignalManager : Behaviour
+{
+    const int MessageCount = 50;
+
+    /// <summary>Seconds until the signal shows up; drawn anew when a signal is planned.</summary>
+    public float deployTime = 10f;
+    public Transform[] signalPositions = [];
+    public bool gamePaused;
+
+    EventManager.SceneObjectDelegate? collectedHandler;
+    EventManager.BoolDelegate? pausedHandler;
+
+    protected internal override void Awake()
+    {
+        MessageData.instance?.SetMessageFound(false);
+        int roll = GameManager.Dice(3);
+        var save = GameData2.instance;
+        if (save != null && save.IsAlive && save.GetMessageIndex() >= MessageCount) return;
+        if (roll != 2)
+        {
+            GameLog.Log("Signal Neutral");
+            return;
+        }
+        deployTime = GameRandom.Range(10f, 60f);
+        StartRoutine(DeployAfter(deployTime));
+    }
+
+    protected internal override void OnEnable()
+    {
+        collectedHandler ??= MessageCollectedEventHandler;
+        pausedHandler ??= GamePausedEventHandler;
+        EventManager.StartListening(EventNames.MessageCollected, collectedHandler);
+        EventManager.StartListening(EventNames.GamePaused, pausedHandler);
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventManager.StopListening(EventNames.MessageCollected, collectedHandler!);
+        EventManager.StopListening(EventNames.GamePaused, pausedHandler!);
+    }
+
+    IEnumerator<Wait> DeployAfter(float seconds)
+    {
+        // Scaled time: the wait stands still while the game is paused.
+        yield return Wait.Seconds(seconds);
+        DeployMessageSignal();
+    }
+
+    /// <summary>Places a signal at one of the spots now.</summary>
+    public void DeployMessageSignal()
+    {
+        if (signalPositions.Length == 0)
+        {
+            GameLog.Log("MessageSignalManager has no signal positions");
+            return;
+        }
+        var spot = signalPositions[GameRandom.Range(0, signalPositions.Length)];
+        if (spot == null)
+        {
+            GameLog.Log("MessageSignalManager has an empty signal position");
+            return;
+        }
+        var pool = ObjectPool.instance;
+        if (pool == null || !pool.IsAlive)
+        {
+            GameLog.Log("Message signal couldn't be placed because the scene has no ObjectPool");
+            return;
+        }
+        var signal = pool.GetObject(PoolTags.MessageSignal);
+        if (signal == null) return;
+        var at = spot.position;
+        signal.transform.position = at;
+        signal.SetActive(true);
+        var effect = pool.GetObject(PoolTags.CreateEnemy);
+        if (effect == null) return;
+        effect.transform.position = at;
+        effect.SetActive(true);
+    }
+
+    public void MessageCollectedEventHandler(GameObject signal)
+    {
+        GameLog.Log("Collected Message");
+        var text = ObjectPool.instance?.GetObject(PoolTags.MessageCollectedText);
+        if (text != null && signal != null)
+        {
+            text.transform.position = signal.transform.position;
+            text.SetActive(true);
+        }
+        var data = MessageData.instance;
+        if (data != null && data.IsAlive) data.SetMessageFound(true);
+        else GameLog.Log("Message found but the scene has no MessageData");
+    }
+
+    public void GamePausedEventHandler(BooleanStruct paused) => gamePaused = paused.boolean;
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Driftlink.Platform;
+
+namespace Driftlink.Hazards;
+
+/// <summary>
+/// A pooled comet: shows its lane as a line fading in for the warning time, then crosses it trailing a
+/// streak, and goes back to the pool a second after it arrives. Everything runs on scaled time.
+/// </summary>
+public sealed class Comet : Behaviour
+{
+    const float LingerTime = 1f;
+
+    enum Phase : byte { Idle, Preview, Crossing, Arrived }
+
+    public Vector3 startPos, endPos;
+    /// <summary>Seconds the crossing takes (0.1 to 10).</summary>
+    public float lerpTime = 2f;
+    public float timeCounter;
+    public bool activate;
+    public LineRenderer? line;
+    public TrailRenderer? trail;
+    public Color lineColour = Color.white;
+    /// <summary>Seconds the lane preview shows when no warning time is given.</summary>
+    public float warningTime = 1f;
+
+    Phase phase;
+    float previewCounter;
+    float previewTime;
+    float lingerCounter;
+
+    protected internal override void Awake()
+    {
+        line = GetComponent<LineRenderer>();
+        trail = GetComponent<TrailRenderer>();
+        if (line != null) line.SetPositionCount(2);
+    }
+
+    protected internal override void OnEnable()
+    {
+        // A reused comet starts without its streak; Activate has set the lane before enabling it.
+        if (trail != null && phase != Phase.Crossing) trail.enabled = false;
+    }
+
+    protected internal override void OnDisable()
+    {
+        phase = Phase.Idle;
+        activate = false;
+        timeCounter = 0f;
+    }
+
+    public void Activate(Vector3 startPos, Vector3 endPos) => Activate(startPos, endPos, warningTime);
+
+    public void Activate(Vector3 startPos, Vector3 endPos, float warningTime)
+    {
+        this.startPos = startPos;
+        this.endPos = endPos;
+        if (line != null)
+        {
+            line.SetPosition(0, startPos);
+            line.SetPosition(1, endPos);
+            line.startColor = lineColour;
+            line.endColor = lineColour;
+        }
+        transform.position = startPos;
+        activate = false;
+        timeCounter = 0f;
+        previewTime = warningTime;
+        previewCounter = 0f;
+        phase = Phase.Preview;
+        gameObject.SetActive(true);
+        SetLineAlpha(0f);
+        if (previewTime <= 0f) BeginCrossing();
+    }
+
+    public void SetLerpTime(float time) => lerpTime = time;
+    public float GetLerpTime() => lerpTime;
+    public void SetWarningTime(float time) => warningTime = time;
+
+    public void SetScale(float scale)
+    {
+        transform.localScale = new Vector3(scale, scale, 0f);
+        if (trail != null) trail.startWidth = scale;
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.deltaTime;
+        switch (phase)
+        {
+            case Phase.Preview:
+                previewCounter += dt;
+                if (previewCounter < previewTime) SetLineAlpha(previewCounter / previewTime);
+                else BeginCrossing();
+                break;
+            case Phase.Crossing:
+                timeCounter += dt;
+                if (timeCounter > lerpTime)
+                {
+                    timeCounter = 0f;
+                    activate = false;
+                    // The streak stops growing and fades out behind the comet.
+                    if (trail != null) trail.emitting = false;
+                    lingerCounter = 0f;
+                    phase = Phase.Arrived;
+                }
+                else transform.position = Vector3.Lerp(startPos, endPos, timeCounter / lerpTime);
+                break;
+            case Phase.Arrived:
+                lingerCounter += dt;
+                if (lingerCounter + 1e-5f >= LingerTime) gameObject.SetActive(false);
+                break;
+        }
+    }
+
+    void BeginCrossing()
+    {
+        SetLineAlpha(0f);
+        if (trail != null)
+        {
+            trail.Clear();
+            trail.emitting = true;
+            trail.enabled = true;
+        }
+        activate = true;
+        phase = Phase.Crossing;
+    }
+
+    void SetLineAlpha(float alpha)
+    {
+        if (line == null) return;
+        var c = lineColour.WithAlpha(alpha);
+        line.startColor = c;
+        line.endColor = c;
+    }
+}

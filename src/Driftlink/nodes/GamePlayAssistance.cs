@@ -1,0 +1,136 @@
+using Driftlink.Core;
+using Driftlink.Hazards;
+using Driftlink.Platform;
+using Driftlink.Session;
+using Driftlink.Ship;
+
+namespace Driftlink.Nodes;
+
+/// <summary>
+/// Offers the linking hint after a stretch of play without progress: at most three hints a scene, and none
+/// once the player has scored three times. The player can switch it off in the settings.
+/// </summary>
+public sealed class GamePlayAssistance : Behaviour
+{
+    public static GamePlayAssistance? instance;
+
+    public LinkingHelper? linkingHelper;
+    public PlayerCombat? playerCombat;
+    public AsteriodManager? asteroidManager;
+    /// <summary>Seconds of idle play before a hint.</summary>
+    public float assistanceTime = 10f;
+    public float assistanceCounter;
+    public bool gamePaused;
+    public bool useAssistance = true;
+    public int scoreCount;
+
+    EventManager.IntDelegate? scoredHandler;
+    EventManager.StandardDelegate? markerPlacedHandler, nodeResetHandler, playerDiedHandler;
+    EventManager.BoolDelegate? gamePausedHandler;
+
+    protected internal override void Awake()
+    {
+        if (instance != null && instance.IsAlive && instance != this)
+        {
+            Scene.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected internal override void Start()
+    {
+        assistanceCounter = 0f;
+        // The saved switch holds from the start of the scene; before the first run it is always on.
+        var save = GameData2.instance;
+        if (save != null && save.IsAlive) useAssistance = save.GetGameSessions() <= 0 || save.GetUseGameAssist();
+        if (linkingHelper == null) GameLog.Log("GamePlayAssistance has no LinkingHelper");
+    }
+
+    protected internal override void OnEnable()
+    {
+        scoredHandler ??= ScoredEventHandler;
+        markerPlacedHandler ??= MarkerPlacedEventHandler;
+        nodeResetHandler ??= NodeResetEventHadler;
+        playerDiedHandler ??= PlayerDiedEventHandler;
+        gamePausedHandler ??= GamePausedEventHandler;
+        EventManager.StartListening(EventNames.Scored, scoredHandler);
+        EventManager.StartListening(EventNames.MarkerPlaced, markerPlacedHandler);
+        EventManager.StartListening(EventNames.ResetNodes, nodeResetHandler);
+        EventManager.StartListening(EventNames.PlayerDied, playerDiedHandler);
+        EventManager.StartListening(EventNames.GamePaused, gamePausedHandler);
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventManager.StopListening(EventNames.Scored, scoredHandler!);
+        EventManager.StopListening(EventNames.MarkerPlaced, markerPlacedHandler!);
+        EventManager.StopListening(EventNames.ResetNodes, nodeResetHandler!);
+        EventManager.StopListening(EventNames.PlayerDied, playerDiedHandler!);
+        EventManager.StopListening(EventNames.GamePaused, gamePausedHandler!);
+    }
+
+    /// <summary>Handed over by the session controller when it is created.</summary>
+    public void Initialize(PlayerCombat? playerCombat, AsteriodManager? asteriodManager)
+    {
+        this.playerCombat = playerCombat;
+        asteroidManager = asteriodManager;
+    }
+
+    public void SetUseAssistance(bool arg)
+    {
+        useAssistance = arg;
+        GameLog.Log(arg ? "Game Assist : On" : "Game Assist : Off");
+    }
+
+    protected internal override void Update()
+    {
+        if (!useAssistance || gamePaused || GameManager.CurrentGameState != GameManager.GameState.Playing)
+        {
+            assistanceCounter = 0f;
+            return;
+        }
+        assistanceCounter += Time.deltaTime;
+        var helper = linkingHelper;
+        if (!(assistanceCounter > assistanceTime)
+            || helper == null || !helper.IsAlive
+            || helper.ActiveHelping
+            || helper.HelpCount > 2
+            || scoreCount > 2
+            || playerCombat == null || !playerCombat.IsAlive
+            || asteroidManager == null || !asteroidManager.IsAlive)
+            return;
+        helper.gameObject.SetActive(true);
+        helper.Activate(playerCombat.gameObject, playerCombat.Target, asteroidManager.Enemies);
+        assistanceCounter = 0f;
+    }
+
+    public void ScoredEventHandler(int points)
+    {
+        assistanceCounter = 0f;
+        scoreCount++;
+    }
+
+    public void MarkerPlacedEventHandler() => assistanceCounter = 0f;
+
+    public void NodeResetEventHadler() => assistanceCounter = 0f;
+
+    public void PlayerDiedEventHandler()
+    {
+        assistanceCounter = 0f;
+        gamePaused = false;
+        if (linkingHelper != null && linkingHelper.IsAlive) linkingHelper.Disable();
+    }
+
+    public void GamePausedEventHandler(BooleanStruct paused)
+    {
+        gamePaused = paused.boolean;
+        // Switching the helper off ends a hint that is showing.
+        if (linkingHelper != null && linkingHelper.IsAlive) linkingHelper.gameObject.SetActive(!paused.boolean);
+    }
+}
