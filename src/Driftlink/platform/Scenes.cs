@@ -149,7 +149,10 @@ public static class Scene
         });
     }
 
-    /// <summary>The first active, enabled component of this type in the loaded scenes.</summary>
+    /// <summary>
+    /// The first active, enabled component of this type in the loaded scenes, including ones whose created
+    /// call is still held while their scene is being built.
+    /// </summary>
     public static T? FindObjectOfType<T>() where T : Behaviour
     {
         var objects = engine.Objects;
@@ -159,7 +162,7 @@ public static class Scene
             if (obj.destroyPending) continue;
             var list = obj.components;
             for (int c = 0; c < list.Count; c++)
-                if (list[c] is T t && t.isActiveAndEnabled) return t;
+                if (list[c] is T t && Findable(t)) return t;
         }
         return null;
     }
@@ -171,9 +174,12 @@ public static class Scene
         {
             var list = objects[i].components;
             for (int c = 0; c < list.Count; c++)
-                if (list[c] is T t && t.isActiveAndEnabled) results.Add(t);
+                if (list[c] is T t && Findable(t)) results.Add(t);
         }
     }
+
+    static bool Findable(Behaviour b) =>
+        b.enabled && !b.destroyPending && !b.dead && !b.gameObject.destroyPending && b.gameObject.activeInHierarchy;
 
     public static GameObject? FindWithTag(string tag)
     {

@@ -98,3 +98,33 @@ public class SceneTests
         protected internal override void Awake() => sink?.Invoke(transform.position);
     }
 }
+
+public class FindTests
+{
+    sealed class Seeker : Behaviour
+    {
+        public Marker? found;
+        protected internal override void Awake() => found = Scene.FindObjectOfType<Marker>();
+    }
+
+    sealed class Marker : Behaviour
+    {
+    }
+
+    [Fact]
+    public void AComponentMadeLaterInTheSameBuildIsFoundFromAnEarlierOnesCreatedCall()
+    {
+        using var host = new GameHost();
+        var seeker = host.Build(() =>
+        {
+            var a = new GameObject("a").AddComponent<Seeker>();
+            new GameObject("b").AddComponent<Marker>();
+            var hidden = new GameObject("c");
+            hidden.SetActive(false);
+            hidden.AddComponent<Marker>();
+            return a;
+        });
+        Assert.NotNull(seeker.found);
+        Assert.Equal("b", seeker.found!.name);
+    }
+}
