@@ -1,0 +1,105 @@
+using System.Collections;
+using System.Numerics;
+using Driftlink.Platform;
+
+namespace Driftlink.Ship;
+
+/// <summary>
+/// Shakes the scene's camera: each shake jitters it within a ball of the given radius for the given time
+/// and puts it back where it was when the controller was made.
+/// </summary>
+public sealed class CameraController : Behaviour
+{
+    public static CameraController? instance;
+
+    public Vector3 cameraOriginalPos;
+
+    readonly List<ShakeRoutine> shakes = new(4);
+
+    protected internal override void Awake()
+    {
+        cameraOriginalPos = transform.position;
+        if (instance is not null && instance.IsAlive && instance != this)
+        {
+            Scene.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Shakes by up to <paramref name="amount"/> world units for <paramref name="time"/> seconds of game time.</summary>
+    public void Shake(float amount, float time) => StartRoutine(CameraShake(amount, time));
+
+    /// <summary>The shake as a timed routine, for callers that run it themselves. Routines are reused once ended.</summary>
+    public IEnumerator<Wait> CameraShake(float amount, float time)
+    {
+        ShakeRoutine? free = null;
+        for (int i = 0; i < shakes.Count; i++)
+            if (!shakes[i].busy)
+            {
+                free = shakes[i];
+                break;
+            }
+        if (free is null)
+        {
+            free = new ShakeRoutine(this);
+            shakes.Add(free);
+        }
+        free.Begin(amount, time);
+        return free;
+    }
+
+    sealed class ShakeRoutine : IEnumerator<Wait>
+    {
+        readonly CameraController owner;
+        float amount, time, counter;
+        bool begun;
+        public bool busy;
+
+        public ShakeRoutine(CameraController owner) => this.owner = owner;
+
+        public Wait Current => Wait.NextFrame;
+        object IEnumerator.Current => Current;
+
+        public void Begin(float amount, float time)
+        {
+            this.amount = amount;
+            this.time = time;
+            counter = 0f;
+            begun = false;
+            busy = true;
+        }
+
+        public bool MoveNext()
+        {
+            if (begun) counter += Time.deltaTime;
+            begun = true;
+            if (counter < time)
+            {
+                owner.transform.position = owner.cameraOriginalPos + GameRandom.insideUnitSphere * amount;
+                return true;
+            }
+            Rest();
+            return false;
+        }
+
+        void Rest()
+        {
+            if (owner.IsAlive) owner.transform.position = owner.cameraOriginalPos;
+        }
+
+        public void Reset() => counter = 0f;
+
+        // Ended or stopped early: the camera goes back to rest and the routine is free again.
+        public void Dispose()
+        {
+            if (busy && begun) Rest();
+            busy = false;
+        }
+    }
+}
