@@ -1,0 +1,93 @@
+using System.Numerics;
+using Driftlink.Core;
+using Driftlink.Platform;
+using Driftlink.Session;
+
+namespace Driftlink.Collectibles;
+
+/// <summary>
+/// A pooled gem: waits where it was placed until the ship touches it (or is told to move), then flies with
+/// growing speed to its end point and publishes "Scored" with 1 on arrival.
+/// </summary>
+public sealed class Gem : Behaviour
+{
+    const float SpeedStep = 0.4f;
+
+    static int shownMultiplier = int.MinValue;
+    static string shownText = "";
+
+    public Vector3 startPos;
+    public Vector3 endPos;
+    /// <summary>Progress units of a full flight.</summary>
+    public float lerpTime = 5f;
+    public float timeCounter;
+    public float speedMultiplier;
+    public Vector3 pos;
+    public bool move;
+    public bool collected;
+
+    public bool Move => move;
+
+    protected internal override void OnEnable()
+    {
+        startPos = transform.position;
+        endPos = Vector3.Zero;
+        move = false;
+        collected = false;
+        // A gem switched off mid-flight starts its next flight from the beginning.
+        timeCounter = 0f;
+        speedMultiplier = 0f;
+        PlaySound("GemAppear");
+    }
+
+    public void MoveTo(Vector3 position) => endPos = position;
+
+    public void SetMove(bool move) => this.move = move;
+
+    protected internal override void OnTriggerEnter2D(Collider2D other)
+    {
+        if (collected || other.tag != "Player") return;
+        PlaySound("GemCollect");
+        move = true;
+        collected = true;
+        var popUps = TextPopUpManager.instance;
+        if (popUps != null && popUps.IsAlive) popUps.SpawnText(transform.position, MultiplierText(), 10, 2f);
+    }
+
+    protected internal override void Update()
+    {
+        if (!move) return;
+        float dt = Time.deltaTime;
+        // The speed grows per frame of flight; a paused frame is not one.
+        if (dt > 0f) speedMultiplier += SpeedStep;
+        timeCounter += dt * speedMultiplier;
+        if (timeCounter > lerpTime)
+        {
+            timeCounter = 0f;
+            speedMultiplier = 0f;
+            gameObject.SetActive(false);
+            EventManager.TriggerEvent("Scored", 1);
+            return;
+        }
+        pos = Vector3.Lerp(startPos, endPos, timeCounter / lerpTime);
+        transform.position = pos;
+    }
+
+    /// <summary>"+" and the gem multiplier, made again only when the multiplier changes.</summary>
+    static string MultiplierText()
+    {
+        int multiplier = GameManager.GemMultiplier;
+        if (multiplier != shownMultiplier)
+        {
+            shownMultiplier = multiplier;
+            shownText = "+" + multiplier;
+        }
+        return shownText;
+    }
+
+    static void PlaySound(string sound)
+    {
+        var audio = AudioManager.instance;
+        if (audio != null && audio.IsAlive) audio.PlayAudio(sound);
+    }
+}

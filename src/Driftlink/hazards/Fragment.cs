@@ -1,0 +1,47 @@
+using System.Numerics;
+using Driftlink.Platform;
+
+namespace Driftlink.Hazards;
+
+/// <summary>One piece of asteroid debris: thrown out once, spins, and switches itself off after its time.</summary>
+public sealed class Fragment : Behaviour
+{
+    public float activeTime = 3f;
+    public float activeCounter;
+    public Rigidbody2D? rigidBody;
+    public Vector3 scaleVector;
+    public float angle;
+    public float rotationSpeed = 50f;
+    public Vector3 eulerAngles;
+
+    protected internal override void Awake() => rigidBody ??= GetComponent<Rigidbody2D>();
+
+    protected internal override void OnEnable()
+    {
+        activeCounter = 0f;
+        if (rigidBody != null) rigidBody.velocity = Vector2.Zero;
+    }
+
+    /// <summary>Launches the piece along a direction, at a scale (0.2 to 1) for a time in seconds.</summary>
+    public void SetSpecs(Vector3 direction, float scale, float activeTime)
+    {
+        scale = Mathf.Clamp(scale, 0.2f, 1f);
+        this.activeTime = activeTime;
+        scaleVector = new Vector3(scale, scale, 0f);
+        transform.localScale = scaleVector;
+        rotationSpeed = GameRandom.Range(50f, 200f);
+        float force = GameRandom.Range(50f, 300f);
+        rigidBody?.AddForce(new Vector2(direction.X, direction.Y) * force);
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.deltaTime;
+        activeCounter += dt;
+        angle += dt * rotationSpeed;
+        eulerAngles.Z = angle;
+        transform.rotation = angle;
+        if (angle > 360f) angle = 0f;
+        if (activeCounter > activeTime) gameObject.SetActive(false);
+    }
+}
