@@ -59,6 +59,19 @@ public class SaveDataReaderRefusalTests
         Assert.Null(data);
     }
 
+    // Shapes the fuzzer reached where the decoder answers oddly: a root that is not a class at all, and a
+    // text error (DecoderFallbackException) rather than a serialization error.
+    [Theory]
+    [InlineData(1, 0x02, "header root id names the library record")]
+    [InlineData(93, 0xF4, "class name is not valid UTF-8")]
+    [InlineData(110, 0x83, "member name is not valid UTF-8")]
+    public void OddDecoderOutcomesCannotBeRead(int offset, byte value, string why)
+    {
+        byte[] bytes = (byte[])Valid.Clone();
+        bytes[offset] = value;
+        Assert.False(SaveDataReader.TryRead(bytes, out _), why);
+    }
+
     [Fact]
     public void EveryTruncationCannotBeRead()
     {
