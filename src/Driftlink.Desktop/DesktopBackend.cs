@@ -1,0 +1,179 @@
+using System.Numerics;
+using Driftlink.Desktop.Drawing;
+using Driftlink.Platform;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Driftlink.Desktop;
+
+/// <summary>
+/// The window backend: reads the mouse and keyboard into the engine's input, draws the frame into a portrait
+/// render texture the size of the letterboxed picture, and presents it centred in the window.
+/// </summary>
+internal sealed class DesktopBackend : IBackend, IDisposable
+{
+    static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeys();
+
+    readonly DesktopServices services;
+    readonly DesktopAudio audio;
+    readonly PointerTouch pointer = new();
+    readonly Gfx gfx = new();
+    readonly Renderer renderer;
+    RenderTexture2D target;
+    int targetWidth, targetHeight;
+    Letterbox letterbox;
+    bool renderFailed;
+
+    public DesktopBackend(DesktopServices services)
+    {
+        this.services = services;
+        audio = new DesktopAudio();
+        renderer = new Renderer(gfx, Path.Combine(AppContext.BaseDirectory, "assets"));
+    }
+
+    public IAudioDevice Audio => audio;
+    public IAppServices Services => services;
+    public DesktopServices DesktopServices => services;
+    internal Gfx Gfx => gfx;
+    internal Renderer Renderer => renderer;
+
+    /// <summary>Frames drawn since the window opened.</summary>
+    public long PresentedFrames { get; private set; }
+
+    static (KeyCode, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.LeftAlt, KeyboardKey.LeftAlt),
+            (KeyCode.RightAlt, KeyboardKey.RightAlt), (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.LeftControl, KeyboardKey.LeftControl),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left),
+            (KeyCode.RightArrow, KeyboardKey.Right),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        return list.ToArray();
+    }
+
+    public void PollInput(InputState input)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool altEnter = alt && Raylib.IsKeyPressed(KeyboardKey.Enter);
+        // Fullscreen is the window's business: neither key reaches the game.
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) Raylib.ToggleBorderlessWindowed();
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            var (code, key) = Keys[i];
+            if (code == KeyCode.Return && alt)
+            {
+                input.SetKeyHeld(code, false);
+                continue;
+            }
+            if (Raylib.IsKeyPressed(key)) input.PressKey(code);
+            else input.SetKeyHeld(code, Raylib.IsKeyDown(key));
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            if (Raylib.IsMouseButtonPressed(button)) input.PressMouseButton(b);
+            else input.SetMouseButtonHeld(b, Raylib.IsMouseButtonDown(button));
+        }
+
+        letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var mouse = Raylib.GetMousePosition();
+        var reference = letterbox.ToReference(mouse);
+        input.SetMousePosition(reference);
+        bool inWindow = Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused()
+            && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        if (pointer.Next(Raylib.IsMouseButtonDown(MouseButton.Left), reference, inWindow, inWindow && letterbox.Contains(mouse), out var touch))
+            input.SetTouch(touch);
+        else
+            input.ClearTouches();
+    }
+
+    public void Render(Engine engine)
+    {
+        Raylib.BeginDrawing();
+        if (!Raylib.IsWindowMinimized())
+        {
+            try
+            {
+                DrawFrame(engine);
+            }
+            catch (Exception ex)
+            {
+                if (!renderFailed) GameLog.Log("Drawing failed: " + ex);
+                renderFailed = true;
+            }
+        }
+        Raylib.EndDrawing();
+        PresentedFrames++;
+    }
+
+    void DrawFrame(Engine engine)
+    {
+        letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var dpi = Raylib.GetWindowScaleDPI();
+        EnsureTarget(Math.Max(1, (int)MathF.Round(letterbox.width * dpi.X)), Math.Max(1, (int)MathF.Round(letterbox.height * dpi.Y)));
+
+        Raylib.BeginTextureMode(target);
+        var bg = Renderer.Background(engine);
+        Raylib.ClearBackground(new Color((byte)(bg.r * 255f), (byte)(bg.g * 255f), (byte)(bg.b * 255f), (byte)255));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        renderer.Draw(engine, targetWidth, targetHeight);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        var shot = services.TakeScreenshotRequest();
+        if (shot != null) SaveScreenshot(shot);
+
+        Raylib.ClearBackground(Color.Black);
+        var source = new Rectangle(0, 0, targetWidth, -targetHeight);
+        var dest = new Rectangle(letterbox.offsetX, letterbox.offsetY, letterbox.width, letterbox.height);
+        Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+    }
+
+    void EnsureTarget(int w, int h)
+    {
+        if (w == targetWidth && h == targetHeight && target.Id != 0) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targetWidth = w;
+        targetHeight = h;
+    }
+
+    /// <summary>Reads the drawn picture back and writes it as a PNG (through a temporary file, so readers never see half a file).</summary>
+    void SaveScreenshot(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            var temp = Path.Combine(string.IsNullOrEmpty(folder) ? "." : folder, ".shot-" + Environment.ProcessId + ".png");
+            bool ok = Raylib.ExportImage(image, temp);
+            Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                GameLog.Log("Screenshot could not be written: " + path);
+                return;
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            GameLog.Log("Screenshot could not be written: " + path);
+        }
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = default;
+        audio.Dispose();
+    }
+}

@@ -1,0 +1,153 @@
+using Raylib_cs;
+
+namespace Driftlink.Desktop.Drawing;
+
+/// <summary>A region of a texture: its GL id and the UV rectangle.</summary>
+internal readonly record struct TexRegion(uint texture, float u0, float v0, float u1, float v1)
+{
+    public bool IsValid => texture != 0;
+}
+
+/// <summary>
+/// Texture pages that rasterized pictures are packed into by shelves, so most of a frame draws from one
+/// texture without breaking the batch. Large pictures get a texture of their own.
+/// </summary>
+internal sealed class Atlas : IDisposable
+{
+    public const int PageSize = 2048;
+    const int MaxPages = 4;
+    const int Padding = 1;
+    const int OwnTextureAbove = 640;
+
+    sealed class Page
+    {
+        public Texture2D texture;
+        public readonly List<(int y, int height, int x)> shelves = new();
+        public int nextShelfY;
+    }
+
+    readonly List<Page> pages = new();
+    readonly List<Texture2D> ownTextures = new();
+
+    /// <summary>Set when a picture did not fit; the owner clears the atlas and its caches before the next frame.</summary>
+    public bool Full { get; private set; }
+
+    /// <summary>A small solid white square, for untextured shapes.</summary>
+    public TexRegion White { get; private set; }
+
+    public Atlas() => Reset();
+
+    public void Reset()
+    {
+        foreach (var page in pages) Raylib.UnloadTexture(page.texture);
+        foreach (var tex in ownTextures) Raylib.UnloadTexture(tex);
+        pages.Clear();
+        ownTextures.Clear();
+        Full = false;
+        var white = new byte[8 * 8 * 4];
+        Array.Fill(white, (byte)255);
+        var region = Add(white, 8, 8);
+        // Sample the middle of the square only, so filtering never reaches its edges.
+        float du = (region.u1 - region.u0) * 0.5f, dv = (region.v1 - region.v0) * 0.5f;
+        White = region with { u0 = region.u0 + du * 0.9f, u1 = region.u1 - du * 0.9f, v0 = region.v0 + dv * 0.9f, v1 = region.v1 - dv * 0.9f };
+    }
+
+    /// <summary>Uploads premultiplied RGBA pixels and returns where they went (an invalid region when full).</summary>
+    public unsafe TexRegion Add(byte[] pixels, int width, int height)
+    {
+        if (width > OwnTextureAbove || height > OwnTextureAbove) return OwnTexture(pixels, width, height);
+        if (!Place(width + Padding * 2, height + Padding * 2, out var page, out int x, out int y))
+        {
+            Full = true;
+            return default;
+        }
+        fixed (byte* p = pixels)
+            Raylib.UpdateTextureRec(page.texture, new Rectangle(x + Padding, y + Padding, width, height), p);
+        const float inv = 1f / PageSize;
+        return new TexRegion(page.texture.Id, (x + Padding) * inv, (y + Padding) * inv, (x + Padding + width) * inv, (y + Padding + height) * inv);
+    }
+
+    unsafe TexRegion OwnTexture(byte[] pixels, int width, int height)
+    {
+        if (ownTextures.Count >= 32)
+        {
+            Full = true;
+            return default;
+        }
+        Texture2D tex;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        ownTextures.Add(tex);
+        return new TexRegion(tex.Id, 0f, 0f, 1f, 1f);
+    }
+
+    bool Place(int w, int h, out Page page, out int x, out int y)
+    {
+        foreach (var candidate in pages)
+            if (TryShelf(candidate, w, h, out x, out y))
+            {
+                page = candidate;
+                return true;
+            }
+        if (pages.Count < MaxPages)
+        {
+            page = NewPage();
+            if (TryShelf(page, w, h, out x, out y)) return true;
+        }
+        page = null!;
+        x = y = 0;
+        return false;
+    }
+
+    static bool TryShelf(Page page, int w, int h, out int x, out int y)
+    {
+        var shelves = page.shelves;
+        for (int i = 0; i < shelves.Count; i++)
+        {
+            var s = shelves[i];
+            if (h <= s.height && h * 4 >= s.height * 3 - 4 && s.x + w <= PageSize)
+            {
+                x = s.x;
+                y = s.y;
+                shelves[i] = (s.y, s.height, s.x + w);
+                return true;
+            }
+        }
+        // A new shelf a little taller than asked, so near sizes share it.
+        int shelfHeight = Math.Min(PageSize, h + h / 8);
+        if (page.nextShelfY + shelfHeight <= PageSize && w <= PageSize)
+        {
+            x = 0;
+            y = page.nextShelfY;
+            shelves.Add((y, shelfHeight, w));
+            page.nextShelfY += shelfHeight;
+            return true;
+        }
+        x = y = 0;
+        return false;
+    }
+
+    unsafe Page NewPage()
+    {
+        var image = Raylib.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
+        var page = new Page { texture = Raylib.LoadTextureFromImage(image) };
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(page.texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(page.texture, TextureWrap.Clamp);
+        pages.Add(page);
+        return page;
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in pages) Raylib.UnloadTexture(page.texture);
+        foreach (var tex in ownTextures) Raylib.UnloadTexture(tex);
+        pages.Clear();
+        ownTextures.Clear();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Runtime.InteropServices;
+using Driftlink.Platform;
+using Raylib_cs;
+
+namespace Driftlink.Desktop.Drawing;
+
+/// <summary>One glyph at one pixel size: its picture in the atlas and its placement from the line's top.</summary>
+internal struct Glyph
+{
+    public TexRegion region;
+    public int width, height;
+    public float offsetX, offsetY, advance;
+}
+
+/// <summary>
+/// A TrueType face rasterized per pixel size on demand: glyphs are made the first time a text needs them and
+/// packed into the atlas, so only the sizes and characters the game shows are ever made.
+/// </summary>
+internal sealed unsafe class FontFace : IDisposable
+{
+    readonly byte* data;
+    readonly int length;
+    readonly Dictionary<long, Glyph> glyphs = new();
+    readonly List<(int size, int codepoint)> missing = new(64);
+
+    /// <summary>Ascent as a fraction of the pixel size (the line's top to its baseline).</summary>
+    public readonly float ascent;
+    public readonly string name;
+
+    FontFace(string name, byte[] bytes)
+    {
+        this.name = name;
+        length = bytes.Length;
+        data = (byte*)NativeMemory.Alloc((nuint)length);
+        bytes.CopyTo(new Span<byte>(data, length));
+        ascent = AscentRatio(bytes);
+    }
+
+    public static FontFace? Load(string path)
+    {
+        try
+        {
+            return new FontFace(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GameLog.Log("Font could not be read: " + path);
+            return null;
+        }
+    }
+
+    static long Key(int size, int codepoint) => ((long)size << 32) | (uint)codepoint;
+
+    /// <summary>The glyph, if it is made; <see cref="Ensure"/> makes the missing ones.</summary>
+    public bool TryGet(int size, int codepoint, out Glyph glyph) => glyphs.TryGetValue(Key(size, codepoint), out glyph);
+
+    public void Need(int size, int codepoint)
+    {
+        if (!glyphs.ContainsKey(Key(size, codepoint)) && !missing.Contains((size, codepoint))) missing.Add((size, codepoint));
+    }
+
+    /// <summary>Rasterizes every glyph asked for with <see cref="Need"/>, one batch per size.</summary>
+    public void EnsureAll(Atlas atlas)
+    {
+        while (missing.Count > 0) Ensure(missing[0].size, atlas);
+    }
+
+    void Ensure(int size, Atlas atlas)
+    {
+        int count = 0;
+        for (int i = 0; i < missing.Count; i++) if (missing[i].size == size) count++;
+        int* codes = stackalloc int[count];
+        int k = 0;
+        for (int i = missing.Count - 1; i >= 0; i--)
+        {
+            if (missing[i].size != size) continue;
+            codes[k++] = missing[i].codepoint;
+            missing.RemoveAt(i);
+        }
+        var infos = Raylib.LoadFontData(data, length, size, codes, count, FontType.Default);
+        if (infos == null) return;
+        byte[] rgba = [];
+        for (int i = 0; i < count; i++)
+        {
+            var info = infos[i];
+            var g = new Glyph { offsetX = info.OffsetX, offsetY = info.OffsetY, advance = info.AdvanceX, width = info.Image.Width, height = info.Image.Height };
+            bool blank = info.Image.Data == null || g.width <= 0 || g.height <= 0 || codes[i] == ' ';
+            if (!blank)
+            {
+                int n = g.width * g.height;
+                if (rgba.Length < n * 4) rgba = new byte[n * 4];
+                var gray = (byte*)info.Image.Data;
+                for (int p = 0; p < n; p++) rgba[p * 4] = rgba[p * 4 + 1] = rgba[p * 4 + 2] = rgba[p * 4 + 3] = gray[p];
+                g.region = atlas.Add(rgba, g.width, g.height);
+            }
+            glyphs[Key(size, codes[i])] = g;
+        }
+        Raylib.UnloadFontData(infos, count);
+    }
+
+    public void Clear()
+    {
+        glyphs.Clear();
+        missing.Clear();
+    }
+
+    /// <summary>hhea ascender / (ascender − descender), the split the rasterizer's pixel height uses.</summary>
+    static float AscentRatio(byte[] ttf)
+    {
+        try
+        {
+            int tables = ttf[4] << 8 | ttf[5];
+            for (int i = 0; i < tables; i++)
+            {
+                int rec = 12 + i * 16;
+                if (ttf[rec] == 'h' && ttf[rec + 1] == 'h' && ttf[rec + 2] == 'e' && ttf[rec + 3] == 'a')
+                {
+                    int off = ttf[rec + 8] << 24 | ttf[rec + 9] << 16 | ttf[rec + 10] << 8 | ttf[rec + 11];
+                    short asc = (short)(ttf[off + 4] << 8 | ttf[off + 5]);
+                    short desc = (short)(ttf[off + 6] << 8 | ttf[off + 7]);
+                    if (asc - desc > 0) return asc / (float)(asc - desc);
+                }
+            }
+        }
+        catch (IndexOutOfRangeException)
+        {
+        }
+        return 0.8f;
+    }
+
+    public void Dispose() => NativeMemory.Free(data);
+}

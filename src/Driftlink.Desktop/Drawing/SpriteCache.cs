@@ -1,0 +1,74 @@
+using Driftlink.Platform;
+
+namespace Driftlink.Desktop.Drawing;
+
+/// <summary>A rasterized sprite in the atlas and the rectangle it covers in the sprite's frame.</summary>
+internal struct SpriteEntry
+{
+    public TexRegion region;
+    public float left, right, top, bottom;
+}
+
+/// <summary>
+/// Rasterizes each sprite once per shown pixel size (rounded up to a size bucket a few percent apart, so a
+/// pulsing sprite does not make a new picture every frame) and keeps the result in the atlas.
+/// </summary>
+internal sealed class SpriteCache
+{
+    const int ExactBelow = 24;
+    const float BucketStep = 1.06f;
+
+    readonly Atlas atlas;
+    readonly SpriteRaster raster = new();
+    readonly Dictionary<(Sprite, int, int, bool), SpriteEntry> entries = new();
+    readonly Dictionary<int, TexRegion> rounded = new();
+    TexRegion softDot;
+
+    public SpriteCache(Atlas atlas) => this.atlas = atlas;
+
+    public int Count => entries.Count;
+
+    public void Clear()
+    {
+        entries.Clear();
+        rounded.Clear();
+        softDot = default;
+    }
+
+    /// <summary>The pixel size a sprite shown at <paramref name="px"/> pixels is rasterized at.</summary>
+    public static int Bucket(float px)
+    {
+        if (!(px > 0f)) return 1;
+        if (px <= ExactBelow) return Math.Max(1, (int)MathF.Ceiling(px - 0.01f));
+        float k = MathF.Ceiling(MathF.Log(px / ExactBelow) / MathF.Log(BucketStep) - 1e-4f);
+        return Math.Min(2048, (int)MathF.Ceiling(ExactBelow * MathF.Pow(BucketStep, k)));
+    }
+
+    public bool Get(Sprite sprite, float widthPx, float heightPx, bool glow, out SpriteEntry entry)
+    {
+        int w = Bucket(widthPx), h = Bucket(heightPx);
+        var key = (sprite, w, h, glow);
+        if (entries.TryGetValue(key, out entry)) return entry.region.IsValid;
+        var bmp = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
+        entry = new SpriteEntry { region = atlas.Add(bmp.pixels, bmp.width, bmp.height), left = bmp.left, right = bmp.right, top = bmp.top, bottom = bmp.bottom };
+        if (entry.region.IsValid) entries[key] = entry;
+        return entry.region.IsValid;
+    }
+
+    /// <summary>A white rounded square of side 2r+2 for nine-slice rounded rectangles.</summary>
+    public TexRegion RoundedSquare(int r)
+    {
+        if (rounded.TryGetValue(r, out var region)) return region;
+        var bmp = raster.RoundedSquare(r);
+        region = atlas.Add(bmp.pixels, bmp.width, bmp.height);
+        if (region.IsValid) rounded[r] = region;
+        return region;
+    }
+
+    public TexRegion SoftDot()
+    {
+        if (softDot.IsValid) return softDot;
+        var bmp = raster.SoftDot(32);
+        return softDot = atlas.Add(bmp.pixels, bmp.width, bmp.height);
+    }
+}
