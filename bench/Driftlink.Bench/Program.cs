@@ -1,0 +1,22 @@
+namespace Driftlink.Bench;
+
+/// <summary>Picks a benchmark by its first argument; the rest of the arguments go to it.</summary>
+static class Program
+{
+    static int Main(string[] args)
+    {
+        string name = args.Length > 0 ? args[0] : "";
+        string[] rest = args.Length > 1 ? args[1..] : [];
+        switch (name)
+        {
+            case "broadphase":
+                return BroadPhaseBench.Run(rest);
+            case "frameloop":
+                return FrameLoopBench.Run(rest);
+            default:
+                Console.WriteLine("usage: dotnet run -c Release --project bench/Driftlink.Bench -- <benchmark> [options]");
+                Console.WriteLine("benchmarks: broadphase, frameloop");
+                return 1;
+        }
+    }
+}
