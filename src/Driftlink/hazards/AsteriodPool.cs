@@ -31,20 +31,9 @@ public sealed class AsteriodPool : Behaviour
     /// <summary>Where new asteroids wait before their first use.</summary>
     public Vector3 offScreen = new(0f, -100f, 0f);
 
-    protected internal override void Awake()
-    {
-        if (instance != null && instance != this && instance.IsAlive)
-        {
-            Scene.Destroy(gameObject);
-            return;
-        }
-        instance = this;
-    }
+    protected internal override void Awake() => SceneSingleton.Claim(ref instance, this);
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected internal override void OnDestroy() => SceneSingleton.Release(ref instance, this);
 
     protected internal override void Start()
     {
@@ -59,55 +48,46 @@ public sealed class AsteriodPool : Behaviour
     /// <summary>A free asteroid of this class and subtype, or null (logged) when none is free or can be made.</summary>
     public Asteriod? GetEnemy(TargetType type, TargetSubType subType)
     {
-        var pool = Live;
-        var list = pool.pooledEnemies;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var a = list[i];
-            if (a.IsAlive && !a.gameObject.activeSelf && a.type == type && a.subType == subType) return a;
-        }
-        var items = pool.poolItems;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var item = items[i];
-            if (!item.shouldExpand) continue;
-            if (!item.known)
-            {
-                // An item with nothing pooled up front: its first copy tells what it makes.
-                var probe = pool.MakeCopy(item);
-                if (probe != null && probe.type == type && probe.subType == subType) return probe;
-                continue;
-            }
-            if (item.type == type && item.subType == subType) return pool.MakeCopy(item);
-        }
-        GameLog.Log("Could Not find enemy of type : " + type + " SubType : " + subType);
-        return null;
+        var found = Live.Find(new Wanted(false, type, subType, ""));
+        if (found == null) GameLog.Log("Could Not find enemy of type : " + type + " SubType : " + subType);
+        return found;
     }
 
     /// <summary>A free asteroid whose <see cref="Asteriod.name"/> is this, or null (logged).</summary>
     public Asteriod? GetEnemy(string enemyName)
     {
-        var pool = Live;
-        var list = pool.pooledEnemies;
-        for (int i = 0; i < list.Count; i++)
+        var found = Live.Find(new Wanted(true, default, default, enemyName));
+        if (found == null) GameLog.Log("Could Not find enemy with the name : " + enemyName);
+        return found;
+    }
+
+    /// <summary>The kind asked for: by class and subtype, or by name.</summary>
+    readonly struct Wanted(bool byName, TargetType type, TargetSubType subType, string name)
+    {
+        public bool Matches(TargetType t, TargetSubType s, string n) => byName ? n == name : t == type && s == subType;
+    }
+
+    /// <summary>The first free copy of the kind, else a new copy from the first item of the kind that may grow.</summary>
+    Asteriod? Find(Wanted wanted)
+    {
+        for (int i = 0; i < pooledEnemies.Count; i++)
         {
-            var a = list[i];
-            if (a.IsAlive && !a.gameObject.activeSelf && a.name == enemyName) return a;
+            var a = pooledEnemies[i];
+            if (a.IsAlive && !a.gameObject.activeSelf && wanted.Matches(a.type, a.subType, a.name)) return a;
         }
-        var items = pool.poolItems;
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < poolItems.Count; i++)
         {
-            var item = items[i];
+            var item = poolItems[i];
             if (!item.shouldExpand) continue;
             if (!item.known)
             {
-                var probe = pool.MakeCopy(item);
-                if (probe != null && probe.name == enemyName) return probe;
+                // An item with nothing pooled up front: its first copy tells what it makes.
+                var probe = MakeCopy(item);
+                if (probe != null && wanted.Matches(probe.type, probe.subType, probe.name)) return probe;
                 continue;
             }
-            if (item.name == enemyName) return pool.MakeCopy(item);
+            if (wanted.Matches(item.type, item.subType, item.name)) return MakeCopy(item);
         }
-        GameLog.Log("Could Not find enemy with the name : " + enemyName);
         return null;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftlink.Core;
+using Driftlink.Hazards;
 using Driftlink.Platform;
 
 namespace Driftlink.Nodes;
@@ -31,20 +32,9 @@ public sealed class ScreenNodesManager : Behaviour
 
     public TargetType CurrentTarget => currentTarget;
 
-    protected internal override void Awake()
-    {
-        if (instance != null && instance != this && instance.IsAlive)
-        {
-            Scene.Destroy(gameObject);
-            return;
-        }
-        instance = this;
-    }
+    protected internal override void Awake() => SceneSingleton.Claim(ref instance, this);
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected internal override void OnDestroy() => SceneSingleton.Release(ref instance, this);
 
     /// <summary>Shows one class per node, expects the first, and spins the row.</summary>
     public void ArrangeNodes(TargetType[] arrangement)
