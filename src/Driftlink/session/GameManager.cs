@@ -1,11 +1,17 @@
+using System.Numerics;
+using Driftlink.Collectibles;
 using Driftlink.Core;
+using Driftlink.Hazards;
+using Driftlink.Nodes;
 using Driftlink.Platform;
+using Driftlink.Services;
+using Driftlink.Ship;
 
 namespace Driftlink.Session;
 
 /// <summary>
-/// Runs one play session and publishes the session-wide values: the game state, the visible world size and
-/// the chosen ship's gem multiplier.
+/// Runs one play session: makes the chosen ship, waits for the start, aims and fires while playing, keeps the
+/// score, pauses, answers the ship's death with the continue offer and leaves for the next scene.
 /// </summary>
 public class GameManager : Behaviour
 {
@@ -15,6 +21,14 @@ public class GameManager : Behaviour
         Playing = 1,
         End = 2,
     }
+
+    const float DeathWait = 1.2f;
+    const int OfferSeconds = 5;
+    const int RewardGems = 15;
+    const float RewardGemsWait = 3f;
+    const float CloseTransitionWait = 1.2f;
+    const float LinkSlowAmount = 0.2f;
+    const float LinkSlowWait = 0.1f;
 
     static GameState currentGameState = GameState.Start;
     static TargetType currentTarget = TargetType.Light;
@@ -31,9 +45,79 @@ public class GameManager : Behaviour
     public static int GemMultiplier => gemMultiplier;
 
     public readonly TargetType[] targetTypes = [TargetType.Light, TargetType.Medium, TargetType.Heavy];
+    public int score;
+    public bool paused;
+    public BooleanStruct isgamePausedStruct;
+    public Player? playerStats;
+    public PlayerCombat? playerCombat;
+    public GameObject? shipFlipper;
+
+    public AsteriodManager? asteroidManager;
+    public DeployAsteriod? deployEnemies;
+    public ScreenNodesManager? screenNodes;
+    public HealthSlider? enemyHealth;
+    public ShotManager? shotManager;
+    public AdsController? adsController;
+    public GamePlayAssistance? gameplayAssistance;
+
+    public Button? startButton;
+    public Button? pauseButton;
+    public Button? settingsButton;
+    public UIText? scoreText;
+    public UIText? gemMultiplierText;
+    public UIText? tapToStartText;
+    public UIText? pausedText;
+    public UIText? adGemsValue;
+
+    bool runStarted;
+    bool playerDead;
+    bool leaving;
+
+    EventManager.SceneObjectDelegate? asteroidDestroyed;
+    EventManager.StandardDelegate? playerDied;
+    EventManager.IntDelegate? scored;
+    EventManager.BoolDelegate? rewardedAdFinished;
+    EventManager.BoolDelegate? adFinished;
+    EventManager.StandardDelegate? linkComplete;
+
+    /// <summary>The ship's gem multiplier, 1 without a ship.</summary>
+    int ShipMultiplier => playerStats != null ? playerStats.GetGemMultiplier() : gemMultiplier;
+
+    protected internal override void OnEnable()
+    {
+        asteroidDestroyed ??= AsteroidDestroyedEventHandler;
+        playerDied ??= PlayerDiedEventHandler;
+        scored ??= ScoredEventHandler;
+        rewardedAdFinished ??= RewardedAdFinishedEventHandler;
+        adFinished ??= AdFinishedEventHandler;
+        linkComplete ??= LinkCompleteEventHandler;
+        EventManager.StartListening("DestroyEnemy", asteroidDestroyed);
+        EventManager.StartListening("PlayerDied", playerDied);
+        EventManager.StartListening("Scored", scored);
+        EventManager.StartListening("RewardedAdFinished", rewardedAdFinished);
+        EventManager.StartListening("AdFinished", adFinished);
+        EventManager.StartListening("LinkComplete", linkComplete);
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventManager.StopListening("DestroyEnemy", asteroidDestroyed!);
+        EventManager.StopListening("PlayerDied", playerDied!);
+        EventManager.StopListening("Scored", scored!);
+        EventManager.StopListening("RewardedAdFinished", rewardedAdFinished!);
+        EventManager.StopListening("AdFinished", adFinished!);
+        EventManager.StopListening("LinkComplete", linkComplete!);
+    }
 
     protected internal override void Awake()
     {
+        var data = Data;
+        data?.Load();
+        MakeShip(data != null ? data.GetSelectedShipIndex() : 0);
+        SetShown(pauseButton, false);
+        if (gemMultiplierText != null) gemMultiplierText.text = "x" + NumberText.Of(ShipMultiplier);
+        shipFlipper = TakeFromPool("ShipFlipper", Vector3.Zero);
+        SetShown(pausedText, false);
         var camera = Camera.main;
         if (camera != null)
         {
@@ -41,7 +125,112 @@ public class GameManager : Behaviour
             width = height * camera.aspect;
         }
         else GameLog.Log("GameManager found no main camera");
+        gemMultiplier = ShipMultiplier;
+        if (gameplayAssistance != null) gameplayAssistance.Initialize(playerCombat, asteroidManager);
+        else GameLog.Log("GameManager has no GamePlayAssistance");
     }
+
+    void MakeShip(int shipIndex)
+    {
+        var selector = ShipSelector.instance;
+        if (selector == null || !selector.IsAlive)
+        {
+            GameLog.Log("GameManager found no ShipSelector");
+            return;
+        }
+        selector.SetPlayerShip(shipIndex);
+        var template = selector.GetPlayerShip();
+        if (template == null)
+        {
+            GameLog.Log("GameManager: no ship template at index " + shipIndex);
+            return;
+        }
+        var ship = Scene.Instantiate(template, Vector3.Zero);
+        playerCombat = ship.GetComponent<PlayerCombat>();
+        playerStats = ship.GetComponent<Player>();
+        ship.SetActive(false);
+    }
+
+    protected internal override void Start()
+    {
+        TakeFromPool("Transition_SceneOpen", Vector3.Zero);
+        SetState(GameState.Start);
+    }
+
+    public void StartGame()
+    {
+        if (runStarted) return;
+        runStarted = true;
+        Data?.IncrementGameSession();
+        if (deployEnemies != null) deployEnemies.IsActive = true;
+        SetState(GameState.Playing);
+        shipFlipper?.SetActive(false);
+        if (playerStats != null)
+        {
+            playerStats.gameObject.SetActive(true);
+            TakeFromPool("Ship_Appear_Animation", playerStats.transform.position);
+        }
+        PlayAudio("ShipAppear");
+        screenNodes?.ScreenInTransition();
+        SetShown(tapToStartText, false);
+        SetShown(startButton, false);
+        SetShown(settingsButton, false);
+        SetShown(pauseButton, true);
+    }
+
+    protected internal override void Update()
+    {
+        if (currentGameState == GameState.Playing)
+        {
+            if (playerCombat != null && asteroidManager != null)
+            {
+                playerCombat.TargetEnemies(asteroidManager.Enemies);
+                if (TappedField() && !paused) playerCombat.Fire(playerStats?.BulletSprite, shotManager);
+                var target = playerCombat.Target;
+                if (target != null)
+                {
+                    var asteroid = target.GetComponent<Asteriod>();
+                    if (asteroid != null) enemyHealth?.SetHealth(asteroid.Health, asteroid.MaxHealth);
+                    var pool = ObjectPool.instance;
+                    asteroidManager.EnemySpeedMultiplier(pool != null && pool.IsActiveInHierarchy("Bullet") ? 1f : 0.5f);
+                }
+            }
+            var input = InputManager.instance;
+            if (input != null && input.Esacpe() && !playerDead) Pause();
+        }
+        if (!App.isDevelopment) return;
+        if (Input.GetKeyDown(KeyCode.O)) ScoredEventHandler(100);
+        if (Input.GetKeyDown(KeyCode.Space))
+        {
+            GameLog.Log("Reset Game Data");
+            Data?.ResetData();
+        }
+    }
+
+    /// <summary>A tap this frame that did not land on a control of the interface.</summary>
+    static bool TappedField()
+    {
+        var input = InputManager.instance;
+        return input != null && input.Tap() && !Engine.Current!.Ui.pointerOverUI;
+    }
+
+    public void Pause()
+    {
+        PlayAudio("ButtonClick");
+        paused = !paused;
+        isgamePausedStruct.boolean = paused;
+        EventManager.TriggerEvent("GamePaused", isgamePausedStruct);
+        SetShown(pausedText, paused);
+        Time.timeScale = paused ? 0f : 1f;
+    }
+
+    /// <summary>Losing focus mid-run pauses it; regaining focus leaves it paused.</summary>
+    protected internal override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus && currentGameState == GameState.Playing && !paused && !playerDead) Pause();
+    }
+
+    public void PlayTutorial() => Scene.Load("Tutorial");
 
     public TargetType GetNextTarget(TargetType current)
     {
@@ -59,4 +248,129 @@ public class GameManager : Behaviour
 
     /// <summary>A whole number from 1 to <paramref name="diceValue"/>, both included.</summary>
     public static int Dice(int diceValue) => GameRandom.Range(1, diceValue + 1);
+
+    public virtual void PlayerDiedEventHandler()
+    {
+        if (playerDead || currentGameState != GameState.Playing) return;
+        playerDead = true;
+        CameraController.instance?.Shake(1f, 1f);
+        if (playerStats != null)
+        {
+            TakeFromPool("Explosion_Player", playerStats.transform.position);
+            playerStats.gameObject.SetActive(false);
+        }
+        SetShown(pauseButton, false);
+        StartRoutine(Death(DeathWait));
+    }
+
+    IEnumerator<Wait> Death(float wait)
+    {
+        yield return Wait.Seconds(wait);
+        if (adGemsValue != null) adGemsValue.text = "+" + NumberText.Of(RewardGems * ShipMultiplier);
+        if (adsController != null) adsController.Display(true, OfferSeconds);
+        else GameLog.Log("GameManager has no AdsController");
+        SetState(GameState.End);
+    }
+
+    public virtual void AsteroidDestroyedEventHandler(GameObject enemy)
+    {
+        if (enemy == null) return;
+        asteroidManager?.RemoveEnemy(enemy);
+        var scoring = Scoring.instance;
+        if (scoring != null && scoring.IsAlive) scoring.AddToStack(enemy.GetComponent<Asteriod>());
+        else GameLog.Log("GameManager found no Scoring");
+    }
+
+    public virtual void ScoredEventHandler(int points)
+    {
+        score += points * ShipMultiplier;
+        if (scoreText != null) scoreText.text = NumberText.Of(score);
+    }
+
+    public virtual void RewardedAdFinishedEventHandler(BooleanStruct completed)
+    {
+        GameLog.Log("FinishedEventHandler");
+        if (leaving) return;
+        leaving = true;
+        StartRoutine(Leave(completed.boolean));
+    }
+
+    public virtual void AdFinishedEventHandler(BooleanStruct completed)
+    {
+        if (leaving) return;
+        leaving = true;
+        StartRoutine(Leave(false));
+    }
+
+    public virtual void LinkCompleteEventHandler() => StartRoutine(DramaticPause(LinkSlowAmount, LinkSlowWait));
+
+    static IEnumerator<Wait> DramaticPause(float amount, float wait)
+    {
+        Time.timeScale = Mathf.Clamp01(amount);
+        yield return Wait.Seconds(wait);
+        Time.timeScale = 1f;
+    }
+
+    IEnumerator<Wait> Leave(bool rewarded)
+    {
+        if (rewarded)
+        {
+            var gems = GemManager.instance;
+            if (gems != null && gems.IsAlive) gems.SpawnGemsCluster(RewardGems, Vector3.Zero, true);
+            else GameLog.Log("GameManager found no GemManager for the reward");
+            yield return Wait.Seconds(RewardGemsWait);
+        }
+        var data = Data;
+        data?.SetLastScore(score);
+        var selector = ShipSelector.instance;
+        if (selector != null && selector.IsAlive) data?.SetShipSelectedIndex(selector.SelectedShipIndex);
+        TakeFromPool("Transition_SceneClose", Vector3.Zero);
+        yield return Wait.Seconds(CloseTransitionWait);
+        if (data != null && score > data.GetHighScore())
+        {
+            data.SetHighScore(score);
+            Scene.Load("HighScore");
+        }
+        else Scene.Load("GameEnd");
+    }
+
+    static void SetState(GameState state)
+    {
+        currentGameState = state;
+        GameLog.Log("GameState : " + state);
+    }
+
+    static GameData2? Data
+    {
+        get
+        {
+            var data = GameData2.instance;
+            if (data != null && data.IsAlive) return data;
+            GameLog.Log("GameManager found no GameData2");
+            return null;
+        }
+    }
+
+    static GameObject? TakeFromPool(string tag, Vector3 position)
+    {
+        var pool = ObjectPool.instance;
+        if (pool == null || !pool.IsAlive)
+        {
+            GameLog.Log("GameManager found no ObjectPool for " + tag);
+            return null;
+        }
+        var obj = pool.GetObject(tag);
+        if (obj == null) return null;
+        obj.transform.position = position;
+        obj.SetActive(true);
+        return obj;
+    }
+
+    static void PlayAudio(string name)
+    {
+        var audio = AudioManager.instance;
+        if (audio != null && audio.IsAlive) audio.PlayAudio(name);
+    }
+
+    static void SetShown(Component? element, bool shown) => element?.gameObject.SetActive(shown);
 }

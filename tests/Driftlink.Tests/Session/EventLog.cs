@@ -31,6 +31,17 @@ public sealed class EventLog : Behaviour
         EventManager.StartListening("Scored", scored);
     }
 
+    protected internal override void OnDisable()
+    {
+        EventManager.StopListening("RewardedAdFinished", rewarded!);
+        EventManager.StopListening("AdFinished", plain!);
+        EventManager.StopListening("GamePaused", paused!);
+        EventManager.StopListening("MarkerPlaced", marker!);
+        EventManager.StopListening("LinkComplete", link!);
+        EventManager.StopListening("ResetNodes", reset!);
+        EventManager.StopListening("Scored", scored!);
+    }
+
     void Note(string entry)
     {
         entries.Add(entry);

@@ -1,0 +1,227 @@
+using Driftlink.Collectibles;
+using Driftlink.Core;
+using Driftlink.Hazards;
+using Driftlink.Nodes;
+using Driftlink.Platform;
+using Driftlink.Ship;
+
+namespace Driftlink.Session;
+
+/// <summary>
+/// Scores destroyed asteroids through links: three asteroids destroyed in the order the node row shows make a
+/// link, paid out in gems half a second after it completes; any other class breaks the link.
+/// </summary>
+public sealed class Scoring : Behaviour
+{
+    const int LinkLength = 3;
+    const float PayoutDelay = 0.5f;
+
+    public static Scoring? instance;
+
+    public ScreenNodesManager? nodes;
+    /// <summary>The Value of a single Gem</summary>
+    public int baseScore = 3;
+    /// <summary>The Multiplier for including a special asteroid in the link</summary>
+    public int multiplier = 5;
+
+    public readonly TargetType[][] combinations =
+    [
+        [TargetType.Light, TargetType.Medium, TargetType.Heavy],
+        [TargetType.Light, TargetType.Heavy, TargetType.Medium],
+        [TargetType.Medium, TargetType.Light, TargetType.Heavy],
+        [TargetType.Medium, TargetType.Heavy, TargetType.Light],
+        [TargetType.Heavy, TargetType.Medium, TargetType.Light],
+        [TargetType.Heavy, TargetType.Light, TargetType.Medium],
+    ];
+
+    TargetType[] currentCombo = [TargetType.Medium, TargetType.Light, TargetType.Heavy];
+
+    /// <summary>The link being built, oldest first.</summary>
+    public readonly List<EnemyData> enemyStack = new(LinkLength);
+    /// <summary>Markers of the link being built.</summary>
+    public readonly List<Marker> markersList = new(LinkLength);
+
+    // Completed links waiting for their payout, oldest first: their markers stay and the last one's
+    // closed line is drawn until a new link starts.
+    readonly List<Marker> payoutMarkers = new(LinkLength * 2);
+    readonly List<int> payoutMarkerCounts = new(2);
+    readonly EnemyData[] lastLink = new EnemyData[LinkLength];
+    int paidOutstanding;
+
+    LineRenderer? line;
+
+    public TargetType[] CurrentCombo => currentCombo;
+    public int BaseScore => baseScore;
+    /// <summary>Completed links whose gems have not been released yet.</summary>
+    public int PendingPayouts => paidOutstanding;
+
+    protected internal override void Awake()
+    {
+        if (instance != null && instance.IsAlive && instance != this)
+        {
+            GameLog.Log("There is already an istance of the 'Scoring' scripte in the game");
+            Scene.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        line = GetComponent<LineRenderer>();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected internal override void Start() => ArrangeNodes(GetRandomCombo());
+
+    public TargetType[] GetRandomCombo()
+    {
+        currentCombo = combinations[GameRandom.Range(0, combinations.Length)];
+        return currentCombo;
+    }
+
+    /// <summary>
+    /// Scores one destroyed asteroid. A completed link is handed to its payout at once, so an asteroid
+    /// destroyed during the payout wait starts the next link under the order already shown.
+    /// </summary>
+    public void AddToStack(Asteriod? enemy)
+    {
+        if (enemy == null || !enemy.IsAlive)
+        {
+            GameLog.Log("Scoring was handed no asteroid");
+            return;
+        }
+        string linkEvent;
+        if (enemy.Type == currentCombo[enemyStack.Count])
+        {
+            var position = enemy.transform.position;
+            enemyStack.Add(new EnemyData(enemy.Type, enemy.SubType, position));
+            PlaceMarker(enemy.Type, position);
+            EventManager.TriggerEvent("MarkerPlaced");
+            nodes?.SetNodeInactive(enemyStack.Count - 1);
+            if (enemyStack.Count < LinkLength)
+            {
+                DestroyWithEffect(enemy, "Explosion_Enemy");
+                return;
+            }
+            CalculateScore();
+            linkEvent = "LinkComplete";
+        }
+        else
+        {
+            ClearEnemyStack();
+            linkEvent = "ResetNodes";
+        }
+        ArrangeNodes(GetRandomCombo());
+        NodeFlash();
+        EventManager.TriggerEvent(linkEvent);
+        DestroyWithEffect(enemy, "Explosion_Enemy");
+    }
+
+    /// <summary>Values the full stack and starts its payout; the stack is free for the next link.</summary>
+    void CalculateScore()
+    {
+        int value = baseScore;
+        for (int i = 0; i < enemyStack.Count; i++)
+            if (enemyStack[i].subType == TargetSubType.Multiplier) value += baseScore * multiplier;
+        for (int i = 0; i < LinkLength; i++) lastLink[i] = enemyStack[i];
+        payoutMarkers.AddRange(markersList);
+        payoutMarkerCounts.Add(markersList.Count);
+        markersList.Clear();
+        enemyStack.Clear();
+        paidOutstanding++;
+        StartRoutine(Scored(value, withMarkers: true));
+    }
+
+    IEnumerator<Wait> Scored(int value, bool withMarkers)
+    {
+        CameraController.instance?.Shake(1f, 0.4f);
+        yield return Wait.Seconds(PayoutDelay);
+        var gems = GemManager.instance;
+        if (gems != null && gems.IsAlive) gems.SpawnGems(value);
+        else GameLog.Log("Scoring cannot pay out " + value + " gems: no GemManager");
+        if (!withMarkers) yield break;
+        // This link's markers are the oldest waiting.
+        int count = payoutMarkerCounts[0];
+        payoutMarkerCounts.RemoveAt(0);
+        for (int i = 0; i < count; i++) payoutMarkers[i].gameObject.SetActive(false);
+        payoutMarkers.RemoveRange(0, count);
+        paidOutstanding--;
+    }
+
+    public void ClearEnemyStack()
+    {
+        enemyStack.Clear();
+        for (int i = 0; i < markersList.Count; i++) markersList[i].gameObject.SetActive(false);
+        markersList.Clear();
+    }
+
+    protected internal override void Update()
+    {
+        DrawLine();
+        if (!App.isDevelopment) return;
+        if (Input.GetKeyDown(KeyCode.F))
+        {
+            ArrangeNodes(GetRandomCombo());
+            NodeFlash();
+        }
+        if (Input.GetKeyDown(KeyCode.I)) StartRoutine(Scored(GameRandom.Range(10, 15), withMarkers: false));
+    }
+
+    void DrawLine()
+    {
+        if (line == null) return;
+        if (enemyStack.Count > 0)
+        {
+            line.SetPositionCount(enemyStack.Count);
+            for (int i = 0; i < enemyStack.Count; i++) line.SetPosition(i, enemyStack[i].position);
+        }
+        else if (paidOutstanding > 0)
+        {
+            // The last completed link, closed into a triangle until its gems are out.
+            line.SetPositionCount(LinkLength + 1);
+            for (int i = 0; i < LinkLength; i++) line.SetPosition(i, lastLink[i].position);
+            line.SetPosition(LinkLength, lastLink[0].position);
+        }
+        else line.SetPositionCount(0);
+    }
+
+    void ArrangeNodes(TargetType[] arrangement)
+    {
+        if (nodes != null) nodes.ArrangeNodes(arrangement);
+        else GameLog.Log("Scoring has no screen nodes");
+    }
+
+    void PlaceMarker(TargetType type, System.Numerics.Vector3 position)
+    {
+        var obj = ObjectPool.instance?.GetObject("Marker");
+        if (obj == null) return;
+        var marker = obj.GetComponent<Marker>();
+        if (marker == null)
+        {
+            GameLog.Log("The \"Marker\" copy has no Marker component");
+            return;
+        }
+        marker.SetColour(type);
+        obj.transform.position = position;
+        obj.SetActive(true);
+        markersList.Add(marker);
+    }
+
+    void NodeFlash()
+    {
+        var obj = ObjectPool.instance?.GetObject("Node_Flash");
+        if (obj == null) return;
+        if (nodes != null) obj.transform.position = nodes.transform.position;
+        obj.SetActive(true);
+    }
+
+    static void DestroyWithEffect(Asteriod enemy, string effectTag)
+    {
+        enemy.gameObject.SetActive(false);
+        var effect = ObjectPool.instance?.GetObject(effectTag);
+        if (effect == null) return;
+        effect.transform.position = enemy.transform.position;
+        effect.SetActive(true);
+    }
+}
