@@ -57,9 +57,7 @@ public sealed class RunFixture : IDisposable
         data.SetHighScore(highScore);
         new GameObject("Input").AddComponent<InputManager>();
         new GameObject("Audio").AddComponent<AudioManager>();
-        var camera = new GameObject("Camera");
-        camera.AddComponent<Camera>();
-        camera.AddComponent<CameraController>();
+        SceneParts.CameraWithShake();
 
         var selector = new GameObject("Ships").AddComponent<ShipSelector>();
         selector.shipTemplates[0] = new Template("Ship", "Player", () =>
@@ -76,15 +74,9 @@ public sealed class RunFixture : IDisposable
         pool = new GameObject("Pool").AddComponent<ObjectPool>();
         foreach (var tag in new[] { "ShipFlipper", "Transition_SceneOpen", "Transition_SceneClose", "Ship_Appear_Animation",
                      "Explosion_Player", "Create_Enemy", "Explosion_Enemy", "Node_Flash", "TargetAnimation" })
-            pool.poolItems.Add(new ObjectPoolItem(new Template(tag, tag, () => new GameObject(tag)), 1, true));
-        pool.poolItems.Add(new ObjectPoolItem(new Template("Marker", "Marker", () =>
-        {
-            var marker = new GameObject("Marker");
-            marker.AddComponent<SpriteRenderer>();
-            marker.AddComponent<Marker>();
-            return marker;
-        }), 3, true));
-        pool.poolItems.Add(new ObjectPoolItem(new Template("Bullet", "Bullet", () =>
+            pool.poolItems.Add(SceneParts.Item(tag));
+        pool.poolItems.Add(SceneParts.Markers(3));
+        pool.poolItems.Add(SceneParts.Item("Bullet", 2, () =>
         {
             var bullet = new GameObject("Bullet");
             bullet.AddComponent<SpriteRenderer>();
@@ -92,13 +84,8 @@ public sealed class RunFixture : IDisposable
             bullet.AddComponent<CircleCollider2D>().radius = 0.1f;
             bullet.AddComponent<Bullet>();
             return bullet;
-        }), 2, true));
-        pool.poolItems.Add(new ObjectPoolItem(new Template("Gem", "Gem", () =>
-        {
-            var gem = new GameObject("Gem");
-            gem.AddComponent<Gem>();
-            return gem;
-        }), 15, true));
+        }));
+        pool.poolItems.Add(SceneParts.Gems(15));
 
         var fieldObject = new GameObject("Field");
         field = fieldObject.AddComponent<AsteriodManager>();
@@ -108,21 +95,10 @@ public sealed class RunFixture : IDisposable
         var shotManager = shots.AddComponent<ShotManager>();
         new GameObject("Gems").AddComponent<GemManager>();
 
-        row = new GameObject("Nodes").AddComponent<ScreenNodesManager>();
-        row.nodes = new ScreenNode[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var node = new GameObject("Node" + i);
-            node.transform.SetParent(row.transform);
-            node.AddComponent<SpriteRenderer>();
-            row.nodes[i] = node.AddComponent<ScreenNode>();
-        }
+        (row, _) = SceneParts.NodeRowAndScoring();
         row.startPos = new Vector3(0, 12, 0);
         row.endPos = new Vector3(0, 8, 0);
         row.transform.position = row.startPos;
-        var scoringObject = new GameObject("Scoring");
-        scoringObject.AddComponent<LineRenderer>();
-        scoringObject.AddComponent<Scoring>().nodes = row;
 
         var canvas = new GameObject("Hud").AddComponent<Canvas>().transform;
         var start = ButtonAt(canvas, "Start", StartAt);
@@ -217,16 +193,8 @@ public sealed class RunFixture : IDisposable
     /// <summary>An asteroid put straight into the live list, as the deployer would.</summary>
     public Asteriod Asteroid(TargetType type, Vector3 at, float health = 3f) => host.Build(() =>
     {
-        var obj = new GameObject("Asteroid " + type);
-        obj.tag = "Enemy";
-        obj.transform.position = at;
-        obj.AddComponent<SpriteRenderer>();
-        obj.AddComponent<Movement>();
-        var asteroid = obj.AddComponent<Asteriod>();
-        asteroid.type = type;
-        asteroid.health = health;
-        asteroid.collisionTime = 1000f;
-        field.enemies.Add(obj);
+        var asteroid = SceneParts.Asteroid(type, TargetSubType.Base, at, health);
+        field.enemies.Add(asteroid.gameObject);
         return asteroid;
     });
 }

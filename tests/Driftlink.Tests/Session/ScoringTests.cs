@@ -23,42 +23,13 @@ public sealed class LinkFixture : IDisposable
         (events, scoring, row, pool) = host.Build(() =>
         {
             var log = EventLog.Make();
-            var camera = new GameObject("Camera");
-            camera.AddComponent<Camera>();
-            camera.AddComponent<CameraController>();
+            SceneParts.CameraWithShake();
             var objectPool = new GameObject("Pool").AddComponent<ObjectPool>();
-            objectPool.poolItems.Add(new ObjectPoolItem(new Template("Marker", "Marker", () =>
-            {
-                var obj = new GameObject("Marker");
-                obj.AddComponent<SpriteRenderer>();
-                obj.AddComponent<Marker>();
-                return obj;
-            }), 2, true));
-            objectPool.poolItems.Add(new ObjectPoolItem(new Template("Gem", "Gem", () =>
-            {
-                var obj = new GameObject("Gem");
-                obj.AddComponent<Gem>();
-                return obj;
-            }), 4, true));
-            foreach (var tag in new[] { "Node_Flash", "Explosion_Enemy", "Create_Enemy" })
-                objectPool.poolItems.Add(new ObjectPoolItem(new Template(tag, tag, () => new GameObject(tag)), 1, true));
+            objectPool.poolItems.Add(SceneParts.Markers(2));
+            objectPool.poolItems.Add(SceneParts.Gems(4));
+            foreach (var tag in new[] { "Node_Flash", "Explosion_Enemy", "Create_Enemy" }) objectPool.poolItems.Add(SceneParts.Item(tag));
             new GameObject("Gems").AddComponent<GemManager>();
-
-            var nodes = new GameObject("Nodes").AddComponent<ScreenNodesManager>();
-            nodes.nodes = new ScreenNode[3];
-            for (int i = 0; i < 3; i++)
-            {
-                var node = new GameObject("Node" + i);
-                node.transform.SetParent(nodes.transform);
-                node.transform.localPosition = new Vector3(i - 1, 0, 0);
-                node.AddComponent<SpriteRenderer>();
-                nodes.nodes[i] = node.AddComponent<ScreenNode>();
-            }
-            nodes.selection = new GameObject("Selection");
-            var link = new GameObject("Scoring");
-            link.AddComponent<LineRenderer>();
-            var score = link.AddComponent<Scoring>();
-            score.nodes = nodes;
+            var (nodes, score) = SceneParts.NodeRowAndScoring();
             return (log, score, nodes, objectPool);
         });
         host.Step();
@@ -66,18 +37,8 @@ public sealed class LinkFixture : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    public Asteriod Asteroid(TargetType type, TargetSubType subType = TargetSubType.Base, float x = 2f, float y = 3f) => host.Build(() =>
-    {
-        var obj = new GameObject("Asteroid");
-        obj.tag = "Enemy";
-        obj.transform.position = new Vector3(x, y, 0);
-        obj.AddComponent<SpriteRenderer>();
-        obj.AddComponent<Movement>();
-        var asteroid = obj.AddComponent<Asteriod>();
-        asteroid.type = type;
-        asteroid.subType = subType;
-        return asteroid;
-    });
+    public Asteriod Asteroid(TargetType type, TargetSubType subType = TargetSubType.Base, float x = 2f, float y = 3f) =>
+        host.Build(() => SceneParts.Asteroid(type, subType, new Vector3(x, y, 0)));
 
     /// <summary>Destroys an asteroid of the class the row expects at this stack position.</summary>
     public Asteriod Kill(TargetType type, TargetSubType subType = TargetSubType.Base, float x = 2f, float y = 3f)
