@@ -135,6 +135,8 @@ public sealed class AdsController : Behaviour
 
     void Publish(string eventName, bool outcome)
     {
+        // An advert can outlast the play scene; its result then has no one to go to.
+        if (!IsAlive) return;
         videoComplete.boolean = outcome;
         EventManager.TriggerEvent(eventName, videoComplete);
     }

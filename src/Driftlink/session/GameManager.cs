@@ -151,6 +151,9 @@ public class GameManager : Behaviour
         ship.SetActive(false);
     }
 
+    /// <summary>A slowdown cut short by leaving the scene must not carry into the next one.</summary>
+    protected internal override void OnDestroy() => Time.timeScale = 1f;
+
     protected internal override void Start()
     {
         TakeFromPool("Transition_SceneOpen", Vector3.Zero);

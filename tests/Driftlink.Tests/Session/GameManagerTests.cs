@@ -188,6 +188,21 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void ASlowdownCutShortByLeavingDoesNotSlowTheNextScene()
+    {
+        f.StartRun();
+        f.Publish("LinkComplete");
+        f.host.Engine.MakeCurrentAnd(() =>
+        {
+            Scene.Load("GameEnd");
+            return 0;
+        });
+        f.host.Step();
+        Assert.Equal("GameEnd", f.Loaded);
+        Assert.Equal(1f, f.TimeScale);
+    }
+
+    [Fact]
     public void TheOfferOpens1Point2SecondsAfterTheShipDies()
     {
         f.StartRun();
