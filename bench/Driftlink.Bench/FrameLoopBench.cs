@@ -19,15 +19,16 @@ static class FrameLoopBench
 
         var cpu = Process.GetCurrentProcess();
         var cpuBefore = cpu.TotalProcessorTime;
+        var wall = new Stopwatch();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         int gen0Before = GC.CollectionCount(0);
-        var wall = Stopwatch.StartNew();
+        wall.Start();
         host.Step(measured);
         wall.Stop();
-        cpu.Refresh();
-        double cpuSeconds = (cpu.TotalProcessorTime - cpuBefore).TotalSeconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
         int gen0 = GC.CollectionCount(0) - gen0Before;
+        cpu.Refresh();
+        double cpuSeconds = (cpu.TotalProcessorTime - cpuBefore).TotalSeconds;
 
         Console.WriteLine($"frame loop: {count} components, {measured} frames after {warmup} warm-up (TieredPGO={Environment.GetEnvironmentVariable("DOTNET_TieredPGO") ?? "default"})");
         Console.WriteLine($"  wall {wall.Elapsed.TotalMilliseconds / measured:F3} ms/frame, {measured / cpuSeconds:F0} frames per CPU second");
