@@ -6,6 +6,9 @@ namespace Driftlink.Hazards;
 /// <summary>
 /// A pooled comet: shows its lane as a line fading in for the warning time, then crosses it trailing a
 /// streak, and goes back to the pool a second after it arrives. Everything runs on scaled time.
+/// A crossing comet travels most of a unit per frame, so besides its head it carries a hit box over the
+/// stretch of lane crossed in the last two frames; without it a small comet could pass through the ship
+/// between two physics steps. The comet faces along its lane.
 /// </summary>
 public sealed class Comet : Behaviour
 {
@@ -25,7 +28,11 @@ public sealed class Comet : Behaviour
     public float warningTime = 1f;
 
     Phase phase;
+    CircleCollider2D? head;
+    BoxCollider2D? streak;
+    Vector3 oneFrameAgo, twoFramesAgo;
     float previewCounter;
+    long previewStartFrame;
     float previewTime;
     float lingerCounter;
 
@@ -34,6 +41,9 @@ public sealed class Comet : Behaviour
         line = GetComponent<LineRenderer>();
         trail = GetComponent<TrailRenderer>();
         if (line != null) line.SetPositionCount(2);
+        head = GetComponent<CircleCollider2D>();
+        streak = GetComponent<BoxCollider2D>() ?? gameObject.AddComponent<BoxCollider2D>();
+        streak.enabled = false;
     }
 
     protected internal override void OnEnable()
@@ -47,6 +57,7 @@ public sealed class Comet : Behaviour
         phase = Phase.Idle;
         activate = false;
         timeCounter = 0f;
+        if (streak != null) streak.enabled = false;
     }
 
     public void Activate(Vector3 startPos, Vector3 endPos) => Activate(startPos, endPos, warningTime);
@@ -63,10 +74,13 @@ public sealed class Comet : Behaviour
             line.endColor = lineColour;
         }
         transform.position = startPos;
+        var direction = endPos - startPos;
+        if (direction.X != 0f || direction.Y != 0f) transform.rotation = Mathf.Angle(new Vector2(direction.X, direction.Y));
         activate = false;
         timeCounter = 0f;
         previewTime = warningTime;
         previewCounter = 0f;
+        previewStartFrame = Time.frameCount;
         phase = Phase.Preview;
         gameObject.SetActive(true);
         SetLineAlpha(0f);
@@ -89,6 +103,8 @@ public sealed class Comet : Behaviour
         switch (phase)
         {
             case Phase.Preview:
+                // The preview counts from the frame after the launch.
+                if (Time.frameCount == previewStartFrame) break;
                 previewCounter += dt;
                 if (previewCounter < previewTime) SetLineAlpha(previewCounter / previewTime);
                 else BeginCrossing();
@@ -101,10 +117,18 @@ public sealed class Comet : Behaviour
                     activate = false;
                     // The streak stops growing and fades out behind the comet.
                     if (trail != null) trail.emitting = false;
+                    if (streak != null) streak.enabled = false;
                     lingerCounter = 0f;
                     phase = Phase.Arrived;
                 }
-                else transform.position = Vector3.Lerp(startPos, endPos, timeCounter / lerpTime);
+                else
+                {
+                    var at = Vector3.Lerp(startPos, endPos, timeCounter / lerpTime);
+                    transform.position = at;
+                    StretchStreak(twoFramesAgo, at);
+                    twoFramesAgo = oneFrameAgo;
+                    oneFrameAgo = at;
+                }
                 break;
             case Phase.Arrived:
                 lingerCounter += dt;
@@ -124,6 +148,24 @@ public sealed class Comet : Behaviour
         }
         activate = true;
         phase = Phase.Crossing;
+        oneFrameAgo = twoFramesAgo = startPos;
+        if (streak != null)
+        {
+            StretchStreak(startPos, startPos);
+            streak.enabled = true;
+        }
+    }
+
+    /// <summary>Lays the hit box from a point behind the comet up to its head, as wide as the head.</summary>
+    void StretchStreak(Vector3 from, Vector3 to)
+    {
+        if (streak == null) return;
+        float scale = transform.localScale.X;
+        if (scale <= 0f) scale = 1f;
+        float length = Vector3.Distance(from, to) / scale;
+        float width = head != null ? head.radius * 2f : 1f;
+        streak.size = new Vector2(length, width);
+        streak.offset = new Vector2(-length * 0.5f, 0f);
     }
 
     void SetLineAlpha(float alpha)

@@ -19,6 +19,7 @@ public sealed class FocusTimer : Behaviour
     public float counterSpeedMultiplier = 5f;
 
     bool counting;
+    long startFrame;
     float counter;
     int shown = int.MinValue;
 
@@ -32,13 +33,15 @@ public sealed class FocusTimer : Behaviour
         Time.timeScale = counterTimeScale;
         counter = countTime;
         counting = true;
+        startFrame = Time.frameCount;
         if (counter > 0f) Show(counter);
         else Finish();
     }
 
     protected internal override void Update()
     {
-        if (!counting) return;
+        // The count moves from the next frame on, as a routine resumed after its first step would.
+        if (!counting || Time.frameCount == startFrame) return;
         counter -= Time.deltaTime * counterSpeedMultiplier;
         if (counter > 0f) Show(counter);
         else Finish();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Platform;
+using Driftlink.Ship;
 
 namespace Driftlink.Tests.Extras;
 
@@ -193,6 +194,49 @@ public sealed class CometTests : IDisposable
         Assert.Equal(0, CountLaunches(10f));
         Time.timeScale = 1f;
         Assert.Equal(1, CountLaunches(1.2f));
+    }
+
+    [Theory]
+    [InlineData(0.00f)]
+    [InlineData(0.13f)]
+    [InlineData(0.29f)]
+    [InlineData(0.41f)]
+    [InlineData(0.57f)]
+    [InlineData(0.66f)]
+    [InlineData(0.78f)]
+    public void ACometCrossingTheShipKillsIt(float alongLane)
+    {
+        var lane = manager.lerpPositions[0];
+        var at = Vector3.Lerp(lane.startPos!.position, lane.endPos!.position, 0.1f + 0.8f * alongLane);
+        host.Build(() =>
+        {
+            var ship = new GameObject("Ship") { tag = "Player" };
+            ship.transform.position = at;
+            ship.AddComponent<CircleCollider2D>().radius = 0.3f;
+            ship.AddComponent<PlayerCombat>();
+            return ship;
+        });
+        int deaths = 0;
+        EventManager.StartListening(EventNames.PlayerDied, () => deaths++);
+        manager.Shoot();
+        var comet = Comets.Find(c => c.gameObject.activeSelf)!;
+        comet.SetScale(0.1f);
+
+        host.RunSeconds(0.95f);
+        Assert.Equal(0, deaths);
+        host.RunSeconds(0.6f);
+        Assert.Equal(1, deaths);
+    }
+
+    [Fact]
+    public void SteadyCometPlayAllocatesNothing()
+    {
+        Score(20);
+        // Long enough for the engine's own lists to reach the busiest moment of this seed.
+        host.RunSeconds(120f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunSeconds(60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     int CountLaunchesAfter(Action action)
