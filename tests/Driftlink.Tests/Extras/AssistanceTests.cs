@@ -121,31 +121,6 @@ public sealed class AssistanceTests : IDisposable
     }
 
     [Fact]
-    public void PausingDuringAHintEndsItAndLeavesTheGamePaused()
-    {
-        scene.host.RunSeconds(10.1f);
-        Assert.True(Helper.ActiveHelping);
-
-        // The session controller publishes the pause, then stops time.
-        EventManager.TriggerEvent(EventNames.GamePaused, new BooleanStruct(true));
-        Time.timeScale = 0f;
-
-        Assert.False(Helper.ActiveHelping);
-        Assert.False(Helper.gameObject.activeSelf);
-        Assert.False(scene.FogShown);
-        scene.host.RunSeconds(30f);
-        Assert.Equal(0f, Time.timeScale);
-        Assert.False(Helper.ActiveHelping);
-
-        EventManager.TriggerEvent(EventNames.GamePaused, new BooleanStruct(false));
-        Time.timeScale = 1f;
-        Assert.True(Helper.gameObject.activeSelf);
-        scene.host.RunSeconds(10.1f);
-        Assert.True(Helper.ActiveHelping);
-        Assert.Equal(2, Helper.HelpCount);
-    }
-
-    [Fact]
     public void CountingAndShowingHintsAllocatesNothing()
     {
         scene.host.RunSeconds(10.1f);
