@@ -35,13 +35,29 @@ internal sealed class SpriteCache
         softDot = default;
     }
 
-    /// <summary>The pixel size a sprite shown at <paramref name="px"/> pixels is rasterized at.</summary>
+    /// <summary>Sizes above the exact range, each a step larger than the last, up to the largest picture.</summary>
+    static readonly int[] Buckets = MakeBuckets();
+
+    static int[] MakeBuckets()
+    {
+        var sizes = new List<int>();
+        for (float s = ExactBelow * BucketStep; s < 2048f; s *= BucketStep)
+        {
+            int size = (int)MathF.Ceiling(s);
+            if (sizes.Count == 0 || size > sizes[^1]) sizes.Add(size);
+        }
+        sizes.Add(2048);
+        return sizes.ToArray();
+    }
+
+    /// <summary>The pixel size a sprite shown at <paramref name="px"/> pixels is rasterized at: never smaller.</summary>
     public static int Bucket(float px)
     {
         if (!(px > 0f)) return 1;
         if (px <= ExactBelow) return Math.Max(1, (int)MathF.Ceiling(px - 0.01f));
-        float k = MathF.Ceiling(MathF.Log(px / ExactBelow) / MathF.Log(BucketStep) - 1e-4f);
-        return Math.Min(2048, (int)MathF.Ceiling(ExactBelow * MathF.Pow(BucketStep, k)));
+        int at = Array.BinarySearch(Buckets, (int)MathF.Ceiling(px - 0.01f));
+        if (at < 0) at = ~at;
+        return Buckets[Math.Min(at, Buckets.Length - 1)];
     }
 
     public bool Get(Sprite sprite, float widthPx, float heightPx, bool glow, out SpriteEntry entry)

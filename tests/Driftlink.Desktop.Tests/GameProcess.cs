@@ -1,0 +1,169 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Driftlink.Desktop.Tests;
+
+/// <summary>The game started as a child process through its development switch, with its log lines collected.</summary>
+sealed class GameProcess : IDisposable
+{
+    readonly Process process;
+    readonly ConcurrentQueue<string> lines = new();
+    readonly List<string> seen = new();
+
+    GameProcess(Process process) => this.process = process;
+
+    public string DataHome { get; private init; } = "";
+
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Driftlink.Desktop.dll");
+
+    static string DotnetHost => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    /// <summary>Starts the game with a private data folder; ALSA gets the CI's null device when one is given.</summary>
+    public static GameProcess Start(IEnumerable<string> args, Action<ProcessStartInfo>? configure = null)
+    {
+        var info = new ProcessStartInfo(DotnetHost)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(GameDll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        string data = Path.Combine(Path.GetTempPath(), "driftlink-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        info.Environment["XDG_DATA_HOME"] = data;
+        if (Environment.GetEnvironmentVariable("DRIFTLINK_ALSA_HOME") is { Length: > 0 } alsaHome) info.Environment["HOME"] = alsaHome;
+        configure?.Invoke(info);
+        var p = new Process { StartInfo = info };
+        var game = new GameProcess(p) { DataHome = data };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) game.lines.Enqueue(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) game.lines.Enqueue("stderr: " + e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return game;
+    }
+
+    public string DataFolder => Path.Combine(DataHome, "Driftlink");
+
+    public bool HasExited => process.HasExited;
+    public int ExitCode => process.ExitCode;
+
+    /// <summary>Every line so far, in order.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            while (lines.TryDequeue(out var line)) seen.Add(line);
+            return seen;
+        }
+    }
+
+    /// <summary>Waits for a line from <paramref name="from"/> on that passes the test; its index, or -1 on timeout.</summary>
+    public int WaitForLine(Func<string, bool> test, int from = 0, int timeoutMs = 10000)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < timeoutMs)
+        {
+            var all = Lines;
+            for (int i = from; i < all.Count; i++)
+                if (test(all[i])) return i;
+            if (process.HasExited && lines.IsEmpty) return -1;
+            Thread.Sleep(20);
+        }
+        return -1;
+    }
+
+    public bool WaitForExit(int timeoutMs)
+    {
+        if (!process.WaitForExit(timeoutMs)) return false;
+        process.WaitForExit();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        process.Dispose();
+        try
+        {
+            Directory.Delete(DataHome, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Drives the X display with xdotool.</summary>
+static class XDo
+{
+    public static bool Available => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } && OnPath("xdotool");
+
+    static bool OnPath(string tool)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator))
+            if (dir.Length > 0 && File.Exists(Path.Combine(dir, tool))) return true;
+        return false;
+    }
+
+    public static string Run(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit(10000);
+        return output.Trim();
+    }
+
+    /// <summary>The id of the game's window, once it is mapped; null if it did not appear in time.</summary>
+    public static string? FindWindow(GameProcess game, int timeoutMs = 30000)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < timeoutMs && !game.HasExited)
+        {
+            var ids = Run("search", "--onlyvisible", "--name", "^Driftlink$");
+            if (ids.Length > 0) return ids.Split('\n')[0].Trim();
+            Thread.Sleep(100);
+        }
+        return null;
+    }
+
+    public static (int width, int height) Geometry(string window)
+    {
+        // "WIDTH=540\nHEIGHT=960" and more with --shell.
+        int w = 0, h = 0;
+        foreach (var line in Run("getwindowgeometry", "--shell", window).Split('\n'))
+        {
+            if (line.StartsWith("WIDTH=", StringComparison.Ordinal)) w = int.Parse(line[6..]);
+            if (line.StartsWith("HEIGHT=", StringComparison.Ordinal)) h = int.Parse(line[7..]);
+        }
+        return (w, h);
+    }
+
+    public static void MoveTo(string window, int x, int y) => Run("mousemove", "--window", window, x.ToString(), y.ToString());
+    public static void Down() => Run("mousedown", "1");
+    public static void Up() => Run("mouseup", "1");
+
+    /// <summary>Presses a key in the focused window, held long enough for a frame to see it.</summary>
+    public static void Key(string window, string key)
+    {
+        Run("windowfocus", "--sync", window);
+        Run("keydown", key);
+        Thread.Sleep(120);
+        Run("keyup", key);
+    }
+}
