@@ -17,10 +17,18 @@ public sealed class ParallaxComponent
     /// <summary>Records the first tile's position and takes the wrap length from its sprite (100 pixels a unit).</summary>
     public void Initialize()
     {
-        if (tiles.Length == 0) return;
+        if (tiles.Length == 0 || tiles[0] == null)
+        {
+            GameLog.Log("ParallaxComponent has no tiles");
+            return;
+        }
         startPos = tiles[0].transform.position;
         var sprite = tiles[0].GetComponent<SpriteRenderer>()?.sprite;
-        if (sprite == null) return;
+        if (sprite == null)
+        {
+            GameLog.Log("ParallaxComponent's first tile has no sprite; it wraps at " + moveLength);
+            return;
+        }
         moveLength = orientation == Orientation.Vertical ? sprite.size.Y : sprite.size.X;
     }
 }
@@ -45,7 +53,9 @@ public sealed class Parallax : Behaviour
             float step = layer.moveSpeed * dt;
             for (int t = 0; t < layer.tiles.Length; t++)
             {
-                var tile = layer.tiles[t].transform;
+                var obj = layer.tiles[t];
+                if (obj == null) continue;
+                var tile = obj.transform;
                 pos = tile.position;
                 if (layer.orientation == ParallaxComponent.Orientation.Vertical)
                 {

@@ -9,12 +9,15 @@ public sealed class ShipFlipper : Behaviour
     public SpriteRenderer? spriteRenderer;
     public float flipTime = 0.5f;
     public float flipCounter;
+    /// <summary>Turn about the screen axis applied on the first frame, in degrees (the only axis sprites turn about).</summary>
     public float eulerAngles = 90f;
 
     protected internal override void Start()
     {
         spriteRenderer = GetComponent<SpriteRenderer>();
         transform.rotation = eulerAngles;
+        if (spriteRenderer == null) GameLog.Log("ShipFlipper has no sprite renderer");
+        if (shipSprites.Length == 0) GameLog.Log("ShipFlipper has no ship sprites");
     }
 
     protected internal override void Update()

@@ -1,0 +1,14 @@
+using Driftlink.Content;
+using Driftlink.Core;
+
+namespace Driftlink.Frontend;
+
+/// <summary>The click the menu controls make.</summary>
+internal static class MenuSound
+{
+    public static void Click()
+    {
+        var audio = AudioManager.instance;
+        if (audio != null && audio.IsAlive) audio.PlayAudio(SoundNames.ButtonClick);
+    }
+}

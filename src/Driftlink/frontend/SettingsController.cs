@@ -1,0 +1,40 @@
+using Driftlink.Platform;
+
+namespace Driftlink.Frontend;
+
+/// <summary>Opens and closes the menu's settings panel and its credits panel.</summary>
+public sealed class SettingsController : Behaviour
+{
+    public GameObject? settingsPanel;
+    public GameObject? creditsPanel;
+    /// <summary>The menu's start control, hidden while the settings are open.</summary>
+    public Button? startButton;
+
+    protected internal override void Awake()
+    {
+        if (settingsPanel == null) GameLog.Log("SettingsController has no settings panel");
+        else settingsPanel.SetActive(false);
+    }
+
+    public void ActivateSettingsPanel(bool activate)
+    {
+        MenuSound.Click();
+        if (startButton != null) startButton.gameObject.SetActive(!activate);
+        if (settingsPanel != null) settingsPanel.SetActive(activate);
+    }
+
+    public void ActivateCreditsPanel(bool activate)
+    {
+        if (activate)
+        {
+            if (creditsPanel != null) creditsPanel.SetActive(true);
+            if (settingsPanel != null) settingsPanel.SetActive(false);
+            return;
+        }
+        MenuSound.Click();
+        if (creditsPanel != null) creditsPanel.SetActive(false);
+        // Back on the bare menu: without this the menu would have no start control until the settings
+        // were opened and closed again.
+        if (startButton != null) startButton.gameObject.SetActive(true);
+    }
+}
