@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Platform;
@@ -10,7 +11,7 @@ namespace Driftlink.Tests.Ship;
 public sealed class ShipEvents : Behaviour
 {
     public int deaths;
-    public readonly List<float> dashes = new();
+    public readonly List<float> dashes = new(256);
 
     EventManager.StandardDelegate? died;
     EventManager.NumberStructDelegate? dashed;
@@ -96,7 +97,13 @@ public sealed class ShipRig : IDisposable
         });
     }
 
-    static Template Plain(string name, string tag) => new(name, tag, () => new GameObject(name));
+    /// <summary>A one-shot effect that goes back to the pool after a third of a second.</summary>
+    static Template Plain(string name, string tag) => new(name, tag, () =>
+    {
+        var obj = new GameObject(name);
+        obj.AddComponent<PooledEffect>().lifetime = 0.3f;
+        return obj;
+    });
 
     static Template BulletTemplate() => new("bullet", PoolTags.Bullet, () =>
     {
