@@ -165,5 +165,31 @@ public static class Art
 
     public static Sprite GemIcon() => Gem();
 
+    public static Sprite GearIcon()
+    {
+        var teeth = new List<Vector2>();
+        for (int i = 0; i < 8; i++)
+        {
+            float a0 = i * MathF.PI / 4f;
+            foreach (var (da, r) in new[] { (-0.2f, 0.3f), (-0.12f, 0.42f), (0.12f, 0.42f), (0.2f, 0.3f) })
+                teeth.Add(new Vector2(MathF.Cos(a0 + da), MathF.Sin(a0 + da)) * r);
+        }
+        return new Sprite("icon-gear", new Vector2(1f, 1f), [Stroke(teeth.ToArray(), 0.07f), Stroke(Circle(0.12f, 20), 0.07f)]);
+    }
+
+    /// <summary>A plain filled rectangle of the given world size.</summary>
+    public static Sprite Block(float width, float height) => new($"block-{width}x{height}", new Vector2(width, height), [Fill(Rect(1f, 1f))]);
+
+    /// <summary>A soft ring of light that picks out the hint's target through the fog.</summary>
+    public static Sprite Spotlight() => new("spotlight", new Vector2(1.6f, 1.6f),
+    [
+        Fill(Circle(0.46f, 40), new Color(1f, 1f, 1f, 0.08f)),
+        Stroke(Circle(0.44f, 40), 0.04f),
+        Stroke(Circle(0.36f, 40), 0.015f, Soft),
+    ], glow: 0.8f);
+
+    /// <summary>The thin frame around the node row, nodes the given distance apart.</summary>
+    public static Sprite RowOutline(float spacing) => new("row-outline", new Vector2(spacing * 3f, 1.1f), [Stroke(Rect(0.98f, 0.9f), 0.03f)]);
+
     public static Sprite Frame() => new("frame", new Vector2(1f, 1f), [Stroke(Rect(0.9f, 0.9f), 0.05f)]);
 }

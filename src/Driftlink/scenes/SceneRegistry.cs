@@ -6,10 +6,11 @@ namespace Driftlink.Scenes;
 public static class SceneRegistry
 {
     /// <summary>The scene a player's game opens on.</summary>
-    public const string FirstScene = ShowcaseScene.Name;
+    public const string FirstScene = MainScene.Name;
 
     public static void RegisterAll(SceneCatalogue catalogue)
     {
+        catalogue.Add(MainScene.Name, MainScene.Build);
         catalogue.Add(ShowcaseScene.Name, ShowcaseScene.Build);
     }
 }

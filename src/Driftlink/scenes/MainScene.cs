@@ -1,0 +1,281 @@
+using System.Numerics;
+using Driftlink.Collectibles;
+using Driftlink.Content;
+using Driftlink.Core;
+using Driftlink.Hazards;
+using Driftlink.Nodes;
+using Driftlink.Platform;
+using Driftlink.Services;
+using Driftlink.Session;
+using Driftlink.Ship;
+using static Driftlink.Scenes.SceneKit;
+
+namespace Driftlink.Scenes;
+
+/// <summary>
+/// "Main 1": the shell menu and the play scene in one. The session controller shows the menu while it
+/// waits in its start state; the start control begins a run.
+/// Build order matters: the save owner, ship registry, pool, sound bank, input and camera exist before
+/// the session controller is created, and the settings panel comes after it (it reads the loaded save).
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "Main 1";
+
+    // The node row sits under the score; y in world units.
+    const float NodeRowY = 7.3f;
+    const float NodeSpacing = 1.35f;
+
+    public static void Build()
+    {
+        Survivors.Build();
+        new GameObject("ShipSelector").AddComponent<ShipSelector>().shipTemplates = ShipTemplates.All();
+        new GameObject("MessageData").AddComponent<MessageData>();
+
+        var cameraObject = Object("Main Camera", position: new Vector3(0f, 0f, -10f));
+        cameraObject.AddComponent<Camera>().orthographicSize = 9.6f;
+        cameraObject.AddComponent<CameraController>();
+        Backdrop.Build();
+
+        new GameObject("EventManager").AddComponent<EventManager>();
+        BuildPool();
+        new GameObject("TextPopUpManager").AddComponent<TextPopUpManager>();
+        BuildAsteroidPool();
+
+        var field = Object("Asteroids");
+        var asteroids = field.AddComponent<AsteriodManager>();
+        var deployer = field.AddComponent<DeployAsteriod>();
+        deployer.enemyManager = asteroids;
+        deployer.deployTime = 2f;
+
+        var row = BuildNodeRow();
+        var scoringObject = Object("Scoring");
+        var link = scoringObject.AddComponent<LineRenderer>();
+        link.startWidth = link.endWidth = 0.05f;
+        link.startColor = link.endColor = Color.white.WithAlpha(0.5f);
+        link.sortingOrder = 7;
+        scoringObject.AddComponent<Scoring>().nodes = row;
+
+        var shots = Object("Shots");
+        shots.AddComponent<BoxCollider2D>().size = new Vector2(12.8f, 21.2f);
+        var shotManager = shots.AddComponent<ShotManager>();
+
+        BuildComets();
+        var hint = BuildLinkingHelper(row);
+        var assistanceObject = Object("GamePlayAssistance");
+        var assistance = assistanceObject.AddComponent<GamePlayAssistance>();
+        assistance.linkingHelper = hint;
+        assistance.assistanceTime = 10f;
+        BuildSignals();
+
+        var hud = BuildHud();
+        var gems = Object("Gems").AddComponent<GemManager>();
+        gems.source = hud.gemTarget;
+        gems.distributionDistance = 2f;
+
+        var ads = Object("AdsController").AddComponent<AdsController>();
+        ads.adPanel = hud.offer;
+
+        var game = Object("GameManager").AddComponent<GameManager>();
+        game.asteroidManager = asteroids;
+        game.deployEnemies = deployer;
+        game.screenNodes = row;
+        game.enemyHealth = hud.health;
+        game.shotManager = shotManager;
+        game.adsController = ads;
+        game.gameplayAssistance = assistance;
+        game.startButton = hud.start;
+        game.pauseButton = hud.pause;
+        game.settingsButton = hud.settings;
+        game.scoreText = hud.score;
+        game.gemMultiplierText = hud.multiplier;
+        game.tapToStartText = hud.tapToStart;
+        game.pausedText = hud.paused;
+        game.adGemsValue = hud.offerGems;
+        hud.start.AddListener(game.StartGame);
+        hud.pause.AddListener(game.Pause);
+
+        var settings = SettingsPanelBuilder.Build(hud.start);
+        hud.settings.AddListener(() => settings.ActivateSettingsPanel(true));
+    }
+
+    static void BuildPool()
+    {
+        var offScreen = Object("Pool Off Screen", position: new Vector3(0f, -100f, 0f));
+        var pool = Object("ObjectPool").AddComponent<ObjectPool>();
+        pool.offScreen = offScreen.transform;
+        var ships = ShipTemplates.ShipSprites();
+        (Template template, int count)[] items =
+        [
+            (ShipTemplates.Bullet(), 24),
+            (EffectTemplates.ExplosionBullet(), 8),
+            (EffectTemplates.ExplosionEnemy(), 6),
+            (EffectTemplates.ExplosionPlayer(), 1),
+            (EffectTemplates.CreateEnemy(), 6),
+            (FieldTemplates.Fragment(), 60),
+            (EffectTemplates.CentreCirclePulse(), 3),
+            (ShipTemplates.DashParticle(), 1),
+            (EffectTemplates.TargetAnimation(), 2),
+            (FieldTemplates.Marker(), 6),
+            (EffectTemplates.NodeFlash(), 3),
+            (FieldTemplates.Comet(), 8),
+            (FieldTemplates.Gem(), 48),
+            (FieldTemplates.MessageSignal(), 1),
+            (FieldTemplates.MessageCollectedText(), 1),
+            (FieldTemplates.TextPopUp(), 24),
+            (EffectTemplates.ShipAppearAnimation(), 1),
+            (EffectTemplates.ShipFlipper(ships, ShipTemplates.ColourOf(0)), 1),
+            (EffectTemplates.Transition(PoolTags.TransitionSceneOpen, opening: true), 1),
+            (EffectTemplates.Transition(PoolTags.TransitionSceneClose, opening: false), 1),
+        ];
+        // Every item may grow: a busy moment never runs a tag dry.
+        foreach (var (template, count) in items) pool.poolItems.Add(new ObjectPoolItem(template, count, true));
+    }
+
+    static void BuildAsteroidPool()
+    {
+        var pool = Object("AsteriodPool").AddComponent<AsteriodPool>();
+        foreach (var type in new[] { TargetType.Light, TargetType.Medium, TargetType.Heavy })
+        {
+            pool.poolItems.Add(new EnemyPoolItem { enemyTemplate = FieldTemplates.Asteroid(type, TargetSubType.Base), amountToPool = 8, shouldExpand = true });
+            pool.poolItems.Add(new EnemyPoolItem { enemyTemplate = FieldTemplates.Asteroid(type, TargetSubType.Multiplier), amountToPool = 4, shouldExpand = true });
+        }
+    }
+
+    static ScreenNodesManager BuildNodeRow()
+    {
+        var rowObject = Object("ScreenNodes", position: new Vector3(0f, 11.5f, 0f));
+        var row = rowObject.AddComponent<ScreenNodesManager>();
+        row.startPos = new Vector3(0f, 11.5f, 0f);
+        row.endPos = new Vector3(0f, NodeRowY, 0f);
+        row.nodeSelectionSize = 0.8f;
+        row.nodes = new ScreenNode[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var renderer = SpriteObject("Node " + i, Art.Node(TargetType.Light), Color.white, new Vector3((i - 1) * NodeSpacing, 0f, 0f), 60, rowObject.transform, 0.8f);
+            var node = renderer.gameObject.AddComponent<ScreenNode>();
+            node.sprite = renderer;
+            node.lightColour = FieldTemplates.LightColour;
+            node.mediumColour = FieldTemplates.MediumColour;
+            node.heavyColour = FieldTemplates.HeavyColour;
+            node.lightSprite = Art.Node(TargetType.Light);
+            node.mediumSprite = Art.Node(TargetType.Medium);
+            node.heavySprite = Art.Node(TargetType.Heavy);
+            row.nodes[i] = node;
+        }
+        row.selection = SpriteObject("Selection", Art.Frame(), Color.white.WithAlpha(0.9f), new Vector3(-NodeSpacing, 0f, 0f), 61, rowObject.transform).gameObject;
+        var outline = SpriteObject("Outline", Art.RowOutline(NodeSpacing), Color.white.WithAlpha(0.25f), Vector3.Zero, 59, rowObject.transform);
+        row.outline = outline.gameObject;
+        return row;
+    }
+
+    static void BuildComets()
+    {
+        var manager = Object("CometManager").AddComponent<CometManager>();
+        manager.engageTimesArray = [3f, 5f, 8f];
+        // Lanes cross the field from edge to edge, just outside the view, in four directions.
+        (Vector2 from, Vector2 to)[] lanes =
+        [
+            (new(-6.2f, 10.4f), new(6.2f, -10.4f)),
+            (new(6.2f, 10.4f), new(-6.2f, -10.4f)),
+            (new(-6.2f, 3f), new(6.2f, -4f)),
+            (new(6.2f, -6f), new(-6.2f, 5f)),
+            (new(-2.5f, -10.4f), new(3f, 10.4f)),
+        ];
+        manager.lerpPositions = new LerpPositions[lanes.Length];
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            var start = Object("Lane " + i + " start", manager.transform, new Vector3(lanes[i].from, 0f));
+            var end = Object("Lane " + i + " end", manager.transform, new Vector3(lanes[i].to, 0f));
+            manager.lerpPositions[i] = new LerpPositions { startPos = start.transform, endPos = end.transform };
+        }
+    }
+
+    static LinkingHelper BuildLinkingHelper(ScreenNodesManager row)
+    {
+        var root = Object("LinkingHelper");
+        var fog = SpriteObject("Fog", Art.Block(10.8f, 19.2f), Color.black.WithAlpha(0.7f), Vector3.Zero, 200, root.transform);
+        var mask = SpriteObject("Mask", Art.Spotlight(), Color.white.WithAlpha(0.9f), Vector3.Zero, 210, root.transform, 1.8f);
+        mask.additive = true;
+        var dots = Object("DottedLine", root.transform).AddComponent<DottedLine>();
+        dots.dotTemplate = FieldTemplates.HintDot();
+        var hint = root.AddComponent<LinkingHelper>();
+        hint.fog = fog.gameObject;
+        hint.mask = mask.gameObject;
+        hint.dottedLine = dots;
+        hint.screenNodes = row;
+        hint.lightColour = FieldTemplates.LightColour;
+        hint.mediumColour = FieldTemplates.MediumColour;
+        hint.heavyColour = FieldTemplates.HeavyColour;
+        hint.collisionBoxOffsetHeight = 2f;
+        return hint;
+    }
+
+    static void BuildSignals()
+    {
+        var manager = Object("MessageSignalManager").AddComponent<MessageSignalManager>();
+        Vector3[] spots = [new(-3f, 5f, 0f), new(3f, 2f, 0f), new(0f, -6f, 0f), new(-2.5f, -2f, 0f)];
+        manager.signalPositions = new Transform[spots.Length];
+        for (int i = 0; i < spots.Length; i++) manager.signalPositions[i] = Object("Signal spot " + i, manager.transform, spots[i]).transform;
+    }
+
+    sealed class Hud
+    {
+        public Button start = null!, pause = null!, settings = null!;
+        public UIText score = null!, multiplier = null!, tapToStart = null!, paused = null!, offerGems = null!;
+        public HealthSlider health = null!;
+        public Transform gemTarget = null!;
+        public AdPanelController offer = null!;
+    }
+
+    static Hud BuildHud()
+    {
+        var hud = new Hud();
+        var canvas = Canvas("HUD", 10).transform;
+
+        hud.score = Text(canvas, "Score", 540, 1840, "0", 92, Ink);
+        hud.multiplier = Text(canvas, "GemMultiplier", 540, 1772, "x1", 44, Accent);
+        var gemIcon = Image(canvas, "Gem Target", 420, 1842, 56, 64, Color.FromHex(0x7DF9FF), Art.GemIcon());
+        gemIcon.raycastTarget = false;
+        hud.gemTarget = gemIcon.transform;
+
+        hud.pause = Button(canvas, "Pause", 990, 1830, 120, 120, "", Art.PauseIcon());
+        hud.settings = Button(canvas, "Settings", 90, 1830, 120, 120, "", Art.GearIcon());
+
+        var gauge = UiObject("Target Health", canvas, 540, 1590);
+        var slider = gauge.AddComponent<Slider>();
+        slider.size = new Vector2(360, 18);
+        slider.interactable = false;
+        slider.raycastTarget = false;
+        slider.value = 1f;
+        hud.health = gauge.AddComponent<HealthSlider>();
+        hud.health.maxColour = Color.FromHex(0x6BFF8E);
+        hud.health.minColour = Color.FromHex(0xFF4F5E);
+
+        // The title and the tap hint are children of the start control, so they go with it when a run starts.
+        hud.start = Button(canvas, "Start", 540, 640, 520, 170, "PLAY", null, 72);
+        Text(hud.start.transform, "Title", 0, 820, "DRIFTLINK", 132, Ink, 1000);
+        Text(hud.start.transform, "Tagline", 0, 720, "link three, in order", 48, Dim, 1000);
+        hud.tapToStart = Text(canvas, "TapToStart", 540, 480, "tap to start", 48, Dim);
+        hud.paused = Text(canvas, "Paused", 540, 1080, "PAUSED", 110, Ink);
+
+        hud.offer = BuildOffer(canvas, out hud.offerGems);
+        return hud;
+    }
+
+    /// <summary>The continue offer: a countdown, the gems a watched video pays and the play control.</summary>
+    static AdPanelController BuildOffer(Transform canvas, out UIText gems)
+    {
+        var panel = Image(canvas, "AdPanel", 540, 960, 860, 900, Panel, null, 56);
+        var offer = panel.gameObject.AddComponent<AdPanelController>();
+        Text(panel.transform, "Title", 0, 330, "CONTINUE?", 84, Ink);
+        Text(panel.transform, "Hint", 0, 240, "watch a video to collect", 46, Dim);
+        offer.timeCounterText = Text(panel.transform, "Countdown", 0, 60, "5", 200, Accent);
+        var gem = Image(panel.transform, "Gem", -70, -120, 70, 80, Color.FromHex(0x7DF9FF), Art.GemIcon());
+        gem.raycastTarget = false;
+        gems = Text(panel.transform, "Gems", 50, -120, "+15", 72, Ink, 300, TextAlign.Left);
+        offer.playButton = Button(panel.transform, "Play", 0, -300, 560, 160, "WATCH", null, 64);
+        panel.gameObject.SetActive(false);
+        return offer;
+    }
+}
