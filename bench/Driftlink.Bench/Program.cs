@@ -13,9 +13,11 @@ static class Program
                 return BroadPhaseBench.Run(rest);
             case "frameloop":
                 return FrameLoopBench.Run(rest);
+            case "window":
+                return WindowBench.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run -c Release --project bench/Driftlink.Bench -- <benchmark> [options]");
-                Console.WriteLine("benchmarks: broadphase, frameloop");
+                Console.WriteLine("benchmarks: broadphase, frameloop, window");
                 return 1;
         }
     }

@@ -61,24 +61,71 @@ internal sealed class DevOptions
 
 public static class Program
 {
-    const float MaxFrameTime = 0.1f;
-    const int FocusedFps = 60, BackgroundFps = 10;
-
     public static int Main(string[] args)
     {
         var options = DevOptions.Parse(args);
-        if (!Window.Open(options.windowWidth, options.windowHeight, options.bench == null)) return 1;
-        if (options.bench != null) return WindowBench.Run(options.bench, options.benchArgs);
+        if (options.bench != null && WindowBench.OpensOwnWindow(options.bench)) return WindowBench.Run(options.bench, options.benchArgs);
+        if (options.bench != null)
+        {
+            if (!Window.Open(options.windowWidth, options.windowHeight, vsync: false)) return 1;
+            int result = WindowBench.Run(options.bench, options.benchArgs);
+            Window.Close();
+            return result;
+        }
+        var session = GameSession.Start(options);
+        if (session == null) return 1;
+        session.Loop(options.frames);
+        session.Close();
+        return 0;
+    }
+}
 
-        int code = Run(options);
-        Window.Close();
-        return code;
+/// <summary>
+/// The running game in its window. The window opens on the main thread while a worker readies the engine,
+/// the first scene and its pictures, and another compiles the drawing code, so the first frame comes soon.
+/// </summary>
+internal sealed class GameSession
+{
+    const float MaxFrameTime = 0.1f;
+    const int FocusedFps = 60, BackgroundFps = 10;
+
+    readonly DesktopServices services;
+    readonly DesktopBackend backend;
+    readonly Engine engine;
+
+    GameSession(DesktopServices services, DesktopBackend backend, Engine engine)
+    {
+        this.services = services;
+        this.backend = backend;
+        this.engine = engine;
     }
 
-    static int Run(DevOptions options)
+    public Engine Engine => engine;
+
+    public static GameSession? Start(DevOptions options)
+    {
+        if (!Window.HasDisplay())
+        {
+            Window.ReportNoDisplay();
+            return null;
+        }
+        _ = Task.Run(Warmup.CompileDrawingCode);
+        var ready = Task.Run(() => Prepare(options));
+        bool opened = Window.Open(options.windowWidth, options.windowHeight, vsync: true);
+        var session = ready.Result;
+        if (!opened)
+        {
+            session.engine.Shutdown();
+            session.backend.Dispose();
+            return null;
+        }
+        return session;
+    }
+
+    static GameSession Prepare(DevOptions options)
     {
         var services = new DesktopServices(options.development);
-        using var backend = new DesktopBackend(services);
+        var backend = new DesktopBackend(services);
         var engine = new Engine(backend, Environment.TickCount);
         SceneRegistry.RegisterAll(engine.Scenes);
         if (!engine.Scenes.Contains(options.scene))
@@ -87,7 +134,14 @@ public static class Program
             options.scene = SceneRegistry.FirstScene;
         }
         engine.Scenes.LoadNow(options.scene);
+        var box = Letterbox.For(options.windowWidth, options.windowHeight);
+        backend.Renderer.Prepare(engine, (int)box.width, (int)box.height);
+        return new GameSession(services, backend, engine);
+    }
 
+    /// <summary>Runs frames until the window closes or the game quits (or for <paramref name="maxFrames"/> frames).</summary>
+    public void Loop(long maxFrames, Action? afterFirstFrame = null)
+    {
         bool focused = Raylib.IsWindowFocused();
         int fps = FocusedFps;
         long frames = 0;
@@ -107,21 +161,79 @@ public static class Program
                 Raylib.SetTargetFPS(fps);
             }
             engine.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
-            if (options.frames > 0 && ++frames >= options.frames) break;
+            if (++frames == 1) afterFirstFrame?.Invoke();
+            if (maxFrames > 0 && frames >= maxFrames) break;
         }
+    }
+
+    /// <summary>Quits cleanly: the scene's components are disabled and destroyed, then sound and window close.</summary>
+    public void Close()
+    {
         engine.Shutdown();
-        return 0;
+        backend.Dispose();
+        Window.Close();
+    }
+}
+
+/// <summary>Compiles the code every frame runs on a worker thread, so the first frames do not wait for it.</summary>
+internal static class Warmup
+{
+    public static void CompileDrawingCode()
+    {
+        try
+        {
+            var types = new List<Type>(typeof(Warmup).Assembly.GetTypes());
+            foreach (var t in typeof(Engine).Assembly.GetTypes())
+                if (t.Namespace == typeof(Engine).Namespace) types.Add(t);
+            Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = 4 }, Compile);
+        }
+        catch (Exception)
+        {
+            // Only a head start: whatever is not compiled here is compiled when first run.
+        }
+    }
+
+    static void Compile(Type type)
+    {
+        if (type.ContainsGenericParameters) return;
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var m in type.GetMethods(all))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+            try
+            {
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            }
+            catch (Exception)
+            {
+            }
+        }
+        foreach (var c in type.GetConstructors(all))
+        {
+            if (c.GetMethodBody() == null) continue;
+            try
+            {
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(c.MethodHandle);
+            }
+            catch (Exception)
+            {
+            }
+        }
     }
 }
 
 /// <summary>Opening and closing the window, with a plain message when there is no display.</summary>
 internal static class Window
 {
+    public static void ReportNoDisplay() =>
+        Console.Error.WriteLine("Driftlink: no display to open a window on (DISPLAY is not set); run it on a desktop or under xvfb-run.");
+
     public static bool Open(int width, int height, bool vsync)
     {
         if (!HasDisplay())
         {
-            Console.Error.WriteLine("Driftlink: no display to open a window on (DISPLAY is not set); run it on a desktop or under xvfb-run.");
+            ReportNoDisplay();
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -146,7 +258,7 @@ internal static class Window
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
-    static bool HasDisplay()
+    public static bool HasDisplay()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))

@@ -14,10 +14,10 @@ internal readonly record struct TexRegion(uint texture, float u0, float v0, floa
 /// </summary>
 internal sealed class Atlas : IDisposable
 {
-    public const int PageSize = 2048;
-    const int MaxPages = 4;
+    public const int PageSize = 1024;
+    const int MaxPages = 12;
     const int Padding = 1;
-    const int OwnTextureAbove = 640;
+    const int OwnTextureAbove = 500;
 
     sealed class Page
     {
@@ -28,15 +28,24 @@ internal sealed class Atlas : IDisposable
 
     readonly List<Page> pages = new();
     readonly List<Texture2D> ownTextures = new();
+    byte[] padded = new byte[4096];
 
     /// <summary>Set when a picture did not fit; the owner clears the atlas and its caches before the next frame.</summary>
     public bool Full { get; private set; }
 
+    TexRegion white;
+
     /// <summary>A small solid white square, for untextured shapes.</summary>
-    public TexRegion White { get; private set; }
+    public TexRegion White
+    {
+        get
+        {
+            if (!white.IsValid) MakeWhite();
+            return white;
+        }
+    }
 
-    public Atlas() => Reset();
-
+    /// <summary>Empties the atlas; textures are made again as pictures arrive (on the thread that draws).</summary>
     public void Reset()
     {
         foreach (var page in pages) Raylib.UnloadTexture(page.texture);
@@ -44,12 +53,17 @@ internal sealed class Atlas : IDisposable
         pages.Clear();
         ownTextures.Clear();
         Full = false;
-        var white = new byte[8 * 8 * 4];
-        Array.Fill(white, (byte)255);
-        var region = Add(white, 8, 8);
+        white = default;
+    }
+
+    void MakeWhite()
+    {
+        var bytes = new byte[8 * 8 * 4];
+        Array.Fill(bytes, (byte)255);
+        var region = Add(bytes, 8, 8);
         // Sample the middle of the square only, so filtering never reaches its edges.
         float du = (region.u1 - region.u0) * 0.5f, dv = (region.v1 - region.v0) * 0.5f;
-        White = region with { u0 = region.u0 + du * 0.9f, u1 = region.u1 - du * 0.9f, v0 = region.v0 + dv * 0.9f, v1 = region.v1 - dv * 0.9f };
+        white = region with { u0 = region.u0 + du * 0.9f, u1 = region.u1 - du * 0.9f, v0 = region.v0 + dv * 0.9f, v1 = region.v1 - dv * 0.9f };
     }
 
     /// <summary>Uploads premultiplied RGBA pixels and returns where they went (an invalid region when full).</summary>
@@ -61,8 +75,14 @@ internal sealed class Atlas : IDisposable
             Full = true;
             return default;
         }
-        fixed (byte* p = pixels)
-            Raylib.UpdateTextureRec(page.texture, new Rectangle(x + Padding, y + Padding, width, height), p);
+        // Upload with a clear border: pages start uninitialised, and filtering reads one texel past the edge.
+        int pw = width + Padding * 2, ph = height + Padding * 2;
+        if (padded.Length < pw * ph * 4) padded = new byte[pw * ph * 4];
+        else Array.Clear(padded, 0, pw * ph * 4);
+        for (int row = 0; row < height; row++)
+            Buffer.BlockCopy(pixels, row * width * 4, padded, ((row + Padding) * pw + Padding) * 4, width * 4);
+        fixed (byte* p = padded)
+            Raylib.UpdateTextureRec(page.texture, new Rectangle(x, y, pw, ph), p);
         const float inv = 1f / PageSize;
         return new TexRegion(page.texture.Id, (x + Padding) * inv, (y + Padding) * inv, (x + Padding + width) * inv, (y + Padding + height) * inv);
     }
@@ -134,9 +154,9 @@ internal sealed class Atlas : IDisposable
 
     unsafe Page NewPage()
     {
-        var image = Raylib.GenImageColor(PageSize, PageSize, new Color(0, 0, 0, 0));
-        var page = new Page { texture = Raylib.LoadTextureFromImage(image) };
-        Raylib.UnloadImage(image);
+        // No upload: every region is written with its border before it is used.
+        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        var page = new Page { texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
         Raylib.SetTextureFilter(page.texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(page.texture, TextureWrap.Clamp);
         pages.Add(page);

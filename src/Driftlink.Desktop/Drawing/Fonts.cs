@@ -22,6 +22,7 @@ internal sealed unsafe class FontFace : IDisposable
     readonly int length;
     readonly Dictionary<long, Glyph> glyphs = new();
     readonly List<(int size, int codepoint)> missing = new(64);
+    readonly System.Collections.Concurrent.ConcurrentDictionary<long, (Glyph, byte[]?)> prepared = new();
 
     /// <summary>Ascent as a fraction of the pixel size (the line's top to its baseline).</summary>
     public readonly float ascent;
@@ -69,7 +70,7 @@ internal sealed unsafe class FontFace : IDisposable
     {
         int count = 0;
         for (int i = 0; i < missing.Count; i++) if (missing[i].size == size) count++;
-        int* codes = stackalloc int[count];
+        var codes = new int[count];
         int k = 0;
         for (int i = missing.Count - 1; i >= 0; i--)
         {
@@ -77,30 +78,74 @@ internal sealed unsafe class FontFace : IDisposable
             codes[k++] = missing[i].codepoint;
             missing.RemoveAt(i);
         }
+        // Glyphs made ahead on a worker need only their upload; the rest are made now.
+        int made = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (prepared.TryRemove(Key(size, codes[i]), out var ready)) Upload(size, codes[i], ready, atlas);
+            else codes[made++] = codes[i];
+        }
+        if (made == 0) return;
+        foreach (var (codepoint, glyph) in Rasterize(size, codes.AsSpan(0, made))) Upload(size, codepoint, glyph, atlas);
+    }
+
+    void Upload(int size, int codepoint, (Glyph metrics, byte[]? rgba) made, Atlas atlas)
+    {
+        var g = made.metrics;
+        if (made.rgba != null) g.region = atlas.Add(made.rgba, g.width, g.height);
+        glyphs[Key(size, codepoint)] = g;
+    }
+
+    /// <summary>Rasterizes glyphs on the CPU only (safe on a worker thread): metrics and premultiplied white pixels.</summary>
+    List<(int codepoint, (Glyph, byte[]?) glyph)> Rasterize(int size, ReadOnlySpan<int> codepoints)
+    {
+        var result = new List<(int, (Glyph, byte[]?))>(codepoints.Length);
+        int count = codepoints.Length;
+        int* codes = stackalloc int[count];
+        for (int i = 0; i < count; i++) codes[i] = codepoints[i];
         var infos = Raylib.LoadFontData(data, length, size, codes, count, FontType.Default);
-        if (infos == null) return;
-        byte[] rgba = [];
+        if (infos == null) return result;
         for (int i = 0; i < count; i++)
         {
             var info = infos[i];
             var g = new Glyph { offsetX = info.OffsetX, offsetY = info.OffsetY, advance = info.AdvanceX, width = info.Image.Width, height = info.Image.Height };
+            byte[]? rgba = null;
             bool blank = info.Image.Data == null || g.width <= 0 || g.height <= 0 || codes[i] == ' ';
             if (!blank)
             {
                 int n = g.width * g.height;
-                if (rgba.Length < n * 4) rgba = new byte[n * 4];
+                rgba = new byte[n * 4];
                 var gray = (byte*)info.Image.Data;
                 for (int p = 0; p < n; p++) rgba[p * 4] = rgba[p * 4 + 1] = rgba[p * 4 + 2] = rgba[p * 4 + 3] = gray[p];
-                g.region = atlas.Add(rgba, g.width, g.height);
             }
-            glyphs[Key(size, codes[i])] = g;
+            result.Add((codes[i], (g, rgba)));
         }
         Raylib.UnloadFontData(infos, count);
+        return result;
+    }
+
+    /// <summary>Makes the glyphs asked for with <see cref="Need"/> ahead of drawing, without touching the GPU.</summary>
+    public void PrepareMissing()
+    {
+        while (missing.Count > 0)
+        {
+            int size = missing[0].size;
+            var codes = new List<int>();
+            for (int i = missing.Count - 1; i >= 0; i--)
+            {
+                if (missing[i].size != size) continue;
+                if (!prepared.ContainsKey(Key(size, missing[i].codepoint))) codes.Add(missing[i].codepoint);
+                missing.RemoveAt(i);
+            }
+            foreach (var (codepoint, glyph) in Rasterize(size, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(codes)))
+                prepared[Key(size, codepoint)] = glyph;
+        }
     }
 
     public void Clear()
     {
         glyphs.Clear();
+        prepared.Clear();
         missing.Clear();
     }
 

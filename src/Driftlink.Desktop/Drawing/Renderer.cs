@@ -58,6 +58,55 @@ internal sealed class Renderer : IDisposable
         return cams.Count > 0 ? cams[0].backgroundColor : Color.black;
     }
 
+    /// <summary>
+    /// Rasterizes the pictures of what is on stage now for a target of this size, off the drawing thread,
+    /// so the first frame of a scene has little left to make.
+    /// </summary>
+    public void Prepare(Engine engine, int targetWidth, int targetHeight)
+    {
+        var wanted = new List<(Sprite, float, float, bool)>();
+        var rendering = engine.Rendering;
+        if (rendering.cameras.Count > 0)
+        {
+            float ppu = targetHeight / (2f * MathF.Max(rendering.cameras[0].orthographicSize, 1e-3f));
+            foreach (var sr in rendering.sprites)
+            {
+                if (sr.sprite == null) continue;
+                var scale = sr.transform.lossyScale;
+                float w = MathF.Abs(sr.sprite.size.X * scale.X) * ppu, h = MathF.Abs(sr.sprite.size.Y * scale.Y) * ppu;
+                if (w < 0.25f || h < 0.25f) continue;
+                wanted.Add((sr.sprite, w, h, false));
+                if (sr.sprite.glow > 0f) wanted.Add((sr.sprite, w, h, true));
+            }
+        }
+        float ux = targetWidth / (float)Screen.width, uy = targetHeight / (float)Screen.height;
+        if (rendering.cameras.Count > 0)
+        {
+            float ppu = targetHeight / (2f * MathF.Max(rendering.cameras[0].orthographicSize, 1e-3f));
+            foreach (var wt in rendering.texts) layouter.PrepareGlyphs(wt.text, false, ppu, wt.fontSize);
+        }
+        var texts = new List<UIText>();
+        foreach (var canvas in rendering.canvases) canvas.gameObject.GetComponentsInChildren(texts);
+        foreach (var text in texts) layouter.PrepareGlyphs(text.text, text.richText, uy, text.fontSize);
+        var images = new List<UIImage>();
+        foreach (var canvas in rendering.canvases) canvas.gameObject.GetComponentsInChildren(images);
+        foreach (var image in images)
+        {
+            var sprite = image.sprite;
+            if (sprite == null) continue;
+            var s = image.scaledSize;
+            float w = s.X * ux, h = s.Y * uy;
+            if (image.preserveAspect && sprite.size.X > 0f && sprite.size.Y > 0f)
+            {
+                float aspect = sprite.size.X / sprite.size.Y;
+                if (w / h > aspect) w = h * aspect;
+                else h = w / aspect;
+            }
+            wanted.Add((sprite, w, h, false));
+        }
+        sprites.Prepare(wanted);
+    }
+
     public void Draw(Engine engine, int targetWidth, int targetHeight)
     {
         if (atlas.Full) ResetCaches();

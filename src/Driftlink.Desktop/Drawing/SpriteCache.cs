@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Driftlink.Platform;
 
 namespace Driftlink.Desktop.Drawing;
@@ -22,6 +23,7 @@ internal sealed class SpriteCache
     readonly SpriteRaster raster = new();
     readonly Dictionary<(Sprite, int, int, bool), SpriteEntry> entries = new();
     readonly Dictionary<int, TexRegion> rounded = new();
+    readonly ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> prepared = new();
     TexRegion softDot;
 
     public SpriteCache(Atlas atlas) => this.atlas = atlas;
@@ -31,6 +33,7 @@ internal sealed class SpriteCache
     public void Clear()
     {
         entries.Clear();
+        prepared.Clear();
         rounded.Clear();
         softDot = default;
     }
@@ -65,10 +68,30 @@ internal sealed class SpriteCache
         int w = Bucket(widthPx), h = Bucket(heightPx);
         var key = (sprite, w, h, glow);
         if (entries.TryGetValue(key, out entry)) return entry.region.IsValid;
-        var bmp = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
+        if (!prepared.TryRemove(key, out var bmp)) bmp = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
         entry = new SpriteEntry { region = atlas.Add(bmp.pixels, bmp.width, bmp.height), left = bmp.left, right = bmp.right, top = bmp.top, bottom = bmp.bottom };
         if (entry.region.IsValid) entries[key] = entry;
         return entry.region.IsValid;
+    }
+
+    /// <summary>
+    /// Rasterizes pictures ahead of drawing, on worker threads and without touching the GPU, so the first
+    /// frame only uploads them. Safe to call while nothing draws.
+    /// </summary>
+    public void Prepare(List<(Sprite sprite, float widthPx, float heightPx, bool glow)> wanted)
+    {
+        var keys = new HashSet<(Sprite, int, int, bool)>();
+        foreach (var (sprite, w, h, glow) in wanted)
+        {
+            var key = (sprite, Bucket(w), Bucket(h), glow);
+            if (!entries.ContainsKey(key) && !prepared.ContainsKey(key)) keys.Add(key);
+        }
+        Parallel.ForEach(keys, () => new SpriteRaster(), (key, _, raster) =>
+        {
+            var (sprite, w, h, glow) = key;
+            prepared[key] = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
+            return raster;
+        }, _ => { });
     }
 
     /// <summary>A white rounded square of side 2r+2 for nine-slice rounded rectangles.</summary>

@@ -135,6 +135,16 @@ internal sealed class TextLayouter
         layout.blockHeight = y;
     }
 
+    /// <summary>Makes the glyphs a text will need ahead of drawing (CPU only, for a worker thread).</summary>
+    public void PrepareGlyphs(string text, bool rich, float unitPixels, float fontSize)
+    {
+        if (regular == null || text.Length == 0) return;
+        Parse(text, rich, unitPixels, fontSize);
+        for (int i = 0; i < itemCount; i++) Face(items[i].bold).Need(items[i].size, items[i].codepoint);
+        regular.PrepareMissing();
+        if (bold != regular) bold!.PrepareMissing();
+    }
+
     void Parse(string text, bool rich, float unitPixels, float fontSize)
     {
         itemCount = 0;

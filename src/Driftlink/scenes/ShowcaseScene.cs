@@ -25,26 +25,92 @@ public static class ShowcaseScene
     public static readonly Vector2 SquareCentre = new(-3.6f, 4.4f);
     public const float SquareSize = 1.4f;
 
-    public static void Build() => Build(1);
-
-    /// <summary>The showcase with its world content repeated (for the window benchmark).</summary>
-    public static void Build(int copies)
+    public static void Build()
     {
-        var cameraObject = SceneKit.Object("Main Camera");
-        cameraObject.AddComponent<Camera>();
-        Backdrop.Build();
-        var driver = SceneKit.Object("Showcase").AddComponent<ShowcaseDriver>();
-
-        for (int copy = 0; copy < copies; copy++)
-            BuildWorld(copy, copies > 1 ? new Vector3((copy % 7 - 3) * 0.12f, (copy / 7 % 7 - 3) * 0.12f, 0f) : Vector3.Zero, driver);
-
+        var driver = BuildStage();
+        BuildWorld(driver);
         driver.follower = SceneKit.SpriteObject("Follower", Art.Ship(0), SceneKit.Accent, new Vector3(0f, -2.3f, 0f), 20, scale: 1.6f).transform;
         BuildUi(driver);
     }
 
-    static void BuildWorld(int copy, Vector3 offset, ShowcaseDriver driver)
+    static ShowcaseDriver BuildStage()
     {
-        var root = SceneKit.Object("World " + copy, null, offset).transform;
+        SceneKit.Object("Main Camera").AddComponent<Camera>();
+        Backdrop.Build();
+        return SceneKit.Object("Showcase").AddComponent<ShowcaseDriver>();
+    }
+
+    /// <summary>
+    /// The showcase scaled up for the window benchmark: the same kinds of things in the given numbers,
+    /// scattered over the view, with the showcase's interface on top.
+    /// </summary>
+    public static void BuildScaled(int spriteCount, int lineCount, int trailCount, int burstCount, int textCount)
+    {
+        var driver = BuildStage();
+        var rng = new Random(7);
+        float X() => (float)rng.NextDouble() * 10f - 5f;
+        float Y() => (float)rng.NextDouble() * 18f - 9f;
+        Sprite[] kinds =
+        [
+            Art.Asteroid(TargetType.Light, TargetSubType.Base, 1f), Art.Asteroid(TargetType.Medium, TargetSubType.Multiplier, 1f),
+            Art.Asteroid(TargetType.Heavy, TargetSubType.Base, 1f), Art.Node(TargetType.Light), Art.Gem(), Art.CometHead(),
+            Art.Ship(3), Art.Spark(), Art.Marker(TargetType.Heavy), Art.Bullet(0),
+        ];
+        Color[] colours = [Color.FromHex(0xFF5A6E), Color.FromHex(0x5AB4FF), Color.FromHex(0xFFD25A), Color.FromHex(0xC07BFF), Color.FromHex(0x7FF3FF), SwatchGreen];
+        for (int i = 0; i < spriteCount; i++)
+        {
+            var r = SceneKit.SpriteObject("Sprite " + i, kinds[i % kinds.Length], colours[i % colours.Length], new Vector3(X(), Y(), 0f), i % 5, null, 0.35f + (float)rng.NextDouble() * 0.35f);
+            if (i % 4 == 0) driver.spinners.Add(r.transform);
+        }
+        for (int i = 0; i < lineCount; i++)
+        {
+            var line = SceneKit.Object("Line " + i).AddComponent<LineRenderer>();
+            int points = 2 + i % 3;
+            line.SetPositionCount(points);
+            var start = new Vector3(X(), Y(), 0f);
+            for (int k = 0; k < points; k++) line.SetPosition(k, start + new Vector3(k * 0.8f, (k % 2) * 0.5f, 0f));
+            line.startColor = colours[i % colours.Length];
+            line.endColor = colours[(i + 1) % colours.Length];
+            line.startWidth = 0.08f;
+            line.endWidth = 0.03f;
+            if (i % 3 == 0)
+            {
+                line.dashLength = 0.2f;
+                line.gapLength = 0.15f;
+            }
+        }
+        for (int i = 0; i < trailCount; i++)
+        {
+            var orbiter = SceneKit.SpriteObject("Orbiter " + i, Art.Bullet(2), Color.FromHex(0x9DFF6A), Vector3.Zero, 5);
+            var trail = orbiter.gameObject.AddComponent<TrailRenderer>();
+            trail.time = 0.6f;
+            trail.startWidth = 0.2f;
+            trail.startColor = Color.FromHex(0x9DFF6A);
+            trail.endColor = Color.FromHex(0x2060FF, 0f);
+            driver.orbiters.Add(orbiter.transform);
+            driver.orbitCentres.Add(new Vector3(X(), Y(), 0f));
+        }
+        for (int i = 0; i < burstCount; i++)
+        {
+            var burst = SceneKit.Object("Burst " + i, null, new Vector3(X(), Y(), 0f)).AddComponent<ParticleSystem>();
+            burst.startColor = Color.FromHex(0xFFC061);
+            burst.endColor = Color.FromHex(0xFF3030, 0f);
+            burst.burstCount = 40;
+            driver.bursts.Add(burst);
+        }
+        for (int i = 0; i < textCount; i++)
+        {
+            var text = SceneKit.Object("Text " + i, null, new Vector3(X(), Y(), 0f)).AddComponent<WorldText>();
+            text.text = "text " + i;
+            text.fontSize = 0.35f;
+            text.color = Color.FromHex(0xB8E1FF);
+        }
+        BuildUi(driver);
+    }
+
+    static void BuildWorld(ShowcaseDriver driver)
+    {
+        var root = SceneKit.Object("World").transform;
 
         // Shapes of several outlines and colours.
         SceneKit.SpriteObject("Square", new Sprite("showcase-square", new Vector2(SquareSize, SquareSize),
@@ -64,17 +130,17 @@ public static class ShowcaseScene
         // Lines: a gradient with tapering width, a dashed one, a closed triangle.
         var gradient = SceneKit.Object("Gradient Line", root).AddComponent<LineRenderer>();
         gradient.SetPositionCount(3);
-        gradient.SetPosition(0, new Vector3(-4.5f, 0.6f, 0) + offset);
-        gradient.SetPosition(1, new Vector3(0f, 1.1f, 0) + offset);
-        gradient.SetPosition(2, new Vector3(4.5f, 0.6f, 0) + offset);
+        gradient.SetPosition(0, new Vector3(-4.5f, 0.6f, 0));
+        gradient.SetPosition(1, new Vector3(0f, 1.1f, 0));
+        gradient.SetPosition(2, new Vector3(4.5f, 0.6f, 0));
         gradient.startColor = Color.FromHex(0xFF4D8D);
         gradient.endColor = Color.FromHex(0x4DFFD2);
         gradient.startWidth = 0.18f;
         gradient.endWidth = 0.04f;
         var dashed = SceneKit.Object("Dashed Line", root).AddComponent<LineRenderer>();
         dashed.SetPositionCount(2);
-        dashed.SetPosition(0, new Vector3(-4.5f, 0f, 0) + offset);
-        dashed.SetPosition(1, new Vector3(4.5f, 0f, 0) + offset);
+        dashed.SetPosition(0, new Vector3(-4.5f, 0f, 0));
+        dashed.SetPosition(1, new Vector3(4.5f, 0f, 0));
         dashed.startWidth = dashed.endWidth = 0.08f;
         dashed.dashLength = 0.3f;
         dashed.gapLength = 0.2f;
@@ -99,6 +165,7 @@ public static class ShowcaseScene
         trail.startColor = Color.FromHex(0x9DFF6A);
         trail.endColor = Color.FromHex(0x2060FF, 0f);
         driver.orbiters.Add(orbiter.transform);
+        driver.orbitCentres.Add(new Vector3(-3f, -2f, 0f));
         var burst = SceneKit.Object("Burst", root, new Vector3(3f, -2f, 0)).AddComponent<ParticleSystem>();
         burst.startColor = Color.FromHex(0xFFC061);
         burst.endColor = Color.FromHex(0xFF3030, 0f);
@@ -163,6 +230,7 @@ public sealed class ShowcaseDriver : Behaviour
 {
     public readonly List<Transform> spinners = new();
     public readonly List<Transform> orbiters = new();
+    public readonly List<Vector3> orbitCentres = new();
     public readonly List<ParticleSystem> bursts = new();
     public Transform? follower;
     public UIText? touchText;
@@ -187,7 +255,7 @@ public sealed class ShowcaseDriver : Behaviour
         for (int i = 0; i < spinners.Count; i++) spinners[i].Rotate(40f * Time.deltaTime);
         for (int i = 0; i < orbiters.Count; i++)
         {
-            var centre = new Vector3(-3f, -2f, 0f) + (orbiters[i].parent?.position ?? Vector3.Zero);
+            var centre = orbitCentres[i];
             float a = t * 2.2f + i * 0.37f;
             orbiters[i].position = centre + new Vector3(MathF.Cos(a) * 1.1f, MathF.Sin(a) * 1.1f, 0f);
         }
