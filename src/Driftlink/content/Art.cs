@@ -75,8 +75,8 @@ public static class Art
         new($"fragment-{type}", new Vector2(0.22f, 0.22f), [FillStroke(ClassOutline(type, 0.42f), new Color(0.5f, 0.5f, 0.55f), 0.08f)], glow: 0.4f);
 
     /// <summary>A node of the row: the class outline, hollow, with a dot in the middle.</summary>
-    public static Sprite Node(TargetType type) =>
-        new($"node-{type}", new Vector2(1f, 1f),
+    public static Sprite Node(TargetType type, float size = 1f) =>
+        new($"node-{type}", new Vector2(size, size),
             [Stroke(ClassOutline(type, 0.42f), 0.07f), Fill(ClassOutline(type, 0.16f))], glow: 0.5f);
 
     /// <summary>The marker left where a linked asteroid died.</summary>
@@ -189,7 +189,7 @@ public static class Art
     ], glow: 0.8f);
 
     /// <summary>The thin frame around the node row, nodes the given distance apart.</summary>
-    public static Sprite RowOutline(float spacing) => new("row-outline", new Vector2(spacing * 3f, 1.1f), [Stroke(Rect(0.98f, 0.9f), 0.03f)]);
+    public static Sprite RowOutline(float spacing) => new("row-outline", new Vector2(spacing * 3f, 1.7f), [Stroke(Rect(0.98f, 0.9f), 0.03f)]);
 
-    public static Sprite Frame() => new("frame", new Vector2(1f, 1f), [Stroke(Rect(0.9f, 0.9f), 0.05f)]);
+    public static Sprite Frame(float size = 1f) => new("frame", new Vector2(size, size), [Stroke(Rect(0.9f, 0.9f), 0.05f)]);
 }

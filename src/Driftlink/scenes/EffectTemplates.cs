@@ -59,7 +59,7 @@ public static class EffectTemplates
         Burst(PoolTags.ExplosionPlayer, Color.white, Hot.WithAlpha(0f), 90, 2f, 10f, 1.3f, 0.5f, 5f, Color.white.WithAlpha(0.9f), 0.06f, 0.18f);
 
     public static Template CreateEnemy() =>
-        Burst(PoolTags.CreateEnemy, Color.FromHex(0xB7C6FF), Color.FromHex(0x6070FF, 0f), 14, 0.5f, 2f, 0.45f, 1.6f, 0.3f, Color.FromHex(0x9FB0FF, 0.6f), 0.03f, 0.07f);
+        Burst(PoolTags.CreateEnemy, Color.FromHex(0xB7C6FF), Color.FromHex(0x6070FF, 0f), 14, 0.5f, 2f, 0.45f, 1.4f, 0.3f, Color.FromHex(0x9FB0FF, 0.3f), 0.03f, 0.07f);
 
     public static Template CentreCirclePulse() =>
         Burst(PoolTags.CentreCirclePulse, Cyan.WithAlpha(0f), Cyan.WithAlpha(0f), 0, 0f, 0f, 0.4f, 0.6f, 2.2f, Cyan.WithAlpha(0.7f));

@@ -25,6 +25,8 @@ public static class MainScene
     // The node row sits under the score; y in world units.
     const float NodeRowY = 7.3f;
     const float NodeSpacing = 1.35f;
+    // The row scales the expected node to 0.8 and the others to 0.2, so the art is drawn large.
+    const float NodeArtSize = 1.5f;
 
     public static void Build()
     {
@@ -152,18 +154,18 @@ public static class MainScene
         row.nodes = new ScreenNode[3];
         for (int i = 0; i < 3; i++)
         {
-            var renderer = SpriteObject("Node " + i, Art.Node(TargetType.Light), Color.white, new Vector3((i - 1) * NodeSpacing, 0f, 0f), 60, rowObject.transform, 0.8f);
+            var renderer = SpriteObject("Node " + i, Art.Node(TargetType.Light, NodeArtSize), Color.white, new Vector3((i - 1) * NodeSpacing, 0f, 0f), 60, rowObject.transform, 0.8f);
             var node = renderer.gameObject.AddComponent<ScreenNode>();
             node.sprite = renderer;
             node.lightColour = FieldTemplates.LightColour;
             node.mediumColour = FieldTemplates.MediumColour;
             node.heavyColour = FieldTemplates.HeavyColour;
-            node.lightSprite = Art.Node(TargetType.Light);
-            node.mediumSprite = Art.Node(TargetType.Medium);
-            node.heavySprite = Art.Node(TargetType.Heavy);
+            node.lightSprite = Art.Node(TargetType.Light, NodeArtSize);
+            node.mediumSprite = Art.Node(TargetType.Medium, NodeArtSize);
+            node.heavySprite = Art.Node(TargetType.Heavy, NodeArtSize);
             row.nodes[i] = node;
         }
-        row.selection = SpriteObject("Selection", Art.Frame(), Color.white.WithAlpha(0.9f), new Vector3(-NodeSpacing, 0f, 0f), 61, rowObject.transform).gameObject;
+        row.selection = SpriteObject("Selection", Art.Frame(NodeArtSize), Color.white.WithAlpha(0.9f), new Vector3(-NodeSpacing, 0f, 0f), 61, rowObject.transform).gameObject;
         var outline = SpriteObject("Outline", Art.RowOutline(NodeSpacing), Color.white.WithAlpha(0.25f), Vector3.Zero, 59, rowObject.transform);
         row.outline = outline.gameObject;
         return row;
@@ -266,14 +268,14 @@ public static class MainScene
     /// <summary>The continue offer: a countdown, the gems a watched video pays and the play control.</summary>
     static AdPanelController BuildOffer(Transform canvas, out UIText gems)
     {
-        var panel = Image(canvas, "AdPanel", 540, 960, 860, 900, Panel, null, 56);
+        var panel = Image(canvas, "AdPanel", 540, 960, 860, 900, Panel.WithAlpha(0.97f), null, 56);
         var offer = panel.gameObject.AddComponent<AdPanelController>();
         Text(panel.transform, "Title", 0, 330, "CONTINUE?", 84, Ink);
         Text(panel.transform, "Hint", 0, 240, "watch a video to collect", 46, Dim);
         offer.timeCounterText = Text(panel.transform, "Countdown", 0, 60, "5", 200, Accent);
-        var gem = Image(panel.transform, "Gem", -70, -120, 70, 80, Color.FromHex(0x7DF9FF), Art.GemIcon());
+        var gem = Image(panel.transform, "Gem", -90, -120, 70, 80, Color.FromHex(0x7DF9FF), Art.GemIcon());
         gem.raycastTarget = false;
-        gems = Text(panel.transform, "Gems", 50, -120, "+15", 72, Ink, 300, TextAlign.Left);
+        gems = Text(panel.transform, "Gems", 100, -120, "+15", 72, Ink, 300, TextAlign.Left);
         offer.playButton = Button(panel.transform, "Play", 0, -300, 560, 160, "WATCH", null, 64);
         panel.gameObject.SetActive(false);
         return offer;

@@ -12,15 +12,24 @@ public sealed class HealthSlider : Behaviour
 
     Slider? slider;
     bool loggedBadMaximum;
+    long fedOnFrame = -2;
 
     protected internal override void Awake()
     {
         slider = GetComponent<Slider>();
         SetFillColour(maxColour);
+        if (slider != null) slider.enabled = false;
+    }
+
+    /// <summary>The gauge shows only while it is fed: no target, no bar.</summary>
+    protected internal override void Update()
+    {
+        if (slider != null) slider.enabled = fedOnFrame >= Time.frameCount - 1;
     }
 
     public void SetHealth(float currentHealth, float maxHealth)
     {
+        fedOnFrame = Time.frameCount;
         float ratio;
         if (maxHealth > 0f && float.IsFinite(currentHealth)) ratio = currentHealth / maxHealth;
         else

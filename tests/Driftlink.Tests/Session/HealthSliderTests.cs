@@ -32,6 +32,22 @@ public sealed class HealthSliderTests : IDisposable
         Assert.Equal(Full, slider.fillColor);
     }
 
+    [Fact]
+    public void ShowsOnlyWhileFed()
+    {
+        var (gauge, slider, _) = Make();
+        host.Step(3);
+        Assert.False(slider.enabled);
+        for (int i = 0; i < 3; i++)
+        {
+            gauge.SetHealth(2f, 3f);
+            host.Step();
+            Assert.True(slider.enabled);
+        }
+        host.Step(2);
+        Assert.False(slider.enabled);
+    }
+
     [Theory]
     [InlineData(3f, 3f, 1f, 0f, 1f, 0f)]
     [InlineData(1f, 4f, 0.25f, 0.75f, 0.25f, 0f)]
