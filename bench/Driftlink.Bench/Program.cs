@@ -11,13 +11,15 @@ static class Program
         {
             case "broadphase":
                 return BroadPhaseBench.Run(rest);
+            case "run":
+                return RunBench.Run(rest);
             case "frameloop":
                 return FrameLoopBench.Run(rest);
             case "window":
                 return WindowBench.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run -c Release --project bench/Driftlink.Bench -- <benchmark> [options]");
-                Console.WriteLine("benchmarks: broadphase, frameloop, window");
+                Console.WriteLine("benchmarks: run [--stressed], broadphase, frameloop, window");
                 return 1;
         }
     }

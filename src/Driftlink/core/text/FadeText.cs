@@ -13,12 +13,18 @@ public sealed class FadeText : Behaviour
     public SpriteRenderer? spriteRenderer;
     public Color colour = Color.white;
 
+    RiseAndFade fade;
+
     protected internal override void OnEnable()
     {
         spriteRenderer = GetComponent<SpriteRenderer>();
         if (spriteRenderer is not null) colour = spriteRenderer.color;
         startPos = transform.position;
         endPos = startPos + new Vector3(0f, distance, 0f);
-        StartRoutine(RiseAndFade.Run(transform, startPos, endPos, fadeTime, null, spriteRenderer, colour));
+        fade.Begin(transform, startPos, endPos, fadeTime, colour, null, spriteRenderer);
     }
+
+    protected internal override void Update() => fade.Step(transform, null, spriteRenderer);
+
+    protected internal override void OnDisable() => fade.Stop();
 }

@@ -16,7 +16,7 @@ public sealed class TextPopUp : Behaviour
     /// <summary>World units of line height per font-size point.</summary>
     public float fontScale = 0.05f;
 
-    RoutineHandle fade;
+    RiseAndFade fade;
 
     protected internal override void Awake()
     {
@@ -39,7 +39,10 @@ public sealed class TextPopUp : Behaviour
     {
         startPos = transform.position;
         endPos = startPos + new Vector3(0f, RiseDistance, 0f);
-        StopRoutine(fade);
-        fade = StartRoutine(RiseAndFade.Run(transform, startPos, endPos, waitTime, text, null, colour));
+        fade.Begin(transform, startPos, endPos, waitTime, colour, text, null);
     }
+
+    protected internal override void Update() => fade.Step(transform, text, null);
+
+    protected internal override void OnDisable() => fade.Stop();
 }

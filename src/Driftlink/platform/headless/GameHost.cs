@@ -46,6 +46,9 @@ public sealed class GameHost : IDisposable
         set => Engine.LogSink = value ? line => { Logs.Add(line); Console.WriteLine(line); } : Logs.Add;
     }
 
+    /// <summary>Scripted input frames not yet fed.</summary>
+    public int PendingInput => script.Count;
+
     public bool LogContains(string text) => Logs.Exists(l => l.Contains(text, StringComparison.Ordinal));
     public int LogCount(string line) => Logs.FindAll(l => l == line).Count;
 

@@ -19,7 +19,7 @@ public sealed class ParticleSystem : Behaviour
         public float spin;
     }
 
-    Particle[] particles = new Particle[64];
+    Particle[] particles = [];
     int alive;
     float emitDebt;
     float playedFor;
@@ -69,7 +69,7 @@ public sealed class ParticleSystem : Behaviour
         for (int i = 0; i < count; i++)
         {
             if (alive >= maxParticles) return;
-            if (alive == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, particles.Length * 2));
+            if (alive == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, Math.Max(16, particles.Length * 2)));
             float angle = baseAngle + GameRandom.Range(-spreadAngle * 0.5f, spreadAngle * 0.5f);
             var dir = Mathf.Rotate(Vector2.UnitX, angle);
             float speed = GameRandom.Range(minSpeed, maxSpeed);
@@ -125,6 +125,9 @@ public sealed class ParticleSystem : Behaviour
 
     internal override void EngineEnable()
     {
+        // Sized once, when first shown, for a burst plus what a steady rate keeps alive.
+        if (particles.Length == 0)
+            particles = new Particle[Math.Clamp(burstCount + (int)MathF.Ceiling(ratePerSecond * maxLifetime) + 4, 8, Math.Max(8, maxParticles))];
         gameObject.engine.Rendering.particles.Add(this);
         if (playOnEnable) Play();
     }

@@ -19,7 +19,7 @@ public sealed class SpriteRenderer : Behaviour
 /// <summary>A polyline with per-end colours and widths; optionally dashed.</summary>
 public sealed class LineRenderer : Behaviour
 {
-    Vector3[] positions = new Vector3[2];
+    Vector3[] positions = new Vector3[4];
 
     public int positionCount { get; private set; }
     public Color startColor = Color.white, endColor = Color.white;

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Numerics;
+using Driftlink.Collectibles;
+using Driftlink.Core;
+using Driftlink.Platform;
+using Driftlink.Scenes;
+using Driftlink.Session;
+using Driftlink.Ship;
+
+namespace Driftlink.Bench;
+
+/// <summary>
+/// The headless play scene with a scripted player who swipes and taps; when the ship dies the run leaves for
+/// the next scene, which here starts a new run. Prints frames per CPU second, and bytes and gen0 collections
+/// over 3,600 steady frames (frames without a scene load). With --stressed: asteroids every 0.05 s, 300
+/// bullets in flight and 200 gems.
+/// </summary>
+static class RunBench
+{
+    const int Warmup = 1200, Frames = 10_000, Steady = 3600;
+
+    public static int Run(string[] args)
+    {
+        bool stressed = Array.IndexOf(args, "--stressed") >= 0;
+        using var host = new GameHost(catalogue =>
+        {
+            SceneRegistry.RegisterAll(catalogue);
+            // Leaving the run starts the next one, so the player plays on.
+            catalogue.Add("GameEnd", MainScene.Build);
+            catalogue.Add("HighScore", MainScene.Build);
+        });
+        host.Load(MainScene.Name);
+        var player = new ScriptedPlayer(host, stressed);
+        for (int i = 0; i < Warmup; i++) player.Frame();
+
+        // Frames per CPU second over the whole run, loads included.
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        int loadsBefore = host.Engine.Scenes.loadCount;
+        for (int i = 0; i < Frames; i++) player.Frame();
+        wall.Stop();
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
+        int runs = host.Engine.Scenes.loadCount - loadsBefore;
+
+        // Steady frames: a window of frames with no scene load in it.
+        long bytes = -1;
+        int gen0 = -1, attempts = 0;
+        var timer = new Stopwatch();
+        double steadyMs = 0;
+        while (attempts++ < 20)
+        {
+            int loads = host.Engine.Scenes.loadCount;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            int g0 = GC.CollectionCount(0);
+            timer.Restart();
+            for (int i = 0; i < Steady && host.Engine.Scenes.loadCount == loads; i++) player.Frame();
+            timer.Stop();
+            if (host.Engine.Scenes.loadCount != loads)
+            {
+                // A new scene fills its pools on its first frame; let it settle before measuring again.
+                for (int i = 0; i < 300; i++) player.Frame();
+                continue;
+            }
+            bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            gen0 = GC.CollectionCount(0) - g0;
+            steadyMs = timer.Elapsed.TotalMilliseconds / Steady;
+            break;
+        }
+
+        string mode = stressed ? "stressed run" : "typical run";
+        Console.WriteLine($"{mode} of \"{MainScene.Name}\" (TieredPGO={Environment.GetEnvironmentVariable("DOTNET_TieredPGO") ?? "default"})");
+        Console.WriteLine($"  {Frames} frames: {Frames / cpu:F0} frames per CPU second, {wall.Elapsed.TotalMilliseconds / Frames:F3} ms per frame (wall), {runs} new runs after deaths");
+        Console.WriteLine($"  live now: {player.Describe()}");
+        if (bytes < 0) Console.WriteLine("  no steady window of 3,600 frames without a scene load was found");
+        else Console.WriteLine($"  steady {Steady} frames: {steadyMs:F3} ms per frame, {bytes} bytes allocated, {gen0} gen0 collections");
+        return 0;
+    }
+
+    /// <summary>Swipes every 40 frames in a turning direction, taps on the field in between, and presses start.</summary>
+    sealed class ScriptedPlayer(GameHost host, bool stressed)
+    {
+        static readonly Vector2 StartControl = new(540, 640);
+        long frame;
+        int swipe;
+
+        public void Frame()
+        {
+            frame++;
+            if (host.PendingInput == 0)
+            {
+                if (GameManager.CurrentGameState == GameManager.GameState.Start && frame % 30 == 0) host.Tap(StartControl);
+                else if (frame % 40 == 0)
+                {
+                    float angle = swipe++ * 2.4f;
+                    var from = new Vector2(540, 960);
+                    host.Swipe(from, from + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 160f, 3);
+                }
+                else if (frame % 9 == 0) host.Tap(new Vector2(300 + frame % 480, 700 + frame % 600));
+            }
+            if (stressed) Stress();
+            host.Step();
+        }
+
+        int sceneSeen = -1;
+        ShotManager? shots;
+
+        void Stress()
+        {
+            // Found once per scene, so the bench itself allocates nothing per frame.
+            if (sceneSeen != host.Engine.Scenes.loadCount)
+            {
+                sceneSeen = host.Engine.Scenes.loadCount;
+                var deployer = Find<Driftlink.Hazards.DeployAsteriod>();
+                if (deployer != null) deployer.deployTime = 0.05f;
+                shots = Find<ShotManager>();
+            }
+            var pool = ObjectPool.instance;
+            if (pool == null || shots == null) return;
+            int bullets = Count(pool, PoolTags.Bullet);
+            for (int i = bullets; i < 300; i++)
+            {
+                float a = (frame * 37 + i * 11) % 360 * Mathf.Deg2Rad;
+                shots.Fire(null, new Vector3(MathF.Cos(a), MathF.Sin(a), 0f), Vector3.Zero, 6f);
+            }
+            if (frame % 60 == 0 && Count(pool, PoolTags.Gem) < 200) GemManager.instance?.SpawnGems(200 - Count(pool, PoolTags.Gem));
+        }
+
+        T? Find<T>() where T : Behaviour => host.Engine.MakeCurrentAnd(Scene.FindObjectOfType<T>);
+
+        static int Count(ObjectPool pool, string tag)
+        {
+            int n = 0;
+            var list = pool.pooledObjects;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].tag == tag && list[i].activeSelf) n++;
+            return n;
+        }
+
+        public string Describe()
+        {
+            var pool = ObjectPool.instance;
+            if (pool == null) return "no pool";
+            var copies = new SortedDictionary<string, int>();
+            foreach (var o in pool.pooledObjects) copies[o.tag] = copies.GetValueOrDefault(o.tag) + 1;
+            var asteroids = Driftlink.Hazards.AsteriodPool.instance?.pooledEnemies.Count ?? 0;
+            return $"{Count(pool, PoolTags.Bullet)} bullets, {Count(pool, PoolTags.Gem)} gems, {host.Engine.ObjectCount} objects, {host.Engine.Physics.ColliderCount} colliders; pool copies {string.Join(", ", copies.Select(kv => kv.Key + " " + kv.Value))}; asteroid copies {asteroids}";
+        }
+    }
+}
