@@ -124,7 +124,8 @@ static class RunBench
                 float a = (frame * 37 + i * 11) % 360 * Mathf.Deg2Rad;
                 shots.Fire(null, new Vector3(MathF.Cos(a), MathF.Sin(a), 0f), Vector3.Zero, 6f);
             }
-            if (frame % 60 == 0 && Count(pool, PoolTags.Gem) < 200) GemManager.instance?.SpawnGems(200 - Count(pool, PoolTags.Gem));
+            // Gems appear one every 0.1 s, so top up only as often as a full batch takes to come out.
+            if (frame % 1500 == 0 && Count(pool, PoolTags.Gem) < 200) GemManager.instance?.SpawnGems(200 - Count(pool, PoolTags.Gem));
         }
 
         T? Find<T>() where T : Behaviour => host.Engine.MakeCurrentAnd(Scene.FindObjectOfType<T>);
