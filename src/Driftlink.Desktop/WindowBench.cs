@@ -93,6 +93,10 @@ internal static class WindowBench
         double firstFrame = Time(engineFrame);
         while (clock.Elapsed.TotalSeconds < warmSeconds) early.Add(Time(engineFrame));
 
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) engineFrame();
+        long allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / 100;
+
         var sizes = new (int w, int h)[] { (540, 960), (1080, 1920) };
         var results = new Series[sizes.Length];
         int quads = 0;
@@ -131,6 +135,7 @@ internal static class WindowBench
         }
         double steady = Percentile(results[0].engine, 50);
         double worst = early.Count > 0 ? early.Max() : 0;
+        Console.WriteLine($"managed allocation in steady frames: {allocatedPerFrame} bytes a frame");
         Console.WriteLine($"first {warmSeconds:F0} s at 540x960: first frame {firstFrame:F1} ms, then worst {worst:F2} ms over {early.Count} frames = {worst / steady:F2} x the steady median {steady:F2} ms");
         return 0;
     }

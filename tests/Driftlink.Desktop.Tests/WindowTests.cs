@@ -78,7 +78,16 @@ public partial class WindowTests
             AssertNear(ShowcaseScene.SwatchGreen, At((square.X / 10.8f + 0.5f) * 1080f, (square.Y / 19.2f + 0.5f) * 1920f), "green square");
             AssertNear(Driftlink.Scenes.SceneKit.ButtonFace, At(130f, 480f), "button face");
             AssertNear(Driftlink.Platform.Color.FromHex(0x39D5FF), At(250f, 200f), "toggle track");
-            AssertNear(Driftlink.Platform.Color.FromHex(0x05060F), At(1060f, 1500f), "background", tolerance: 60);
+            // Stars drift across the background, so take the darkest pixel around the point.
+            var background = At(1060f, 1500f);
+            int bx = (int)(1060f / 1080f * image.Width), by = (int)((1f - 1500f / 1920f) * image.Height);
+            for (int dy = -4; dy <= 4; dy++)
+                for (int dx = -4; dx <= 4; dx++)
+                {
+                    var c = Raylib.GetImageColor(image, bx + dx, by + dy);
+                    if (c.R + c.G + c.B < background.R + background.G + background.B) background = c;
+                }
+            AssertNear(Driftlink.Platform.Color.FromHex(0x05060F), background, "background");
 
             var colours = new HashSet<uint>();
             for (int y = 0; y < image.Height; y += 7)
