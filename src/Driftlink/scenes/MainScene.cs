@@ -23,7 +23,7 @@ public static class MainScene
     public const string Name = "Main 1";
 
     // The node row sits under the score; y in world units.
-    const float NodeRowY = 7.3f;
+    const float NodeRowY = 6.9f;
     const float NodeSpacing = 1.35f;
     // The row scales the expected node to 0.8 and the others to 0.2, so the art is drawn large.
     const float NodeArtSize = 1.5f;
@@ -244,7 +244,7 @@ public static class MainScene
         hud.pause = Button(canvas, "Pause", 990, 1830, 120, 120, "", Art.PauseIcon());
         hud.settings = Button(canvas, "Settings", 90, 1830, 120, 120, "", Art.GearIcon());
 
-        var gauge = UiObject("Target Health", canvas, 540, 1590);
+        var gauge = UiObject("Target Health", canvas, 540, 1535);
         var slider = gauge.AddComponent<Slider>();
         slider.size = new Vector2(360, 18);
         slider.interactable = false;
