@@ -68,7 +68,6 @@ public static class MainScene
         var assistance = assistanceObject.AddComponent<GamePlayAssistance>();
         assistance.linkingHelper = hint;
         assistance.assistanceTime = 10f;
-        BuildSignals();
 
         var hud = BuildHud();
         var gems = Object("Gems").AddComponent<GemManager>();
@@ -96,6 +95,8 @@ public static class MainScene
         game.adGemsValue = hud.offerGems;
         hud.start.AddListener(game.StartGame);
         hud.pause.AddListener(game.Pause);
+        // The signal's planning reads the saved message count, which the session controller has just loaded.
+        BuildSignals();
 
         var settings = SettingsPanelBuilder.Build(hud.start);
         hud.settings.AddListener(() => settings.ActivateSettingsPanel(true));

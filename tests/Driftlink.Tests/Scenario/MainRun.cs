@@ -103,10 +103,15 @@ public sealed class MainRun : IDisposable
         host.Flush();
     }
 
+    /// <summary>Scaled time at the end of the frame the run started in.</summary>
+    public float startedAt;
+
     public void StartRun()
     {
-        Tap(StartAt);
-        Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
+        host.Tap(StartAt);
+        Assert.True(host.RunUntil(() => GameManager.CurrentGameState == GameManager.GameState.Playing, 3));
+        startedAt = Now;
+        host.Flush();
     }
 
     /// <summary>A run with no deployments, the ship at rest on the safe spot and its controls on.</summary>

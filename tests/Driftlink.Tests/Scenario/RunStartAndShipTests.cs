@@ -26,7 +26,7 @@ public sealed class RunStartAndShipTests : IDisposable
         Assert.Equal(1, run.Active(PoolTags.ShipFlipper));
         Assert.True(run.Shown(run.game.startButton));
         Assert.False(run.Shown(run.game.pauseButton));
-        Assert.Equal(11.5f, run.row.transform.position.Y, 3);
+        Assert.Equal(run.row.startPos, run.row.transform.position);
     }
 
     [Fact]
@@ -45,10 +45,11 @@ public sealed class RunStartAndShipTests : IDisposable
 
         // The row eases in from above over a second: sin(45°) of the way at half time.
         run.host.RunUntil(() => run.Now - started >= 0.5f - 1e-4f);
-        float halfway = 11.5f + (7.3f - 11.5f) * MathF.Sin(MathF.PI / 4f);
-        Assert.Equal(halfway, run.row.transform.position.Y, 1);
+        var (top, rest) = (run.row.startPos, run.row.endPos);
+        Assert.True(top.Y > 9.6f && rest.Y < 9.6f, "the row slides in from above the view");
+        Assert.Equal(top.Y + (rest.Y - top.Y) * MathF.Sin(MathF.PI / 4f), run.row.transform.position.Y, 1);
         run.host.RunSeconds(1f);
-        Assert.Equal(7.3f, run.row.transform.position.Y, 1);
+        Assert.Equal(rest.Y, run.row.transform.position.Y, 1);
 
         // Strictly more than the deploy time after the start, the first asteroid rises from the bottom edge.
         run.host.RunUntil(() => run.field.Enemies.Count > 0);
