@@ -20,6 +20,15 @@ static class WindowBench
             return 1;
         }
         var rest = new List<string>(args);
+        // "--scene NAME" times the start on another scene than the player's first.
+        var firstFrame = new List<string> { "--dev", "--bench", "first-frame" };
+        int sceneAt = rest.IndexOf("--scene");
+        if (sceneAt >= 0 && sceneAt + 1 < rest.Count)
+        {
+            firstFrame.Add("--scene");
+            firstFrame.Add(rest[sceneAt + 1]);
+            rest.RemoveRange(sceneAt, 2);
+        }
         if (!rest.Remove("--startup-only"))
         {
             var compare = new List<string> { "--dev", "--bench", "compare" };
@@ -32,8 +41,8 @@ static class WindowBench
         var minimal = new List<double>();
         for (int i = 0; i < StartupRuns; i++)
         {
-            minimal.Add(FirstFrame("minimal-window"));
-            game.Add(FirstFrame("first-frame"));
+            minimal.Add(FirstFrame(["--dev", "--bench", "minimal-window"]));
+            game.Add(FirstFrame(firstFrame));
         }
         double g = Median(game), m = Median(minimal);
         Console.WriteLine($"process start to first presented frame, median of {StartupRuns}: game {g:F0} ms, minimal Raylib-cs window {m:F0} ms, ratio {g / m:F2}");
@@ -41,9 +50,9 @@ static class WindowBench
         return 0;
     }
 
-    static double FirstFrame(string mode)
+    static double FirstFrame(List<string> args)
     {
-        Child(["--dev", "--bench", mode], echo: false, out double presentedAt);
+        Child(args, echo: false, out double presentedAt);
         return presentedAt;
     }
 

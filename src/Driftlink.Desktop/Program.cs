@@ -109,6 +109,8 @@ internal sealed class GameSession
             Window.ReportNoDisplay();
             return null;
         }
+        // Sound synthesis is the slowest part of building the first scene: start it at once, beside the rest.
+        _ = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
         _ = Task.Run(Warmup.CompileDrawingCode);
         var ready = Task.Run(() => Prepare(options));
         bool opened = Window.Open(options.windowWidth, options.windowHeight, vsync: true);

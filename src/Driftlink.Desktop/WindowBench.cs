@@ -26,7 +26,7 @@ internal static class WindowBench
         switch (mode)
         {
             case "minimal-window": return MinimalWindow();
-            case "first-frame": return FirstFrame();
+            case "first-frame": return FirstFrame(args);
             case "compare": return Compare(args);
             default:
                 Console.Error.WriteLine("unknown window benchmark " + mode);
@@ -50,10 +50,13 @@ internal static class WindowBench
         return 0;
     }
 
-    /// <summary>The game's own start (as a player's), through its first presented frame on the first scene.</summary>
-    static int FirstFrame()
+    /// <summary>The game's own start (as a player's), through its first presented frame on the first scene (or the one named).</summary>
+    static int FirstFrame(List<string> args)
     {
-        var session = GameSession.Start(new DevOptions());
+        var options = new DevOptions();
+        int at = args.IndexOf("--scene");
+        if (at >= 0 && at + 1 < args.Count) options.scene = args[at + 1];
+        var session = GameSession.Start(options);
         if (session == null) return 1;
         session.Engine.LogSink = _ => { };
         session.Loop(1, () => Console.WriteLine("presented"));
