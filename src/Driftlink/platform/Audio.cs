@@ -17,8 +17,19 @@ public sealed class AudioSource : Behaviour
 {
     int voice = -1;
     float volume_ = 1f;
+    AudioClip? clip_;
+    bool playWhenLoaded;
 
-    public AudioClip? clip;
+    /// <summary>The clip; one asked to play before its clip arrived starts when the clip is set.</summary>
+    public AudioClip? clip
+    {
+        get => clip_;
+        set
+        {
+            clip_ = value;
+            if (value != null && playWhenLoaded) Play();
+        }
+    }
     public float pitch = 1f;
     public bool loop;
     public int priority = 128;
@@ -41,12 +52,18 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         Stop();
-        if (clip == null || !isActiveAndEnabled) return;
-        voice = Device.Play(clip, volume_, pitch, loop, priority);
+        if (!isActiveAndEnabled) return;
+        if (clip_ == null)
+        {
+            playWhenLoaded = true;
+            return;
+        }
+        voice = Device.Play(clip_, volume_, pitch, loop, priority);
     }
 
     public void Stop()
     {
+        playWhenLoaded = false;
         if (voice >= 0) Device.Stop(voice);
         voice = -1;
     }

@@ -36,14 +36,18 @@ public static class Survivors
     {
         new GameObject("InputManager").AddComponent<InputManager>();
 
-        var audio = new GameObject("AudioManager").AddComponent<AudioManager>();
+        var audioObject = new GameObject("AudioManager");
+        var audio = audioObject.AddComponent<AudioManager>();
         var sounds = new Sound[Mix.Length];
         for (int i = 0; i < Mix.Length; i++)
         {
             var (name, volume, priority, loop) = Mix[i];
-            sounds[i] = new Sound(name, SoundLibrary.Shared.Get(name), volume, 1f, loop, priority);
+            // The music takes a moment to make; it arrives a few frames later rather than holding up the scene.
+            var clip = name == SoundNames.BackgroundMusic && !SoundLibrary.Shared.IsReady(name) ? null : SoundLibrary.Shared.Get(name);
+            sounds[i] = new Sound(name, clip, volume, 1f, loop, priority);
         }
         audio.soundsList = sounds;
+        audioObject.AddComponent<LateClips>();
 
         new GameObject("GameData2").AddComponent<GameData2>().savefileName = SaveFileName;
     }
