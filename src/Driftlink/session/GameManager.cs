@@ -72,6 +72,8 @@ public class GameManager : Behaviour
     bool runStarted;
     bool playerDead;
     bool leaving;
+    // One made up front: the first link of a run allocates nothing either.
+    readonly List<DramaticPause> dramaticPauses = new(2) { new DramaticPause() };
 
     EventManager.SceneObjectDelegate? asteroidDestroyed;
     EventManager.StandardDelegate? playerDied;
@@ -305,13 +307,36 @@ public class GameManager : Behaviour
         StartRoutine(Leave(false));
     }
 
-    public virtual void LinkCompleteEventHandler() => StartRoutine(DramaticPause(LinkSlowAmount, LinkSlowWait));
+    public virtual void LinkCompleteEventHandler() =>
+        StartRoutine(ReusableRoutine.Free(dramaticPauses).Begin(LinkSlowAmount, LinkSlowWait));
 
-    static IEnumerator<Wait> DramaticPause(float amount, float wait)
+    /// <summary>Sets the time scale, waits in scaled time, sets it back to 1; reused, so a link allocates nothing.</summary>
+    sealed class DramaticPause : ReusableRoutine
     {
-        Time.timeScale = Mathf.Clamp01(amount);
-        yield return Wait.Seconds(wait);
-        Time.timeScale = 1f;
+        float amount, wait;
+        bool slowed;
+
+        public DramaticPause Begin(float amount, float wait)
+        {
+            Take();
+            this.amount = amount;
+            this.wait = wait;
+            slowed = false;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!slowed)
+            {
+                slowed = true;
+                Time.timeScale = Mathf.Clamp01(amount);
+                Current = Wait.Seconds(wait);
+                return true;
+            }
+            Time.timeScale = 1f;
+            return false;
+        }
     }
 
     IEnumerator<Wait> Leave(bool rewarded)

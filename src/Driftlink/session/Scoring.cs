@@ -47,6 +47,7 @@ public sealed class Scoring : Behaviour
     readonly List<int> payoutMarkerCounts = new(2);
     readonly EnemyData[] lastLink = new EnemyData[LinkLength];
     int paidOutstanding;
+    readonly List<Payout> payouts = new(2) { new Payout() };
 
     LineRenderer? line;
 
@@ -133,14 +134,45 @@ public sealed class Scoring : Behaviour
         StartRoutine(Scored(value, withMarkers: true));
     }
 
-    IEnumerator<Wait> Scored(int value, bool withMarkers)
+    /// <summary>The scored routine: shake, wait half a second, release the gems and the link's markers.</summary>
+    sealed class Payout : ReusableRoutine
     {
-        CameraController.instance?.Shake(1f, 0.4f);
-        yield return Wait.Seconds(PayoutDelay);
+        Scoring? owner;
+        int value;
+        bool withMarkers, waited;
+
+        public Payout Begin(Scoring owner, int value, bool withMarkers)
+        {
+            Take();
+            this.owner = owner;
+            this.value = value;
+            this.withMarkers = withMarkers;
+            waited = false;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!waited)
+            {
+                waited = true;
+                CameraController.instance?.Shake(1f, 0.4f);
+                Current = Wait.Seconds(PayoutDelay);
+                return true;
+            }
+            owner!.PayOut(value, withMarkers);
+            return false;
+        }
+    }
+
+    IEnumerator<Wait> Scored(int value, bool withMarkers) => ReusableRoutine.Free(payouts).Begin(this, value, withMarkers);
+
+    void PayOut(int value, bool withMarkers)
+    {
         var gems = GemManager.instance;
         if (gems != null && gems.IsAlive) gems.SpawnGems(value);
         else GameLog.Log("Scoring cannot pay out " + value + " gems: no GemManager");
-        if (!withMarkers) yield break;
+        if (!withMarkers) return;
         // This link's markers are the oldest waiting.
         int count = payoutMarkerCounts[0];
         payoutMarkerCounts.RemoveAt(0);
