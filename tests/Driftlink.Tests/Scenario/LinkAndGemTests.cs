@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftlink.Collectibles;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Platform;
@@ -31,6 +32,7 @@ public sealed class LinkAndGemTests : IDisposable
 
         Assert.Equal(FieldTemplates.HealthOf(TargetType.Heavy) - 1f, asteroid.Health);
         Assert.Equal(Color.white, look.color);
+        Assert.Equal(asteroid.HealthPercent, run.game.enemyHealth!.GetComponent<Slider>()!.value, 3);
         Assert.Equal(0, run.Active(PoolTags.Bullet));
         Assert.Equal(1, run.Active(PoolTags.ExplosionBullet));
         Assert.NotEqual(rest, camera.transform.position);
@@ -128,8 +130,15 @@ public sealed class LinkAndGemTests : IDisposable
         Assert.Equal(3, run.Active(PoolTags.Gem));
         Assert.Empty(run.events.Of("Scored"));
 
+        var waiting = run.ActiveCopies(PoolTags.Gem);
         run.Swipe(new Vector2(1f, 0f));
         Assert.True(run.host.RunUntil(() => run.events.Of("Scored").Count == 3, 180));
+
+        // They flew to the gem icon by the score.
+        var icon = run.gems.source!.position;
+        var target = run.host.Engine.MakeCurrentAnd(() => Camera.main!.ScreenToWorldPoint(new Vector3(icon.X, icon.Y, 0f)));
+        Assert.True(target.Y > 8f, "the gems' target is at the top of the view");
+        Assert.All(waiting, gem => Assert.Equal(target, gem.GetComponent<Gem>()!.endPos));
 
         Assert.Equal((3 * multiplier).ToString(), run.Score);
         Assert.Equal(0, run.Active(PoolTags.Gem));
