@@ -122,7 +122,8 @@ public static class MainScene
             (FieldTemplates.Marker(), 6),
             (EffectTemplates.NodeFlash(), 3),
             (FieldTemplates.Comet(), 8),
-            (FieldTemplates.Gem(), 48),
+            // Waiting gems stay until flown through, so a player who leaves them keeps many about.
+            (FieldTemplates.Gem(), 120),
             (FieldTemplates.MessageSignal(), 1),
             (FieldTemplates.MessageCollectedText(), 1),
             (FieldTemplates.TextPopUp(), 24),

@@ -35,22 +35,25 @@ public sealed class BroadPhase
     readonly float cellSize;
     readonly float invCell;
 
-    Box[] boxes = new Box[64];
-    int[] addedStamp = new int[64];
+    // Sized for a busy play scene up front, so the first crowded step does not grow them.
+    const int InitialBoxes = 512;
+
+    Box[] boxes = new Box[InitialBoxes];
+    int[] addedStamp = new int[InitialBoxes];
     int stamp = 1;
 
-    int[] gridIds = new int[64];
+    int[] gridIds = new int[InitialBoxes];
     int gridCount;
     int[] bigIds = new int[8];
     int bigCount;
     int entryCount;
 
     // Bucket table: after a build, entries of bucket b sit at [bucketStart[b], bucketStart[b + 1]).
-    int[] bucketStart = new int[17];
+    int[] bucketStart = new int[InitialBoxes * 4 + 1];
     int bucketShift = 60;
     int bucketCount = 16;
-    long[] entryKey = new long[64];
-    Entry[] entries = new Entry[64];
+    long[] entryKey = new long[InitialBoxes * 4];
+    Entry[] entries = new Entry[InitialBoxes * 4];
     bool built;
 
     bool loggedBadId, loggedDuplicate, loggedNotFinite, loggedInverted;

@@ -125,9 +125,9 @@ public sealed class ParticleSystem : Behaviour
 
     internal override void EngineEnable()
     {
-        // Sized once, when first shown, for a burst plus what a steady rate keeps alive.
+        // Sized once, when first shown, for two overlapping bursts plus what a steady rate keeps alive.
         if (particles.Length == 0)
-            particles = new Particle[Math.Clamp(burstCount + (int)MathF.Ceiling(ratePerSecond * maxLifetime) + 4, 8, Math.Max(8, maxParticles))];
+            particles = new Particle[Math.Clamp(burstCount * 2 + (int)MathF.Ceiling(ratePerSecond * maxLifetime) + 4, 8, Math.Max(8, maxParticles))];
         gameObject.engine.Rendering.particles.Add(this);
         if (playOnEnable) Play();
     }
