@@ -10,9 +10,9 @@ namespace Driftlink.Scenes;
 public static class ShipTemplates
 {
     /// <summary>One ship's tuning: later ships dash further and quicker and carry larger gem multipliers.</summary>
-    public readonly record struct ShipSpec(string name, uint colour, float dashTime, float dashDistance, float drift, int gemMultiplier, int bulletStyle);
+    public readonly record struct ShipTuning(string name, uint colour, float dashTime, float dashDistance, float drift, int gemMultiplier, int bulletStyle);
 
-    public static readonly ShipSpec[] Ships =
+    public static readonly ShipTuning[] Ships =
     [
         new("Drifter", 0x5CE1FF, 0.30f, 2.4f, 20f, 1, 0),
         new("Sparrow", 0x7CFFB2, 0.29f, 2.5f, 21f, 2, 0),
@@ -47,14 +47,14 @@ public static class ShipTemplates
     /// <summary>Ship i: faces +x like every rotation in the world, with its hull drawn nose up on a turned child.</summary>
     public static Template Ship(int index)
     {
-        var spec = Ships[index];
-        var colour = Color.FromHex(spec.colour);
+        var tuning = Ships[index];
+        var colour = Color.FromHex(tuning.colour);
         var hull = Art.Ship(index);
-        var bullet = Art.Bullet(spec.bulletStyle);
+        var bullet = Art.Bullet(tuning.bulletStyle);
         var ring = Art.CentreRing();
-        return new Template("Ship " + spec.name, "Player", () =>
+        return new Template("Ship " + tuning.name, "Player", () =>
         {
-            var ship = new GameObject("Ship " + spec.name);
+            var ship = new GameObject("Ship " + tuning.name);
             var body = ship.AddComponent<Rigidbody2D>();
             body.mass = 1f;
             body.drag = 1f;
@@ -71,10 +71,10 @@ public static class ShipTemplates
             player.shipStats = new SpaceShipStats
             {
                 bulletSprite = bullet,
-                dashTime = spec.dashTime,
-                dashDistance = spec.dashDistance,
-                driftAmount = spec.drift,
-                gemMultiplier = spec.gemMultiplier,
+                dashTime = tuning.dashTime,
+                dashDistance = tuning.dashDistance,
+                driftAmount = tuning.drift,
+                gemMultiplier = tuning.gemMultiplier,
             };
             var movement = ship.AddComponent<PlayerMovement>();
             movement.dashParticleColour = colour;
