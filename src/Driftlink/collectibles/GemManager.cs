@@ -24,9 +24,9 @@ public sealed class GemManager : Behaviour
     readonly List<Spawn> spawns = new(4);
     bool reportedTarget;
 
-    protected internal override void Awake() => SceneSingleton.Claim(ref instance, this);
+    protected internal override void Awake() => Singleton.Claim(ref instance, this);
 
-    protected internal override void OnDestroy() => SceneSingleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
 
     /// <summary>Scatters gems one by one, 0.1 s apart, at whole-number points of the field; they wait to be touched.</summary>
     public void SpawnGems(int gemCount) => StartRoutine(ReusableRoutine.Free(spawns).Scatter(this, gemCount));

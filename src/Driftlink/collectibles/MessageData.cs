@@ -9,21 +9,9 @@ public sealed class MessageData : Behaviour
 
     public bool messageFound;
 
-    protected internal override void Awake()
-    {
-        if (instance != null && instance.IsAlive && instance != this)
-        {
-            Scene.Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        Scene.DontDestroyOnLoad(gameObject);
-    }
+    protected internal override void Awake() => Singleton.ClaimSurvivor(ref instance, this);
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
 
     public void SetMessageFound(bool found) => messageFound = found;
 

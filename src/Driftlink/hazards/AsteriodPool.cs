@@ -31,9 +31,9 @@ public sealed class AsteriodPool : Behaviour
     /// <summary>Where new asteroids wait before their first use.</summary>
     public Vector3 offScreen = new(0f, -100f, 0f);
 
-    protected internal override void Awake() => SceneSingleton.Claim(ref instance, this);
+    protected internal override void Awake() => Singleton.Claim(ref instance, this);
 
-    protected internal override void OnDestroy() => SceneSingleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
 
     protected internal override void Start()
     {

@@ -28,20 +28,9 @@ public sealed class GamePlayAssistance : Behaviour
     EventManager.StandardDelegate? markerPlacedHandler, nodeResetHandler, playerDiedHandler;
     EventManager.BoolDelegate? gamePausedHandler;
 
-    protected internal override void Awake()
-    {
-        if (instance != null && instance.IsAlive && instance != this)
-        {
-            Scene.Destroy(gameObject);
-            return;
-        }
-        instance = this;
-    }
+    protected internal override void Awake() => Singleton.Claim(ref instance, this);
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
 
     protected internal override void Start()
     {

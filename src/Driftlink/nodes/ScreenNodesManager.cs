@@ -32,9 +32,9 @@ public sealed class ScreenNodesManager : Behaviour
 
     public TargetType CurrentTarget => currentTarget;
 
-    protected internal override void Awake() => SceneSingleton.Claim(ref instance, this);
+    protected internal override void Awake() => Singleton.Claim(ref instance, this);
 
-    protected internal override void OnDestroy() => SceneSingleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
 
     /// <summary>Shows one class per node, expects the first, and spins the row.</summary>
     public void ArrangeNodes(TargetType[] arrangement)

@@ -58,20 +58,15 @@ public sealed class Scoring : Behaviour
 
     protected internal override void Awake()
     {
-        if (instance != null && instance.IsAlive && instance != this)
+        if (!Singleton.Claim(ref instance, this))
         {
             GameLog.Log("There is already an istance of the 'Scoring' scripte in the game");
-            Scene.Destroy(gameObject);
             return;
         }
-        instance = this;
         line = GetComponent<LineRenderer>();
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
 
     protected internal override void Start() => ArrangeNodes(GetRandomCombo());
 

@@ -19,18 +19,10 @@ public sealed class CameraController : Behaviour
     protected internal override void Awake()
     {
         cameraOriginalPos = transform.position;
-        if (instance is not null && instance.IsAlive && instance != this)
-        {
-            Scene.Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        Singleton.Claim(ref instance, this);
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
 
     /// <summary>Shakes by up to <paramref name="amount"/> world units for <paramref name="time"/> seconds of game time.</summary>
     public void Shake(float amount, float time) => StartRoutine(CameraShake(amount, time));

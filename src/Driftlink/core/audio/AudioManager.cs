@@ -43,13 +43,7 @@ public sealed class AudioManager : Behaviour
 
     protected internal override void Awake()
     {
-        if (instance is not null && instance.IsAlive && instance != this)
-        {
-            Scene.Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        Scene.DontDestroyOnLoad(gameObject);
+        if (!Singleton.ClaimSurvivor(ref instance, this)) return;
 
         foreach (var sound in soundsList)
         {
@@ -64,10 +58,7 @@ public sealed class AudioManager : Behaviour
         }
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
 
     /// <summary>Starts every entry with this name, unless sound effects are off. Unknown names do nothing.</summary>
     public void PlayAudio(string name)

@@ -25,21 +25,9 @@ public sealed class InputManager : Behaviour
 
     static bool IsLive(InputManager? manager) => manager is not null && manager.IsAlive;
 
-    protected internal override void Awake()
-    {
-        if (IsLive(instance) && instance != this)
-        {
-            Scene.Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        Scene.DontDestroyOnLoad(gameObject);
-    }
+    protected internal override void Awake() => Singleton.ClaimSurvivor(ref instance, this);
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
 
     protected internal override void Update()
     {

@@ -22,15 +22,7 @@ public sealed class GameData : Behaviour
 
     protected internal override void Awake()
     {
-        if (instance is null || !instance.IsAlive)
-        {
-            instance = this;
-            Scene.DontDestroyOnLoad(gameObject);
-        }
-        else if (instance != this)
-        {
-            Scene.Destroy(gameObject);
-        }
+        Singleton.ClaimSurvivor(ref instance, this);
     }
 
     protected internal override void Start() => levelMultipliers = FibonaciSequence(0, 1, totalLevels);

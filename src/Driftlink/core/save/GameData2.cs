@@ -56,13 +56,7 @@ public sealed class GameData2 : Behaviour
     protected internal override void Awake()
     {
         GameLog.Log("GameData2 created");
-        if (instance is not null && instance.IsAlive && instance != this)
-        {
-            Scene.Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        Scene.DontDestroyOnLoad(gameObject);
+        Singleton.ClaimSurvivor(ref instance, this);
     }
 
     protected internal override void OnDestroy()

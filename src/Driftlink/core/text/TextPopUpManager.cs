@@ -8,20 +8,9 @@ public sealed class TextPopUpManager : Behaviour
 {
     public static TextPopUpManager? instance;
 
-    protected internal override void Awake()
-    {
-        if (instance is not null && instance.IsAlive && instance != this)
-        {
-            Scene.Destroy(gameObject);
-            return;
-        }
-        instance = this;
-    }
+    protected internal override void Awake() => Singleton.Claim(ref instance, this);
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
 
     /// <summary>Shows a text at a point; it rises and fades over the fade time. Does nothing when no copy is free.</summary>
     public void SpawnText(Vector3 position, string text, int fontSize, float fadeTime)

@@ -1,9 +1,10 @@
-using Driftlink.Platform;
+namespace Driftlink.Platform;
 
-namespace Driftlink.Hazards;
-
-/// <summary>The one-per-scene rule: the first live component wins, a later one removes its whole object.</summary>
-internal static class SceneSingleton
+/// <summary>
+/// The singleton rule of the game's components: the first live one wins; a later one removes its whole
+/// object when it is created. Survivors are also kept across scene loads.
+/// </summary>
+public static class Singleton
 {
     /// <summary>Makes self the instance, or destroys self's object when a live one exists; true if self won.</summary>
     public static bool Claim<T>(ref T? instance, T self) where T : Behaviour
@@ -14,6 +15,14 @@ internal static class SceneSingleton
             return false;
         }
         instance = self;
+        return true;
+    }
+
+    /// <summary>As <see cref="Claim"/>, and the winner's object lives across scene loads.</summary>
+    public static bool ClaimSurvivor<T>(ref T? instance, T self) where T : Behaviour
+    {
+        if (!Claim(ref instance, self)) return false;
+        Scene.DontDestroyOnLoad(self.gameObject);
         return true;
     }
 
