@@ -1,0 +1,26 @@
+using Driftlink.Content;
+using Driftlink.Core;
+using Driftlink.Platform;
+using Driftlink.Scenes;
+
+namespace Driftlink.Tests.Scenario;
+
+public class MenuMusicTests
+{
+    [Fact]
+    public void TheMenuPlaysTheMusicOnceItHasBeenMade()
+    {
+        using var host = new GameHost(SceneRegistry.RegisterAll);
+        host.Load(MainScene.Name);
+        var music = Array.Find(AudioManager.instance!.soundsList, s => s.name == SoundNames.BackgroundMusic)!;
+        // The loop is made on a worker thread; give it real time, a frame at a time.
+        for (int i = 0; i < 400 && music.source!.clip == null; i++)
+        {
+            Thread.Sleep(10);
+            host.Step();
+        }
+        host.Step();
+        Assert.NotNull(music.source!.clip);
+        Assert.True(music.source.isPlaying);
+    }
+}
