@@ -212,6 +212,8 @@ public static class MainScene
         hint.mediumColour = FieldTemplates.MediumColour;
         hint.heavyColour = FieldTemplates.HeavyColour;
         hint.collisionBoxOffsetHeight = 2f;
+        // The hinted asteroid shows above the fog (200) and under the spotlight (210).
+        hint.targetSortingOrder = 205;
         return hint;
     }
 

@@ -104,6 +104,24 @@ public sealed class LinkingHelperTests : IDisposable
     }
 
     [Fact]
+    public void TheHintedAsteroidIsLiftedAboveTheFogUntilTheHintEnds()
+    {
+        var asteroid = scene.Asteroid(TargetType.Medium, 2f, 2f);
+        var look = asteroid.GetComponent<SpriteRenderer>() ?? scene.host.Build(() => asteroid.gameObject.AddComponent<SpriteRenderer>());
+        look.sortingOrder = 10;
+        scene.helper.targetSortingOrder = 205;
+
+        Activate();
+        Assert.Equal(205, look.sortingOrder);
+        scene.helper.Disable();
+        Assert.Equal(10, look.sortingOrder);
+
+        Activate();
+        scene.helper.gameObject.SetActive(false);
+        Assert.Equal(10, look.sortingOrder);
+    }
+
+    [Fact]
     public void SwitchingTheHelperOffEndsTheHintAtOnce()
     {
         scene.Asteroid(TargetType.Medium, 2f, 2f);
