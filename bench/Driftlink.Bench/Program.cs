@@ -19,7 +19,7 @@ static class Program
                 return WindowBench.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run -c Release --project bench/Driftlink.Bench -- <benchmark> [options]");
-                Console.WriteLine("benchmarks: run [--stressed], broadphase, frameloop, window");
+                Console.WriteLine("benchmarks: run [--stressed], broadphase, frameloop, window [--run]");
                 return 1;
         }
     }

@@ -30,7 +30,9 @@ static class RunBench
             catalogue.Add("HighScore", MainScene.Build);
         });
         host.Load(MainScene.Name);
-        var player = new ScriptedPlayer(host, stressed);
+        // The scripted player stands in for the host's own input script.
+        host.Backend.InputScript = new ScriptedPlayer().Feed;
+        var player = new Stresser(host, stressed);
         for (int i = 0; i < Warmup; i++) player.Frame();
 
         // Frames per CPU second over the whole run, loads included.
@@ -78,27 +80,14 @@ static class RunBench
         return 0;
     }
 
-    /// <summary>Swipes every 40 frames in a turning direction, taps on the field in between, and presses start.</summary>
-    sealed class ScriptedPlayer(GameHost host, bool stressed)
+    /// <summary>Runs frames of the scripted run; with --stressed, keeps the field crowded first.</summary>
+    sealed class Stresser(GameHost host, bool stressed)
     {
-        static readonly Vector2 StartControl = new(540, 640);
         long frame;
-        int swipe;
 
         public void Frame()
         {
             frame++;
-            if (host.PendingInput == 0)
-            {
-                if (GameManager.CurrentGameState == GameManager.GameState.Start && frame % 30 == 0) host.Tap(StartControl);
-                else if (frame % 40 == 0)
-                {
-                    float angle = swipe++ * 2.4f;
-                    var from = new Vector2(540, 960);
-                    host.Swipe(from, from + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 160f, 3);
-                }
-                else if (frame % 9 == 0) host.Tap(new Vector2(300 + frame % 480, 700 + frame % 600));
-            }
             if (stressed) Stress();
             host.Step();
         }

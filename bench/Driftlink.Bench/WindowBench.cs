@@ -6,6 +6,8 @@ namespace Driftlink.Bench;
 /// The window benchmark: runs the desktop game's benchmark modes as child processes (they need a display;
 /// use xvfb-run with a screen of at least 1080×1920). Frame times come from inside the child; the time to
 /// the first presented frame is measured here from process start, against a minimal Raylib-cs window.
+/// With --run the comparison draws a scripted run of the play scene instead of the scaled-up showcase,
+/// and the start is not timed.
 /// </summary>
 static class WindowBench
 {
@@ -34,7 +36,7 @@ static class WindowBench
             var compare = new List<string> { "--dev", "--bench", "compare" };
             compare.AddRange(rest);
             int code = Child(compare, echo: true, out _);
-            if (code != 0) return code;
+            if (code != 0 || rest.Contains("--run")) return code;
         }
 
         var game = new List<double>();

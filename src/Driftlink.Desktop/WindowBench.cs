@@ -10,8 +10,9 @@ namespace Driftlink.Desktop;
 
 /// <summary>
 /// Window benchmarks, run by the benchmark program as child processes through the development switch:
-/// the scaled-up showcase through the engine against a bare loop replaying the same frame's draw calls,
-/// and the time to the first presented frame of the game and of a minimal window.
+/// the scaled-up showcase, or a scripted run of the play scene, through the engine against a bare loop
+/// replaying the same frames' draw calls, and the time to the first presented frame of the game and of a
+/// minimal window.
 /// </summary>
 internal static class WindowBench
 {
@@ -27,7 +28,7 @@ internal static class WindowBench
         {
             case "minimal-window": return MinimalWindow();
             case "first-frame": return FirstFrame(args);
-            case "compare": return Compare(args);
+            case "compare": return args.Contains("--run") ? CompareRun(args) : Compare(args);
             default:
                 Console.Error.WriteLine("unknown window benchmark " + mode);
                 return 1;
@@ -75,14 +76,8 @@ internal static class WindowBench
     /// </summary>
     static int Compare(List<string> args)
     {
-        int blocks = 4, frames = 300;
-        double warmSeconds = 10;
-        for (int i = 0; i + 1 < args.Count; i += 2)
-        {
-            if (args[i] == "--blocks") int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out blocks);
-            if (args[i] == "--frames") int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out frames);
-            if (args[i] == "--warm") double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out warmSeconds);
-        }
+        int blocks = IntOption(args, "--blocks", 4), frames = IntOption(args, "--frames", 300);
+        double warmSeconds = IntOption(args, "--warm", 10);
         var services = new DesktopServices(development: true);
         using var backend = new DesktopBackend(services);
         var engine = new Engine(backend, 1) { LogSink = _ => { } };
@@ -105,10 +100,7 @@ internal static class WindowBench
         int quads = 0;
         for (int s = 0; s < sizes.Length; s++)
         {
-            Raylib.SetWindowSize(sizes[s].w, sizes[s].h);
-            for (int i = 0; i < 10; i++) engine.RunFrame(1f / 60f);
-            if (Raylib.GetScreenWidth() != sizes[s].w || Raylib.GetScreenHeight() != sizes[s].h)
-                Console.WriteLine($"note: the window is {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, not {sizes[s].w}x{sizes[s].h} (is the display large enough?)");
+            Resize(engine, sizes[s], 10);
             var series = results[s] = new Series();
             using var bare = new BareLoop();
             Action bareFrame = bare.Frame;
@@ -129,6 +121,128 @@ internal static class WindowBench
 
         Console.WriteLine($"window benchmark: {Sprites} sprites, {Lines} lines, {Trails} trails, {Bursts} bursts, {Texts} texts; {quads} quads a frame");
         Console.WriteLine($"alternating blocks of {frames} frames, {blocks} of each per size, vsync off");
+        PrintTable(sizes, results);
+        double steady = Percentile(results[0].engine, 50);
+        double worst = early.Count > 0 ? early.Max() : 0;
+        Console.WriteLine($"managed allocation in steady frames: {allocatedPerFrame} bytes a frame");
+        Console.WriteLine($"first {warmSeconds:F0} s at 540x960: first frame {firstFrame:F1} ms, then worst {worst:F2} ms over {early.Count} frames = {worst / steady:F2} x the steady median {steady:F2} ms");
+        return 0;
+    }
+
+    /// <summary>
+    /// A scripted run of the play scene (start, swipes and taps, a new run after each death) in alternating
+    /// blocks: a block of engine frames with their quads recorded, then the bare loop replaying those same
+    /// frames in order; at each size, vsync off. Prints median and 95th percentile frame times and ratios,
+    /// and the managed allocation of steady frames, whole and in drawing alone.
+    /// </summary>
+    static int CompareRun(List<string> args)
+    {
+        int blocks = IntOption(args, "--blocks", 6), frames = IntOption(args, "--frames", 300), warmup = IntOption(args, "--warmup", 1200);
+        // The run saves its scores; keep them out of the player's own data folder.
+        var dataFolder = Path.Combine(Path.GetTempPath(), "driftlink-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dataFolder);
+        var services = new DesktopServices(development: true);
+        using var backend = new DesktopBackend(services);
+        var scripted = new ScriptedBackend(backend, new ScriptedPlayer(), new RecordingAppServices(dataFolder, development: true));
+        var engine = new Engine(scripted, 1) { LogSink = _ => { } };
+        SceneRegistry.RegisterAll(engine.Scenes);
+        // Leaving the run starts the next one, so the player plays on.
+        engine.Scenes.Add("GameEnd", MainScene.Build);
+        engine.Scenes.Add("HighScore", MainScene.Build);
+        engine.Scenes.LoadNow(MainScene.Name);
+        int firstLoads = engine.Scenes.loadCount;
+        for (int i = 0; i < warmup; i++) engine.RunFrame(1f / 60f);
+
+        var sizes = new (int w, int h)[] { (540, 960), (1080, 1920) };
+        var results = new Series[sizes.Length];
+        var allocation = new string[sizes.Length];
+        var quads = new List<double>(blocks * frames * sizes.Length);
+        int timedLoads = 0;
+        var log = new FrameLog(frames);
+        var gfx = backend.Gfx;
+        for (int s = 0; s < sizes.Length; s++)
+        {
+            // Pictures are made again at the new size; let that pass before timing.
+            Resize(engine, sizes[s], 120);
+            var series = results[s] = new Series();
+            using var bare = new BareLoop();
+            for (int b = 0; b < blocks; b++)
+            {
+                log.Clear();
+                gfx.Recording = true;
+                for (int f = 0; f < frames; f++)
+                {
+                    int loads = engine.Scenes.loadCount;
+                    long start = Stopwatch.GetTimestamp();
+                    engine.RunFrame(1f / 60f);
+                    series.engine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    if (engine.Scenes.loadCount != loads) timedLoads++;
+                    log.Add(gfx.RecordedTextures, gfx.RecordedVertices, ClearColour(Renderer.Background(engine)));
+                    quads.Add(gfx.RecordedTextures.Length);
+                }
+                gfx.Recording = false;
+                for (int f = 0; f < frames; f++)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    bare.Replay(log.Textures(f), log.Vertices(f), log.Clear(f));
+                    series.bare.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+            }
+            allocation[s] = SteadyAllocation(engine, scripted, backend.Renderer);
+        }
+        int runs = engine.Scenes.loadCount - firstLoads;
+        engine.Shutdown();
+        try
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+
+        Console.WriteLine($"window benchmark: scripted run of \"{MainScene.Name}\", {warmup} frames of warm-up; quads a frame: median {Percentile(quads, 50):F0}, p95 {Percentile(quads, 95):F0}, most {Percentile(quads, 100):F0}");
+        Console.WriteLine($"alternating blocks of {frames} frames, {blocks} of each per size, vsync off; the bare loop replays the frames of the engine block before it");
+        Console.WriteLine($"{runs} new runs after deaths; {timedLoads} timed engine frames loaded a scene");
+        PrintTable(sizes, results);
+        for (int s = 0; s < sizes.Length; s++) Console.WriteLine($"managed allocation at {sizes[s].w}x{sizes[s].h} after its blocks: {allocation[s]}");
+        return 0;
+    }
+
+    /// <summary>Sets the window size and runs frames at it, saying so when the display could not fit it.</summary>
+    static void Resize(Engine engine, (int w, int h) size, int frames)
+    {
+        Raylib.SetWindowSize(size.w, size.h);
+        for (int i = 0; i < frames; i++) engine.RunFrame(1f / 60f);
+        if (Raylib.GetScreenWidth() != size.w || Raylib.GetScreenHeight() != size.h)
+            Console.WriteLine($"note: the window is {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, not {size.w}x{size.h} (is the display large enough?)");
+    }
+
+    /// <summary>
+    /// Bytes allocated over 600 frames without a scene load, in whole frames and in drawing alone, and the
+    /// pictures made meanwhile (a sprite at a size not shown before is rasterized once, and allocates).
+    /// </summary>
+    static string SteadyAllocation(Engine engine, ScriptedBackend scripted, Renderer renderer)
+    {
+        const int Frames = 600;
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            int loads = engine.Scenes.loadCount, pictures = renderer.CachedSprites;
+            scripted.renderBytes = 0;
+            scripted.countBytes = true;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Frames && engine.Scenes.loadCount == loads; i++) engine.RunFrame(1f / 60f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            scripted.countBytes = false;
+            if (engine.Scenes.loadCount == loads)
+                return $"{bytes} bytes over {Frames} frames, {scripted.renderBytes} of them in drawing; {renderer.CachedSprites - pictures} new pictures, {renderer.CachedSprites} in all";
+            // A new scene fills its pools on its first frames; let it settle first.
+            for (int i = 0; i < 300; i++) engine.RunFrame(1f / 60f);
+        }
+        return "no stretch of 600 frames without a scene load was found";
+    }
+
+    static void PrintTable((int w, int h)[] sizes, Series[] results)
+    {
         Console.WriteLine("size        engine median  p95      bare median  p95      ratio median  p95");
         for (int s = 0; s < sizes.Length; s++)
         {
@@ -136,11 +250,65 @@ internal static class WindowBench
             double em = Percentile(r.engine, 50), ep = Percentile(r.engine, 95), bm = Percentile(r.bare, 50), bp = Percentile(r.bare, 95);
             Console.WriteLine($"{sizes[s].w}x{sizes[s].h,-6}  {em,9:F2} ms {ep,6:F2} ms {bm,9:F2} ms {bp,6:F2} ms {em / bm,9:F3} {ep / bp,9:F3}");
         }
-        double steady = Percentile(results[0].engine, 50);
-        double worst = early.Count > 0 ? early.Max() : 0;
-        Console.WriteLine($"managed allocation in steady frames: {allocatedPerFrame} bytes a frame");
-        Console.WriteLine($"first {warmSeconds:F0} s at 540x960: first frame {firstFrame:F1} ms, then worst {worst:F2} ms over {early.Count} frames = {worst / steady:F2} x the steady median {steady:F2} ms");
-        return 0;
+    }
+
+    static Raylib_cs.Color ClearColour(Platform.Color c) => new((byte)(c.r * 255f), (byte)(c.g * 255f), (byte)(c.b * 255f), (byte)255);
+
+    /// <summary>The window backend with the scripted player in place of the mouse, and app services of its own.</summary>
+    sealed class ScriptedBackend(DesktopBackend window, ScriptedPlayer player, IAppServices services) : IBackend
+    {
+        public long renderBytes;
+        public bool countBytes;
+
+        public IAudioDevice Audio => window.Audio;
+        public IAppServices Services => services;
+
+        public void PollInput(InputState input) => player.Feed(input);
+
+        public void Render(Engine engine)
+        {
+            long before = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            window.Render(engine);
+            if (countBytes) renderBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    /// <summary>The quads of a block of frames, one frame after another, with each frame's clear colour.</summary>
+    sealed class FrameLog(int frames)
+    {
+        uint[] textures = new uint[frames * 1024];
+        Vtx[] vertices = new Vtx[frames * 4096];
+        readonly int[] starts = new int[frames + 1];
+        readonly Raylib_cs.Color[] clears = new Raylib_cs.Color[frames];
+        int count;
+
+        public void Clear() => count = 0;
+
+        public void Add(ReadOnlySpan<uint> t, ReadOnlySpan<Vtx> v, Raylib_cs.Color clear)
+        {
+            if (count == clears.Length) return;
+            int at = starts[count];
+            if (at + t.Length > textures.Length)
+            {
+                Array.Resize(ref textures, Math.Max(textures.Length * 2, at + t.Length));
+                Array.Resize(ref vertices, textures.Length * 4);
+            }
+            t.CopyTo(textures.AsSpan(at));
+            v.CopyTo(vertices.AsSpan(at * 4));
+            clears[count] = clear;
+            starts[++count] = at + t.Length;
+        }
+
+        public ReadOnlySpan<uint> Textures(int frame) => textures.AsSpan(starts[frame], starts[frame + 1] - starts[frame]);
+        public ReadOnlySpan<Vtx> Vertices(int frame) => vertices.AsSpan(starts[frame] * 4, (starts[frame + 1] - starts[frame]) * 4);
+        public Raylib_cs.Color Clear(int frame) => clears[frame];
+    }
+
+    /// <summary>The whole number after <paramref name="name"/>, or the fallback when it is missing or not positive.</summary>
+    static int IntOption(List<string> args, string name, int fallback)
+    {
+        int at = args.IndexOf(name);
+        return at >= 0 && at + 1 < args.Count && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
     }
 
     static double Time(Action frame)
@@ -172,10 +340,13 @@ internal static class WindowBench
         {
             textures = t;
             vertices = v;
-            clear = new Raylib_cs.Color((byte)(background.r * 255f), (byte)(background.g * 255f), (byte)(background.b * 255f), (byte)255);
+            clear = ClearColour(background);
         }
 
-        public void Frame()
+        public void Frame() => Replay(textures, vertices, clear);
+
+        /// <summary>One frame of these quads (one texture each, four corners each) on this clear colour.</summary>
+        public void Replay(ReadOnlySpan<uint> textures, ReadOnlySpan<Vtx> vertices, Raylib_cs.Color clear)
         {
             var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             int w = (int)box.width, h = (int)box.height;

@@ -129,7 +129,12 @@ internal sealed class Gfx
         recordedQuads++;
     }
 
+    /// <summary>The quads recorded since the frame began: one texture per quad.</summary>
+    public ReadOnlySpan<uint> RecordedTextures => recordedTextures.AsSpan(0, recordedQuads);
+
+    /// <summary>The four corners of each recorded quad.</summary>
+    public ReadOnlySpan<Vtx> RecordedVertices => recorded.AsSpan(0, recordedQuads * 4);
+
     /// <summary>A copy of the recorded frame: one texture per quad and four corners each.</summary>
-    public (uint[] textures, Vtx[] vertices) TakeRecording() =>
-        (recordedTextures.AsSpan(0, recordedQuads).ToArray(), recorded.AsSpan(0, recordedQuads * 4).ToArray());
+    public (uint[] textures, Vtx[] vertices) TakeRecording() => (RecordedTextures.ToArray(), RecordedVertices.ToArray());
 }

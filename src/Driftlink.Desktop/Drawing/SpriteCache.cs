@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Driftlink.Platform;
 
 namespace Driftlink.Desktop.Drawing;
@@ -12,7 +13,8 @@ internal struct SpriteEntry
 
 /// <summary>
 /// Rasterizes each sprite once per shown pixel size (rounded up to a size bucket a few percent apart, so a
-/// pulsing sprite does not make a new picture every frame) and keeps the result in the atlas.
+/// pulsing sprite does not make a new picture every frame) and keeps the result in the atlas. Sprites made
+/// alike (every pooled copy, every new run of a scene) share one set of pictures.
 /// </summary>
 internal sealed class SpriteCache
 {
@@ -24,6 +26,9 @@ internal sealed class SpriteCache
     readonly Dictionary<(Sprite, int, int, bool), SpriteEntry> entries = new();
     readonly Dictionary<int, TexRegion> rounded = new();
     readonly ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> prepared = new();
+    // Each sprite seen to the first one seen with the same look; the table lets go of sprites no one holds.
+    readonly ConditionalWeakTable<Sprite, Sprite> alike = new();
+    readonly Dictionary<Sprite, Sprite> looks = new(SameLook.Instance);
     TexRegion softDot;
 
     public SpriteCache(Atlas atlas) => this.atlas = atlas;
@@ -35,6 +40,8 @@ internal sealed class SpriteCache
         entries.Clear();
         prepared.Clear();
         rounded.Clear();
+        alike.Clear();
+        looks.Clear();
         softDot = default;
     }
 
@@ -63,8 +70,22 @@ internal sealed class SpriteCache
         return Buckets[Math.Min(at, Buckets.Length - 1)];
     }
 
+    /// <summary>The first sprite seen that looks like this one.</summary>
+    Sprite Shared(Sprite sprite)
+    {
+        if (alike.TryGetValue(sprite, out var first)) return first;
+        if (!looks.TryGetValue(sprite, out first))
+        {
+            first = sprite;
+            looks.Add(sprite, sprite);
+        }
+        alike.AddOrUpdate(sprite, first);
+        return first;
+    }
+
     public bool Get(Sprite sprite, float widthPx, float heightPx, bool glow, out SpriteEntry entry)
     {
+        sprite = Shared(sprite);
         int w = Bucket(widthPx), h = Bucket(heightPx);
         var key = (sprite, w, h, glow);
         if (entries.TryGetValue(key, out entry)) return entry.region.IsValid;
@@ -83,7 +104,7 @@ internal sealed class SpriteCache
         var keys = new HashSet<(Sprite, int, int, bool)>();
         foreach (var (sprite, w, h, glow) in wanted)
         {
-            var key = (sprite, Bucket(w), Bucket(h), glow);
+            var key = (Shared(sprite), Bucket(w), Bucket(h), glow);
             if (!entries.ContainsKey(key) && !prepared.ContainsKey(key)) keys.Add(key);
         }
         Parallel.ForEach(keys, () => new SpriteRaster(), (key, _, raster) =>
@@ -109,5 +130,40 @@ internal sealed class SpriteCache
         if (softDot.IsValid) return softDot;
         var bmp = raster.SoftDot(32);
         return softDot = atlas.Add(bmp.pixels, bmp.width, bmp.height);
+    }
+}
+
+/// <summary>Sprites that rasterize to the same picture: the same size, glow and paths, point for point.</summary>
+internal sealed class SameLook : IEqualityComparer<Sprite>
+{
+    public static readonly SameLook Instance = new();
+
+    public bool Equals(Sprite? a, Sprite? b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a == null || b == null || a.size != b.size || a.glow != b.glow || a.paths.Length != b.paths.Length) return false;
+        for (int i = 0; i < a.paths.Length; i++)
+        {
+            VectorPath p = a.paths[i], q = b.paths[i];
+            if (p.closed != q.closed || p.fill != q.fill || p.stroke != q.stroke || p.strokeWidth != q.strokeWidth
+                || !p.points.AsSpan().SequenceEqual(q.points)) return false;
+        }
+        return true;
+    }
+
+    public int GetHashCode(Sprite s)
+    {
+        var hash = new HashCode();
+        hash.Add(s.size);
+        hash.Add(s.glow);
+        foreach (var p in s.paths)
+        {
+            hash.Add(p.closed);
+            hash.Add(p.fill);
+            hash.Add(p.stroke);
+            hash.Add(p.strokeWidth);
+            foreach (var point in p.points) hash.Add(point);
+        }
+        return hash.ToHashCode();
     }
 }
