@@ -34,16 +34,34 @@ static class RunBench
         host.Backend.InputScript = new ScriptedPlayer().Feed;
         var player = new Stresser(host, stressed);
         for (int i = 0; i < Warmup; i++) player.Frame();
+        // Let the worker threads (the music, tiered compilation) finish, so the CPU time measured is the game's.
+        Driftlink.Content.SoundLibrary.Shared.PrepareAsync().Wait();
+        for (int i = 0; i < Warmup; i++) player.Frame();
+        Thread.Sleep(500);
 
-        // Frames per CPU second over the whole run, loads included.
-        var process = Process.GetCurrentProcess();
-        var cpuBefore = process.TotalProcessorTime;
+        // Frames per CPU second of the game's thread over the whole run, loads included.
+        double cpuBefore = ThreadCpu.Seconds();
         var wall = Stopwatch.StartNew();
         int loadsBefore = host.Engine.Scenes.loadCount;
-        for (int i = 0; i < Frames; i++) player.Frame();
+        // A scene load (a new run after a death) and the next frame, in which the new pools fill, are timed
+        // apart from play.
+        long loadTicks = 0;
+        int loadFrames = 0, settling = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            int loads = host.Engine.Scenes.loadCount;
+            player.Frame();
+            if (host.Engine.Scenes.loadCount != loads) settling = 2;
+            if (settling > 0)
+            {
+                settling--;
+                loadFrames++;
+                loadTicks += Stopwatch.GetTimestamp() - t0;
+            }
+        }
         wall.Stop();
-        process.Refresh();
-        double cpu = (process.TotalProcessorTime - cpuBefore).TotalSeconds;
+        double cpu = ThreadCpu.Seconds() - cpuBefore;
         int runs = host.Engine.Scenes.loadCount - loadsBefore;
 
         // Steady frames: a window of frames with no scene load in it.
@@ -73,8 +91,11 @@ static class RunBench
 
         string mode = stressed ? "stressed run" : "typical run";
         Console.WriteLine($"{mode} of \"{MainScene.Name}\" (TieredPGO={Environment.GetEnvironmentVariable("DOTNET_TieredPGO") ?? "default"})");
+        double loadMs = loadTicks * 1000.0 / Stopwatch.Frequency;
+        double playMs = wall.Elapsed.TotalMilliseconds - loadMs;
         Console.WriteLine($"  {Frames} frames: {Frames / cpu:F0} frames per CPU second, {wall.Elapsed.TotalMilliseconds / Frames:F3} ms per frame (wall), {runs} new runs after deaths");
-        Console.WriteLine($"  live now: {player.Describe()}");
+        Console.WriteLine($"  of which {runs} scene loads and first frames took {loadMs:F0} ms; play frames alone {playMs / (Frames - loadFrames):F3} ms each ({(Frames - loadFrames) / (playMs / 1000.0):F0} per second)");
+        Console.WriteLine($"  live now: {player.Describe()}; state {GameManager.CurrentGameState}");
         if (bytes < 0) Console.WriteLine("  no steady window of 3,600 frames without a scene load was found");
         else Console.WriteLine($"  steady {Steady} frames: {steadyMs:F3} ms per frame, {bytes} bytes allocated, {gen0} gen0 collections");
         return 0;
