@@ -64,7 +64,7 @@ static class RunBench
         double cpu = ThreadCpu.Seconds() - cpuBefore;
         int runs = host.Engine.Scenes.loadCount - loadsBefore;
 
-        // Steady frames: a window of frames with no scene load in it.
+        // Steady frames: a window of play with no death and no scene load in it.
         long bytes = -1;
         int gen0 = -1, attempts = 0;
         var timer = new Stopwatch();
@@ -75,11 +75,16 @@ static class RunBench
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             int g0 = GC.CollectionCount(0);
             timer.Restart();
-            for (int i = 0; i < Steady && host.Engine.Scenes.loadCount == loads; i++) player.Frame();
-            timer.Stop();
-            if (host.Engine.Scenes.loadCount != loads)
+            bool playing = GameManager.CurrentGameState == GameManager.GameState.Playing;
+            for (int i = 0; i < Steady && playing && host.Engine.Scenes.loadCount == loads; i++)
             {
-                // A new scene fills its pools on its first frame; let it settle before measuring again.
+                player.Frame();
+                playing = GameManager.CurrentGameState == GameManager.GameState.Playing && host.Engine.Scenes.loadCount == loads;
+            }
+            timer.Stop();
+            if (!playing || host.Engine.Scenes.loadCount != loads)
+            {
+                // A death or a new run: a new scene fills its pools on its first frame; let it settle first.
                 for (int i = 0; i < 300; i++) player.Frame();
                 continue;
             }
@@ -96,7 +101,7 @@ static class RunBench
         Console.WriteLine($"  {Frames} frames: {Frames / cpu:F0} frames per CPU second, {wall.Elapsed.TotalMilliseconds / Frames:F3} ms per frame (wall), {runs} new runs after deaths");
         Console.WriteLine($"  of which {runs} scene loads and first frames took {loadMs:F0} ms; play frames alone {playMs / (Frames - loadFrames):F3} ms each ({(Frames - loadFrames) / (playMs / 1000.0):F0} per second)");
         Console.WriteLine($"  live now: {player.Describe()}; state {GameManager.CurrentGameState}");
-        if (bytes < 0) Console.WriteLine("  no steady window of 3,600 frames without a scene load was found");
+        if (bytes < 0) Console.WriteLine("  no steady window of 3,600 frames of play without a death or a scene load was found");
         else Console.WriteLine($"  steady {Steady} frames: {steadyMs:F3} ms per frame, {bytes} bytes allocated, {gen0} gen0 collections");
         return 0;
     }

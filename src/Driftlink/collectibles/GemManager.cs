@@ -21,7 +21,8 @@ public sealed class GemManager : Behaviour
     /// <summary>The distance the gems will space from each other in a cluster.</summary>
     public float distributionDistance = 2f;
 
-    readonly List<Spawn> spawns = new(4);
+    // Links can pay out while an earlier payout is still coming out: a few spawn runs made up front.
+    readonly List<Spawn> spawns = [new(), new(), new()];
     bool reportedTarget;
 
     protected internal override void Awake() => Singleton.Claim(ref instance, this);

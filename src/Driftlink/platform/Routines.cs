@@ -48,7 +48,15 @@ internal sealed class RoutineScheduler
     readonly List<int> order = new(64);
     int finishedCount;
 
-    public RoutineScheduler(Engine engine) => this.engine = engine;
+    const int PreparedSlots = 64;
+
+    public RoutineScheduler(Engine engine)
+    {
+        this.engine = engine;
+        // Slots made up front, so a busier moment than any before does not allocate one mid-play.
+        for (int i = 0; i < PreparedSlots; i++) slots.Add(new Routine());
+        for (int i = PreparedSlots - 1; i >= 0; i--) free.Push(i);
+    }
 
     public int ActiveCount => order.Count - finishedCount;
 

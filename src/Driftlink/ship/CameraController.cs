@@ -19,7 +19,9 @@ public sealed class CameraController : Behaviour
     protected internal override void Awake()
     {
         cameraOriginalPos = transform.position;
-        Singleton.Claim(ref instance, this);
+        if (!Singleton.Claim(ref instance, this)) return;
+        // Hits shake the camera often and their shakes overlap: a few routines made up front.
+        for (int i = 0; i < 4; i++) shakes.Add(new ShakeRoutine(this));
     }
 
     protected internal override void OnDestroy() => Singleton.Release(ref instance, this);

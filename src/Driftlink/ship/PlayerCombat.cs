@@ -34,7 +34,11 @@ public sealed class PlayerCombat : Behaviour
     public float Angle => angle;
     public GameObject? Target => target;
 
-    protected internal override void Start() => transform.rotation = 90f;
+    protected internal override void Start()
+    {
+        transform.rotation = 90f;
+        turn ??= new TurnRoutine(this);
+    }
 
     /// <summary>Chooses the nearest asteroid of the list, turns towards it and marks it.</summary>
     public void TargetEnemies(IReadOnlyList<GameObject>? asteroids)
