@@ -81,7 +81,7 @@ public sealed class Engine : IDisposable
         Physics.Advance(Clock.deltaTime);
         RunUpdates();
         Routines.ResumeTimed();
-        Rendering.Simulate(Clock.deltaTime, Clock.unscaledDeltaTime);
+        Rendering.Simulate(Clock.deltaTime);
         Backend.Audio.Update();
         Backend.Render(this);
         Routines.ResumeEndOfFrame();

@@ -77,15 +77,6 @@ internal sealed class PhaseList
         foreach (var b in pendingAdds) b.updateMembership = PhaseMembership.In;
         pendingAdds.Clear();
     }
-
-    public void Clear()
-    {
-        foreach (var b in items) b.updateMembership = PhaseMembership.None;
-        foreach (var b in pendingAdds) b.updateMembership = PhaseMembership.None;
-        items.Clear();
-        pendingAdds.Clear();
-        pendingRemoves = 0;
-    }
 }
 
 /// <summary>

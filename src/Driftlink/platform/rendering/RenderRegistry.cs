@@ -11,7 +11,7 @@ public sealed class RenderRegistry
     public readonly List<Camera> cameras = new(2);
     public readonly List<Canvas> canvases = new(4);
 
-    internal void Simulate(float scaledDeltaTime, float unscaledDeltaTime)
+    internal void Simulate(float scaledDeltaTime)
     {
         for (int i = 0; i < trails.Count; i++) trails[i].Simulate(scaledDeltaTime);
         for (int i = 0; i < particles.Count; i++) particles[i].Simulate(scaledDeltaTime);
