@@ -42,8 +42,8 @@ public static class Survivors
         for (int i = 0; i < Mix.Length; i++)
         {
             var (name, volume, priority, loop) = Mix[i];
-            // The music takes a moment to make; it arrives a few frames later rather than holding up the scene.
-            var clip = name == SoundNames.BackgroundMusic && !SoundLibrary.Shared.IsReady(name) ? null : SoundLibrary.Shared.Get(name);
+            // Clips still being made (the music above all) arrive a few frames later rather than holding up the scene.
+            var clip = SoundLibrary.Shared.IsReady(name) ? SoundLibrary.Shared.Get(name) : null;
             sounds[i] = new Sound(name, clip, volume, 1f, loop, priority);
         }
         audio.soundsList = sounds;
