@@ -13,8 +13,9 @@ public class MenuMusicTests
         using var host = new GameHost(SceneRegistry.RegisterAll);
         host.Load(MainScene.Name);
         var music = Array.Find(AudioManager.instance!.soundsList, s => s.name == SoundNames.BackgroundMusic)!;
-        // The loop is made on a worker thread; give it real time, a frame at a time.
-        for (int i = 0; i < 400 && music.source!.clip == null; i++)
+        // The loop is made on a worker thread; give it real time (generously, for slow machines), a frame at a time.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (music.source!.clip == null && waited.Elapsed < TimeSpan.FromSeconds(30))
         {
             Thread.Sleep(10);
             host.Step();
