@@ -74,7 +74,9 @@ public static class Program
         }
         var session = GameSession.Start(options);
         if (session == null) return 1;
-        session.Loop(options.frames);
+        // Once the first frame is up, the rest of the game's code is compiled in the background, so the first hit,
+        // link or advert of a run does not stall a frame.
+        session.Loop(options.frames, () => Task.Run(Warmup.CompileGameCode));
         session.Close();
         return 0;
     }
@@ -180,14 +182,20 @@ internal sealed class GameSession
 /// <summary>Compiles the code every frame runs on a worker thread, so the first frames do not wait for it.</summary>
 internal static class Warmup
 {
-    public static void CompileDrawingCode()
+    /// <summary>The engine layer and the window's own code, which every frame runs.</summary>
+    public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 4);
+
+    /// <summary>The rest of the game's code, compiled after the first frame.</summary>
+    public static void CompileGameCode() => CompileTypes(includeWindow: false, t => t.Namespace != typeof(Engine).Namespace, parallelism: 2);
+
+    static void CompileTypes(bool includeWindow, Func<Type, bool> fromGame, int parallelism)
     {
         try
         {
-            var types = new List<Type>(typeof(Warmup).Assembly.GetTypes());
+            var types = includeWindow ? new List<Type>(typeof(Warmup).Assembly.GetTypes()) : new List<Type>();
             foreach (var t in typeof(Engine).Assembly.GetTypes())
-                if (t.Namespace == typeof(Engine).Namespace) types.Add(t);
-            Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = 4 }, Compile);
+                if (fromGame(t)) types.Add(t);
+            Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, Compile);
         }
         catch (Exception)
         {
