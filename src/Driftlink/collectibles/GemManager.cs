@@ -54,12 +54,6 @@ public sealed class GemManager : Behaviour
         return camera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));
     }
 
-    static GameObject? TakeFromPool(string tag)
-    {
-        var pool = ObjectPool.instance;
-        return pool != null && pool.IsAlive ? pool.GetObject(tag) : null;
-    }
-
     /// <summary>One spawn run: an appearance effect and a gem per step, 0.1 s apart.</summary>
     sealed class Spawn : ReusableRoutine
     {
@@ -105,13 +99,13 @@ public sealed class GemManager : Behaviour
                 at = new Vector3(centre.X + offset.X, centre.Y + offset.Y, 0f);
             }
             else at = new Vector3(GameRandom.Range(-4, 4), GameRandom.Range(-6, 6), 0f);
-            var effect = TakeFromPool("Create_Enemy");
+            var effect = ObjectPool.Take("Create_Enemy");
             if (effect != null)
             {
                 effect.transform.position = cluster ? centre : at;
                 effect.SetActive(true);
             }
-            var gemObject = TakeFromPool("Gem");
+            var gemObject = ObjectPool.Take("Gem");
             if (gemObject != null)
             {
                 gemObject.transform.position = at;

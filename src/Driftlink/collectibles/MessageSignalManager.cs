@@ -70,32 +70,15 @@ public sealed class MessageSignalManager : Behaviour
             GameLog.Log("MessageSignalManager has an empty signal position");
             return;
         }
-        var pool = ObjectPool.instance;
-        if (pool == null || !pool.IsAlive)
-        {
-            GameLog.Log("Message signal couldn't be placed because the scene has no ObjectPool");
-            return;
-        }
-        var signal = pool.GetObject(PoolTags.MessageSignal);
-        if (signal == null) return;
         var at = spot.position;
-        signal.transform.position = at;
-        signal.SetActive(true);
-        var effect = pool.GetObject(PoolTags.CreateEnemy);
-        if (effect == null) return;
-        effect.transform.position = at;
-        effect.SetActive(true);
+        if (ObjectPool.Show(PoolTags.MessageSignal, at) == null) return;
+        ObjectPool.Show(PoolTags.CreateEnemy, at);
     }
 
     public void MessageCollectedEventHandler(GameObject signal)
     {
         GameLog.Log("Collected Message");
-        var text = ObjectPool.instance?.GetObject(PoolTags.MessageCollectedText);
-        if (text != null && signal != null)
-        {
-            text.transform.position = signal.transform.position;
-            text.SetActive(true);
-        }
+        if (signal != null) ObjectPool.Show(PoolTags.MessageCollectedText, signal.transform.position);
         var data = MessageData.instance;
         if (data != null && data.IsAlive) data.SetMessageFound(true);
         else GameLog.Log("Message found but the scene has no MessageData");

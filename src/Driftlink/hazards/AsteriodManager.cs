@@ -56,7 +56,7 @@ public sealed class AsteriodManager : Behaviour
         }
         var asteroid = pool.GetEnemy(target, subType);
         if (asteroid == null) return;
-        var effect = TakeFromPool("Create_Enemy");
+        var effect = ObjectPool.Take("Create_Enemy");
         if (effect != null)
         {
             effect.transform.position = startPos;
@@ -88,7 +88,7 @@ public sealed class AsteriodManager : Behaviour
         if (enemy == null) return;
         RemoveEnemy(enemy);
         enemy.SetActive(false);
-        var effect = TakeFromPool("Explosion_Enemy");
+        var effect = ObjectPool.Take("Explosion_Enemy");
         if (effect == null) return;
         effect.transform.position = enemy.transform.position;
         effect.SetActive(true);
@@ -109,11 +109,5 @@ public sealed class AsteriodManager : Behaviour
             if (enemy == null) continue;
             enemy.GetComponent<Asteriod>()?.PauseMovement();
         }
-    }
-
-    static GameObject? TakeFromPool(string tag)
-    {
-        var pool = ObjectPool.instance;
-        return pool != null && pool.IsAlive ? pool.GetObject(tag) : null;
     }
 }

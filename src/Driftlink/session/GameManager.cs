@@ -118,7 +118,7 @@ public class GameManager : Behaviour
         MakeShip(data != null ? data.GetSelectedShipIndex() : 0);
         SetShown(pauseButton, false);
         if (gemMultiplierText != null) gemMultiplierText.text = "x" + NumberText.Of(ShipMultiplier);
-        shipFlipper = TakeFromPool("ShipFlipper", Vector3.Zero);
+        shipFlipper = ObjectPool.Show("ShipFlipper", Vector3.Zero);
         SetShown(pausedText, false);
         var camera = Camera.main;
         if (camera != null)
@@ -158,7 +158,7 @@ public class GameManager : Behaviour
 
     protected internal override void Start()
     {
-        TakeFromPool("Transition_SceneOpen", Vector3.Zero);
+        ObjectPool.Show("Transition_SceneOpen", Vector3.Zero);
         SetState(GameState.Start);
     }
 
@@ -173,7 +173,7 @@ public class GameManager : Behaviour
         if (playerStats != null)
         {
             playerStats.gameObject.SetActive(true);
-            TakeFromPool("Ship_Appear_Animation", playerStats.transform.position);
+            ObjectPool.Show("Ship_Appear_Animation", playerStats.transform.position);
         }
         PlayAudio("ShipAppear");
         screenNodes?.ScreenInTransition();
@@ -261,7 +261,7 @@ public class GameManager : Behaviour
         CameraController.instance?.Shake(1f, 1f);
         if (playerStats != null)
         {
-            TakeFromPool("Explosion_Player", playerStats.transform.position);
+            ObjectPool.Show("Explosion_Player", playerStats.transform.position);
             playerStats.gameObject.SetActive(false);
         }
         SetShown(pauseButton, false);
@@ -352,7 +352,7 @@ public class GameManager : Behaviour
         data?.SetLastScore(score);
         var selector = ShipSelector.instance;
         if (selector != null && selector.IsAlive) data?.SetShipSelectedIndex(selector.SelectedShipIndex);
-        TakeFromPool("Transition_SceneClose", Vector3.Zero);
+        ObjectPool.Show("Transition_SceneClose", Vector3.Zero);
         yield return Wait.Seconds(CloseTransitionWait);
         if (data != null && score > data.GetHighScore())
         {
@@ -377,21 +377,6 @@ public class GameManager : Behaviour
             GameLog.Log("GameManager found no GameData2");
             return null;
         }
-    }
-
-    static GameObject? TakeFromPool(string tag, Vector3 position)
-    {
-        var pool = ObjectPool.instance;
-        if (pool == null || !pool.IsAlive)
-        {
-            GameLog.Log("GameManager found no ObjectPool for " + tag);
-            return null;
-        }
-        var obj = pool.GetObject(tag);
-        if (obj == null) return null;
-        obj.transform.position = position;
-        obj.SetActive(true);
-        return obj;
     }
 
     static void PlayAudio(string name)

@@ -237,18 +237,12 @@ public sealed class Scoring : Behaviour
 
     void NodeFlash()
     {
-        var obj = ObjectPool.instance?.GetObject("Node_Flash");
-        if (obj == null) return;
-        if (nodes != null) obj.transform.position = nodes.transform.position;
-        obj.SetActive(true);
+        ObjectPool.Show("Node_Flash", nodes != null ? nodes.transform.position : System.Numerics.Vector3.Zero);
     }
 
     static void DestroyWithEffect(Asteriod enemy, string effectTag)
     {
         enemy.gameObject.SetActive(false);
-        var effect = ObjectPool.instance?.GetObject(effectTag);
-        if (effect == null) return;
-        effect.transform.position = enemy.transform.position;
-        effect.SetActive(true);
+        ObjectPool.Show(effectTag, enemy.transform.position);
     }
 }

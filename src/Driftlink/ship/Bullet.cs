@@ -36,14 +36,14 @@ public sealed class Bullet : Behaviour
     {
         // An asteroid whose contact call comes first switches the bullet off before the bullet hears of the
         // contact; the bullet still shows its impact if it is touching an asteroid as it goes.
-        if (inFlight && !impactShown && ShipEffects.PoolReady && TouchingEnemy()) ShowImpact();
+        if (inFlight && !impactShown && ObjectPool.Live is not null && TouchingEnemy()) ShowImpact();
         inFlight = false;
     }
 
     void ShowImpact()
     {
         impactShown = true;
-        ShipEffects.Show(PoolTags.ExplosionBullet, transform.position);
+        ObjectPool.Show(PoolTags.ExplosionBullet, transform.position);
     }
 
     bool TouchingEnemy()

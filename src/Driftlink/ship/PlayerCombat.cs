@@ -93,7 +93,7 @@ public sealed class PlayerCombat : Behaviour
     public void CheckNewTarget(string targetName, Vector3 position)
     {
         if (targetName == previousTargetName) return;
-        ShipEffects.Show(PoolTags.TargetAnimation, position);
+        ObjectPool.Show(PoolTags.TargetAnimation, position);
         previousTargetName = targetName;
     }
 

@@ -49,7 +49,7 @@ public sealed class PlayerMovement : Behaviour
         body = GetComponent<Rigidbody2D>();
         if (body is null) GameLog.Log("PlayerMovement needs a Rigidbody2D on " + name);
 
-        var particles = ShipEffects.Take(PoolTags.DashParticle);
+        var particles = ObjectPool.Take(PoolTags.DashParticle);
         if (particles is not null)
         {
             dashParticle = particles.GetComponent<DashParticlesManager>();
@@ -101,7 +101,7 @@ public sealed class PlayerMovement : Behaviour
         if (body is not null) body.velocity = Vector2.Zero;
         lerpCounter = 0f;
         dashParticle?.Dash(endPos, direction);
-        ShipEffects.Show(PoolTags.CentreCirclePulse, transform.position);
+        ObjectPool.Show(PoolTags.CentreCirclePulse, transform.position);
         dashTime.number = lerpTime;
         ShipEffects.Play(SoundNames.ShipDash);
         EventManager.TriggerEvent(EventNames.Dash, dashTime);

@@ -36,7 +36,7 @@ public sealed class ShotManager : Behaviour
     }
 
     /// <summary>Takes a pool copy with this tag, places it and switches it on; null when the pool has none.</summary>
-    public GameObject? CreateProjectile(string tag, Vector3 pos) => ShipEffects.Show(tag, pos);
+    public GameObject? CreateProjectile(string tag, Vector3 pos) => ObjectPool.Show(tag, pos);
 
     protected internal override void OnTriggerExit2D(Collider2D other)
     {

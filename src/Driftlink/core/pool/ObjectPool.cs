@@ -99,6 +99,31 @@ public sealed class ObjectPool : Behaviour
         return null;
     }
 
+    /// <summary>The scene's live pool, or null.</summary>
+    public static ObjectPool? Live => instance is not null && instance.IsAlive ? instance : null;
+
+    /// <summary>A free copy from the scene's pool, still inactive; null when there is no pool (logged) or no copy.</summary>
+    public static GameObject? Take(string tag)
+    {
+        var pool = Live;
+        if (pool is null)
+        {
+            GameLog.Log("No object pool to take " + tag + " from");
+            return null;
+        }
+        return pool.GetObject(tag);
+    }
+
+    /// <summary>Takes a copy, places it and switches it on; null when there is none.</summary>
+    public static GameObject? Show(string tag, Vector3 position)
+    {
+        var copy = Take(tag);
+        if (copy is null) return null;
+        copy.transform.position = position;
+        copy.SetActive(true);
+        return copy;
+    }
+
     /// <summary>Whether any copy with exactly this tag is active.</summary>
     public bool IsActiveInHierarchy(string tag)
     {
