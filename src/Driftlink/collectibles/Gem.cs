@@ -37,7 +37,7 @@ public sealed class Gem : Behaviour
         // A gem switched off mid-flight starts its next flight from the beginning.
         timeCounter = 0f;
         speedMultiplier = 0f;
-        PlaySound("GemAppear");
+        AudioManager.Play("GemAppear");
     }
 
     public void MoveTo(Vector3 position) => endPos = position;
@@ -47,7 +47,7 @@ public sealed class Gem : Behaviour
     protected internal override void OnTriggerEnter2D(Collider2D other)
     {
         if (collected || other.tag != "Player") return;
-        PlaySound("GemCollect");
+        AudioManager.Play("GemCollect");
         move = true;
         collected = true;
         var popUps = TextPopUpManager.instance;
@@ -85,9 +85,4 @@ public sealed class Gem : Behaviour
         return shownText;
     }
 
-    static void PlaySound(string sound)
-    {
-        var audio = AudioManager.instance;
-        if (audio != null && audio.IsAlive) audio.PlayAudio(sound);
-    }
 }

@@ -6,9 +6,5 @@ namespace Driftlink.Frontend;
 /// <summary>The click the menu controls make.</summary>
 internal static class MenuSound
 {
-    public static void Click()
-    {
-        var audio = AudioManager.instance;
-        if (audio != null && audio.IsAlive) audio.PlayAudio(SoundNames.ButtonClick);
-    }
+    public static void Click() => AudioManager.Play(SoundNames.ButtonClick);
 }

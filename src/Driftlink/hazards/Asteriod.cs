@@ -181,12 +181,12 @@ public sealed class Asteriod : Behaviour
             particleSystem.Play();
         }
         health -= damage;
-        PlaySound("Hit");
+        AudioManager.Play("Hit");
         if (health <= 0f)
         {
             targetable = false;
             EventManager.TriggerEvent("DestroyEnemy", gameObject);
-            PlaySound("AsteroidExplosion");
+            AudioManager.Play("AsteroidExplosion");
             DeployFragments();
         }
         currentDelay = 0f;
@@ -215,9 +215,4 @@ public sealed class Asteriod : Behaviour
         }
     }
 
-    static void PlaySound(string sound)
-    {
-        var audio = AudioManager.instance;
-        if (audio != null && audio.IsAlive) audio.PlayAudio(sound);
-    }
 }

@@ -175,7 +175,7 @@ public class GameManager : Behaviour
             playerStats.gameObject.SetActive(true);
             ObjectPool.Show("Ship_Appear_Animation", playerStats.transform.position);
         }
-        PlayAudio("ShipAppear");
+        AudioManager.Play("ShipAppear");
         screenNodes?.ScreenInTransition();
         SetShown(tapToStartText, false);
         SetShown(startButton, false);
@@ -221,7 +221,7 @@ public class GameManager : Behaviour
 
     public void Pause()
     {
-        PlayAudio("ButtonClick");
+        AudioManager.Play("ButtonClick");
         paused = !paused;
         isgamePausedStruct.boolean = paused;
         EventManager.TriggerEvent("GamePaused", isgamePausedStruct);
@@ -379,11 +379,6 @@ public class GameManager : Behaviour
         }
     }
 
-    static void PlayAudio(string name)
-    {
-        var audio = AudioManager.instance;
-        if (audio != null && audio.IsAlive) audio.PlayAudio(name);
-    }
 
     static void SetShown(Component? element, bool shown) => element?.gameObject.SetActive(shown);
 }

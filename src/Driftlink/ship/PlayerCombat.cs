@@ -104,7 +104,7 @@ public sealed class PlayerCombat : Behaviour
         shotDirection = new Vector3(MathF.Cos(shotAngle), MathF.Sin(shotAngle), shotDirection.Z);
         if (shotManager is null || !shotManager.IsAlive) GameLog.Log("PlayerCombat has no ShotManager to fire with");
         else shotManager.Fire(bulletSprite, shotDirection, (shotPosition ?? transform).position, shotSpeed);
-        ShipEffects.Play(SoundNames.LaserFire);
+        AudioManager.Play(SoundNames.LaserFire);
     }
 
     protected internal override void OnTriggerEnter2D(Collider2D other)
@@ -123,7 +123,7 @@ public sealed class PlayerCombat : Behaviour
         if (Time.frameCount == lastDeathFrame) return;
         lastDeathFrame = Time.frameCount;
         EventManager.TriggerEvent(EventNames.PlayerDied);
-        ShipEffects.Play(SoundNames.PlayerExplosion);
+        AudioManager.Play(SoundNames.PlayerExplosion);
     }
 
     /// <summary>

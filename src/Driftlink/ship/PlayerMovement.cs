@@ -103,7 +103,7 @@ public sealed class PlayerMovement : Behaviour
         dashParticle?.Dash(endPos, direction);
         ObjectPool.Show(PoolTags.CentreCirclePulse, transform.position);
         dashTime.number = lerpTime;
-        ShipEffects.Play(SoundNames.ShipDash);
+        AudioManager.Play(SoundNames.ShipDash);
         EventManager.TriggerEvent(EventNames.Dash, dashTime);
         currentState = State.Dash;
     }

@@ -60,6 +60,12 @@ public sealed class AudioManager : Behaviour
 
     protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
 
+    /// <summary>Plays a sound on the live bank; silence when there is none.</summary>
+    public static void Play(string name)
+    {
+        if (instance is not null && instance.IsAlive) instance.PlayAudio(name);
+    }
+
     /// <summary>Starts every entry with this name, unless sound effects are off. Unknown names do nothing.</summary>
     public void PlayAudio(string name)
     {
