@@ -21,11 +21,7 @@ public static class EffectTemplates
             var obj = new GameObject(tag);
             if (ringTo > 0f)
             {
-                var r = obj.AddComponent<SpriteRenderer>();
-                r.sprite = RingSprite;
-                r.color = ring;
-                r.sortingOrder = 40;
-                r.additive = true;
+                SceneKit.Look(obj, RingSprite, ring, 40, additive: true);
             }
             var ps = obj.AddComponent<ParticleSystem>();
             ps.sprite = SparkSprite;
@@ -74,11 +70,7 @@ public static class EffectTemplates
     public static Template TargetAnimation() => new(PoolTags.TargetAnimation, PoolTags.TargetAnimation, () =>
     {
         var obj = new GameObject(PoolTags.TargetAnimation);
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.sprite = Art.Crosshair();
-        r.color = Color.white.WithAlpha(0.9f);
-        r.sortingOrder = 45;
-        r.additive = true;
+        SceneKit.Look(obj, Art.Crosshair(), Color.white.WithAlpha(0.9f), 45, additive: true);
         var fx = obj.AddComponent<PooledEffect>();
         fx.lifetime = 0.35f;
         fx.startScale = 1.8f;
@@ -92,10 +84,7 @@ public static class EffectTemplates
     {
         var obj = new GameObject(PoolTags.ShipFlipper);
         obj.transform.localScale = new Vector3(2.2f, 2.2f, 1f);
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.sprite = ships[0];
-        r.color = tint;
-        r.sortingOrder = 30;
+        SceneKit.Look(obj, ships[0], tint, 30);
         var flipper = obj.AddComponent<ShipFlipper>();
         flipper.shipSprites = ships;
         flipper.flipTime = 0.5f;

@@ -51,10 +51,7 @@ public static class FieldTemplates
         return new Template("Asteroid " + name, "Enemy", () =>
         {
             var obj = new GameObject("Asteroid " + name);
-            var look = obj.AddComponent<SpriteRenderer>();
-            look.sprite = sprite;
-            look.color = colour;
-            look.sortingOrder = 10;
+            SceneKit.Look(obj, sprite, colour, 10);
             obj.AddComponent<CircleCollider2D>().radius = size * 0.4f;
             obj.AddComponent<Movement>();
 
@@ -89,9 +86,7 @@ public static class FieldTemplates
     public static Template Fragment() => new(PoolTags.Fragment, PoolTags.Fragment, () =>
     {
         var obj = new GameObject(PoolTags.Fragment);
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.sprite = Fragments[0];
-        r.sortingOrder = 12;
+        SceneKit.Look(obj, Fragments[0], Color.white, 12);
         var body = obj.AddComponent<Rigidbody2D>();
         body.mass = 1f;
         body.drag = 2f;
@@ -104,10 +99,7 @@ public static class FieldTemplates
     public static Template Gem() => new(PoolTags.Gem, PoolTags.Gem, () =>
     {
         var obj = new GameObject(PoolTags.Gem);
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.sprite = Art.Gem();
-        r.color = Color.FromHex(0x7DF9FF);
-        r.sortingOrder = 30;
+        SceneKit.Look(obj, Art.Gem(), Color.FromHex(0x7DF9FF), 30);
         obj.AddComponent<CircleCollider2D>().radius = 0.3f;
         obj.AddComponent<Gem>().lerpTime = 5f;
         var trail = obj.AddComponent<TrailRenderer>();
@@ -121,9 +113,7 @@ public static class FieldTemplates
     public static Template Marker() => new(PoolTags.Marker, PoolTags.Marker, () =>
     {
         var obj = new GameObject(PoolTags.Marker);
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.sortingOrder = 8;
-        r.additive = true;
+        var r = SceneKit.Look(obj, null, Color.white, 8, additive: true);
         var m = obj.AddComponent<Marker>();
         m.sprite = r;
         m.yellow = LightColour;
@@ -149,10 +139,7 @@ public static class FieldTemplates
     public static Template Comet() => new(PoolTags.Comet, PoolTags.Comet, () =>
     {
         var obj = new GameObject(PoolTags.Comet);
-        var head = obj.AddComponent<SpriteRenderer>();
-        head.sprite = Art.CometHead();
-        head.color = Color.FromHex(0xFF9A5C);
-        head.sortingOrder = 35;
+        SceneKit.Look(obj, Art.CometHead(), Color.FromHex(0xFF9A5C), 35);
         var line = obj.AddComponent<LineRenderer>();
         line.startWidth = line.endWidth = 0.06f;
         line.dashLength = 0.35f;
@@ -175,10 +162,7 @@ public static class FieldTemplates
     public static Template MessageSignal() => new(PoolTags.MessageSignal, PoolTags.MessageSignal, () =>
     {
         var obj = new GameObject(PoolTags.MessageSignal);
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.sprite = Art.Signal();
-        r.color = Color.FromHex(0x9DFFB0);
-        r.sortingOrder = 28;
+        SceneKit.Look(obj, Art.Signal(), Color.FromHex(0x9DFFB0), 28);
         obj.AddComponent<CircleCollider2D>().radius = 0.45f;
         obj.AddComponent<MessageSignal>();
         var pulse = obj.AddComponent<ParticleSystem>();
@@ -196,10 +180,7 @@ public static class FieldTemplates
     public static Template MessageCollectedText() => new(PoolTags.MessageCollectedText, PoolTags.MessageCollectedText, () =>
     {
         var obj = new GameObject(PoolTags.MessageCollectedText);
-        var icon = obj.AddComponent<SpriteRenderer>();
-        icon.sprite = Art.Signal();
-        icon.color = Color.FromHex(0x9DFFB0);
-        icon.sortingOrder = 121;
+        var icon = SceneKit.Look(obj, Art.Signal(), Color.FromHex(0x9DFFB0), 121);
         var label = SceneKit.Object("Label", obj.transform, new Vector3(0f, -0.7f, 0f)).AddComponent<WorldText>();
         label.text = "Message found";
         label.fontSize = 0.5f;
@@ -219,10 +200,7 @@ public static class FieldTemplates
     public static Template HintDot() => new("HintDot", "Untagged", () =>
     {
         var obj = new GameObject("HintDot");
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.sprite = Art.Dot();
-        r.sortingOrder = 215;
-        r.additive = true;
+        SceneKit.Look(obj, Art.Dot(), Color.white, 215, additive: true);
         obj.transform.localScale = new Vector3(1.4f, 1.4f, 1f);
         return obj;
     });

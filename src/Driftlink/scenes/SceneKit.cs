@@ -20,15 +20,22 @@ public static class SceneKit
         return obj;
     }
 
-    public static SpriteRenderer SpriteObject(string name, Sprite sprite, Color color, Vector3 position = default, int order = 0, Transform? parent = null, float scale = 1f)
+    /// <summary>Gives an object its look: a sprite renderer with this sprite, tint and draw order.</summary>
+    public static SpriteRenderer Look(GameObject obj, Sprite? sprite, Color color, int order, bool additive = false)
     {
-        var obj = Object(name, parent, position);
-        obj.transform.localScale = new Vector3(scale, scale, 1f);
         var r = obj.AddComponent<SpriteRenderer>();
         r.sprite = sprite;
         r.color = color;
         r.sortingOrder = order;
+        r.additive = additive;
         return r;
+    }
+
+    public static SpriteRenderer SpriteObject(string name, Sprite sprite, Color color, Vector3 position = default, int order = 0, Transform? parent = null, float scale = 1f)
+    {
+        var obj = Object(name, parent, position);
+        obj.transform.localScale = new Vector3(scale, scale, 1f);
+        return Look(obj, sprite, color, order);
     }
 
     public static Canvas Canvas(string name, int order = 0)

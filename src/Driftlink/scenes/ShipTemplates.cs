@@ -99,10 +99,7 @@ public static class ShipTemplates
     public static Template Bullet() => new(PoolTags.Bullet, PoolTags.Bullet, () =>
     {
         var obj = new GameObject(PoolTags.Bullet);
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.sprite = Art.Bullet();
-        r.sortingOrder = 25;
-        r.additive = true;
+        SceneKit.Look(obj, Art.Bullet(), Color.white, 25, additive: true);
         var body = obj.AddComponent<Rigidbody2D>();
         body.drag = 0f;
         obj.AddComponent<CircleCollider2D>().radius = 0.1f;
