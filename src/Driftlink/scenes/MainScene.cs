@@ -20,7 +20,7 @@ namespace Driftlink.Scenes;
 /// </summary>
 public static class MainScene
 {
-    public const string Name = "Main 1";
+    public const string Name = SceneNames.Main;
 
     // The node row sits under the score; y in world units.
     const float NodeRowY = 6.9f;
@@ -31,8 +31,6 @@ public static class MainScene
     public static void Build()
     {
         Survivors.Build();
-        new GameObject("ShipSelector").AddComponent<ShipSelector>().shipTemplates = ShipTemplates.All();
-        new GameObject("MessageData").AddComponent<MessageData>();
 
         var cameraObject = Object("Main Camera", position: new Vector3(0f, 0f, -10f));
         cameraObject.AddComponent<Camera>().orthographicSize = 9.6f;

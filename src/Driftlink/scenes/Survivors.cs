@@ -1,6 +1,8 @@
+using Driftlink.Collectibles;
 using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Platform;
+using Driftlink.Ship;
 
 namespace Driftlink.Scenes;
 
@@ -50,5 +52,7 @@ public static class Survivors
         audioObject.AddComponent<LateClips>();
 
         new GameObject("GameData2").AddComponent<GameData2>().savefileName = SaveFileName;
+        new GameObject("ShipSelector").AddComponent<ShipSelector>().shipTemplates = ShipTemplates.All();
+        new GameObject("MessageData").AddComponent<MessageData>();
     }
 }

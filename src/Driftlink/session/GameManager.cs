@@ -235,7 +235,7 @@ public class GameManager : Behaviour
         if (!hasFocus && currentGameState == GameState.Playing && !paused && !playerDead) Pause();
     }
 
-    public void PlayTutorial() => Scene.Load("Tutorial");
+    public void PlayTutorial() => Scene.Load(SceneNames.Tutorial);
 
     public TargetType GetNextTarget(TargetType current)
     {
@@ -357,9 +357,9 @@ public class GameManager : Behaviour
         if (data != null && score > data.GetHighScore())
         {
             data.SetHighScore(score);
-            Scene.Load("HighScore");
+            Scene.Load(SceneNames.HighScore);
         }
-        else Scene.Load("GameEnd");
+        else Scene.Load(SceneNames.GameEnd);
     }
 
     static void SetState(GameState state)

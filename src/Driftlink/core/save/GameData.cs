@@ -37,7 +37,7 @@ public sealed class GameData : Behaviour
         ClearData();
         Save(0, 0);
         GameLog.Log("GameData has been cleared and Reset");
-        Scene.Load("GameEnd");
+        Scene.Load(SceneNames.GameEnd);
     }
 
     protected internal override void OnDestroy()

@@ -1,0 +1,68 @@
+using Driftlink.Platform;
+
+namespace Driftlink.Services.GameServices;
+
+/// <summary>
+/// Connects the game to its game-services client: signs in on the first frame, submits each run's score
+/// and opens the leaderboard. Nothing in the game depends on the outcome; failures are only logged.
+/// </summary>
+public sealed class GameServicesController : Behaviour
+{
+    public static GameServicesController? instance;
+
+    /// <summary>The client; set by the scene. Without one the player counts as signed out.</summary>
+    public IGameServicesClient? client;
+    public string leaderboardId = GameServicesSettings.ScoreLeaderboardId;
+
+    Action<bool>? signInCallBack;
+    Action<bool>? leaderBoardCallBack;
+
+    bool Authenticated => client != null && client.IsAuthenticated;
+
+    protected internal override void Awake()
+    {
+        if (!Singleton.ClaimSurvivor(ref instance, this)) return;
+        signInCallBack = SignInCallBack;
+        leaderBoardCallBack = LeaderBoardCallBack;
+    }
+
+    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
+
+    protected internal override void Start()
+    {
+        client?.Initialize(debugLogging: true);
+        LogInGameServices();
+    }
+
+    public void LogInGameServices()
+    {
+        GameLog.Log("Logging into Game Services");
+        if (Authenticated) return;
+        if (client == null) SignInCallBack(false);
+        else client.Authenticate(signInCallBack!);
+    }
+
+    public void SignInCallBack(bool success) => GameLog.Log(success ? "Signed In" : "Sign in Failed");
+
+    public void SubmitScore(long score)
+    {
+        if (!Authenticated)
+        {
+            GameLog.Log("User not authenticated, Cannot Submit Score");
+            return;
+        }
+        client!.ReportScore(score, leaderboardId, leaderBoardCallBack!);
+    }
+
+    public void LeaderBoardCallBack(bool success) => GameLog.Log(success ? "Successfully Submitted Score" : "Failed to Submit Score");
+
+    public void ShowLeaderBoard()
+    {
+        if (Authenticated) client!.ShowLeaderboard(leaderboardId);
+        else GameLog.Log("User not authenticated, Cannot Show LeaderBoard");
+    }
+
+    public void UnlockAchievement()
+    {
+    }
+}
