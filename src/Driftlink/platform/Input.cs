@@ -23,15 +23,27 @@ public sealed class InputState
     internal readonly bool[] keysHeld = new bool[KeyCount];
     internal readonly bool[] mouseDown = new bool[3];
     internal readonly bool[] mouseHeld = new bool[3];
+    internal readonly int[] typed = new int[MaxTypedPerFrame];
+    internal int typedCount;
     internal Touch firstTouch;
     internal int touchCount;
     internal Vector2 mousePosition;
+
+    /// <summary>Characters kept per frame; more in one frame than anyone types are dropped.</summary>
+    public const int MaxTypedPerFrame = 32;
 
     /// <summary>Clears the one-frame flags; held state and touches are replaced by the backend.</summary>
     public void BeginFrame()
     {
         Array.Clear(keysDown);
         Array.Clear(mouseDown);
+        typedCount = 0;
+    }
+
+    /// <summary>A character typed this frame (a Unicode code point), in typing order.</summary>
+    public void TypeCharacter(int codePoint)
+    {
+        if (typedCount < typed.Length) typed[typedCount++] = codePoint;
     }
 
     public void SetTouch(Touch touch)
@@ -79,6 +91,16 @@ public static class Input
     }
 
     public static bool GetKeyDown(KeyCode key) => state.keysDown[(int)key];
+
+    /// <summary>Marks this frame's press of the key as handled: whoever reads it later in the frame sees none.</summary>
+    public static void UseKeyDown(KeyCode key) => state.keysDown[(int)key] = false;
+
+    /// <summary>How many characters were typed this frame.</summary>
+    public static int typedCharacterCount => state.typedCount;
+
+    /// <summary>A character typed this frame as a Unicode code point, in typing order.</summary>
+    public static int GetTypedCharacter(int index) =>
+        index >= 0 && index < state.typedCount ? state.typed[index] : throw new ArgumentOutOfRangeException(nameof(index));
     public static bool GetKey(KeyCode key) => state.keysHeld[(int)key];
     public static bool GetMouseButtonDown(int button) => button >= 0 && button < 3 && state.mouseDown[button];
     public static bool GetMouseButton(int button) => button >= 0 && button < 3 && state.mouseHeld[button];

@@ -54,5 +54,6 @@ public static class Survivors
         new GameObject("GameData2").AddComponent<GameData2>().savefileName = SaveFileName;
         new GameObject("ShipSelector").AddComponent<ShipSelector>().shipTemplates = ShipTemplates.All();
         new GameObject("MessageData").AddComponent<MessageData>();
+        GameServicesBuilder.Build();
     }
 }

@@ -53,7 +53,8 @@ public sealed class MainRun : IDisposable
         if (save != null) SaveFileStore.Write(SaveFileStore.BuildPath(host.DataFolder, Survivors.SaveFileName), save);
         host.Load(MainScene.Name);
         events = host.Build(EventLog.Make);
-        host.Step();
+        // The sign-in asked for on the first frame is answered "not now" in it, as a player in a hurry would.
+        host.PressKey(KeyCode.Escape).Step();
         game = Find<GameManager>();
         scoring = Find<Scoring>();
         row = Find<ScreenNodesManager>();

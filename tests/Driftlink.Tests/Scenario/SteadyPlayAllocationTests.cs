@@ -3,6 +3,7 @@ using Driftlink.Collectibles;
 using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Scenes;
+using Driftlink.Services.GameServices;
 using Driftlink.Session;
 
 namespace Driftlink.Tests.Scenario;
@@ -26,7 +27,8 @@ public sealed class SteadyPlayAllocationTests
             frame++;
             if (host.PendingInput == 0)
             {
-                if (GameManager.CurrentGameState == GameManager.GameState.Start && frame % 30 == 0) host.Tap(MainRun.StartAt);
+                if (Scene.FindObjectOfType<SignInPanel>() != null) host.PressKey(KeyCode.Escape);
+                else if (GameManager.CurrentGameState == GameManager.GameState.Start && frame % 30 == 0) host.Tap(MainRun.StartAt);
                 else if (frame % 40 == 0)
                 {
                     float angle = swipe++ * 2.4f;

@@ -19,6 +19,7 @@ public sealed class GameHost : IDisposable
         public bool hasTouch;
         public Touch touch;
         public KeyCode key;
+        public string? typed;
     }
 
     public GameHost(Action<SceneCatalogue>? scenes = null, int seed = 1, string? dataFolder = null, float frameTime = 1f / 60f, bool development = false)
@@ -127,6 +128,13 @@ public sealed class GameHost : IDisposable
         return this;
     }
 
+    /// <summary>Types the text on the next frame, one character per code point.</summary>
+    public GameHost Type(string text)
+    {
+        script.Enqueue(new FrameInput { typed = text, hasTouch = touchDown, touch = HeldTouch() });
+        return this;
+    }
+
     Touch HeldTouch() => new(0, lastTouchPosition, Vector2.Zero, TouchPhase.Stationary);
 
     void Enqueue(TouchPhase phase, Vector2 at)
@@ -152,6 +160,9 @@ public sealed class GameHost : IDisposable
         else input.ClearTouches();
         if (current.key != KeyCode.None) input.PressKey(current.key);
         current.key = KeyCode.None;
+        if (current.typed != null)
+            foreach (var rune in current.typed.EnumerateRunes()) input.TypeCharacter(rune.Value);
+        current.typed = null;
     }
 
     public void Dispose()

@@ -24,7 +24,8 @@ public sealed class LeaderboardStore : IDisposable
     /// <summary>1: profiles and best scores. 2: settings (the remembered player) and the board index.</summary>
     public const int SchemaVersion = 2;
     const string RememberedProfileKey = "signed_in_profile";
-    const int BusyTimeoutMs = 250;
+    /// <summary>How long a busy file is retried before it counts as held by another copy.</summary>
+    const int BusyTimeoutSeconds = 1;
 
     // SQLite's primary result codes that tell a damaged file and a file held by someone else.
     const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
@@ -53,10 +54,10 @@ public sealed class LeaderboardStore : IDisposable
                 DataSource = path,
                 Mode = SqliteOpenMode.ReadWriteCreate,
                 Pooling = false,
+                DefaultTimeout = BusyTimeoutSeconds,
             }.ToString());
             connection.Open();
             // Held for as long as the game runs: a second copy finds the file busy instead of sharing it.
-            Execute(connection, "PRAGMA busy_timeout = " + BusyTimeoutMs);
             Execute(connection, "PRAGMA locking_mode = EXCLUSIVE");
             if (!string.Equals(Scalar(connection, "PRAGMA quick_check") as string, "ok", StringComparison.Ordinal))
                 throw new SqliteException("quick_check failed", SqliteCorrupt);
