@@ -49,6 +49,7 @@ public static class GameServicesBuilder
         var listFace = Image(panel, "Profiles", 0f, 190f, 800f, 520f, FieldFace, null, 28f);
         listFace.raycastTarget = true;
         signIn.profileList = ScrollListOn(listFace);
+        signIn.emptyListNote = Text(listFace.transform, "Empty", 0f, 0f, "No players on this machine yet", 46f, Dim.WithAlpha(0.8f), 760f).gameObject;
         signIn.rowHeight = 116f;
         signIn.profileRowTemplate = new Template("Profile Row", "Untagged", () =>
         {
@@ -134,7 +135,9 @@ public static class GameServicesBuilder
     {
         var root = UiObject(name, canvas, CentreX, CentreY).transform;
         Image(root, "Dimmer", 0f, 0f, Screen.width, Screen.height, Dimmer);
-        Image(root, "Panel", 0f, 0f, width, height, SceneKit.Panel, null, 48f);
+        // Opaque, so the scene behind does not show through the lists.
+        Image(root, "Panel", 0f, 0f, width, height, SceneKit.Panel.WithAlpha(1f), null, 48f);
+        Image(root, "Edge", 0f, height * 0.5f - 4f, width - 96f, 4f, Accent.WithAlpha(0.6f));
         Text(root, "Title", 0f, height * 0.5f - 100f, title, 80f, Ink, width - 80f);
         return root;
     }

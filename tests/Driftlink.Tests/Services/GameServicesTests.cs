@@ -27,10 +27,10 @@ public sealed class GameServicesTests : IDisposable
     string DatabasePath => Path.Combine(folder, LocalGameServicesClient.DatabaseFileName);
 
     /// <summary>A fresh start of the app on the shared data folder, one frame in.</summary>
-    GameHost StartApp()
+    GameHost StartApp(bool development = false)
     {
         host?.Dispose();
-        host = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder);
+        host = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder, development: development);
         host.Load(MainScene.Name);
         host.Step();
         return host;
@@ -245,6 +245,19 @@ public sealed class GameServicesTests : IDisposable
         host.PressKey(KeyCode.Return).Flush();
         Assert.Equal(kept, Client.Player!.name);
         Assert.DoesNotContain(host.Logs, l => l.StartsWith("Leaderboard database error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void KeysTypedIntoTheNameAreNotTheDevelopmentKeys()
+    {
+        StartApp(development: true);
+        host!.PressKey(KeyCode.O).PressKey(KeyCode.Space).Flush();
+        Assert.Equal(0, host.LogCount("Reset Game Data"));
+        Assert.Equal(0, host.Find<GameManager>()!.score);
+
+        // Once the panel is gone the keys are the game's again.
+        host.PressKey(KeyCode.Escape).PressKey(KeyCode.Space).Flush();
+        Assert.Equal(1, host.LogCount("Reset Game Data"));
     }
 
     [Fact]

@@ -50,6 +50,7 @@ public sealed class NameField : Behaviour
         for (int i = 0; i < Input.typedCharacterCount; i++) changed |= Add(Input.GetTypedCharacter(i));
         if (Input.GetKeyDown(KeyCode.Backspace)) changed |= RemoveLast();
         if (changed) Refresh();
+        SwallowTypingKeys();
         if (Input.GetKeyDown(KeyCode.Return))
         {
             Input.UseKeyDown(KeyCode.Return);
@@ -61,6 +62,14 @@ public sealed class NameField : Behaviour
         blinkCounter = 0f;
         caretShown = !caretShown;
         Show();
+    }
+
+    /// <summary>Letters, digits and space typed here are text, not the game's key commands.</summary>
+    static void SwallowTypingKeys()
+    {
+        Input.UseKeyDown(KeyCode.Space);
+        for (var key = KeyCode.A; key <= KeyCode.Z; key++) Input.UseKeyDown(key);
+        for (var key = KeyCode.Alpha0; key <= KeyCode.Alpha9; key++) Input.UseKeyDown(key);
     }
 
     bool Add(int codePoint)

@@ -16,6 +16,8 @@ public sealed class SignInPanel : Behaviour
     /// <summary>A button with one text, the name; one copy per profile.</summary>
     public Template? profileRowTemplate;
     public float rowHeight = 120f;
+    /// <summary>Shown in the list's place while there is no profile yet.</summary>
+    public GameObject? emptyListNote;
     public NameField? nameField;
     public Button? createButton;
     public Button? declineButton;
@@ -41,6 +43,7 @@ public sealed class SignInPanel : Behaviour
     {
         if (panel == null) return;
         ShowProfiles(profiles);
+        emptyListNote?.SetActive(profiles.Count == 0);
         nameField?.Clear();
         Say(profiles.Count > 0 ? chooseMessage : firstPlayerMessage);
         panel.SetActive(true);
