@@ -36,6 +36,7 @@ public static class MainScene
         cameraObject.AddComponent<Camera>().orthographicSize = 9.6f;
         cameraObject.AddComponent<CameraController>();
         Backdrop.Build();
+        MenuDecorBuilder.Build();
 
         new GameObject("EventManager").AddComponent<EventManager>();
         BuildPool();

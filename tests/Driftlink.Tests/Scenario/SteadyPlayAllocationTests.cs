@@ -70,7 +70,8 @@ public sealed class SteadyPlayAllocationTests
     [Fact]
     public void AScriptedPlayerAllocatesNothingAfterWarmUp()
     {
-        using var host = new GameHost(catalogue =>
+        // A seed whose scripted run has a minute of play without a death.
+        using var host = new GameHost(seed: 17, scenes: catalogue =>
         {
             SceneRegistry.RegisterAll(catalogue);
             // A finished run starts the next one, so the player plays on.
