@@ -98,6 +98,8 @@ public static class MainScene
 
         var settings = SettingsPanelBuilder.Build(hud.start);
         hud.settings.AddListener(() => settings.ActivateSettingsPanel(true));
+        TutorialButtonBuilder.Build(hud.start, game);
+        ExitPanelBuilder.Build();
     }
 
     static void BuildPool()

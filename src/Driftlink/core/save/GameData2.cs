@@ -59,6 +59,9 @@ public sealed class GameData2 : Behaviour
         Singleton.ClaimSurvivor(ref instance, this);
     }
 
+    /// <summary>A desktop game is closed, not sent to the background: what changed since the last save is kept.</summary>
+    protected internal override void OnApplicationQuit() => SaveIfChanged();
+
     protected internal override void OnDestroy()
     {
         if (instance == this)
@@ -123,6 +126,21 @@ public sealed class GameData2 : Behaviour
         data.sfxOn = sfxOn;
         data.ratedGame = ratedGame;
         SaveFileStore.Write(FilePath, data);
+    }
+
+    /// <summary>Whether a value in memory differs from the record last loaded or saved.</summary>
+    public bool HasUnsavedChanges =>
+        lastScore != data.lastScore || totalGems != data.totalGems || highScore != data.highscore
+        || progressLevel != data.progressLevel || nextLevelScore != data.nextLevelScore
+        || previousLevelScore != data.previousLevelScore || selectedShipIndex != data.selectedShipIndex
+        || tutorialsPlayed != data.tutorialsPlayed || messageIndex != data.messageIndex
+        || gameSessions != data.gameSessions || useGameAssist != data.useGameAssist || musicOn != data.musicOn
+        || sfxOn != data.sfxOn || ratedGame != data.ratedGame;
+
+    /// <summary>Saves only when something changed, so closing a panel or the game writes nothing needlessly.</summary>
+    public void SaveIfChanged()
+    {
+        if (HasUnsavedChanges) Save();
     }
 
     /// <summary>Overwrites the file with a fresh record; memory and <see cref="data"/> are untouched until the next load.</summary>

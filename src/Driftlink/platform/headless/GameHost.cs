@@ -150,6 +150,9 @@ public sealed class GameHost : IDisposable
             input.SetMousePosition(current.touch.position);
         }
         else input.ClearTouches();
+        // A finger drives the primary pointer button, as on a touch screen.
+        if (current.hasTouch && current.touch.phase == TouchPhase.Began) input.PressMouseButton(0);
+        else input.SetMouseButtonHeld(0, current.hasTouch && current.touch.phase is TouchPhase.Moved or TouchPhase.Stationary);
         if (current.key != KeyCode.None) input.PressKey(current.key);
         current.key = KeyCode.None;
     }
