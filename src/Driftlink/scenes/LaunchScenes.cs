@@ -38,7 +38,7 @@ public static class LaunchScenes
         Emblem(new Vector3(0f, 1.6f, 0f), 1f);
         var canvas = Canvas("Logo Canvas", 10).transform;
         Text(canvas, "Wordmark", 540, 700, "DRIFTLINK", 150, Ink, 1040);
-        Text(canvas, "Tagline", 540, 590, "link three, in order", 52, Dim, 1000);
+        Text(canvas, "Tagline", 540, 565, "link three, in order", 52, Dim, 1000);
         Text(canvas, "Skip Hint", 540, 160, "tap to skip", 40, Dim.WithAlpha(0.7f), 1000);
         FadeIn(0.6f);
     }
