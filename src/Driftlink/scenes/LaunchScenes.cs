@@ -109,7 +109,14 @@ public static class LaunchScenes
             corners[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
         }
 
-        SpriteObject("Ring", Ring(radius / RingRadius), Accent.WithAlpha(0.55f), Vector3.Zero, 10, root.transform);
+        var ring = Ring(radius / RingRadius);
+        SpriteObject("Ring", ring, Accent.WithAlpha(0.55f), Vector3.Zero, 10, root.transform);
+        // One wave of light rolls out from the emblem as the scene opens.
+        var wave = SpriteObject("Wave", ring, Accent, Vector3.Zero, 9, root.transform).gameObject.AddComponent<PooledEffect>();
+        wave.lifetime = 1.4f;
+        wave.startScale = 0.6f;
+        wave.endScale = 1.6f;
+        wave.startAlpha = 0.9f;
         SpriteObject("Link", LinkLine(corners), Color.white.WithAlpha(0.8f), Vector3.Zero, 11, root.transform);
         for (int i = 0; i < classes.Length; i++)
             SpriteObject(classes[i].type + " Node", Art.Node(classes[i].type, 1.5f), classes[i].colour, new Vector3(corners[i], 0f), 12, root.transform);
