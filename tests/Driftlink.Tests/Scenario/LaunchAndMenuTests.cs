@@ -15,10 +15,17 @@ public sealed class LaunchAndMenuTests : IDisposable
     static readonly Vector2 TutorialAt = new(540, 310);
     static readonly Vector2 CancelAt = new(340, 790);
     static readonly Vector2 ConfirmAt = new(740, 790);
+    static readonly Vector2 SettingsAt = new(90, 1830);
+    static readonly Vector2 MusicSwitchAt = new(830, 1260);
+    static readonly Vector2 EffectsSwitchAt = new(830, 1080);
+    static readonly Vector2 SettingsCloseAt = new(540, 510);
 
-    readonly GameHost host = new(SceneRegistry.RegisterAll);
+    GameHost host = new(SceneRegistry.RegisterAll);
 
     public void Dispose() => host.Dispose();
+
+    SaveData? SavedFile() =>
+        SaveFileStore.Read(SaveFileStore.BuildPath(host.DataFolder, Survivors.SaveFileName), out SaveData? data) == SaveReadResult.Loaded ? data : null;
 
     string Active => host.Engine.Scenes.activeSceneName;
     float Now => host.Engine.MakeCurrentAnd(() => Time.time);
@@ -230,5 +237,37 @@ public sealed class LaunchAndMenuTests : IDisposable
         animation.eventName = eventName;
         host.Engine.MakeCurrentAnd(() => { animation.TriggerAnimationEvent(); return 0; });
         Assert.Equal(published, heard);
+    }
+
+    [Fact]
+    public void SettingsReachTheFileWhenThePanelClosesAndWhenTheGameQuitsWithItOpen()
+    {
+        string folder = host.DataFolder;
+        host.Dispose();
+        host = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder);
+        try
+        {
+            OpenMenu();
+            Press(SettingsAt);
+            Press(MusicSwitchAt);
+            Assert.True(SavedFile()!.musicOn);
+            Press(SettingsCloseAt);
+            Assert.False(SavedFile()!.musicOn);
+
+            Press(SettingsAt);
+            Press(EffectsSwitchAt);
+            host.Dispose(); // the window is closed with the settings open
+            host = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder);
+            var file = SavedFile()!;
+            Assert.False(file.musicOn);
+            Assert.False(file.sfxOn);
+            Assert.Equal(1, file.tutorialsPlayed);
+        }
+        finally
+        {
+            host.Dispose();
+            host = new GameHost(SceneRegistry.RegisterAll);
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }
