@@ -11,6 +11,8 @@ public static class SceneRegistry
     public static void RegisterAll(SceneCatalogue catalogue)
     {
         catalogue.Add(MainScene.Name, MainScene.Build);
+        catalogue.Add(HighScoreScene.Name, HighScoreScene.Build);
+        catalogue.Add(GameEndScene.Name, GameEndScene.Build);
         catalogue.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         catalogue.Add(TourScene.Name, TourScene.Build);
     }
