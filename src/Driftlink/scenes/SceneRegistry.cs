@@ -13,6 +13,8 @@ public static class SceneRegistry
         catalogue.Add(LaunchScenes.LogoName, LaunchScenes.BuildLogo);
         catalogue.Add(LaunchScenes.SplashName, LaunchScenes.BuildSplash);
         catalogue.Add(MainScene.Name, MainScene.Build);
+        catalogue.Add(HighScoreScene.Name, HighScoreScene.Build);
+        catalogue.Add(GameEndScene.Name, GameEndScene.Build);
         catalogue.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         catalogue.Add(TourScene.Name, TourScene.Build);
     }
