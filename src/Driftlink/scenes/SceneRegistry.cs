@@ -13,5 +13,6 @@ public static class SceneRegistry
         catalogue.Add(MainScene.Name, MainScene.Build);
         catalogue.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         catalogue.Add(TourScene.Name, TourScene.Build);
+        catalogue.Add(TutorialScene.Name, TutorialScene.Build);
     }
 }
