@@ -356,7 +356,8 @@ public sealed class TutorialManager : Behaviour
         yield return Wait.Seconds(NodeRowSlideWait);
         if (nodePulseAnimation != null && screenNodes != null)
         {
-            nodePulseAnimation.transform.position = screenNodes.transform.position;
+            // Where the row comes to rest: its slide may still be on its last frame.
+            nodePulseAnimation.transform.position = screenNodes.endPos;
             nodePulseAnimation.SetActive(true);
         }
         EnableAsteroids(true);
