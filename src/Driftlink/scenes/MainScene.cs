@@ -22,20 +22,11 @@ public static class MainScene
 {
     public const string Name = SceneNames.Main;
 
-    // The node row sits under the score; y in world units.
-    const float NodeRowY = 6.9f;
-    const float NodeSpacing = 1.35f;
-    // The row scales the expected node to 0.8 and the others to 0.2, so the art is drawn large.
-    const float NodeArtSize = 1.5f;
-
     public static void Build()
     {
         Survivors.Build();
 
-        var cameraObject = Object("Main Camera", position: new Vector3(0f, 0f, -10f));
-        cameraObject.AddComponent<Camera>().orthographicSize = 9.6f;
-        cameraObject.AddComponent<CameraController>();
-        Backdrop.Build();
+        PlayParts.CameraAndBackdrop();
 
         new GameObject("EventManager").AddComponent<EventManager>();
         BuildPool();
@@ -48,20 +39,12 @@ public static class MainScene
         deployer.enemyManager = asteroids;
         deployer.deployTime = 2f;
 
-        var row = BuildNodeRow();
-        var scoringObject = Object("Scoring");
-        var link = scoringObject.AddComponent<LineRenderer>();
-        link.startWidth = link.endWidth = 0.05f;
-        link.startColor = link.endColor = Color.white.WithAlpha(0.5f);
-        link.sortingOrder = 7;
-        scoringObject.AddComponent<Scoring>().nodes = row;
-
-        var shots = Object("Shots");
-        shots.AddComponent<BoxCollider2D>().size = new Vector2(12.8f, 21.2f);
-        var shotManager = shots.AddComponent<ShotManager>();
+        var row = PlayParts.NodeRow();
+        PlayParts.Scoring(row);
+        var shotManager = PlayParts.Shots();
 
         BuildComets();
-        var hint = BuildLinkingHelper(row);
+        var hint = PlayParts.LinkingHelper(row);
         var assistanceObject = Object("GamePlayAssistance");
         var assistance = assistanceObject.AddComponent<GamePlayAssistance>();
         assistance.linkingHelper = hint;
@@ -104,9 +87,6 @@ public static class MainScene
 
     static void BuildPool()
     {
-        var offScreen = Object("Pool Off Screen", position: new Vector3(0f, -100f, 0f));
-        var pool = Object("ObjectPool").AddComponent<ObjectPool>();
-        pool.offScreen = offScreen.transform;
         var ships = ShipTemplates.ShipSprites();
         (Template template, int count)[] items =
         [
@@ -132,8 +112,7 @@ public static class MainScene
             (EffectTemplates.Transition(PoolTags.TransitionSceneOpen, opening: true), 1),
             (EffectTemplates.Transition(PoolTags.TransitionSceneClose, opening: false), 1),
         ];
-        // Every item may grow: a busy moment never runs a tag dry.
-        foreach (var (template, count) in items) pool.poolItems.Add(new ObjectPoolItem(template, count, true));
+        PlayParts.Pool(items);
     }
 
     static void BuildAsteroidPool()
@@ -144,33 +123,6 @@ public static class MainScene
             pool.poolItems.Add(new EnemyPoolItem { enemyTemplate = FieldTemplates.Asteroid(type, TargetSubType.Base), amountToPool = 8, shouldExpand = true });
             pool.poolItems.Add(new EnemyPoolItem { enemyTemplate = FieldTemplates.Asteroid(type, TargetSubType.Multiplier), amountToPool = 4, shouldExpand = true });
         }
-    }
-
-    static ScreenNodesManager BuildNodeRow()
-    {
-        var rowObject = Object("ScreenNodes", position: new Vector3(0f, 11.5f, 0f));
-        var row = rowObject.AddComponent<ScreenNodesManager>();
-        row.startPos = new Vector3(0f, 11.5f, 0f);
-        row.endPos = new Vector3(0f, NodeRowY, 0f);
-        row.nodeSelectionSize = 0.8f;
-        row.nodes = new ScreenNode[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var renderer = SpriteObject("Node " + i, Art.Node(TargetType.Light, NodeArtSize), Color.white, new Vector3((i - 1) * NodeSpacing, 0f, 0f), 60, rowObject.transform, 0.8f);
-            var node = renderer.gameObject.AddComponent<ScreenNode>();
-            node.sprite = renderer;
-            node.lightColour = FieldTemplates.LightColour;
-            node.mediumColour = FieldTemplates.MediumColour;
-            node.heavyColour = FieldTemplates.HeavyColour;
-            node.lightSprite = Art.Node(TargetType.Light, NodeArtSize);
-            node.mediumSprite = Art.Node(TargetType.Medium, NodeArtSize);
-            node.heavySprite = Art.Node(TargetType.Heavy, NodeArtSize);
-            row.nodes[i] = node;
-        }
-        row.selection = SpriteObject("Selection", Art.Frame(NodeArtSize), Color.white.WithAlpha(0.9f), new Vector3(-NodeSpacing, 0f, 0f), 61, rowObject.transform).gameObject;
-        var outline = SpriteObject("Outline", Art.RowOutline(NodeSpacing), Color.white.WithAlpha(0.25f), Vector3.Zero, 59, rowObject.transform);
-        row.outline = outline.gameObject;
-        return row;
     }
 
     static void BuildComets()
@@ -193,28 +145,6 @@ public static class MainScene
             var end = Object("Lane " + i + " end", manager.transform, new Vector3(lanes[i].to, 0f));
             manager.lerpPositions[i] = new LerpPositions { startPos = start.transform, endPos = end.transform };
         }
-    }
-
-    static LinkingHelper BuildLinkingHelper(ScreenNodesManager row)
-    {
-        var root = Object("LinkingHelper");
-        var fog = SpriteObject("Fog", Art.Block(10.8f, 19.2f), Color.black.WithAlpha(0.7f), Vector3.Zero, 200, root.transform);
-        var mask = SpriteObject("Mask", Art.Spotlight(), Color.white.WithAlpha(0.9f), Vector3.Zero, 210, root.transform, 1.8f);
-        mask.additive = true;
-        var dots = Object("DottedLine", root.transform).AddComponent<DottedLine>();
-        dots.dotTemplate = FieldTemplates.HintDot();
-        var hint = root.AddComponent<LinkingHelper>();
-        hint.fog = fog.gameObject;
-        hint.mask = mask.gameObject;
-        hint.dottedLine = dots;
-        hint.screenNodes = row;
-        hint.lightColour = FieldTemplates.LightColour;
-        hint.mediumColour = FieldTemplates.MediumColour;
-        hint.heavyColour = FieldTemplates.HeavyColour;
-        hint.collisionBoxOffsetHeight = 2f;
-        // The hinted asteroid shows above the fog (200) and under the spotlight (210).
-        hint.targetSortingOrder = 205;
-        return hint;
     }
 
     static void BuildSignals()
@@ -248,15 +178,7 @@ public static class MainScene
         hud.pause = Button(canvas, "Pause", 990, 1830, 120, 120, "", Art.PauseIcon());
         hud.settings = Button(canvas, "Settings", 90, 1830, 120, 120, "", Art.GearIcon());
 
-        var gauge = UiObject("Target Health", canvas, 540, 1535);
-        var slider = gauge.AddComponent<Slider>();
-        slider.size = new Vector2(360, 18);
-        slider.interactable = false;
-        slider.raycastTarget = false;
-        slider.value = 1f;
-        hud.health = gauge.AddComponent<HealthSlider>();
-        hud.health.maxColour = Color.FromHex(0x6BFF8E);
-        hud.health.minColour = Color.FromHex(0xFF4F5E);
+        hud.health = PlayParts.TargetGauge(canvas, 540, 1535);
 
         // The title and the tap hint are children of the start control, so they go with it when a run starts.
         hud.start = Button(canvas, "Start", 540, 640, 520, 170, "PLAY", null, 72);

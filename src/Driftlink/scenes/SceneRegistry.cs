@@ -17,5 +17,6 @@ public static class SceneRegistry
         catalogue.Add(GameEndScene.Name, GameEndScene.Build);
         catalogue.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         catalogue.Add(TourScene.Name, TourScene.Build);
+        catalogue.Add(TutorialScene.Name, TutorialScene.Build);
     }
 }

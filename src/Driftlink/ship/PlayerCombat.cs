@@ -74,7 +74,8 @@ public sealed class PlayerCombat : Behaviour
         }
     }
 
-    static bool Usable(GameObject? candidate) => candidate is not null && candidate.IsAlive;
+    /// <summary>A listed asteroid in play: a switched-off one is not there to aim at.</summary>
+    static bool Usable(GameObject? candidate) => candidate is not null && candidate.IsAlive && candidate.activeInHierarchy;
 
     /// <summary>Starts a turn from the current facing towards a point; only while the ship is shown.</summary>
     public void PointToTarget(Vector3 targetPosition)
