@@ -137,7 +137,7 @@ public sealed class GameData2 : Behaviour
     }
 
     /// <summary>Whether a value in memory differs from the record last loaded or saved.</summary>
-    public bool HasUnsavedChanges =>
+    bool HasUnsavedChanges =>
         lastScore != data.lastScore || totalGems != data.totalGems || highScore != data.highscore
         || progressLevel != data.progressLevel || nextLevelScore != data.nextLevelScore
         || previousLevelScore != data.previousLevelScore || selectedShipIndex != data.selectedShipIndex
