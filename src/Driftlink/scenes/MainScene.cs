@@ -22,8 +22,9 @@ public static class MainScene
 {
     public const string Name = SceneNames.Main;
 
-    // The node row sits under the score; y in world units.
-    const float NodeRowY = 6.9f;
+    // The node row sits under the score, clear of it, and slides in from the side; y in world units.
+    const float NodeRowY = 6.6f;
+    const float NodeRowEnterX = -9f;
     const float NodeSpacing = 1.35f;
     // The row scales the expected node to 0.8 and the others to 0.2, so the art is drawn large.
     const float NodeArtSize = 1.5f;
@@ -146,9 +147,9 @@ public static class MainScene
 
     static ScreenNodesManager BuildNodeRow()
     {
-        var rowObject = Object("ScreenNodes", position: new Vector3(0f, 11.5f, 0f));
+        var rowObject = Object("ScreenNodes", position: new Vector3(NodeRowEnterX, NodeRowY, 0f));
         var row = rowObject.AddComponent<ScreenNodesManager>();
-        row.startPos = new Vector3(0f, 11.5f, 0f);
+        row.startPos = new Vector3(NodeRowEnterX, NodeRowY, 0f);
         row.endPos = new Vector3(0f, NodeRowY, 0f);
         row.nodeSelectionSize = 0.8f;
         row.nodes = new ScreenNode[3];
@@ -232,11 +233,17 @@ public static class MainScene
         public AdPanelController offer = null!;
     }
 
+    static readonly Color LinkGreen = Color.FromHex(0x6BFF8E);
+    static readonly Color BrokenRed = Color.FromHex(0xFF4F5E);
+
     static Hud BuildHud()
     {
         var hud = new Hud();
         var canvas = Canvas("HUD", 10).transform;
 
+        // A shade behind the top bar keeps the score readable over whatever drifts by.
+        var shade = Image(canvas, "Top Shade", 540, 1820, 1080, 200, Color.FromHex(0x03040A, 0.55f));
+        shade.raycastTarget = false;
         hud.score = Text(canvas, "Score", 540, 1840, "0", 92, Ink);
         hud.multiplier = Text(canvas, "GemMultiplier", 540, 1772, "x1", 44, Accent);
         var gemIcon = Image(canvas, "Gem Target", 420, 1842, 56, 64, Color.FromHex(0x7DF9FF), Art.GemIcon());
@@ -244,6 +251,10 @@ public static class MainScene
         hud.gemTarget = gemIcon.transform;
 
         hud.pause = Button(canvas, "Pause", 990, 1830, 120, 120, "", Art.PauseIcon());
+        var pauseIcon = hud.pause.gameObject.AddComponent<PauseControlIcon>();
+        pauseIcon.icon = hud.pause.transform.GetChild(0).gameObject.GetComponent<UIImage>();
+        pauseIcon.pauseSprite = Art.PauseIcon();
+        pauseIcon.resumeSprite = Art.PlayIcon();
         hud.settings = Button(canvas, "Settings", 90, 1830, 120, 120, "", Art.GearIcon());
 
         var gauge = UiObject("Target Health", canvas, 540, 1535);
@@ -253,33 +264,59 @@ public static class MainScene
         slider.raycastTarget = false;
         slider.value = 1f;
         hud.health = gauge.AddComponent<HealthSlider>();
-        hud.health.maxColour = Color.FromHex(0x6BFF8E);
-        hud.health.minColour = Color.FromHex(0xFF4F5E);
+        hud.health.maxColour = LinkGreen;
+        hud.health.minColour = BrokenRed;
+        var linkCaption = Text(canvas, "Link Caption", 540, 1440, "", 64, Ink);
+        var captions = linkCaption.gameObject.AddComponent<LinkCaption>();
+        captions.caption = linkCaption;
+        captions.completeColour = LinkGreen;
+        captions.brokenColour = BrokenRed;
 
-        // The title and the tap hint are children of the start control, so they go with it when a run starts.
+        // The title and the start hint are children of the start control, so they go with it when a run
+        // starts or a panel covers the menu.
         hud.start = Button(canvas, "Start", 540, 640, 520, 170, "PLAY", null, 72);
+        hud.start.firstChoice = true;
         Text(hud.start.transform, "Title", 0, 820, "DRIFTLINK", 132, Ink, 1000);
         Text(hud.start.transform, "Tagline", 0, 720, "link three, in order", 48, Dim, 1000);
-        hud.tapToStart = Text(canvas, "TapToStart", 540, 480, "tap to start", 48, Dim);
-        hud.paused = Text(canvas, "Paused", 540, 1080, "PAUSED", 110, Ink);
+        hud.tapToStart = Text(hud.start.transform, "TapToStart", 0, -160, "click PLAY or press Enter", 44, Dim, 1000);
 
+        hud.paused = BuildPauseView(canvas);
         hud.offer = BuildOffer(canvas, out hud.offerGems);
         return hud;
     }
 
-    /// <summary>The continue offer: a countdown, the gems a watched video pays and the play control.</summary>
+    /// <summary>What a paused run shows: a dimmed field, the word, and how to go on; shown and hidden as one.</summary>
+    static UIText BuildPauseView(Transform canvas)
+    {
+        var view = Text(canvas, "Paused", 540, 960, "", 10, Ink);
+        // The top bar stays clear, so the resume control shows.
+        var dim = Image(view.transform, "Dimmer", 0, -110, Screen.width, Screen.height - 220, Color.FromHex(0x03040A, 0.6f));
+        dim.raycastTarget = false;
+        Text(view.transform, "Word", 0, 340, "PAUSED", 110, Ink);
+        Text(view.transform, "Resume Hint", 0, 220, "press  \u25B6  or Esc to resume", 48, Dim, 1000);
+        return view;
+    }
+
+    /// <summary>
+    /// The offer at the end of a run: bonus gems for a video, with a countdown, the gems it pays, the watch
+    /// control and a "no thanks" control that ends the run at once. It covers the field under it.
+    /// </summary>
     static AdPanelController BuildOffer(Transform canvas, out UIText gems)
     {
-        var panel = Image(canvas, "AdPanel", 540, 960, 860, 900, Panel.WithAlpha(0.97f), null, 56);
-        var offer = panel.gameObject.AddComponent<AdPanelController>();
-        Text(panel.transform, "Title", 0, 330, "CONTINUE?", 84, Ink);
-        Text(panel.transform, "Hint", 0, 240, "watch a video to collect", 46, Dim);
-        offer.timeCounterText = Text(panel.transform, "Countdown", 0, 60, "5", 200, Accent);
-        var gem = Image(panel.transform, "Gem", -90, -120, 70, 80, Color.FromHex(0x7DF9FF), Art.GemIcon());
+        var root = UiObject("AdPanel", canvas, 540, 960);
+        Image(root.transform, "Dimmer", 0, 0, Screen.width, Screen.height, Color.FromHex(0x03040A, 0.75f));
+        Image(root.transform, "Panel", 0, 0, 860, 1000, Panel.WithAlpha(0.97f), null, 56);
+        var offer = root.AddComponent<AdPanelController>();
+        Text(root.transform, "Title", 0, 390, "RUN OVER", 84, Ink);
+        Text(root.transform, "Hint", 0, 295, "watch a video for bonus gems", 46, Dim);
+        offer.timeCounterText = Text(root.transform, "Countdown", 0, 130, "5", 180, Accent);
+        var gem = Image(root.transform, "Gem", -90, -40, 70, 80, Color.FromHex(0x7DF9FF), Art.GemIcon());
         gem.raycastTarget = false;
-        gems = Text(panel.transform, "Gems", 100, -120, "+15", 72, Ink, 300, TextAlign.Left);
-        offer.playButton = Button(panel.transform, "Play", 0, -300, 560, 160, "WATCH", null, 64);
-        panel.gameObject.SetActive(false);
+        gems = Text(root.transform, "Gems", 100, -40, "+15", 72, Ink, 300, TextAlign.Left);
+        offer.playButton = Button(root.transform, "Play", 0, -210, 560, 150, "WATCH", null, 64);
+        offer.playButton.firstChoice = true;
+        offer.declineButton = Button(root.transform, "Decline", 0, -380, 560, 110, "NO THANKS", null, 48);
+        root.SetActive(false);
         return offer;
     }
 }

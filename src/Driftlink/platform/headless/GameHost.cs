@@ -19,7 +19,10 @@ public sealed class GameHost : IDisposable
         public bool hasTouch;
         public Touch touch;
         public KeyCode key;
+        public PadButton? padButton;
     }
+
+    Vector2 stick;
 
     public GameHost(Action<SceneCatalogue>? scenes = null, int seed = 1, string? dataFolder = null, float frameTime = 1f / 60f, bool development = false)
     {
@@ -127,6 +130,20 @@ public sealed class GameHost : IDisposable
         return this;
     }
 
+    /// <summary>A press of a gamepad button on the next frame.</summary>
+    public GameHost PressPadButton(PadButton button)
+    {
+        script.Enqueue(new FrameInput { padButton = button, hasTouch = touchDown, touch = HeldTouch() });
+        return this;
+    }
+
+    /// <summary>Holds the left stick here from the next frame on (x right, y up).</summary>
+    public GameHost SetStick(Vector2 at)
+    {
+        stick = at;
+        return this;
+    }
+
     Touch HeldTouch() => new(0, lastTouchPosition, Vector2.Zero, TouchPhase.Stationary);
 
     void Enqueue(TouchPhase phase, Vector2 at)
@@ -140,6 +157,7 @@ public sealed class GameHost : IDisposable
     void Feed(InputState input)
     {
         Array.Clear(input.keysHeld);
+        Array.Clear(input.padHeld);
         if (script.Count > 0) current = script.Dequeue();
         else if (current.hasTouch && current.touch.phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary)
             current = new FrameInput { hasTouch = true, touch = current.touch with { phase = TouchPhase.Stationary, deltaPosition = Vector2.Zero } };
@@ -152,6 +170,9 @@ public sealed class GameHost : IDisposable
         else input.ClearTouches();
         if (current.key != KeyCode.None) input.PressKey(current.key);
         current.key = KeyCode.None;
+        if (current.padButton is PadButton button) input.PressPadButton(button);
+        current.padButton = null;
+        input.SetLeftStick(stick);
     }
 
     public void Dispose()
