@@ -47,7 +47,17 @@ public static class MainScene
         var asteroids = field.AddComponent<AsteriodManager>();
         var deployer = field.AddComponent<DeployAsteriod>();
         deployer.enemyManager = asteroids;
-        deployer.deployTime = 2f;
+        deployer.deployTime = 2.4f;
+        // The opening keeps asteroids off the centre lanes, where the ship starts; then every lane is used
+        // and they come faster, from one every 2.4 s to one every 1.1 s over a minute and a half.
+        var pacing = field.AddComponent<DeployPacing>();
+        pacing.deployer = deployer;
+        pacing.openingTime = 12f;
+        pacing.openingPositions = [1.2f, 1.5f, 2.8f, 4f, 6f];
+        pacing.fullPositions = [1.2f, 1.5f, 2.0f, 2.2f, 2.5f, 2.8f, 4f, 6f];
+        pacing.startDeployTime = 2.4f;
+        pacing.endDeployTime = 1.1f;
+        pacing.rampTime = 90f;
 
         var row = BuildNodeRow();
         var scoringObject = Object("Scoring");
