@@ -15,6 +15,9 @@ public sealed class LinkCaption : Behaviour
     public float holdTime = 0.8f;
     public float fadeTime = 0.4f;
 
+    // Payout captions made once, so a link allocates nothing.
+    static readonly string[] payoutTexts = BuildPayoutTexts();
+
     int markersInLink;
     float shownFor = float.MaxValue;
     EventManager.StandardDelegate? marker, complete, reset;
@@ -42,8 +45,18 @@ public sealed class LinkCaption : Behaviour
     {
         markersInLink = 0;
         var scoring = Scoring.instance;
-        Show(scoring != null && scoring.IsAlive ? "LINK  +" + NumberText.Of(scoring.LastLinkValue) : "LINK", completeColour);
+        Show(scoring != null && scoring.IsAlive ? PayoutText(scoring.LastLinkValue) : "LINK", completeColour);
     }
+
+    static string[] BuildPayoutTexts()
+    {
+        var texts = new string[200];
+        for (int i = 0; i < texts.Length; i++) texts[i] = "LINK  +" + NumberText.Of(i);
+        return texts;
+    }
+
+    static string PayoutText(int value) =>
+        value >= 0 && value < payoutTexts.Length ? payoutTexts[value] : "LINK  +" + NumberText.Of(value);
 
     void LinkReset()
     {

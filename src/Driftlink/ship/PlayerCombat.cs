@@ -18,6 +18,8 @@ public sealed class PlayerCombat : Behaviour
     /// <summary>Asteroids farther than this never displace the first of the list.</summary>
     const float TargetRange = 100f;
     const int SpreadMin = -5, SpreadMaxExclusive = 5;
+    /// <summary>Units a second past which a target's move is taken for a jump and not led.</summary>
+    const float MaxLeadSpeed = 15f;
 
     public Transform? shotPosition;
     public float angle = 90f;
@@ -85,6 +87,8 @@ public sealed class PlayerCombat : Behaviour
         float dt = Time.deltaTime;
         if (aimed != trackedTarget) targetVelocity = Vector3.Zero;
         else if (dt > 0f) targetVelocity = (at - trackedAt) / dt;
+        // A jump is a placement (a pooled asteroid reused), not motion to lead.
+        if (targetVelocity.LengthSquared() > MaxLeadSpeed * MaxLeadSpeed) targetVelocity = Vector3.Zero;
         trackedTarget = aimed;
         trackedAt = at;
         if (shotSpeed <= 0f) return at;

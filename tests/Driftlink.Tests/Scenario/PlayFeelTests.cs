@@ -167,7 +167,7 @@ public sealed class PlayFeelTests
             Assert.False(run.game.paused);
             // Taps that land on the panel the moment it shows press nothing; the run then ends by the countdown.
             run.Tap(MainRun.PlayAt);
-            run.Tap(new Vector2(540, 580));
+            run.Tap(MainRun.NoThanksAt);
             Assert.True(run.Shown(run.Offer), $"seed {seed}, {state}: a tap meant for the ship pressed the offer");
             Assert.True(run.host.RunUntil(() => run.Loaded != null, 60 * 10), $"seed {seed}, {state}: the run never left");
         }
@@ -182,7 +182,7 @@ public sealed class PlayFeelTests
         Assert.True(run.host.RunUntil(() => run.Shown(run.Offer), 120));
         run.host.RunSeconds(run.Offer.armTime);
         float shown = run.Now;
-        run.Tap(new Vector2(540, 580));
+        run.Tap(MainRun.NoThanksAt);
         Assert.False(run.Shown(run.Offer));
         Assert.Equal(["RewardedAdFinished:False"], run.events.entries.FindAll(e => e.Contains("AdFinished")));
         Assert.True(run.Now - shown < 0.2f);

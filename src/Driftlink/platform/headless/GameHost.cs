@@ -18,7 +18,7 @@ public sealed class GameHost : IDisposable
     {
         public bool hasTouch;
         public Touch touch;
-        public KeyCode key;
+        public KeyCode key, heldKey;
         public PadButton? padButton;
     }
 
@@ -124,9 +124,10 @@ public sealed class GameHost : IDisposable
 
     public GameHost Swipe(Vector2 from, Vector2 to, int frames = 4) => Press(from).MoveTo(to, frames).Release();
 
-    public GameHost PressKey(KeyCode key)
+    /// <summary>A key press on the next frame, with another key held down through it when given.</summary>
+    public GameHost PressKey(KeyCode key, KeyCode held = KeyCode.None)
     {
-        script.Enqueue(new FrameInput { key = key, hasTouch = touchDown, touch = HeldTouch() });
+        script.Enqueue(new FrameInput { key = key, heldKey = held, hasTouch = touchDown, touch = HeldTouch() });
         return this;
     }
 
@@ -168,8 +169,9 @@ public sealed class GameHost : IDisposable
             input.SetMousePosition(current.touch.position);
         }
         else input.ClearTouches();
+        if (current.heldKey != KeyCode.None) input.SetKeyHeld(current.heldKey, true);
         if (current.key != KeyCode.None) input.PressKey(current.key);
-        current.key = KeyCode.None;
+        current.key = current.heldKey = KeyCode.None;
         if (current.padButton is PadButton button) input.PressPadButton(button);
         current.padButton = null;
         input.SetLeftStick(stick);
