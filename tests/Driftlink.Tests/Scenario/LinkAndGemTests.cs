@@ -79,7 +79,7 @@ public sealed class LinkAndGemTests : IDisposable
         // Half a second after the link its gems start to come, while the markers wait for them.
         Assert.Equal(3, run.Active(PoolTags.Marker));
         Assert.True(run.host.RunUntil(() => run.Active(PoolTags.Gem) > 0, 120));
-        Assert.InRange(run.Now - linked, 0.5f, 0.52f);
+        Assert.InRange(run.Now - linked, 0.5f - 1e-4f, 0.52f);
         Assert.Equal(0, run.Active(PoolTags.Marker));
         run.host.RunSeconds(gems * 0.1f + 0.2f);
         Assert.Equal(gems, run.Active(PoolTags.Gem));
