@@ -89,11 +89,14 @@ public sealed class PlayerCombat : Behaviour
         else if (dt > 0f) targetVelocity = (at - trackedAt) / dt;
         // A jump is a placement (a pooled asteroid reused), not motion to lead.
         if (targetVelocity.LengthSquared() > MaxLeadSpeed * MaxLeadSpeed) targetVelocity = Vector3.Zero;
+        // Asteroids drift at half speed while no shot flies and at full speed while one does: lead at full speed.
+        var movement = aimed.GetComponent<Movement>();
+        var fullSpeed = movement != null && movement.SpeedMultiplier > 0.05f ? targetVelocity / movement.SpeedMultiplier : targetVelocity;
         trackedTarget = aimed;
         trackedAt = at;
         if (shotSpeed <= 0f) return at;
         float flight = Vector3.Distance(transform.position, at) / shotSpeed + rotationTime;
-        return at + targetVelocity * flight;
+        return at + fullSpeed * flight;
     }
 
     /// <summary>A listed asteroid in play: a switched-off one is not there to aim at.</summary>
