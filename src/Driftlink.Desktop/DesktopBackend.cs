@@ -74,6 +74,7 @@ internal sealed class DesktopBackend : IBackend, IDisposable
             else input.SetKeyHeld(code, Raylib.IsKeyDown(key));
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.TypeCharacter(c);
+        PollGamepad(input);
         for (int b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
@@ -91,6 +92,33 @@ internal sealed class DesktopBackend : IBackend, IDisposable
             input.SetTouch(touch);
         else
             input.ClearTouches();
+    }
+
+    static readonly (PadButton pad, GamepadButton raylib)[] PadButtons =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    ];
+
+    /// <summary>The first connected gamepad: its buttons and its left stick (the library's y points down).</summary>
+    static void PollGamepad(InputState input)
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad))
+        {
+            input.SetLeftStick(Vector2.Zero);
+            return;
+        }
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            var (button, raylib) = PadButtons[i];
+            if (Raylib.IsGamepadButtonPressed(pad, raylib)) input.PressPadButton(button);
+            else input.SetPadButtonHeld(button, Raylib.IsGamepadButtonDown(pad, raylib));
+        }
+        input.SetLeftStick(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
     }
 
     public void Render(Engine engine)

@@ -13,6 +13,8 @@ internal sealed class DevOptions
     public bool development;
     public string scene = SceneRegistry.FirstScene;
     public int windowWidth = 540, windowHeight = 960;
+    /// <summary>The size came from the command line, so the remembered window is not used.</summary>
+    public bool windowGiven;
     /// <summary>Quit after this many frames (0 runs until closed).</summary>
     public long frames;
     public string? bench;
@@ -39,6 +41,7 @@ internal sealed class DevOptions
                     {
                         o.windowWidth = w;
                         o.windowHeight = h;
+                        o.windowGiven = true;
                     }
                     i++;
                     break;
@@ -94,6 +97,8 @@ internal sealed class GameSession
     readonly DesktopServices services;
     readonly DesktopBackend backend;
     readonly Engine engine;
+    readonly WindowSettings window = new();
+    string SettingsPath => Path.Combine(services.PersistentDataPath, WindowSettings.FileName);
 
     GameSession(DesktopServices services, DesktopBackend backend, Engine engine)
     {
@@ -114,9 +119,17 @@ internal sealed class GameSession
         // Sound synthesis is the slowest part of building the first scene: start it at once, beside the rest.
         _ = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
         _ = Task.Run(Warmup.CompileDrawingCode);
+        StartLogFile();
+        var remembered = options.windowGiven ? null : WindowSettings.Read(Path.Combine(App.DefaultDataFolder(), WindowSettings.FileName));
+        if (remembered != null)
+        {
+            options.windowWidth = remembered.width;
+            options.windowHeight = remembered.height;
+        }
         var ready = Task.Run(() => Prepare(options));
         bool opened = Window.Open(options.windowWidth, options.windowHeight, vsync: true);
         var session = ready.Result;
+        if (opened && remembered != null) Window.Restore(remembered);
         if (!opened)
         {
             session.engine.Shutdown();
@@ -124,6 +137,28 @@ internal sealed class GameSession
             return null;
         }
         return session;
+    }
+
+    /// <summary>Log lines go to the console and to the log file in the data folder.</summary>
+    static void StartLogFile()
+    {
+        var folder = App.DefaultDataFolder();
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        var writer = LogFile.Open(folder);
+        if (writer == null) return;
+        var file = TextWriter.Synchronized(writer);
+        GameLog.DefaultSink = line =>
+        {
+            Console.WriteLine(line);
+            file.WriteLine(line);
+        };
     }
 
     static GameSession Prepare(DevOptions options)
@@ -166,6 +201,7 @@ internal sealed class GameSession
             }
             engine.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             if (++frames == 1) afterFirstFrame?.Invoke();
+            if (frames % 30 == 0) Window.Remember(window);
             if (maxFrames > 0 && frames >= maxFrames) break;
         }
     }
@@ -173,6 +209,8 @@ internal sealed class GameSession
     /// <summary>Quits cleanly: the scene's components are disabled and destroyed, then sound and window close.</summary>
     public void Close()
     {
+        Window.Remember(window);
+        if (window.width > 0) window.Write(SettingsPath);
         engine.Shutdown();
         backend.Dispose();
         Window.Close();
@@ -266,6 +304,39 @@ internal static class Window
     public static void Close()
     {
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    /// <summary>Notes the window's place and size; while fullscreen, the size and place it had before.</summary>
+    public static void Remember(WindowSettings settings)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        settings.fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (settings.fullscreen) return;
+        settings.width = Raylib.GetScreenWidth();
+        settings.height = Raylib.GetScreenHeight();
+        var at = Raylib.GetWindowPosition();
+        settings.x = (int)at.X;
+        settings.y = (int)at.Y;
+        settings.hasPosition = true;
+    }
+
+    /// <summary>Puts the window back where it was, if that place is still on a screen, and back to fullscreen.</summary>
+    public static void Restore(WindowSettings settings)
+    {
+        if (settings.hasPosition && OnAScreen(settings.x, settings.y)) Raylib.SetWindowPosition(settings.x, settings.y);
+        if (settings.fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    static bool OnAScreen(int x, int y)
+    {
+        int count = Raylib.GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (x >= at.X - 16 && y >= at.Y - 16 && x < at.X + w - 64 && y < at.Y + h - 64) return true;
+        }
+        return false;
     }
 
     public static bool HasDisplay()

@@ -12,11 +12,11 @@ namespace Driftlink.Content;
 public static class Art
 {
     static readonly Color White = Color.white;
-    static readonly Color Soft = new(1f, 1f, 1f, 0.28f);
+    internal static readonly Color Soft = new(1f, 1f, 1f, 0.28f);
     static readonly Color Mid = new(0.8f, 0.8f, 0.85f, 1f);
 
-    static VectorPath Fill(Vector2[] pts, Color? color = null) => new(pts, true, color ?? White);
-    static VectorPath Stroke(Vector2[] pts, float width = 0.05f, Color? color = null, bool closed = true) =>
+    internal static VectorPath Fill(Vector2[] pts, Color? color = null) => new(pts, true, color ?? White);
+    internal static VectorPath Stroke(Vector2[] pts, float width = 0.05f, Color? color = null, bool closed = true) =>
         new(pts, closed, null, color ?? White, width);
     static VectorPath FillStroke(Vector2[] pts, Color fill, float width = 0.05f) => new(pts, true, fill, White, width);
 

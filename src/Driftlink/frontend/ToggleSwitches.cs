@@ -6,7 +6,7 @@ namespace Driftlink.Frontend;
 
 /// <summary>
 /// The music, sound-effect and assistance switches of the settings panel: they show the saved values when
-/// the panel opens and hand them back to the in-memory save record when it closes.
+/// the panel opens, and when it closes they are saved if they changed.
 /// </summary>
 public sealed class ToggleSwitches : Behaviour
 {
@@ -47,6 +47,7 @@ public sealed class ToggleSwitches : Behaviour
         if (musicToggle != null && musicToggle.isOn) audio?.PlayBackgroundMusic(true);
     }
 
+    /// <summary>Also runs when the game quits with the panel open, as every object is taken down.</summary>
     protected internal override void OnDisable()
     {
         var save = SaveData();
@@ -54,6 +55,8 @@ public sealed class ToggleSwitches : Behaviour
         if (musicToggle != null) save.SetMusicOn(musicToggle.isOn);
         if (sfxToggle != null) save.SetSFXOn(sfxToggle.isOn);
         if (gameAssist != null) save.SetUseGameAssist(gameAssist.isOn);
+        // Kept in memory only, a setting would be lost to a closed window before the next save of a run.
+        save.SaveIfChanged();
     }
 
     public void ToggleBackgroundMusic()

@@ -76,6 +76,8 @@ public static class GameServicesBuilder
 
         signIn.createButton = Button(panel, "Create", -210f, -430f, 370f, ButtonHeight, "Create", null, ButtonFont);
         signIn.declineButton = Button(panel, "Not Now", 210f, -430f, 370f, ButtonHeight, "Not now", null, ButtonFont);
+        // Enter creates the typed name unless the arrows have walked elsewhere.
+        signIn.createButton.firstChoice = true;
         Text(panel, "Keys", 0f, -620f, "Enter creates  ·  Esc for not now", 36f, Dim.WithAlpha(0.8f), 840f);
         return signIn;
     }
@@ -110,6 +112,7 @@ public static class GameServicesBuilder
         screen.standingText = Text(panel, "Standing", 0f, -560f, "", 50f, Accent, 900f);
         screen.signOutButton = Button(panel, "Sign Out", -230f, -700f, 400f, ButtonHeight, "Sign out", null, ButtonFont);
         screen.closeButton = Button(panel, "Close", 230f, -700f, 400f, ButtonHeight, "Close", null, ButtonFont);
+        screen.closeButton.firstChoice = true;
         return screen;
     }
 

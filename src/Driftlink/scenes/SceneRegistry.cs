@@ -6,12 +6,17 @@ namespace Driftlink.Scenes;
 public static class SceneRegistry
 {
     /// <summary>The scene a player's game opens on.</summary>
-    public const string FirstScene = MainScene.Name;
+    public const string FirstScene = LaunchScenes.LogoName;
 
     public static void RegisterAll(SceneCatalogue catalogue)
     {
+        catalogue.Add(LaunchScenes.LogoName, LaunchScenes.BuildLogo);
+        catalogue.Add(LaunchScenes.SplashName, LaunchScenes.BuildSplash);
         catalogue.Add(MainScene.Name, MainScene.Build);
+        catalogue.Add(HighScoreScene.Name, HighScoreScene.Build);
+        catalogue.Add(GameEndScene.Name, GameEndScene.Build);
         catalogue.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         catalogue.Add(TourScene.Name, TourScene.Build);
+        catalogue.Add(TutorialScene.Name, TutorialScene.Build);
     }
 }

@@ -55,33 +55,88 @@ public sealed class SettingsTests
         Assert.Equal(1, rig.host.LogCount("Game Assist : Off"));
     }
 
-    [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void ClosingWritesTheSwitchesToMemoryOnly(bool savedInBetween, bool musicAfterRestart)
+    static string NewFolder() => Path.Combine(Path.GetTempPath(), "driftlink-menu-" + Guid.NewGuid().ToString("N"));
+
+    static void FlipAllOff(ToggleSwitches switches)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "driftlink-menu-" + Guid.NewGuid().ToString("N"));
+        switches.musicToggle!.isOn = false;
+        switches.sfxToggle!.isOn = false;
+        switches.gameAssist!.isOn = false;
+    }
+
+    [Fact]
+    public void ClosingTheSettingsSavesTheChangedSwitches()
+    {
+        var folder = NewFolder();
         try
         {
             using (var rig = new MenuRig(folder, Saved(true, true, true, 1)))
             {
                 rig.save.Save();
                 var switches = rig.Switches();
-                switches.musicToggle!.isOn = false;
-                switches.sfxToggle!.isOn = false;
-                switches.gameAssist!.isOn = false;
-                Assert.True(rig.save.GetMusicOn());
+                FlipAllOff(switches);
+                Assert.True(rig.ReadFile()!.musicOn);
 
                 switches.gameObject.SetActive(false);
-                Assert.False(rig.save.GetMusicOn());
-                Assert.False(rig.save.GetSFXOn());
-                Assert.False(rig.save.GetUseGameAssist());
-                Assert.True(rig.ReadFile()!.musicOn);
-                if (savedInBetween) rig.save.Save();
+                var file = rig.ReadFile()!;
+                Assert.False(file.musicOn);
+                Assert.False(file.sfxOn);
+                Assert.False(file.useGameAssist);
+                Assert.Equal(1, file.gameSessions);
             }
             using var restarted = new MenuRig(folder);
-            Assert.Equal(musicAfterRestart, restarted.save.GetMusicOn());
-            Assert.Equal(musicAfterRestart, restarted.save.GetSFXOn());
+            Assert.False(restarted.save.GetMusicOn());
+            Assert.False(restarted.save.GetSFXOn());
+            Assert.False(restarted.save.GetUseGameAssist());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]  // the window is closed with the settings still open
+    [InlineData(false)] // or after they were closed, with a run started in between
+    public void QuittingTheGameKeepsWhatChangedInMemory(bool panelOpenAtQuit)
+    {
+        var folder = NewFolder();
+        try
+        {
+            using (var rig = new MenuRig(folder))
+            {
+                var switches = rig.Switches();
+                FlipAllOff(switches);
+                if (!panelOpenAtQuit)
+                {
+                    switches.gameObject.SetActive(false);
+                    rig.save.IncrementGameSession();
+                }
+            }
+            using var restarted = new MenuRig(folder);
+            Assert.False(restarted.save.GetMusicOn());
+            Assert.False(restarted.save.GetSFXOn());
+            Assert.Equal(panelOpenAtQuit ? 0 : 1, restarted.save.GetGameSessions());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void OpeningClosingAndQuittingWithNothingChangedWritesNoFile()
+    {
+        var folder = NewFolder();
+        try
+        {
+            using (var rig = new MenuRig(folder, Saved(true, true, true, 2)))
+            {
+                rig.save.Save();
+                File.Delete(rig.FilePath);
+                rig.Switches().gameObject.SetActive(false);
+            }
+            Assert.False(File.Exists(SaveFileStore.BuildPath(folder, MenuRig.SaveName)));
         }
         finally
         {

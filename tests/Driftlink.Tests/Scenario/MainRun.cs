@@ -9,6 +9,7 @@ using Driftlink.Services;
 using Driftlink.Services.Ads;
 using Driftlink.Session;
 using Driftlink.Ship;
+using Driftlink.Tests.Services;
 using Driftlink.Tests.Session;
 
 namespace Driftlink.Tests.Scenario;
@@ -21,7 +22,8 @@ public sealed class MainRun : IDisposable
 {
     public static readonly Vector2 StartAt = new(540, 640);
     public static readonly Vector2 PauseAt = new(990, 1830);
-    public static readonly Vector2 PlayAt = new(540, 660);
+    public static readonly Vector2 PlayAt = new(540, 750);
+    public static readonly Vector2 NoThanksAt = new(540, 580);
     public static readonly Vector2 SkipAt = new(880, 220);
     public static readonly Vector2 FieldAt = new(540, 1200);
     /// <summary>Off every comet lane and outside the gems' scatter.</summary>
@@ -53,8 +55,7 @@ public sealed class MainRun : IDisposable
         if (save != null) SaveFileStore.Write(SaveFileStore.BuildPath(host.DataFolder, Survivors.SaveFileName), save);
         host.Load(MainScene.Name);
         events = host.Build(EventLog.Make);
-        // The sign-in asked for on the first frame is answered "not now" in it, as a player in a hurry would.
-        host.PressKey(KeyCode.Escape).Step();
+        host.StepDecliningSignIn();
         game = Find<GameManager>();
         scoring = Find<Scoring>();
         row = Find<ScreenNodesManager>();
@@ -95,6 +96,13 @@ public sealed class MainRun : IDisposable
     }
 
     public void TapField() => Tap(FieldAt);
+
+    /// <summary>Presses the offer's watch control once its controls answer.</summary>
+    public void PressWatch()
+    {
+        host.RunSeconds(Offer.armTime);
+        Tap(PlayAt);
+    }
 
     /// <summary>A swipe of 160 pixels from the middle of the screen, over four frames.</summary>
     public void Swipe(Vector2 direction)

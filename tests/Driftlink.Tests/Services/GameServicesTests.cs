@@ -251,12 +251,12 @@ public sealed class GameServicesTests : IDisposable
     public void KeysTypedIntoTheNameAreNotTheDevelopmentKeys()
     {
         StartApp(development: true);
-        host!.PressKey(KeyCode.O).PressKey(KeyCode.Space).Flush();
+        host!.PressKey(KeyCode.O).PressKey(KeyCode.Space, held: KeyCode.LeftControl).Flush();
         Assert.Equal(0, host.LogCount("Reset Game Data"));
         Assert.Equal(0, host.Find<GameManager>()!.score);
 
         // Once the panel is gone the keys are the game's again.
-        host.PressKey(KeyCode.Escape).PressKey(KeyCode.Space).Flush();
+        host.PressKey(KeyCode.Escape).PressKey(KeyCode.Space, held: KeyCode.LeftControl).Flush();
         Assert.Equal(1, host.LogCount("Reset Game Data"));
     }
 

@@ -29,8 +29,8 @@ public sealed class GameData : Behaviour
 
     protected internal override void Update()
     {
-        // Development key: wipes the save, so it never acts for players.
-        if (!Input.GetKeyDown(KeyCode.Space) || !App.isDevelopment)
+        // Development key: wipes the save, so it never acts for players; Control with it, since Space alone fires.
+        if (!DevKeys.ResetPressed)
         {
             return;
         }

@@ -33,11 +33,18 @@ public sealed class GameData2 : Behaviour
     bool sfxOn = true;
     bool ratedGame;
     bool dataIsLoaded;
+    // A score stored by SetLastScore waits here until the results book it; what the file holds is always booked.
+    bool lastScoreBooked = true;
 
     /// <summary>The record last loaded, or a fresh one; <see cref="Save"/> writes this object.</summary>
     public SaveData data { get; private set; } = new();
 
     public bool DataIsLoaded => dataIsLoaded;
+
+    /// <summary>False from <see cref="SetLastScore"/> until the run is booked into the total.</summary>
+    public bool LastScoreBooked => lastScoreBooked;
+
+    public void MarkLastScoreBooked() => lastScoreBooked = true;
 
     public int PlayerDestroyedCount
     {
@@ -58,6 +65,9 @@ public sealed class GameData2 : Behaviour
         GameLog.Log("GameData2 created");
         Singleton.ClaimSurvivor(ref instance, this);
     }
+
+    /// <summary>A desktop game is closed, not sent to the background: what changed since the last save is kept.</summary>
+    protected internal override void OnApplicationQuit() => SaveIfChanged();
 
     protected internal override void OnDestroy()
     {
@@ -85,6 +95,7 @@ public sealed class GameData2 : Behaviour
 
         data = loaded!;
         dataIsLoaded = true;
+        lastScoreBooked = true;
         // The stored multipliers are never trusted; the base score is never taken from the file.
         data.levelMultipliers = FibonaciSequence(0, 1, totalLevels);
         levelMultipliers = data.levelMultipliers;
@@ -125,6 +136,21 @@ public sealed class GameData2 : Behaviour
         SaveFileStore.Write(FilePath, data);
     }
 
+    /// <summary>Whether a value in memory differs from the record last loaded or saved.</summary>
+    bool HasUnsavedChanges =>
+        lastScore != data.lastScore || totalGems != data.totalGems || highScore != data.highscore
+        || progressLevel != data.progressLevel || nextLevelScore != data.nextLevelScore
+        || previousLevelScore != data.previousLevelScore || selectedShipIndex != data.selectedShipIndex
+        || tutorialsPlayed != data.tutorialsPlayed || messageIndex != data.messageIndex
+        || gameSessions != data.gameSessions || useGameAssist != data.useGameAssist || musicOn != data.musicOn
+        || sfxOn != data.sfxOn || ratedGame != data.ratedGame;
+
+    /// <summary>Saves only when something changed, so closing a panel or the game writes nothing needlessly.</summary>
+    public void SaveIfChanged()
+    {
+        if (HasUnsavedChanges) Save();
+    }
+
     /// <summary>Overwrites the file with a fresh record; memory and <see cref="data"/> are untouched until the next load.</summary>
     public void ResetData() => SaveFileStore.Write(FilePath, new SaveData());
 
@@ -153,7 +179,13 @@ public sealed class GameData2 : Behaviour
     public bool GetUseGameAssist() => useGameAssist;
     public bool GetRatedGame() => ratedGame;
 
-    public void SetLastScore(int value) => lastScore = value;
+    /// <summary>Stores a finished run's score; it counts as not yet booked.</summary>
+    public void SetLastScore(int value)
+    {
+        lastScore = value;
+        lastScoreBooked = false;
+    }
+
     public void SetHighScore(int value) => highScore = value;
     public void SetTotalGems(int value) => totalGems = value;
     public void SetProgressLevel(int value) => progressLevel = value;

@@ -71,8 +71,8 @@ public sealed class LeaderboardScreen : Behaviour
 
     protected internal override void Update()
     {
-        if (!isOpen || !Input.GetKeyDown(KeyCode.Escape)) return;
-        Input.UseKeyDown(KeyCode.Escape);
+        if (!isOpen || !Input.backDown) return;
+        Input.UseBack();
         Close();
     }
 

@@ -6,7 +6,8 @@ namespace Driftlink.Services.GameServices;
 
 /// <summary>
 /// A one-line name entry that takes the keyboard while it is active: typed characters that can be part of a
-/// name are added up to <see cref="PlayerNames.MaxLength"/>, Backspace removes the last one, Return submits.
+/// name are added up to <see cref="PlayerNames.MaxLength"/>, Backspace removes the last one, Enter submits
+/// (or presses the focused control). Letter, digit and space keys are text only meanwhile.
 /// The shown text is rebuilt only when the name or the blinking caret changes.
 /// </summary>
 public sealed class NameField : Behaviour
@@ -38,11 +39,14 @@ public sealed class NameField : Behaviour
 
     protected internal override void OnEnable()
     {
+        Input.BeginTextEntry();
         placeholderWithCaret = Caret + placeholder;
         blinkCounter = 0f;
         caretShown = true;
         Refresh();
     }
+
+    protected internal override void OnDisable() => Input.EndTextEntry();
 
     protected internal override void Update()
     {
@@ -50,10 +54,9 @@ public sealed class NameField : Behaviour
         for (int i = 0; i < Input.typedCharacterCount; i++) changed |= Add(Input.GetTypedCharacter(i));
         if (Input.GetKeyDown(KeyCode.Backspace)) changed |= RemoveLast();
         if (changed) Refresh();
-        SwallowTypingKeys();
-        if (Input.GetKeyDown(KeyCode.Return))
+        // Enter presses the focused control when the interface walks the controls by key; otherwise it submits here.
+        if (Input.submitDown && !Engine.Current!.Ui.submitUsed)
         {
-            Input.UseKeyDown(KeyCode.Return);
             submitted?.Invoke();
             return;
         }
@@ -62,14 +65,6 @@ public sealed class NameField : Behaviour
         blinkCounter = 0f;
         caretShown = !caretShown;
         Show();
-    }
-
-    /// <summary>Letters, digits and space typed here are text, not the game's key commands.</summary>
-    static void SwallowTypingKeys()
-    {
-        Input.UseKeyDown(KeyCode.Space);
-        for (var key = KeyCode.A; key <= KeyCode.Z; key++) Input.UseKeyDown(key);
-        for (var key = KeyCode.Alpha0; key <= KeyCode.Alpha9; key++) Input.UseKeyDown(key);
     }
 
     bool Add(int codePoint)

@@ -53,8 +53,8 @@ public sealed class SignInPanel : Behaviour
 
     protected internal override void Update()
     {
-        if (!isOpen || !Input.GetKeyDown(KeyCode.Escape)) return;
-        Input.UseKeyDown(KeyCode.Escape);
+        if (!isOpen || !Input.backDown) return;
+        Input.UseBack();
         Decline();
     }
 

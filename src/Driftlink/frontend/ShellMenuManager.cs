@@ -1,0 +1,36 @@
+using Driftlink.Platform;
+using Driftlink.Session;
+
+namespace Driftlink.Frontend;
+
+/// <summary>The back key in the shell menu asks whether to quit; the exit panel's controls answer.</summary>
+public sealed class ShellMenuManager : Behaviour
+{
+    public GameObject? exitPanel;
+
+    protected internal override void Start()
+    {
+        if (exitPanel == null) GameLog.Log("ShellMenuManager has no exit panel");
+        else exitPanel.SetActive(false);
+    }
+
+    protected internal override void Update()
+    {
+        // Only in the menu: during a run the same key pauses.
+        if (GameManager.CurrentGameState != GameManager.GameState.Start || !Input.GetKeyDown(KeyCode.Escape)) return;
+        exitPanel?.SetActive(true);
+        GameLog.Log("Tried to exit");
+    }
+
+    public void CloseExitPanel()
+    {
+        MenuSound.Click();
+        exitPanel?.SetActive(false);
+    }
+
+    public void ExitGame()
+    {
+        exitPanel?.SetActive(false);
+        App.Quit();
+    }
+}

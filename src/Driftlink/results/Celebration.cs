@@ -1,0 +1,55 @@
+using System.Numerics;
+using Driftlink.Platform;
+
+namespace Driftlink.Results;
+
+/// <summary>
+/// The new-best celebration: fireworks popping one after another around its centre in the given colours,
+/// over a ring of slowly turning, breathing rays.
+/// </summary>
+public sealed class Celebration : Behaviour
+{
+    public ParticleSystem[] bursts = [];
+    public Color[] colours = [Color.white];
+    /// <summary>Seconds between two fireworks.</summary>
+    public float interval = 0.32f;
+    /// <summary>How far from the centre a firework may pop, in world units.</summary>
+    public float radius = 3f;
+    public Transform? rays;
+    /// <summary>Degrees per second.</summary>
+    public float raySpin = 18f;
+    public float rayPulse = 0.08f;
+
+    float timer;
+    float age;
+    int next;
+    Vector3 raysScale = Vector3.One;
+
+    protected internal override void Awake()
+    {
+        if (rays != null) raysScale = rays.localScale;
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.deltaTime;
+        age += dt;
+        timer -= dt;
+        if (timer <= 0f && bursts.Length > 0)
+        {
+            timer += interval;
+            var burst = bursts[next];
+            next = (next + 1) % bursts.Length;
+            var at = GameRandom.insideUnitCircle * radius;
+            burst.transform.localPosition = new Vector3(at.X, at.Y * 0.6f, 0f);
+            burst.startColor = colours[GameRandom.Range(0, colours.Length)];
+            burst.Clear();
+            burst.Play();
+        }
+        if (rays != null)
+        {
+            rays.Rotate(raySpin * dt);
+            rays.localScale = raysScale * (1f + rayPulse * MathF.Sin(age * 3.2f));
+        }
+    }
+}

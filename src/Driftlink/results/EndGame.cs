@@ -1,0 +1,256 @@
+using System.Numerics;
+using Driftlink.Collectibles;
+using Driftlink.Content;
+using Driftlink.Core;
+using Driftlink.Platform;
+using Driftlink.Services.GameServices;
+using Driftlink.Session;
+
+namespace Driftlink.Results;
+
+/// <summary>
+/// The results screen after every run: books the run into the save data (once), submits it to the leaderboard,
+/// then counts the run's score down while the total counts up along the level bar, playing a ship unlock at each
+/// threshold it passes. A collected message signal reveals the next line of the pilot's log.
+/// </summary>
+public sealed class EndGame : Behaviour, ICountUpView
+{
+    public const float CountingTime = 3f;
+    public const float RevealTime = 3f;
+    public const int ShortScore = 30;
+
+    public UIText? sessionScore;
+    public UIText? highScore;
+    public Slider? progressSlider;
+    public UIText? progressValue;
+    public bool progressComplete;
+    public UIText? progressLevel;
+    public GameObject? unlockStar;
+    public GameObject? progressPanel;
+    public UIImage? progressCompleteImage;
+    public UIImage? messageNotFoundText;
+    public ShopContoller? shop;
+    public UIText? messageText;
+    public UIText? messagesCollected;
+    public string allMessages = "";
+    public UIText? logIDText;
+    public GameObject? ratingPanel;
+    public UIImage? rateButtonImage;
+    public UIElement? rateButtonPos;
+    public Sprite? starImage, heartImage;
+    public Color starColour = Color.white, heartColour = Color.white;
+
+    float waitTime;
+    readonly LevelCountUp countUp = new();
+    string[] lines = [];
+    int revealedLine = -1;
+    int shownCounter = -1, shownNextLevel = -1;
+    EventManager.StandardDelegate? shopHandler, rateHandler;
+
+    /// <summary>The running count-up: its counter and the threshold it approaches.</summary>
+    public LevelCountUp CountUp => countUp;
+
+    protected internal override void OnEnable()
+    {
+        shopHandler ??= ShopButtonPressedEventManager;
+        rateHandler ??= RateGameEventHandeler;
+        EventManager.StartListening(EventNames.ShopButtonPressed, shopHandler);
+        EventManager.StartListening(EventNames.RateGame, rateHandler);
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventManager.StopListening(EventNames.ShopButtonPressed, shopHandler!);
+        EventManager.StopListening(EventNames.RateGame, rateHandler!);
+    }
+
+    protected internal override void Start()
+    {
+        var save = GameData2.instance;
+        if (save is null || !save.IsAlive)
+        {
+            GameLog.Log("EndGame found no GameData2");
+            return;
+        }
+        RunBooking.LoadIfNeverRead(save);
+        lines = SplitLines(allMessages);
+        bool booking = !save.LastScoreBooked;
+        int lastScore = save.GetLastScore();
+        // A run shown again adds nothing, so it counts nothing either.
+        int gained = booking ? lastScore : 0;
+
+        if (booking) SubmitScore(lastScore);
+        progressCompleteImage?.gameObject.SetActive(false);
+        unlockStar?.SetActive(false);
+        ShowRateIcon(save.GetRatedGame());
+        if (progressLevel != null) progressLevel.text = "LEVEL " + save.GetProgressLevel();
+
+        var messages = MessageData.instance;
+        bool found = messages is not null && messages.IsAlive && messages.GetMessageFound();
+        RunBooking.Book(save, found, lines.Length, out revealedLine);
+        CheckMessages();
+        progressComplete = CheckProgressComplete(save.GetTotalGems());
+
+        if (shop != null)
+        {
+            shop.SetShipUnlocking(save.GetProgressLevel());
+            // The play scene stored the flown ship's index; the record holds it even when no play scene ran first.
+            shop.SetCurrentShip(save.GetSelectedShipIndex());
+        }
+        if (highScore != null) highScore.text = NumberText.Of(save.GetHighScore());
+        waitTime = GetWaitTime(CountingTime, gained);
+        StartRoutine(LevelCountUp.CountDown(gained, waitTime, ShowSessionScore));
+        int total = save.GetTotalGems();
+        StartRoutine(countUp.Run(Thresholds(save), total - gained, total, waitTime, completeAbove: true, this));
+        save.Save();
+    }
+
+    protected internal override void Update()
+    {
+        var input = InputManager.instance;
+        if (input != null && input.IsAlive && input.Esacpe()) BackToMenu();
+    }
+
+    /// <summary>The app closing before the first frame still books the run.</summary>
+    protected internal override void OnApplicationQuit() => RunBooking.BookAndSaveOnQuit(SplitLines(allMessages).Length);
+
+    /// <summary>Back to "Main 1"; the back key and the menu control both come here.</summary>
+    public void BackToMenu()
+    {
+        AudioManager.Play(SoundNames.ButtonClick);
+        Scene.Load(SceneNames.Main);
+    }
+
+    public void ShopButtonPressedEventManager()
+    {
+        if (unlockStar != null && unlockStar.activeSelf) unlockStar.SetActive(false);
+    }
+
+    public void RateGameEventHandeler() => ShowRateIcon(true);
+
+    public void OpenRatingPanel()
+    {
+        AudioManager.Play(SoundNames.ButtonClick);
+        var save = GameData2.instance;
+        if (save is not null && save.IsAlive && save.GetRatedGame())
+        {
+            var at = rateButtonPos != null ? rateButtonPos.transform.position : Vector3.Zero;
+            ObjectPool.Show(PoolTags.HeartAnimation, new Vector3(at.X + 0.05f, at.Y, -1f));
+        }
+        else ratingPanel?.SetActive(true);
+    }
+
+    public void ShowLeaderBoards()
+    {
+        AudioManager.Play(SoundNames.ButtonClick);
+        var services = GameServicesController.instance;
+        if (services is not null && services.IsAlive) services.ShowLeaderBoard();
+        else GameLog.Log("No game services to show the leaderboard");
+    }
+
+    public static float GetWaitTime(float calculationTime, int score) => score <= ShortScore ? 0.1f : calculationTime / score;
+
+    public static int GetProgressLevel(int totalGems)
+    {
+        var save = GameData2.instance;
+        int baseScore = save is not null && save.IsAlive ? save.GetBaseScore() : SaveData.DefaultBaseScore;
+        var multipliers = save is not null && save.IsAlive ? save.GetLevelMutipliers() : LevelProgression.FibonaciSequence(0, 1, LevelProgression.TotalLevels);
+        return LevelProgression.GetProgressLevel(totalGems, baseScore, multipliers);
+    }
+
+    public bool CheckProgressComplete(int totalGems)
+    {
+        int final = FinalLevelScore();
+        GameLog.Log("Final Level Score : " + final);
+        return totalGems >= final;
+    }
+
+    public static int GenerateRandomLogID(int min, int max) => GameRandom.Range(min, max);
+
+    /// <summary>Shows what the run found: the revealed line fading in with a log number, or that none was found.</summary>
+    public void CheckMessages()
+    {
+        var save = GameData2.instance;
+        int index = save is not null && save.IsAlive ? save.GetMessageIndex() : 0;
+        if (revealedLine >= 0)
+        {
+            if (logIDText != null) logIDText.text = "Message ID : " + GenerateRandomLogID(100, 800);
+            messageNotFoundText?.gameObject.SetActive(false);
+            messageText?.gameObject.SetActive(true);
+            GameLog.Log("Collected Message");
+            if (messageText != null) StartRoutine(ResultsEffects.Reveal(messageText, lines[revealedLine], RevealTime));
+        }
+        else
+        {
+            if (logIDText != null) logIDText.text = "Message ID : Unknown";
+            GameLog.Log("No Message Found");
+            messageText?.gameObject.SetActive(false);
+            messageNotFoundText?.gameObject.SetActive(true);
+        }
+        if (messagesCollected != null) messagesCollected.text = "Collected: " + Math.Min(index, lines.Length) + "/" + lines.Length;
+    }
+
+    static string[] SplitLines(string text) => text.Length == 0 ? [] : text.Split('\n');
+
+    static int[] Thresholds(GameData2 save)
+    {
+        var multipliers = save.GetLevelMutipliers();
+        var thresholds = new int[multipliers.Length];
+        for (int k = 0; k < thresholds.Length; k++) thresholds[k] = (int)LevelProgression.Threshold(save.GetBaseScore(), multipliers, k);
+        return thresholds;
+    }
+
+    static int FinalLevelScore()
+    {
+        var save = GameData2.instance;
+        if (save is null || !save.IsAlive) return 0;
+        var thresholds = Thresholds(save);
+        return thresholds.Length > 0 ? thresholds[^1] : 0;
+    }
+
+    void SubmitScore(int score)
+    {
+        var services = GameServicesController.instance;
+        if (services is not null && services.IsAlive) services.SubmitScore(score);
+        else GameLog.Log("No game services to submit the score to");
+    }
+
+    void ShowRateIcon(bool rated)
+    {
+        if (rateButtonImage == null) return;
+        rateButtonImage.sprite = rated ? heartImage : starImage;
+        rateButtonImage.color = rated ? heartColour : starColour;
+    }
+
+    /// <summary>Each level reached shows its own ship; the label follows.</summary>
+    public void LevelReached(int level)
+    {
+        ResultsEffects.PlayShipUnlock(level, unlockStar);
+        if (progressLevel != null) progressLevel.text = "LEVEL " + level;
+    }
+
+    public void ShowBar(float fill)
+    {
+        if (progressSlider != null) progressSlider.value = fill;
+    }
+
+    public void ShowComplete()
+    {
+        progressComplete = true;
+        progressPanel?.SetActive(false);
+        progressCompleteImage?.gameObject.SetActive(true);
+    }
+
+    void ShowSessionScore(int value)
+    {
+        if (sessionScore != null) sessionScore.text = NumberText.Of(value);
+    }
+
+    public void ShowCounter(int counter, int nextLevelScore)
+    {
+        if (progressValue == null || (counter == shownCounter && nextLevelScore == shownNextLevel)) return;
+        shownCounter = counter;
+        shownNextLevel = nextLevelScore;
+        progressValue.text = NumberText.Of(counter) + " / " + NumberText.Of(nextLevelScore);
+    }
+}

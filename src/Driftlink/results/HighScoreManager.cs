@@ -1,0 +1,67 @@
+using System.Numerics;
+using Driftlink.Content;
+using Driftlink.Core;
+using Driftlink.Platform;
+using Driftlink.Session;
+
+namespace Driftlink.Results;
+
+/// <summary>
+/// The new-best screen: shows the ship the player flew, writes the best score in that ship's colour and puts the
+/// celebration over it. The results screen books the run; closing the app here books it on the way out.
+/// </summary>
+public sealed class HighScoreManager : Behaviour
+{
+    public int highScore;
+    public UIText? highScoreValue;
+    public UIText? highScoreText;
+    public GameObject[] playerShips = [];
+    public Color[] shipColours = [];
+    public UIElement? scorePosition;
+    public GameObject? scoreAnimation;
+    /// <summary>Lines of the message text, for booking a found message when the app closes here.</summary>
+    public int messageLines;
+
+    protected internal override void Start()
+    {
+        var save = GameData2.instance;
+        if (save is null || !save.IsAlive)
+        {
+            GameLog.Log("HighScoreManager found no GameData2");
+            return;
+        }
+        RunBooking.LoadIfNeverRead(save);
+        highScore = save.GetHighScore();
+        GameLog.Log("HighScore : " + highScore);
+        int s = save.GetSelectedShipIndex();
+        if (s >= 0 && s < playerShips.Length) playerShips[s].SetActive(true);
+        else GameLog.Log("No display ship for ship " + s);
+        if (s >= 0 && s < shipColours.Length)
+        {
+            if (highScoreText != null) highScoreText.color = shipColours[s];
+            // The number itself wears the ship's colour too.
+            if (highScoreValue != null) highScoreValue.color = shipColours[s];
+        }
+        if (highScoreValue != null) highScoreValue.text = NumberText.Of(highScore);
+        var camera = Camera.main;
+        if (scoreAnimation != null && scorePosition != null && camera != null)
+        {
+            var world = camera.ScreenToWorldPoint(scorePosition.transform.position);
+            scoreAnimation.transform.position = new Vector3(world.X, world.Y, -1f);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        var input = InputManager.instance;
+        if (input != null && input.IsAlive && input.Esacpe())
+        {
+            AudioManager.Play(SoundNames.ButtonClick);
+            LoadEndScene();
+        }
+    }
+
+    protected internal override void OnApplicationQuit() => RunBooking.BookAndSaveOnQuit(messageLines);
+
+    public void LoadEndScene() => Scene.Load(SceneNames.GameEnd);
+}

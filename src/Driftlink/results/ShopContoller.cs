@@ -1,0 +1,72 @@
+using Driftlink.Content;
+using Driftlink.Core;
+using Driftlink.Platform;
+using Driftlink.Ship;
+
+namespace Driftlink.Results;
+
+/// <summary>
+/// The ship shop on the results screen: a panel of one card per ship that slides in and out with its button.
+/// Cards up to the progress level are available; tapping one makes it the player's ship.
+/// </summary>
+public sealed class ShopContoller : Behaviour
+{
+    public enum State { Open = 0, Closed = 1 }
+
+    public const string MoveIn = "MoveIn";
+    public const string MoveOut = "MoveOut";
+
+    public State currentState = State.Closed;
+    public Animator? animator;
+    public ScrollList? scrollRect;
+    public GameObject? selectedImage;
+    public ShopButton? shopButton;
+    public GameObject[] shipCards = [];
+
+    protected internal override void Start() => animator ??= GetComponent<Animator>();
+
+    public void SetShipUnlocking(int progressLevel) => LockShipsBeyondLevel(progressLevel);
+
+    public void LockShipsBeyondLevel(int levelNumber)
+    {
+        for (int i = 0; i < shipCards.Length; i++) CardAt(i)?.SetCardLocked(i > levelNumber);
+    }
+
+    /// <summary>Chooses an available card's ship and saves the choice; a locked or missing card does nothing.</summary>
+    public void SetCurrentShip(int cardNumber)
+    {
+        var card = CardAt(cardNumber);
+        if (card == null || card.Locked) return;
+        AudioManager.Play(SoundNames.ButtonClick);
+        if (selectedImage != null) selectedImage.transform.position = card.transform.position;
+        var selector = ShipSelector.instance;
+        if (selector != null && selector.IsAlive) selector.SetPlayerShip(cardNumber);
+        else GameLog.Log("ShopContoller found no ShipSelector");
+    }
+
+    /// <summary>Opens the closed panel and closes the open one.</summary>
+    public void Activation()
+    {
+        animator ??= GetComponent<Animator>();
+        if (currentState == State.Closed)
+        {
+            animator?.SetBool(MoveIn, true);
+            animator?.SetBool(MoveOut, false);
+            scrollRect?.ScrollTo(0f);
+            shopButton?.SetClosedSprite();
+            EventManager.TriggerEvent(EventNames.ShopButtonPressed);
+            currentState = State.Open;
+        }
+        else
+        {
+            animator?.SetBool(MoveIn, false);
+            animator?.SetBool(MoveOut, true);
+            shopButton?.SetOpenSprite();
+            currentState = State.Closed;
+        }
+        AudioManager.Play(SoundNames.ShipMenu);
+    }
+
+    ShipCard? CardAt(int index) =>
+        index >= 0 && index < shipCards.Length && shipCards[index] is { } card ? card.GetComponent<ShipCard>() : null;
+}

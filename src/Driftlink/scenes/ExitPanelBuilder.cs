@@ -1,0 +1,39 @@
+using Driftlink.Frontend;
+using Driftlink.Platform;
+using static Driftlink.Scenes.SceneKit;
+
+namespace Driftlink.Scenes;
+
+/// <summary>
+/// The menu's quit question: a dimmer over the whole screen that takes every touch, a panel with the question,
+/// and the confirm and cancel controls; the back key opens it while the menu is up.
+/// </summary>
+public static class ExitPanelBuilder
+{
+    public const int CanvasOrder = 60;
+
+    const float PanelWidth = 860f, PanelHeight = 720f;
+    const float ControlWidth = 340f, ControlHeight = 150f;
+
+    static readonly Color Dimmer = new(0f, 0f, 0f, 0.75f);
+    static readonly Color Danger = Color.FromHex(0xFF4F7B);
+
+    public static ShellMenuManager Build()
+    {
+        var canvas = Canvas("Exit Canvas", CanvasOrder).transform;
+        var panel = UiObject("Exit Panel", canvas, Screen.width / 2f, Screen.height / 2f);
+        Image(panel.transform, "Dimmer", 0f, 0f, Screen.width, Screen.height, Dimmer);
+        Image(panel.transform, "Panel", 0f, 0f, PanelWidth, PanelHeight, SceneKit.Panel.WithAlpha(1f), null, 48f);
+        Text(panel.transform, "Title", 0f, 220f, "Leave Driftlink?", 80f, Ink, PanelWidth - 80f);
+        Text(panel.transform, "Hint", 0f, 100f, "your progress is saved", 46f, Dim, PanelWidth - 80f);
+        var cancel = Button(panel.transform, "Cancel Button", -200f, -170f, ControlWidth, ControlHeight, "Stay", null, 60f);
+        var confirm = Button(panel.transform, "Confirm Button", 200f, -170f, ControlWidth, ControlHeight, "Quit", null, 60f);
+        confirm.GetComponent<UIImage>()!.color = Danger.WithAlpha(0.85f);
+
+        var manager = Object("ShellMenuManager", canvas).AddComponent<ShellMenuManager>();
+        manager.exitPanel = panel;
+        cancel.AddListener(manager.CloseExitPanel);
+        confirm.AddListener(manager.ExitGame);
+        return manager;
+    }
+}

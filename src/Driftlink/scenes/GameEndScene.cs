@@ -1,0 +1,124 @@
+using System.Numerics;
+using Driftlink.Content;
+using Driftlink.Core;
+using Driftlink.Frontend;
+using Driftlink.Platform;
+using Driftlink.Results;
+using static Driftlink.Scenes.SceneKit;
+
+namespace Driftlink.Scenes;
+
+/// <summary>
+/// "GameEnd": the run's score counting down beside the best, the total counting up along the level bar with
+/// an unlock for each level passed, the message the run found, the rate and leaderboard controls, the ship shop
+/// and the way back to the menu.
+/// </summary>
+public static class GameEndScene
+{
+    public const string Name = SceneNames.GameEnd;
+
+    const float CentreX = 540f;
+    const float TopBarY = 1820f;
+    const float ScoreLabelY = 1640f, ScoreY = 1530f;
+    const float LevelY = 1330f, BarY = 1245f, ValueY = 1170f;
+    const float MessageY = 820f;
+    const float BottomY = 260f;
+
+    public static void Build()
+    {
+        ScreenStage.Build();
+        BuildPool();
+
+        var canvas = Canvas("Results UI", 10).transform;
+        var end = Object("EndGame").AddComponent<EndGame>();
+        end.allMessages = MessageLog.Text;
+
+        BuildTopBar(canvas, end);
+        BuildCounters(canvas, end);
+        BuildProgress(canvas, end);
+        BuildMessage(canvas, end);
+
+        end.shop = ShopBuilder.Build(canvas, 290, BottomY);
+        var menu = Button(canvas, "Menu", 790, BottomY, 420, 150, "MENU", null, 60);
+        menu.AddListener(end.BackToMenu);
+        end.ratingPanel = RatingPanelBuilder.Build();
+
+        Scene.Instantiate(EffectTemplates.Transition(PoolTags.TransitionSceneOpen, opening: true), Vector3.Zero);
+    }
+
+    static void BuildPool()
+    {
+        var pool = Object("ObjectPool").AddComponent<ObjectPool>();
+        pool.offScreen = Object("Pool Off Screen", position: new Vector3(0f, -100f, 0f)).transform;
+        pool.poolItems.Add(new ObjectPoolItem(ResultsTemplates.Wall(), 2, true));
+        pool.poolItems.Add(new ObjectPoolItem(ResultsTemplates.HeartAnimation(), 2, true));
+    }
+
+    static void BuildTopBar(Transform canvas, EndGame end)
+    {
+        var home = Button(canvas, "Home", 90, TopBarY, 120, 120, "", ResultsArt.HomeIcon());
+        home.AddListener(end.BackToMenu);
+        var board = Button(canvas, "Leaderboard", 860, TopBarY, 120, 120, "", ResultsArt.LeaderboardIcon());
+        board.AddListener(end.ShowLeaderBoards);
+        var rate = Button(canvas, "Rate", 990, TopBarY, 120, 120, "", ResultsArt.Star());
+        rate.AddListener(end.OpenRatingPanel);
+        end.rateButtonPos = rate.GetComponent<UIImage>();
+        end.rateButtonImage = rate.transform.GetChild(0).gameObject.GetComponent<UIImage>();
+        end.starImage = ResultsArt.Star();
+        end.heartImage = ResultsArt.Heart();
+        end.starColour = ResultsTemplates.StarColour;
+        end.heartColour = ResultsTemplates.HeartColour;
+        Text(canvas, "Title", CentreX, TopBarY, "RESULTS", 64, Ink, 500);
+    }
+
+    static void BuildCounters(Transform canvas, EndGame end)
+    {
+        Text(canvas, "Run Label", 300, ScoreLabelY, "THIS RUN", 44, Dim, 440);
+        Text(canvas, "Best Label", 780, ScoreLabelY, "BEST", 44, Dim, 440);
+        end.sessionScore = Text(canvas, "SessionScore", 300, ScoreY, "0", 150, Ink, 480);
+        end.highScore = Text(canvas, "HighScore", 780, ScoreY, "0", 110, Accent, 480);
+        var gem = Image(canvas, "Gem", 300, ScoreY - 110, 44, 52, Color.FromHex(0x7DF9FF), Art.GemIcon());
+        gem.raycastTarget = false;
+    }
+
+    static void BuildProgress(Transform canvas, EndGame end)
+    {
+        var panel = UiObject("Progress", canvas, 0, 0);
+        end.progressPanel = panel;
+        end.progressLevel = Text(panel.transform, "ProgressLevel", CentreX, LevelY, "LEVEL 0", 64, Ink, 600);
+        var star = Image(panel.transform, "UnlockStar", CentreX + 230, LevelY, 80, 80, ResultsTemplates.StarColour, ResultsArt.Star());
+        star.raycastTarget = false;
+        end.unlockStar = star.gameObject;
+
+        var bar = UiObject("ProgressSlider", panel.transform, CentreX, BarY);
+        var slider = bar.AddComponent<Slider>();
+        slider.size = new Vector2(820, 40);
+        slider.interactable = false;
+        slider.raycastTarget = false;
+        slider.fillColor = Accent;
+        end.progressSlider = slider;
+        end.progressValue = Text(panel.transform, "ProgressValue", CentreX, ValueY, "0 / 80", 52, Dim, 700);
+
+        var complete = Image(canvas, "ProgressComplete", CentreX, BarY + 20, 300, 300, ResultsTemplates.StarColour, ResultsArt.CompletionBadge());
+        complete.raycastTarget = false;
+        Text(complete.transform, "Caption", 0, -190, "EVERY SHIP UNLOCKED", 52, Ink, 900);
+        end.progressCompleteImage = complete;
+    }
+
+    static void BuildMessage(Transform canvas, EndGame end)
+    {
+        var panel = Image(canvas, "Message Panel", CentreX, MessageY, 940, 520, Panel, null, 40);
+        panel.raycastTarget = false;
+        var p = panel.transform;
+        Text(p, "Heading", 0, 205, "SIGNAL LOG", 40, Dim, 860);
+        end.logIDText = Text(p, "LogID", 0, 145, "Message ID : Unknown", 44, Accent, 860);
+        var message = Text(p, "Message", 0, -10, "", 44, Color.white, 840);
+        message.size = new Vector2(840, 240);
+        end.messageText = message;
+        var notFound = Image(p, "MessageNotFound", 0, 10, 130, 130, Dim, ResultsArt.NoSignal());
+        notFound.raycastTarget = false;
+        Text(notFound.transform, "Caption", 0, -110, "no signal picked up this run", 42, Dim, 840);
+        end.messageNotFoundText = notFound;
+        end.messagesCollected = Text(p, "Collected", 0, -205, "Collected: 0/0", 38, Dim, 860);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Driftlink.Content;
+using Driftlink.Core;
+using Driftlink.Platform;
+using Driftlink.Results;
+using static Driftlink.Scenes.SceneKit;
+
+namespace Driftlink.Scenes;
+
+/// <summary>
+/// "HighScore": the ship just flown, the new best in its colour with fireworks around it, and the control that
+/// goes on to the results (the back key does the same).
+/// </summary>
+public static class HighScoreScene
+{
+    public const string Name = SceneNames.HighScore;
+
+    const float CentreX = 540f;
+    const float ShipY = 1390f, CaptionY = 1060f, ScoreY = 900f, ContinueY = 300f;
+    /// <summary>The sharing controls' row; kept free between the score and the continue control.</summary>
+    public const float ShareRowY = 590f;
+
+    public static void Build()
+    {
+        ScreenStage.Build();
+
+        var canvas = Canvas("HighScore UI", 10).transform;
+        Text(canvas, "Title", CentreX, 1760, "RUN COMPLETE", 56, Dim);
+        var caption = Text(canvas, "Caption", CentreX, CaptionY, "NEW BEST!", 84, Ink);
+        caption.richText = true;
+        var value = Text(canvas, "HighScoreValue", CentreX, ScoreY, "0", 220, Ink);
+        value.richText = true;
+        var proceed = Button(canvas, "Continue", CentreX, ContinueY, 560, 150, "CONTINUE", null, 60);
+
+        var manager = Object("HighScoreManager").AddComponent<HighScoreManager>();
+        manager.highScoreText = caption;
+        manager.highScoreValue = value;
+        manager.scorePosition = value;
+        manager.messageLines = MessageLog.Text.Split('\n').Length;
+        manager.scoreAnimation = BuildCelebration();
+        BuildDisplayShips(manager);
+        proceed.AddListener(() =>
+        {
+            AudioManager.Play(SoundNames.ButtonClick);
+            manager.LoadEndScene();
+        });
+
+        Scene.Instantiate(EffectTemplates.Transition(PoolTags.TransitionSceneOpen, opening: true), Vector3.Zero);
+    }
+
+    /// <summary>One large ship per shop slot, hidden; the manager shows the one flown.</summary>
+    static void BuildDisplayShips(HighScoreManager manager)
+    {
+        var ships = ShipTemplates.Ships;
+        manager.playerShips = new GameObject[ships.Length];
+        manager.shipColours = new Color[ships.Length];
+        var at = new Vector3(0f, (ShipY / Screen.height - 0.5f) * 19.2f, 0f);
+        for (int i = 0; i < ships.Length; i++)
+        {
+            var colour = ShipTemplates.ColourOf(i);
+            var ship = SpriteObject("Display Ship " + i, Art.Ship(i), colour, at, 30, null, 3.4f);
+            var halo = SpriteObject("Halo", Art.CentreRing(), colour.WithAlpha(0.5f), Vector3.Zero, 29, ship.transform, 1.3f);
+            halo.additive = true;
+            ship.gameObject.SetActive(false);
+            manager.playerShips[i] = ship.gameObject;
+            manager.shipColours[i] = colour;
+        }
+    }
+
+    static GameObject BuildCelebration()
+    {
+        var root = Object("Celebration");
+        var rays = SpriteObject("Rays", ResultsArt.Rays(), Accent.WithAlpha(0.35f), Vector3.Zero, 2, root.transform, 9f);
+        rays.additive = true;
+        var celebration = root.AddComponent<Celebration>();
+        celebration.rays = rays.transform;
+        celebration.bursts = new ParticleSystem[6];
+        for (int i = 0; i < celebration.bursts.Length; i++) celebration.bursts[i] = ResultsTemplates.Firework(root.transform);
+        celebration.colours = [Color.FromHex(0xFFD95C), Color.FromHex(0x5CE1FF), Color.FromHex(0xFF5CF0), Color.FromHex(0x7CFFB2), Color.white];
+        celebration.radius = 4f;
+        celebration.interval = 0.28f;
+        return root;
+    }
+}

@@ -1,0 +1,35 @@
+using Driftlink.Content;
+using Driftlink.Frontend;
+using Driftlink.Platform;
+using static Driftlink.Scenes.SceneKit;
+
+namespace Driftlink.Scenes;
+
+/// <summary>The rating prompt over the results: a dimmed screen, a short ask, and the rate and later controls.</summary>
+public static class RatingPanelBuilder
+{
+    const float CentreX = 540f, CentreY = 960f;
+
+    /// <summary>Makes the panel on a canvas of its own, hidden; show it by activating the returned object.</summary>
+    public static GameObject Build(int canvasOrder = 30)
+    {
+        var root = Object("RatingPanel");
+        root.AddComponent<Canvas>().sortingOrder = canvasOrder;
+        // The dimmer takes every touch, so nothing behind the prompt reacts while it is up.
+        Image(root.transform, "Dimmer", CentreX, CentreY, 1080, 1920, Color.black.WithAlpha(0.65f));
+        var panel = Image(root.transform, "Panel", CentreX, CentreY, 860, 700, Panel.WithAlpha(0.98f), null, 48);
+        var p = panel.transform;
+        var heart = Image(p, "Heart", 0, 230, 130, 130, ResultsTemplates.HeartColour, ResultsArt.Heart());
+        heart.raycastTarget = false;
+        Text(p, "Title", 0, 105, "ENJOYING DRIFTLINK?", 64, Ink, 800);
+        var ask = Text(p, "Ask", 0, 10, "A rating helps other pilots find their way out here.", 44, Dim, 740);
+        ask.size = new System.Numerics.Vector2(740, 130);
+        var rate = Button(p, "Rate", 0, -150, 520, 140, "RATE", null, 60);
+        var later = Button(p, "Later", 0, -280, 520, 100, "LATER", null, 44);
+        var rating = root.AddComponent<RatingPanel>();
+        rate.AddListener(rating.RateGame);
+        later.AddListener(rating.ClosePanel);
+        root.SetActive(false);
+        return root;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Driftlink.Content;
+using Driftlink.Core;
+using Driftlink.Platform;
+using Driftlink.Results;
+
+namespace Driftlink.Scenes;
+
+/// <summary>The pooled effects of the results screen: the ship-unlock animation and the rate button's hearts.</summary>
+public static class ResultsTemplates
+{
+    public static readonly Color HeartColour = Color.FromHex(0xFF5C8A);
+    public static readonly Color StarColour = Color.FromHex(0xFFD95C);
+
+    const float CentreX = 540f, BandY = 960f;
+
+    /// <summary>
+    /// "Wall": a band across the middle of the screen in which the newly earned ship appears and fires its shot.
+    /// On a canvas of its own above the results; the caller places it at the origin.
+    /// </summary>
+    public static Template Wall() => new(PoolTags.Wall, PoolTags.Wall, () =>
+    {
+        var obj = new GameObject(PoolTags.Wall);
+        obj.AddComponent<Canvas>().sortingOrder = 40;
+        var t = obj.transform;
+        var band = SceneKit.Image(t, "Band", CentreX, BandY, Screen.width, 560, Color.FromHex(0x070B1C, 0.94f));
+        band.raycastTarget = false;
+        var glow = SceneKit.Image(band.transform, "Glow", 0, 0, Screen.width, 560, SceneKit.Accent.WithAlpha(0.12f), null, 0f);
+        glow.raycastTarget = false;
+
+        var ship = SceneKit.Image(t, "Ship", CentreX, BandY - 40f, 300, 300, Color.white, Art.Ship(0));
+        ship.gameObject.tag = ShipUnlockAnimation.ShipTag;
+        ship.raycastTarget = false;
+        var bullet = SceneKit.Image(t, "Bullet", CentreX, BandY + 110f, 44, 120, Color.white, Art.Bullet());
+        bullet.gameObject.tag = ShipUnlockAnimation.BulletTag;
+        bullet.raycastTarget = false;
+        var caption = SceneKit.Text(t, "Caption", CentreX, BandY + 200f, "NEW SHIP UNLOCKED", 64, SceneKit.Ink);
+        caption.raycastTarget = false;
+
+        var dressing = obj.AddComponent<ShipUnlockAnimation>();
+        dressing.shipSprites = ShipTemplates.ShipSprites();
+        dressing.bulletSprites = new Sprite[ShipTemplates.Ships.Length];
+        dressing.shipColours = new Color[ShipTemplates.Ships.Length];
+        for (int i = 0; i < ShipTemplates.Ships.Length; i++)
+        {
+            dressing.bulletSprites[i] = Art.Bullet(ShipTemplates.Ships[i].bulletStyle);
+            dressing.shipColours[i] = ShipTemplates.ColourOf(i);
+        }
+        var reveal = obj.AddComponent<UnlockReveal>();
+        reveal.sounds = obj.AddComponent<UnlockAnimation>();
+        reveal.band = band;
+        reveal.ship = ship;
+        reveal.bullet = bullet;
+        reveal.caption = caption;
+        return obj;
+    });
+
+    /// <summary>"HeartAnimation": a heart that swells and fades, throwing small hearts out; placed on the rate button.</summary>
+    public static Template HeartAnimation() => new(PoolTags.HeartAnimation, PoolTags.HeartAnimation, () =>
+    {
+        var obj = new GameObject(PoolTags.HeartAnimation);
+        obj.AddComponent<Canvas>().sortingOrder = 60;
+        var heart = ResultsArt.Heart();
+        var core = SceneKit.Image(obj.transform, "Heart", 0, 0, 120, 120, HeartColour, heart);
+        core.raycastTarget = false;
+        const int sparkCount = 8;
+        var sparks = new UIImage[sparkCount];
+        for (int i = 0; i < sparkCount; i++)
+        {
+            float a = MathF.PI / 2f + i * MathF.Tau / sparkCount;
+            sparks[i] = SceneKit.Image(obj.transform, "Spark " + i, MathF.Cos(a) * 30f, MathF.Sin(a) * 30f, 38, 38, i % 2 == 0 ? HeartColour : Color.white, heart);
+            sparks[i].raycastTarget = false;
+        }
+        var burst = obj.AddComponent<UiBurst>();
+        burst.core = core;
+        burst.sparks = sparks;
+        burst.lifetime = 0.9f;
+        burst.distance = 170f;
+        return obj;
+    });
+
+    /// <summary>A firework for the celebration: a burst of sparks that arcs down a little as it fades.</summary>
+    public static ParticleSystem Firework(Transform parent)
+    {
+        var ps = SceneKit.Object("Firework", parent).AddComponent<ParticleSystem>();
+        ps.sprite = Art.Spark();
+        ps.burstCount = 44;
+        ps.minSpeed = 2f;
+        ps.maxSpeed = 5.5f;
+        ps.minLifetime = 0.7f;
+        ps.maxLifetime = 1.3f;
+        ps.minSize = 0.08f;
+        ps.maxSize = 0.2f;
+        ps.endColor = Color.white.WithAlpha(0f);
+        ps.gravity = new Vector2(0f, -3f);
+        ps.damping = 1.6f;
+        ps.sortingOrder = 40;
+        return ps;
+    }
+}

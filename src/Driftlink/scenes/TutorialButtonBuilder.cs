@@ -1,0 +1,19 @@
+using Driftlink.Platform;
+using Driftlink.Session;
+using static Driftlink.Scenes.SceneKit;
+
+namespace Driftlink.Scenes;
+
+/// <summary>
+/// The menu's way back into the tutorial: a control under the start control, made its child so it goes away
+/// with it when a run starts or the settings open.
+/// </summary>
+public static class TutorialButtonBuilder
+{
+    public static Button Build(Button startButton, GameManager game)
+    {
+        var button = Button(startButton.transform, "Tutorial", 0f, -330f, 420f, 120f, "TUTORIAL", null, 50f);
+        button.AddListener(game.PlayTutorial);
+        return button;
+    }
+}

@@ -1,0 +1,170 @@
+using Driftlink.Core;
+using Driftlink.Platform;
+
+namespace Driftlink.Tutorial;
+
+/// <summary>
+/// The targeting hint: dims the scene, marks the asteroid to aim at, points a swipe gesture from the ship to
+/// it and slows time until the player swipes; the fog then fades out while time speeds back up.
+/// </summary>
+public sealed class TargetingHelperTutorial : Behaviour
+{
+    const int HintedEntry = 2;
+    const float HintTimeScale = 0.2f;
+    const float FadeTime = 2f;
+    /// <summary>The gesture's facing when the ship sits on the asteroid and there is no direction to point.</summary>
+    const float UpwardAngle = 90f;
+
+    public GameObject? fog;
+    public GameObject? mask;
+    public GameObject? swipeGesture;
+    public GameObject? targetingText;
+    public bool activeHelping;
+    public int helpCount;
+    /// <summary>Draw order the marked asteroid is lifted to, so it shows above the fog; 0 leaves it.</summary>
+    public int targetSortingOrder;
+
+    SpriteRenderer? fogSprite;
+    SpriteRenderer? litTarget;
+    int litTargetOrder;
+    bool panelOpen;
+    // An instruction panel opened during the fade owns the time scale from then on.
+    bool timeScaleTaken;
+    EventManager.BoolDelegate? panelHandler;
+
+    public bool ActiveHelping => activeHelping;
+
+    public int HelpCount
+    {
+        get => helpCount;
+        set => helpCount = value;
+    }
+
+    protected internal override void OnEnable()
+    {
+        panelHandler ??= InstructionalPanelEventHandler;
+        EventManager.StartListening(EventNames.InstructionalPanel, panelHandler);
+    }
+
+    protected internal override void OnDisable() => EventManager.StopListening(EventNames.InstructionalPanel, panelHandler!);
+
+    protected internal override void Start() => HideAll();
+
+    protected internal override void Update()
+    {
+        var input = InputManager.instance;
+        if (activeHelping && input != null && input.IsAlive && input.SwipedOnThisFrame) Disable();
+    }
+
+    public void Disable()
+    {
+        activeHelping = false;
+        StartRoutine(DisableRoutine(FadeTime));
+    }
+
+    /// <summary>
+    /// Marks the third asteroid of the list; when that one is gone, the ship's target or the first asteroid
+    /// still in play. With none in play nothing is shown.
+    /// </summary>
+    public void ActivateInTutorial(GameObject? player, GameObject? currentTarget, List<GameObject>? targetsList)
+    {
+        var target = HintTarget(currentTarget, targetsList);
+        if (target == null)
+        {
+            GameLog.Log("TargetingHelperTutorial has no asteroid in play to point at");
+            return;
+        }
+        var at = target.transform.position;
+        var from = player != null ? player.transform.position : System.Numerics.Vector3.Zero;
+        var direction = at - from;
+        float angle = direction.LengthSquared() > 1e-6f ? MathF.Atan2(direction.Y, direction.X) * Mathf.Rad2Deg : UpwardAngle;
+        if (swipeGesture != null)
+        {
+            swipeGesture.transform.rotation = angle;
+            swipeGesture.transform.position = from;
+        }
+        if (mask != null) mask.transform.position = at;
+        LiftTarget(target);
+        SetShown(targetingText, true);
+        SetShown(fog, true);
+        SetShown(mask, true);
+        SetShown(swipeGesture, true);
+        activeHelping = true;
+        helpCount++;
+        Time.timeScale = HintTimeScale;
+    }
+
+    static GameObject? HintTarget(GameObject? currentTarget, List<GameObject>? targetsList)
+    {
+        if (targetsList != null && targetsList.Count > HintedEntry && InPlay(targetsList[HintedEntry])) return targetsList[HintedEntry];
+        if (InPlay(currentTarget)) return currentTarget;
+        if (targetsList == null) return null;
+        for (int i = 0; i < targetsList.Count; i++)
+            if (InPlay(targetsList[i])) return targetsList[i];
+        return null;
+    }
+
+    static bool InPlay(GameObject? asteroid) => asteroid != null && asteroid.IsAlive && asteroid.activeInHierarchy;
+
+    /// <summary>Fades the fog out over the wait in scaled time while the time scale climbs back to 1.</summary>
+    public IEnumerator<Wait> DisableRoutine(float waitTime)
+    {
+        var sprite = FogSprite();
+        float startAlpha = sprite != null ? sprite.color.a : 0f;
+        float startScale = Time.timeScale;
+        float elapsed = 0f;
+        timeScaleTaken = panelOpen;
+        while (elapsed < waitTime)
+        {
+            float k = elapsed / waitTime;
+            if (sprite != null) sprite.color = sprite.color.WithAlpha(Mathf.Lerp(startAlpha, 0f, k));
+            if (!timeScaleTaken) Time.timeScale = Mathf.Lerp(startScale, 1f, k);
+            yield return Wait.NextFrame;
+            elapsed += Time.deltaTime;
+        }
+        HideAll();
+        if (!timeScaleTaken) Time.timeScale = 1f;
+    }
+
+    void InstructionalPanelEventHandler(BooleanStruct isOpen)
+    {
+        panelOpen = isOpen.boolean;
+        if (panelOpen) timeScaleTaken = true;
+    }
+
+    void HideAll()
+    {
+        DropTarget();
+        SetShown(fog, false);
+        SetShown(mask, false);
+        SetShown(swipeGesture, false);
+        SetShown(targetingText, false);
+    }
+
+    void LiftTarget(GameObject target)
+    {
+        DropTarget();
+        if (targetSortingOrder == 0) return;
+        litTarget = target.GetComponent<SpriteRenderer>();
+        if (litTarget == null) return;
+        litTargetOrder = litTarget.sortingOrder;
+        litTarget.sortingOrder = targetSortingOrder;
+    }
+
+    void DropTarget()
+    {
+        if (litTarget != null && litTarget.IsAlive) litTarget.sortingOrder = litTargetOrder;
+        litTarget = null;
+    }
+
+    SpriteRenderer? FogSprite()
+    {
+        if (fogSprite == null && fog != null) fogSprite = fog.GetComponent<SpriteRenderer>();
+        return fogSprite;
+    }
+
+    static void SetShown(GameObject? obj, bool shown)
+    {
+        if (obj != null && obj.IsAlive) obj.SetActive(shown);
+    }
+}

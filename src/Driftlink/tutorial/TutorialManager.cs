@@ -1,0 +1,440 @@
+using System.Numerics;
+using Driftlink.Content;
+using Driftlink.Core;
+using Driftlink.Hazards;
+using Driftlink.Nodes;
+using Driftlink.Platform;
+using Driftlink.Session;
+using Driftlink.Ship;
+
+namespace Driftlink.Tutorial;
+
+/// <summary>
+/// The guided first run: four lessons (move, shoot, target, link), each opened by an instruction picture that
+/// freezes the game until it is closed. Five collected gem points count a tutorial played and go to "Main 1".
+/// Plays the session controller's part for the ship, the asteroids and the scoring.
+/// </summary>
+public sealed class TutorialManager : Behaviour
+{
+    public enum States
+    {
+        Welcome = 0,
+        Transition = 1,
+        Movement = 2,
+        Targeting = 3,
+        Shooting = 4,
+        Linking = 5,
+    }
+
+    public const string MovementPicture = "Movement";
+    public const string ShootingPicture = "Shooting";
+    public const string TargetingPicture = "Targeting";
+    public const string LinkingPicture = "Linking";
+    public const string CollectingPicture = "Collecting";
+
+    const int SwipesToLearn = 8;
+    const int ShotsBeforeGestureHides = 6;
+    const int ShotsToLearn = 7;
+    const int AsteroidsToLearn = 3;
+    /// <summary>The tutorial ends once the score is above this.</summary>
+    const int ScoreToBeat = 4;
+    const float NodeRowSlideWait = 1f;
+    const float CurtainTime = 1f;
+    /// <summary>A respawn point must be this far from every asteroid in play.</summary>
+    const float RespawnClearance = 2.2f;
+    static readonly float[] RespawnRings = [2.5f, 4f, 5.5f];
+    const int RespawnDirections = 8;
+
+    States currentState = States.Welcome;
+    public PlayerCombat? playerCombat;
+    public Player? playerStats;
+    public ShotManager? shotManager;
+    public GameObject? welcomeText;
+    public GameObject? readyText;
+    public InstructionPanel? instructionPanel;
+    public UIText? multiplierValue;
+    public GameObject? uiPanel;
+    public UIText? scoreText;
+    public ScreenNodesManager? screenNodes;
+    public HealthSlider? enemyHealth;
+    public GameObject? swipeAnimation;
+    public GameObject? tapAnimation;
+    public GameObject? nodePulseAnimation;
+    public List<GameObject> asteroidsList = new();
+    public List<InstructionSprite> instructionSprites = new();
+    GameObject? targetMarkerAnimation;
+    int asteroidsDestroyed;
+    int score;
+    int swipeGestureCount;
+    int shotsFired;
+    public TargetingHelperTutorial? targetingHelper;
+    public LinkingHelper? linkingHelper;
+
+    PlayerMovement? movement;
+    bool ending;
+    float loggedTimeScale = -1f;
+
+    EventManager.StandardDelegate? playerDied;
+    EventManager.SceneObjectDelegate? asteroidDestroyed;
+    EventManager.IntDelegate? scored;
+    EventManager.StandardDelegate? linkComplete;
+    EventManager.StandardDelegate? nodesReset;
+    EventManager.BoolDelegate? panelChanged;
+
+    public States CurrentState => currentState;
+    public int Score => score;
+    public int SwipeGestureCount => swipeGestureCount;
+    public int ShotsFired => shotsFired;
+    public int AsteroidsDestroyed => asteroidsDestroyed;
+    public GameObject? TargetMarkerAnimation => targetMarkerAnimation;
+
+    protected internal override void OnEnable()
+    {
+        playerDied ??= PlayerDiedEventHandler;
+        asteroidDestroyed ??= AsteroidDestroyedHandler;
+        scored ??= ScoredEventHandler;
+        linkComplete ??= LinkCompleteEventHandler;
+        nodesReset ??= NodeResetEventHadler;
+        panelChanged ??= InstructionalPanelEventHandler;
+        EventManager.StartListening(EventNames.PlayerDied, playerDied);
+        EventManager.StartListening(EventNames.DestroyEnemy, asteroidDestroyed);
+        EventManager.StartListening(EventNames.Scored, scored);
+        EventManager.StartListening(EventNames.LinkComplete, linkComplete);
+        EventManager.StartListening(EventNames.ResetNodes, nodesReset);
+        EventManager.StartListening(EventNames.InstructionalPanel, panelChanged);
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventManager.StopListening(EventNames.PlayerDied, playerDied!);
+        EventManager.StopListening(EventNames.DestroyEnemy, asteroidDestroyed!);
+        EventManager.StopListening(EventNames.Scored, scored!);
+        EventManager.StopListening(EventNames.LinkComplete, linkComplete!);
+        EventManager.StopListening(EventNames.ResetNodes, nodesReset!);
+        EventManager.StopListening(EventNames.InstructionalPanel, panelChanged!);
+    }
+
+    protected internal override void Awake()
+    {
+        // Reached straight from a launch the save may not be in memory yet; saving unread defaults would wipe it.
+        var data = Data;
+        if (data != null && !data.DataIsLoaded) data.Load();
+        movement = playerStats?.GetComponent<PlayerMovement>();
+        EnableAsteroids(false);
+        SetShown(readyText, false);
+        SetShown(uiPanel, false);
+        SetShown(tapAnimation, false);
+        SetShown(swipeAnimation, false);
+        SetShown(nodePulseAnimation, false);
+        SetShown(playerStats?.gameObject, false);
+    }
+
+    protected internal override void Start()
+    {
+        instructionPanel?.ClosePanel();
+        SetShown(linkingHelper?.gameObject, false);
+        targetMarkerAnimation = ObjectPool.Take(PoolTags.TargetMarkerAnimation);
+        if (multiplierValue != null && playerStats != null) multiplierValue.text = "x" + NumberText.Of(playerStats.GetGemMultiplier());
+        ObjectPool.Show(PoolTags.TransitionSceneOpen, Vector3.Zero);
+    }
+
+    /// <summary>A slowdown or freeze cut short by leaving the scene must not carry into the next one.</summary>
+    protected internal override void OnDestroy() => Time.timeScale = 1f;
+
+    protected internal override void Update()
+    {
+        switch (currentState)
+        {
+            case States.Welcome:
+                StartRoutine(TransitionToMovement(2f));
+                SetState(States.Transition);
+                break;
+            case States.Transition:
+                LogTimeScale();
+                break;
+            case States.Movement:
+                var input = InputManager.instance;
+                if (input != null && input.IsAlive && input.SwipedOnThisFrame) swipeGestureCount++;
+                if (swipeGestureCount >= SwipesToLearn) StartRoutine(TransitionToShooting(0.5f));
+                break;
+            case States.Shooting:
+                if (Time.timeScale > 0f && TappedField())
+                {
+                    Fire();
+                    shotsFired++;
+                }
+                if (shotsFired >= ShotsBeforeGestureHides && tapAnimation != null && tapAnimation.activeSelf) tapAnimation.SetActive(false);
+                if (shotsFired >= ShotsToLearn) StartRoutine(TransitionToTargeting(0.5f));
+                break;
+            case States.Targeting:
+            case States.Linking:
+                AimAndFire();
+                break;
+        }
+    }
+
+    void AimAndFire()
+    {
+        if (playerCombat == null) return;
+        playerCombat.TargetEnemies(asteroidsList);
+        if (Time.timeScale > 0f && TappedField()) Fire();
+        var target = playerCombat.Target;
+        if (target == null || !target.activeInHierarchy || enemyHealth == null) return;
+        var asteroid = target.GetComponent<Asteriod>();
+        if (asteroid != null) enemyHealth.SetHealth(asteroid.Health, asteroid.MaxHealth);
+    }
+
+    void Fire() => playerCombat?.Fire(playerStats?.BulletSprite, shotManager);
+
+    /// <summary>A tap this frame that did not land on a control, such as the panel's close control.</summary>
+    static bool TappedField()
+    {
+        var input = InputManager.instance;
+        return input != null && input.Tap() && !Engine.Current!.Ui.pointerOverUI;
+    }
+
+    /// <summary>Switches every asteroid of the set on or off, held still; each one switched on appears with a flash.</summary>
+    public void EnableAsteroids(bool enable)
+    {
+        for (int i = 0; i < asteroidsList.Count; i++)
+        {
+            var obj = asteroidsList[i];
+            if (obj == null || !obj.IsAlive) continue;
+            obj.SetActive(enable);
+            obj.GetComponent<Asteriod>()?.SetSpeedMultiplier(0f);
+            if (enable) ObjectPool.Show(PoolTags.CreateEnemy, obj.transform.position);
+        }
+    }
+
+    /// <summary>The picture with this id; nothing when no entry has it.</summary>
+    public Sprite? GetInstructionalImage(string imageID) => FindInstruction(imageID)?.sprite;
+
+    InstructionSprite? FindInstruction(string imageID)
+    {
+        for (int i = 0; i < instructionSprites.Count; i++)
+            if (instructionSprites[i].id == imageID) return instructionSprites[i];
+        return null;
+    }
+
+    void ShowInstruction(string imageID)
+    {
+        if (instructionPanel == null)
+        {
+            GameLog.Log("TutorialManager has no InstructionPanel for " + imageID);
+            return;
+        }
+        var entry = FindInstruction(imageID);
+        if (entry == null) GameLog.Log("No instruction picture with id " + imageID);
+        instructionPanel.SetImage(entry?.sprite);
+        instructionPanel.SetCaption(entry?.caption ?? "");
+        instructionPanel.OpenPanel();
+    }
+
+    // Event handlers.
+
+    public void PlayerDiedEventHandler()
+    {
+        CameraController.instance?.Shake(1f, 1f);
+        if (playerStats == null) return;
+        ObjectPool.Show(PoolTags.ExplosionPlayer, playerStats.transform.position);
+        movement?.SetRespawn(RespawnPoint());
+    }
+
+    /// <summary>The origin, or when an asteroid sits near it the first point around it clear of every asteroid.</summary>
+    Vector3 RespawnPoint()
+    {
+        if (ClearOfAsteroids(Vector3.Zero)) return Vector3.Zero;
+        for (int ring = 0; ring < RespawnRings.Length; ring++)
+        {
+            for (int i = 0; i < RespawnDirections; i++)
+            {
+                float angle = (270f + 360f * i / RespawnDirections) * Mathf.Deg2Rad;
+                var spot = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * RespawnRings[ring];
+                if (ClearOfAsteroids(spot)) return spot;
+            }
+        }
+        return Vector3.Zero;
+    }
+
+    bool ClearOfAsteroids(Vector3 spot)
+    {
+        for (int i = 0; i < asteroidsList.Count; i++)
+        {
+            var obj = asteroidsList[i];
+            if (obj != null && obj.IsAlive && obj.activeInHierarchy && Vector3.Distance(obj.transform.position, spot) < RespawnClearance) return false;
+        }
+        return true;
+    }
+
+    public void AsteroidDestroyedHandler(GameObject asteroid)
+    {
+        if (asteroid == null) return;
+        asteroidsDestroyed++;
+        asteroid.SetActive(false);
+        ObjectPool.Show(PoolTags.ExplosionEnemy, asteroid.transform.position);
+        if (currentState == States.Targeting && asteroidsDestroyed >= AsteroidsToLearn)
+        {
+            asteroidsDestroyed = 0;
+            SetState(States.Transition);
+            StartRoutine(TransitionToLinking(1f));
+        }
+        else if (currentState == States.Linking)
+        {
+            var scoring = Scoring.instance;
+            if (scoring != null && scoring.IsAlive) scoring.AddToStack(asteroid.GetComponent<Asteriod>());
+            else GameLog.Log("TutorialManager found no Scoring");
+        }
+    }
+
+    /// <summary>Counts gem points; the first time the score passes the mark, the tutorial ends (once).</summary>
+    public void ScoredEventHandler(int points)
+    {
+        score += points;
+        if (scoreText != null) scoreText.text = NumberText.Of(score);
+        if (score <= ScoreToBeat || ending) return;
+        ending = true;
+        StartRoutine(TransitionToEnd(2f));
+    }
+
+    public void LinkCompleteEventHandler() => StartRoutine(TransitionToCollecting(1f));
+
+    public void NodeResetEventHadler() => StartRoutine(RestLinking(0.5f));
+
+    public void InstructionalPanelEventHandler(BooleanStruct isOpen)
+    {
+        if (isOpen.boolean) return;
+        if (currentState == States.Targeting && targetingHelper != null && targetingHelper.HelpCount <= 0 && !targetingHelper.ActiveHelping)
+            StartRoutine(ActivateTargetingHelper(1f));
+        else if (currentState == States.Linking) StartRoutine(ActivateLinkingHelper(2f));
+        Time.timeScale = 1f;
+    }
+
+    // The timed steps; every wait is in scaled time, so none runs on while a picture is open.
+
+    IEnumerator<Wait> TransitionToMovement(float wait)
+    {
+        yield return Wait.Seconds(wait);
+        SetShown(welcomeText, false);
+        if (playerStats != null)
+        {
+            ObjectPool.Show(PoolTags.ShipAppearAnimation, playerStats.transform.position);
+            playerStats.gameObject.SetActive(true);
+            AudioManager.Play(SoundNames.ShipAppear);
+        }
+        yield return Wait.Seconds(wait);
+        ShowInstruction(MovementPicture);
+        SetShown(swipeAnimation, true);
+        SetState(States.Movement);
+    }
+
+    IEnumerator<Wait> TransitionToShooting(float wait)
+    {
+        SetState(States.Shooting);
+        SetShown(swipeAnimation, false);
+        yield return Wait.Seconds(wait);
+        SetShown(tapAnimation, true);
+        ShowInstruction(ShootingPicture);
+        SetShown(uiPanel, true);
+        SetShown(targetMarkerAnimation, false);
+    }
+
+    IEnumerator<Wait> TransitionToTargeting(float wait)
+    {
+        SetState(States.Targeting);
+        yield return Wait.Seconds(wait);
+        EnableAsteroids(true);
+        ShowInstruction(TargetingPicture);
+    }
+
+    IEnumerator<Wait> TransitionToLinking(float wait)
+    {
+        EnableAsteroids(false);
+        yield return Wait.Seconds(wait);
+        SetState(States.Linking);
+        ShowInstruction(LinkingPicture);
+        screenNodes?.ScreenInTransition();
+        yield return Wait.Seconds(NodeRowSlideWait);
+        if (nodePulseAnimation != null && screenNodes != null)
+        {
+            // Where the row comes to rest: its slide may still be on its last frame.
+            nodePulseAnimation.transform.position = screenNodes.endPos;
+            nodePulseAnimation.SetActive(true);
+        }
+        EnableAsteroids(true);
+    }
+
+    IEnumerator<Wait> TransitionToCollecting(float wait)
+    {
+        SetState(States.Transition);
+        yield return Wait.Seconds(wait);
+        ShowInstruction(CollectingPicture);
+    }
+
+    IEnumerator<Wait> RestLinking(float wait)
+    {
+        yield return Wait.Seconds(wait);
+        EnableAsteroids(true);
+    }
+
+    IEnumerator<Wait> TransitionToEnd(float wait)
+    {
+        SetState(States.Transition);
+        SetShown(uiPanel, false);
+        EnableAsteroids(false);
+        SetShown(nodePulseAnimation, false);
+        SetShown(readyText, true);
+        // The ready caption shows first; the curtain closes over the rest of the wait.
+        float beforeCurtain = MathF.Max(0f, wait - CurtainTime);
+        yield return Wait.Seconds(beforeCurtain);
+        ObjectPool.Show(PoolTags.TransitionSceneClose, Vector3.Zero);
+        yield return Wait.Seconds(wait - beforeCurtain);
+        var data = Data;
+        if (data != null)
+        {
+            data.TutorialsPlayed += 1;
+            data.Save();
+        }
+        Scene.Load(SceneNames.Main);
+    }
+
+    IEnumerator<Wait> ActivateTargetingHelper(float wait)
+    {
+        yield return Wait.Seconds(wait);
+        targetingHelper?.ActivateInTutorial(playerCombat?.gameObject, playerCombat?.Target, asteroidsList);
+    }
+
+    IEnumerator<Wait> ActivateLinkingHelper(float wait)
+    {
+        yield return Wait.Seconds(wait);
+        if (linkingHelper == null) yield break;
+        linkingHelper.gameObject.SetActive(true);
+        linkingHelper.Activate(playerCombat?.gameObject, playerCombat?.Target, asteroidsList);
+    }
+
+    void SetState(States state) => currentState = state;
+
+    /// <summary>Between lessons the time scale is logged whenever it changes.</summary>
+    void LogTimeScale()
+    {
+        float scale = Time.timeScale;
+        if (scale == loggedTimeScale) return;
+        loggedTimeScale = scale;
+        GameLog.Log("TimeScale : " + scale);
+    }
+
+    static GameData2? Data
+    {
+        get
+        {
+            var data = GameData2.instance;
+            if (data != null && data.IsAlive) return data;
+            GameLog.Log("TutorialManager found no GameData2");
+            return null;
+        }
+    }
+
+    static void SetShown(GameObject? obj, bool shown)
+    {
+        if (obj != null && obj.IsAlive) obj.SetActive(shown);
+    }
+}

@@ -1,0 +1,39 @@
+using Driftlink.Core;
+using Driftlink.Scenes;
+
+namespace Driftlink.Desktop.Tests;
+
+/// <summary>A player's launch in a real window: logo, loading, the menu, and leaving through the exit panel.</summary>
+public class LaunchWindowTests
+{
+    [WindowFact]
+    public void ALaunchReachesTheMenuWhoseBackKeyQuitsThroughTheExitPanel()
+    {
+        // A returning player: one tutorial finished, so the loading scene leads to the menu.
+        using var game = GameProcess.Start([], info =>
+        {
+            string folder = Path.Combine(info.Environment["XDG_DATA_HOME"]!, "Driftlink");
+            Directory.CreateDirectory(folder);
+            SaveFileStore.Write(SaveFileStore.BuildPath(folder, Survivors.SaveFileName), new SaveData { tutorialsPlayed = 1 });
+        });
+        var window = XDo.FindWindow(game);
+        Assert.True(window != null, "no window appeared:\n" + string.Join("\n", game.Lines));
+
+        int menu = game.WaitForLine(l => l == "GameState : Start", timeoutMs: 20000);
+        Assert.True(menu >= 0, "the menu never came:\n" + string.Join("\n", game.Lines));
+        // Each scene on the way made the save owner again (the copies remove themselves): logo, loading, menu.
+        Assert.Equal(3, game.Lines.Take(menu).Count(l => l == "GameData2 created"));
+
+        XDo.Key(window!, "Escape");
+        Assert.True(game.WaitForLine(l => l == "Tried to exit", menu) >= 0, "the back key did not ask:\n" + string.Join("\n", game.Lines));
+        // The confirm control: (740, 790) on the 1080×1920 canvas, drawn at half size in the 540×960 window.
+        XDo.MoveTo(window!, 370, 565);
+        Thread.Sleep(120);
+        XDo.Down();
+        Thread.Sleep(120);
+        XDo.Up();
+        Assert.True(game.WaitForExit(15000), "the game did not quit:\n" + string.Join("\n", game.Lines));
+        Assert.Equal(0, game.ExitCode);
+        Assert.DoesNotContain(game.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+}
