@@ -46,6 +46,10 @@ public sealed class SaveSlot
         {
             return SaveReadResult.Missing; // no folder: said once when the folder was looked for
         }
+        if (fileBlocked)
+        {
+            return SaveReadResult.Unopenable; // said once; left alone for the rest of the launch
+        }
         SaveReadResult result = SaveFileStore.Read(Path, setAside: writable, out data, out _);
         if (result == SaveReadResult.Unopenable)
         {
