@@ -98,7 +98,8 @@ internal sealed class GameSession
     readonly DesktopBackend backend;
     readonly Engine engine;
     readonly WindowSettings window = new();
-    string SettingsPath => Path.Combine(services.PersistentDataPath, WindowSettings.FileName);
+    /// <summary>Where the window settings are kept; none while this copy does not own the data folder.</summary>
+    string? SettingsPath => services.DataFolder.IsOwned ? Path.Combine(services.DataFolder.Path, WindowSettings.FileName) : null;
 
     GameSession(DesktopServices services, DesktopBackend backend, Engine engine)
     {
@@ -119,14 +120,17 @@ internal sealed class GameSession
         // Sound synthesis is the slowest part of building the first scene: start it at once, beside the rest.
         _ = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
         _ = Task.Run(Warmup.CompileDrawingCode);
-        StartLogFile();
-        var remembered = options.windowGiven ? null : WindowSettings.Read(Path.Combine(App.DefaultDataFolder(), WindowSettings.FileName));
+        var services = new DesktopServices(options.development);
+        var folder = services.DataFolder;
+        // A second copy of the game writes neither the log file nor the window settings of the first.
+        if (folder.IsOwned) StartLogFile(folder.Path);
+        var remembered = options.windowGiven || !folder.IsOwned ? null : WindowSettings.Read(Path.Combine(folder.Path, WindowSettings.FileName));
         if (remembered != null)
         {
             options.windowWidth = remembered.width;
             options.windowHeight = remembered.height;
         }
-        var ready = Task.Run(() => Prepare(options));
+        var ready = Task.Run(() => Prepare(options, services));
         bool opened = Window.Open(options.windowWidth, options.windowHeight, vsync: true);
         var session = ready.Result;
         if (opened && remembered != null) Window.Restore(remembered);
@@ -140,17 +144,8 @@ internal sealed class GameSession
     }
 
     /// <summary>Log lines go to the console and to the log file in the data folder.</summary>
-    static void StartLogFile()
+    static void StartLogFile(string folder)
     {
-        var folder = App.DefaultDataFolder();
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
         var writer = LogFile.Open(folder);
         if (writer == null) return;
         var file = TextWriter.Synchronized(writer);
@@ -161,9 +156,8 @@ internal sealed class GameSession
         };
     }
 
-    static GameSession Prepare(DevOptions options)
+    static GameSession Prepare(DevOptions options, DesktopServices services)
     {
-        var services = new DesktopServices(options.development);
         var backend = new DesktopBackend(services);
         var engine = new Engine(backend, Environment.TickCount);
         SceneRegistry.RegisterAll(engine.Scenes);
@@ -210,7 +204,7 @@ internal sealed class GameSession
     public void Close()
     {
         Window.Remember(window);
-        if (window.width > 0) window.Write(SettingsPath);
+        if (window.width > 0 && SettingsPath is { } path) window.Write(path);
         engine.Shutdown();
         backend.Dispose();
         Window.Close();

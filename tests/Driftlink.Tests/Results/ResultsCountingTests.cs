@@ -88,7 +88,8 @@ public sealed class ResultsCountingTests
         rig.EndRun(5, messageFound: found);
         var end = rig.End;
 
-        Assert.Equal(savedIndex, rig.ReadFile().messageIndex);
+        // A saved index past the text is brought back to its end when the save is read.
+        Assert.Equal(Math.Min(savedIndex, ResultsRig.MessageLines), rig.ReadFile().messageIndex);
         Assert.Equal(revealed, end.messageText!.gameObject.activeSelf);
         Assert.Equal(!revealed, end.messageNotFoundText!.gameObject.activeSelf);
         Assert.Equal("Collected: " + Math.Min(savedIndex, ResultsRig.MessageLines) + "/" + ResultsRig.MessageLines, end.messagesCollected!.text);
