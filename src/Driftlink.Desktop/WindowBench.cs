@@ -152,10 +152,10 @@ internal static class WindowBench
         engine.Scenes.LoadNow(MainScene.Name);
         int firstLoads = engine.Scenes.loadCount;
         for (int i = 0; i < warmup; i++) engine.RunFrame(1f / 60f);
-
         var sizes = new (int w, int h)[] { (540, 960), (1080, 1920) };
         var results = new Series[sizes.Length];
         var allocation = new string[sizes.Length];
+        var profiles = new List<FrameFacts>[sizes.Length];
         var quads = new List<double>(blocks * frames * sizes.Length);
         int timedLoads = 0;
         var log = new FrameLog(frames);
@@ -165,6 +165,7 @@ internal static class WindowBench
             // Pictures are made again at the new size; let that pass before timing.
             Resize(engine, sizes[s], 120);
             var series = results[s] = new Series();
+            var profile = profiles[s] = new List<FrameFacts>(blocks * frames);
             using var bare = new BareLoop();
             for (int b = 0; b < blocks; b++)
             {
@@ -173,9 +174,12 @@ internal static class WindowBench
                 for (int f = 0; f < frames; f++)
                 {
                     int loads = engine.Scenes.loadCount;
+                    var before = Counters.Now(backend.Renderer, scripted);
                     long start = Stopwatch.GetTimestamp();
                     engine.RunFrame(1f / 60f);
-                    series.engine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    series.engine.Add(ms);
+                    profile.Add(FrameFacts.Since(before, ms, backend.Renderer, scripted, gfx.RecordedTextures.Length, Screens(gfx.RecordedVertices), engine.Scenes.loadCount != loads));
                     if (engine.Scenes.loadCount != loads) timedLoads++;
                     log.Add(gfx.RecordedTextures, gfx.RecordedVertices, ClearColour(Renderer.Background(engine)));
                     quads.Add(gfx.RecordedTextures.Length);
@@ -205,7 +209,61 @@ internal static class WindowBench
         Console.WriteLine($"{runs} new runs after deaths; {timedLoads} timed engine frames loaded a scene");
         PrintTable(sizes, results);
         for (int s = 0; s < sizes.Length; s++) Console.WriteLine($"managed allocation at {sizes[s].w}x{sizes[s].h} after its blocks: {allocation[s]}");
+        for (int s = 0; s < sizes.Length; s++) FrameFacts.PrintSlow($"{sizes[s].w}x{sizes[s].h}", profiles[s], results[s].bare, Percentile(results[s].engine, 50));
         return 0;
+    }
+
+    /// <summary>The counters a frame's facts are taken against.</summary>
+    readonly record struct Counters(long drawTicks, int collections, int pictures, int glyphs)
+    {
+        public static Counters Now(Renderer r, ScriptedBackend b) => new(b.renderTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs);
+    }
+
+    /// <summary>What one timed frame did: its time, the part spent drawing, and what it made or collected.</summary>
+    readonly record struct FrameFacts(double ms, double drawMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded)
+    {
+        public static FrameFacts Since(in Counters before, double ms, Renderer r, ScriptedBackend b, int quads, double screens, bool loaded)
+        {
+            var now = Counters.Now(r, b);
+            return new(ms, Stopwatch.GetElapsedTime(0, now.drawTicks - before.drawTicks).TotalMilliseconds,
+                now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, quads, screens, loaded);
+        }
+
+        /// <summary>The frames over twice the median, the slowest of them, and how their time splits against a typical frame's.</summary>
+        public static void PrintSlow(string size, List<FrameFacts> frames, List<double> bare, double median)
+        {
+            var slow = new List<(FrameFacts facts, int at)>();
+            double typicalDraw = 0;
+            int typical = 0;
+            for (int i = 0; i < frames.Count; i++)
+            {
+                if (frames[i].ms > 2 * median) slow.Add((frames[i], i));
+                else
+                {
+                    typicalDraw += frames[i].drawMs;
+                    typical++;
+                }
+            }
+            Console.WriteLine($"{size}: {slow.Count} of {frames.Count} frames over twice the median ({2 * median:F2} ms); typical frame draws {(typical > 0 ? typicalDraw / typical : 0):F2} ms of {median:F2}");
+            slow.Sort((a, b) => b.facts.ms.CompareTo(a.facts.ms));
+            int withGc = 0, withPictures = 0, withGlyphs = 0;
+            double draw = 0, total = 0;
+            foreach (var (f, _) in slow)
+            {
+                if (f.collections > 0) withGc++;
+                if (f.pictures > 0) withPictures++;
+                if (f.glyphs > 0) withGlyphs++;
+                draw += f.drawMs;
+                total += f.ms;
+            }
+            if (slow.Count == 0) return;
+            Console.WriteLine($"  of them: {withGc} with a collection, {withPictures} made pictures, {withGlyphs} made glyphs; drawing {100 * draw / total:F0}% of their time");
+            for (int i = 0; i < Math.Min(8, slow.Count); i++)
+            {
+                var (f, at) = slow[i];
+                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms), drawing {f.drawMs,6:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs{(f.loaded ? ", loaded a scene" : "")}");
+            }
+        }
     }
 
     /// <summary>Sets the window size and runs frames at it, saying so when the display could not fit it.</summary>
@@ -252,6 +310,26 @@ internal static class WindowBench
         }
     }
 
+    /// <summary>The area the quads cover, in whole render targets (how much overdraw a frame has).</summary>
+    static double Screens(ReadOnlySpan<Vtx> corners)
+    {
+        double area = 0;
+        for (int q = 0; q + 3 < corners.Length; q += 4)
+        {
+            // Shoelace over the four corners.
+            double quad = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                ref readonly var a = ref corners[q + k];
+                ref readonly var b = ref corners[q + (k + 1) % 4];
+                quad += 0.5 * ((double)a.x * b.y - (double)b.x * a.y);
+            }
+            area += Math.Abs(quad);
+        }
+        var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return area / Math.Max(1.0, (double)box.width * box.height);
+    }
+
     static Raylib_cs.Color ClearColour(Platform.Color c) => new((byte)(c.r * 255f), (byte)(c.g * 255f), (byte)(c.b * 255f), (byte)255);
 
     /// <summary>The window backend with the scripted player in place of the mouse, and app services of its own.</summary>
@@ -259,6 +337,8 @@ internal static class WindowBench
     {
         public long renderBytes;
         public bool countBytes;
+        /// <summary>Stopwatch ticks spent drawing, summed over every frame.</summary>
+        public long renderTicks;
 
         public IAudioDevice Audio => window.Audio;
         public IAppServices Services => services;
@@ -268,7 +348,9 @@ internal static class WindowBench
         public void Render(Engine engine)
         {
             long before = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long start = Stopwatch.GetTimestamp();
             window.Render(engine);
+            renderTicks += Stopwatch.GetTimestamp() - start;
             if (countBytes) renderBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }

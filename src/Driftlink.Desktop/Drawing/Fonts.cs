@@ -50,6 +50,8 @@ internal sealed unsafe class FontFace : IDisposable
         }
     }
 
+    public int Count => glyphs.Count;
+
     static long Key(int size, int codepoint) => ((long)size << 32) | (uint)codepoint;
 
     /// <summary>The glyph, if it is made; <see cref="Ensure"/> makes the missing ones.</summary>
