@@ -40,16 +40,21 @@ internal sealed class Renderer : IDisposable
     Matrix3x2 worldToPixels;
     float pixelsPerUnit, uiX, uiY;
 
-    public Renderer(Gfx gfx, string fontFolder)
+    public Renderer(Gfx gfx)
     {
         this.gfx = gfx;
         sprites = new SpriteCache(atlas);
-        regular = FontFace.Load(Path.Combine(fontFolder, "DejaVuSans.ttf"));
-        bold = FontFace.Load(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"));
+        regular = FontFace.Load("DejaVuSans.ttf");
+        bold = FontFace.Load("DejaVuSans-Bold.ttf");
         layouter = new TextLayouter(regular, bold, atlas);
     }
 
     public int CachedSprites => sprites.Count;
+
+    public int AtlasPages => atlas.Pages;
+
+    /// <summary>Bytes of the font files held for rasterizing glyphs.</summary>
+    public long FontBytes => (regular?.FileBytes ?? 0) + (bold?.FileBytes ?? 0);
 
     /// <summary>Glyphs made in both faces, at every size.</summary>
     public int CachedGlyphs => (regular?.Count ?? 0) + (bold?.Count ?? 0);
