@@ -109,6 +109,7 @@ internal sealed class GameSession
     }
 
     public Engine Engine => engine;
+    public DesktopBackend Backend => backend;
 
     public static GameSession? Start(DevOptions options)
     {

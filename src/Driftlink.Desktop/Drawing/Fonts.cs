@@ -28,27 +28,29 @@ internal sealed unsafe class FontFace : IDisposable
     public readonly float ascent;
     public readonly string name;
 
-    FontFace(string name, byte[] bytes)
+    readonly UnmanagedMemoryStream file;
+
+    FontFace(string name, UnmanagedMemoryStream file)
     {
         this.name = name;
-        length = bytes.Length;
-        data = (byte*)NativeMemory.Alloc((nuint)length);
-        bytes.CopyTo(new Span<byte>(data, length));
-        ascent = AscentRatio(bytes);
+        this.file = file;
+        // The font is read where the build holds it, mapped with the program: no copy is made.
+        data = file.PositionPointer;
+        length = (int)file.Length;
+        ascent = AscentRatio(new ReadOnlySpan<byte>(data, length));
     }
 
-    public static FontFace? Load(string path)
+    /// <summary>A font file built into the program, by its file name; null with one log line when it is missing.</summary>
+    public static FontFace? Load(string fileName)
     {
-        try
-        {
-            return new FontFace(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            GameLog.Log("Font could not be read: " + path);
-            return null;
-        }
+        if (typeof(FontFace).Assembly.GetManifestResourceStream(fileName) is UnmanagedMemoryStream file)
+            return new FontFace(Path.GetFileNameWithoutExtension(fileName), file);
+        GameLog.Log("Font is missing from the build: " + fileName);
+        return null;
     }
+
+    public int Count => glyphs.Count;
+    public long FileBytes => length;
 
     static long Key(int size, int codepoint) => ((long)size << 32) | (uint)codepoint;
 
@@ -150,7 +152,7 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     /// <summary>hhea ascender / (ascender − descender), the split the rasterizer's pixel height uses.</summary>
-    static float AscentRatio(byte[] ttf)
+    static float AscentRatio(ReadOnlySpan<byte> ttf)
     {
         try
         {
@@ -173,5 +175,5 @@ internal sealed unsafe class FontFace : IDisposable
         return 0.8f;
     }
 
-    public void Dispose() => NativeMemory.Free(data);
+    public void Dispose() => file.Dispose();
 }

@@ -4,12 +4,15 @@ using Driftlink.Platform;
 
 namespace Driftlink.Desktop.Drawing;
 
-/// <summary>A rasterized sprite in the atlas and the rectangle it covers in the sprite's frame.</summary>
-internal struct SpriteEntry
+/// <summary>A part of a rasterized sprite in the atlas and the rectangle it covers in the sprite's frame.</summary>
+internal struct SpritePiece
 {
     public TexRegion region;
     public float left, right, top, bottom;
 }
+
+/// <summary>A rasterized sprite: a run of pieces (one for most pictures, the non-empty cells of a large one).</summary>
+internal readonly record struct SpriteEntry(int first, int count);
 
 /// <summary>
 /// Rasterizes each sprite once per shown pixel size (rounded up to a size bucket a few percent apart, so a
@@ -24,6 +27,8 @@ internal sealed class SpriteCache
     readonly Atlas atlas;
     readonly SpriteRaster raster = new();
     readonly Dictionary<(Sprite, int, int, bool), SpriteEntry> entries = new();
+    readonly List<SpritePiece> pieces = new(1024);
+    readonly LargePicture large = new();
     readonly Dictionary<int, TexRegion> rounded = new();
     readonly ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> prepared = new();
     // Each sprite seen to the first one seen with the same look; the table lets go of sprites no one holds.
@@ -38,6 +43,8 @@ internal sealed class SpriteCache
     public void Clear()
     {
         entries.Clear();
+        pieces.Clear();
+        large.Clear();
         prepared.Clear();
         rounded.Clear();
         alike.Clear();
@@ -83,16 +90,44 @@ internal sealed class SpriteCache
         return first;
     }
 
-    public bool Get(Sprite sprite, float widthPx, float heightPx, bool glow, out SpriteEntry entry)
+    /// <summary>
+    /// The pieces of the sprite's picture at this shown size, rasterized now if not made ahead; empty when
+    /// the picture is empty or the atlas ran out of room (it is cleared before the next frame).
+    /// </summary>
+    public ReadOnlySpan<SpritePiece> Get(Sprite sprite, float widthPx, float heightPx, bool glow)
     {
         sprite = Shared(sprite);
         int w = Bucket(widthPx), h = Bucket(heightPx);
         var key = (sprite, w, h, glow);
-        if (entries.TryGetValue(key, out entry)) return entry.region.IsValid;
-        if (!prepared.TryRemove(key, out var bmp)) bmp = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
-        entry = new SpriteEntry { region = atlas.Add(bmp.pixels, bmp.width, bmp.height), left = bmp.left, right = bmp.right, top = bmp.top, bottom = bmp.bottom };
-        if (entry.region.IsValid) entries[key] = entry;
-        return entry.region.IsValid;
+        if (!entries.TryGetValue(key, out var entry))
+        {
+            if (!prepared.TryRemove(key, out var bmp))
+            {
+                bmp = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
+                raster.Trim();
+            }
+            if (!Store(bmp, out entry)) return default;
+            entries[key] = entry;
+        }
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces).Slice(entry.first, entry.count);
+    }
+
+    bool Store(in Bitmap bmp, out SpriteEntry entry)
+    {
+        int first = pieces.Count;
+        entry = default;
+        if (LargePicture.IsLarge(bmp.width, bmp.height))
+        {
+            if (!large.Cut(bmp, atlas, pieces)) return false;
+        }
+        else
+        {
+            var region = atlas.Add(bmp.pixels, bmp.width, bmp.height);
+            if (!region.IsValid) return false;
+            pieces.Add(new SpritePiece { region = region, left = bmp.left, right = bmp.right, top = bmp.top, bottom = bmp.bottom });
+        }
+        entry = new SpriteEntry(first, pieces.Count - first);
+        return true;
     }
 
     /// <summary>

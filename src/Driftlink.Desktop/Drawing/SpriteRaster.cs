@@ -22,6 +22,17 @@ internal sealed class SpriteRaster
     float[] blurA = new float[256], blurB = new float[256];
     Vector2[] points = new Vector2[64];
 
+    /// <summary>Working buffers above this many pixels are let go after use: a full-screen picture's are tens of megabytes.</summary>
+    const int KeepPixels = 512 * 512;
+
+    /// <summary>Lets go of working buffers grown for a large picture.</summary>
+    public void Trim()
+    {
+        if (canvas.Length > KeepPixels * 4) canvas = [];
+        if (blurA.Length > KeepPixels) blurA = blurB = [];
+        raster.Trim(KeepPixels);
+    }
+
     /// <summary>Glow reach in pixels for a sprite shown at this size.</summary>
     public static float GlowRadius(int width, int height) => MathF.Max(3f, 0.28f * MathF.Min(width, height));
 
@@ -48,7 +59,7 @@ internal sealed class SpriteRaster
         int bh = Math.Clamp((int)MathF.Ceiling(maxY) + radius + Margin - (int)oy, 1, 1024);
         Draw(sprite, gw, gh, ox, oy, bw, bh, silhouette: true);
         int n = bw * bh;
-        if (blurA.Length < n) { blurA = new float[n]; blurB = new float[n]; }
+        if (blurA.Length < n || blurB.Length < n) { blurA = new float[n]; blurB = new float[n]; }
         for (int i = 0; i < n; i++) blurA[i] = canvas[i * 4 + 3];
         int pass = Math.Max(1, radius / 3);
         for (int k = 0; k < 3; k++)
