@@ -23,7 +23,7 @@ public static class ResultsTemplates
         var obj = new GameObject(PoolTags.Wall);
         obj.AddComponent<Canvas>().sortingOrder = 40;
         var t = obj.transform;
-        var band = SceneKit.Image(t, "Band", CentreX, BandY, Screen.width, 600, Color.FromHex(0x060A1A, 0.95f));
+        var band = SceneKit.Image(t, "Band", CentreX, BandY, Screen.width, 600, Color.FromHex(0x060A1A, 0.985f));
         band.raycastTarget = false;
         var topEdge = Edge(t, "Top Edge");
         var bottomEdge = Edge(t, "Bottom Edge");
