@@ -59,7 +59,7 @@ public static class HighScoreScene
         {
             var colour = ShipTemplates.ColourOf(i);
             var ship = SpriteObject("Display Ship " + i, Art.Ship(i), colour, at, 30, null, 3.4f);
-            var halo = SpriteObject("Halo", Art.CentreRing(), colour.WithAlpha(0.5f), Vector3.Zero, 29, ship.transform, 1.3f);
+            var halo = SpriteObject("Halo", Art.CentreRing(), colour.WithAlpha(0.6f), Vector3.Zero, 29, ship.transform, 0.8f);
             halo.additive = true;
             ship.gameObject.SetActive(false);
             manager.playerShips[i] = ship.gameObject;
