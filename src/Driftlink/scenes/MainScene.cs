@@ -268,7 +268,7 @@ public static class MainScene
         pauseIcon.resumeSprite = Art.PlayIcon();
         hud.settings = Button(canvas, "Settings", 90, 1830, 120, 120, "", Art.GearIcon());
 
-        var gauge = UiObject("Target Health", canvas, 540, 1535);
+        var gauge = UiObject("Target Health", canvas, 540, 1500);
         var slider = gauge.AddComponent<Slider>();
         slider.size = new Vector2(360, 18);
         slider.interactable = false;
@@ -277,7 +277,7 @@ public static class MainScene
         hud.health = gauge.AddComponent<HealthSlider>();
         hud.health.maxColour = LinkGreen;
         hud.health.minColour = BrokenRed;
-        var linkCaption = Text(canvas, "Link Caption", 540, 1440, "", 64, Ink);
+        var linkCaption = Text(canvas, "Link Caption", 540, 1410, "", 64, Ink);
         var captions = linkCaption.gameObject.AddComponent<LinkCaption>();
         captions.caption = linkCaption;
         captions.completeColour = LinkGreen;

@@ -69,4 +69,17 @@ public sealed class HudTests : IDisposable
         Assert.False(run.Shown(run.game.tapToStartText));
         Assert.False(run.Shown(run.game.startButton));
     }
+
+    [Fact]
+    public void GemsFlownThroughTogetherAddUpOnOneFloatingText()
+    {
+        run.StartQuietRun();
+        run.CollectGems(6);
+        var texts = run.ActiveCopies(PoolTags.TextPopUp).ConvertAll(o => o.GetComponent<WorldText>()!.text);
+        Assert.Equal(["+6"], texts);
+        // A later gem starts a tally of its own.
+        run.host.RunSeconds(1f);
+        run.CollectGems(1);
+        Assert.Contains("+1", run.ActiveCopies(PoolTags.TextPopUp).ConvertAll(o => o.GetComponent<WorldText>()!.text));
+    }
 }
