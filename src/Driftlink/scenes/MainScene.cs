@@ -189,15 +189,16 @@ public static class MainScene
         gemIcon.raycastTarget = false;
         hud.gemTarget = gemIcon.transform;
 
-        hud.pause = Button(canvas, "Pause", 990, 1830, 120, 120, "", Art.PauseIcon());
+        var pauseSprite = Art.PauseIcon();
+        hud.pause = Button(canvas, "Pause", 990, 1830, 120, 120, "", pauseSprite);
         var pauseIcon = hud.pause.gameObject.AddComponent<PauseControlIcon>();
         pauseIcon.icon = hud.pause.transform.GetChild(0).gameObject.GetComponent<UIImage>();
-        pauseIcon.pauseSprite = Art.PauseIcon();
+        pauseIcon.pauseSprite = pauseSprite;
         pauseIcon.resumeSprite = Art.PlayIcon();
         hud.settings = Button(canvas, "Settings", 90, 1830, 120, 120, "", Art.GearIcon());
 
-        hud.health = PlayParts.TargetGauge(canvas, 540, 1535);
-        var linkCaption = Text(canvas, "Link Caption", 540, 1440, "", 64, Ink);
+        hud.health = PlayParts.TargetGauge(canvas, 540, 1500);
+        var linkCaption = Text(canvas, "Link Caption", 540, 1410, "", 64, Ink);
         var captions = linkCaption.gameObject.AddComponent<LinkCaption>();
         captions.caption = linkCaption;
         captions.completeColour = PlayParts.LinkGreen;
