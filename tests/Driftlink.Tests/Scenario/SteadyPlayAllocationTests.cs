@@ -14,7 +14,8 @@ public sealed class SteadyPlayAllocationTests
 
     /// <summary>
     /// Swipes every 40 frames, towards the nearest waiting gem when there is one and in a turning direction
-    /// otherwise, and taps on the field in between; starts runs as they come.
+    /// otherwise, and taps on the field in between; starts runs as they come, and goes back from the screens
+    /// after a run with the back key.
     /// </summary>
     sealed class ScriptedPlayer(GameHost host)
     {
@@ -26,7 +27,11 @@ public sealed class SteadyPlayAllocationTests
             frame++;
             if (host.PendingInput == 0)
             {
-                if (GameManager.CurrentGameState == GameManager.GameState.Start && frame % 30 == 0) host.Tap(MainRun.StartAt);
+                if (host.Engine.Scenes.activeSceneName != SceneNames.Main)
+                {
+                    if (frame % 10 == 0) host.PressKey(KeyCode.Escape);
+                }
+                else if (GameManager.CurrentGameState == GameManager.GameState.Start && frame % 30 == 0) host.Tap(MainRun.StartAt);
                 else if (frame % 40 == 0)
                 {
                     float angle = swipe++ * 2.4f;
@@ -68,13 +73,7 @@ public sealed class SteadyPlayAllocationTests
     [Fact]
     public void AScriptedPlayerAllocatesNothingAfterWarmUp()
     {
-        using var host = new GameHost(catalogue =>
-        {
-            SceneRegistry.RegisterAll(catalogue);
-            // A finished run starts the next one, so the player plays on.
-            catalogue.Add("GameEnd", MainScene.Build);
-            catalogue.Add("HighScore", MainScene.Build);
-        });
+        using var host = new GameHost(SceneRegistry.RegisterAll);
         host.Load(MainScene.Name);
         var player = new ScriptedPlayer(host);
 
