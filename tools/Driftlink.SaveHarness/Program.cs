@@ -100,7 +100,13 @@ static class Program
             for (int trial = 0; trial <= trials; trial++)
             {
                 using var child = new Child(folder);
+                // Log lines of the load (a backup used, a file set aside) come before its report.
                 string? loaded = child.WaitForLine();
+                while (loaded != null && !loaded.StartsWith("loaded ", StringComparison.Ordinal))
+                {
+                    if (loaded.Contains("backup", StringComparison.Ordinal)) fromBackup++;
+                    loaded = child.WaitForLine();
+                }
                 string[] parts = loaded?.Split(' ') ?? [];
                 if (parts.Length != 4 || parts[0] != "loaded" || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int read))
                 {
@@ -123,12 +129,9 @@ static class Program
                 List<string> lines = child.KillAndDrain();
                 foreach (string line in lines)
                 {
-                    if (line.StartsWith("saved ", StringComparison.Ordinal))
-                    {
-                        lastDone = int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture);
-                        savesTotal++;
-                    }
-                    else if (line.Contains("backup", StringComparison.Ordinal)) fromBackup++;
+                    if (!line.StartsWith("saved ", StringComparison.Ordinal)) continue;
+                    lastDone = int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture);
+                    savesTotal++;
                 }
             }
             clock.Stop();

@@ -10,7 +10,11 @@ internal static class SaveHarness
     /// <paramref name="withoutPrivileges"/> runs it as root without the capabilities that let root open any file
     /// (where the tests run as root), so file permissions hold for it.
     /// </summary>
-    public static string Launch(string folder, string saveName, bool withoutPrivileges = false)
+    public static string Launch(string folder, string saveName, bool withoutPrivileges = false) =>
+        Run(withoutPrivileges, "launch", folder, saveName);
+
+    /// <summary>The harness with these arguments, in its own process; its output with the log lines. It must succeed.</summary>
+    public static string Run(bool withoutPrivileges, params string[] arguments)
     {
         string dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
         bool dropCapabilities = withoutPrivileges && Environment.UserName == "root";
@@ -19,8 +23,8 @@ internal static class SaveHarness
         {
             foreach (string a in new[] { "--bounding-set=-all", "--inh-caps=-all", dotnet }) info.ArgumentList.Add(a);
         }
-        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Driftlink.SaveHarness.dll"), "launch", folder, saveName })
-            info.ArgumentList.Add(a);
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Driftlink.SaveHarness.dll"));
+        foreach (string a in arguments) info.ArgumentList.Add(a);
         using var process = Process.Start(info)!;
         Task<string> errors = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();

@@ -66,6 +66,15 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.Equal([FilePath, BackupPath], EntriesBeside());
     }
 
+    [Fact]
+    public void EveryRestartAfterAKillMidSaveReadsTheLastSaveOrTheNext()
+    {
+        // A short run of the crash check; the full one is the harness's own command.
+        string output = SaveHarness.Run(false, "crash", "--trials", "5", "--seed", "12", "--under", host.DataFolder);
+        Assert.Contains("read anything else: 0, torn records: 0", output);
+        Assert.Contains("crash: passed", output);
+    }
+
     public static TheoryData<string, bool> BrokenSaves => new()
     {
         // file state, backup present

@@ -136,7 +136,7 @@ public sealed class WholeLoopTests : IDisposable
         if (newBest)
         {
             host.Step(2);
-            Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), Find<Results.HighScoreManager>().highScoreValue!.text);
+            Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), Find<global::Driftlink.Results.HighScoreManager>().highScoreValue!.text);
             ContinueToResults();
         }
         else host.Step();
