@@ -218,8 +218,16 @@ internal static class Warmup
     /// <summary>The engine layer and the window's own code, which every frame runs.</summary>
     public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 4);
 
-    /// <summary>The rest of the game's code, compiled after the first frame.</summary>
-    public static void CompileGameCode() => CompileTypes(includeWindow: false, t => t.Namespace != typeof(Engine).Namespace, parallelism: 2);
+    /// <summary>
+    /// The rest of the game's code, compiled after the first frame; then the garbage of starting (the first
+    /// scene's pictures and sounds in the making, the compiler's lookups) is collected and its memory handed
+    /// back, once, while little else is held.
+    /// </summary>
+    public static void CompileGameCode()
+    {
+        CompileTypes(includeWindow: false, t => t.Namespace != typeof(Engine).Namespace, parallelism: 2);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 
     static void CompileTypes(bool includeWindow, Func<Type, bool> fromGame, int parallelism)
     {

@@ -22,10 +22,10 @@ internal readonly record struct SpriteEntry(int first, int count);
 internal sealed class SpriteCache
 {
     const int ExactBelow = 24;
-    const float BucketStep = 1.06f;
 
     readonly Atlas atlas;
-    readonly SpriteRaster raster = new();
+    // Pictures made while drawing are uploaded at once, so their pixels need no buffer of their own.
+    readonly SpriteRaster raster = new(reusePixels: true);
     readonly Dictionary<(Sprite, int, int, bool), SpriteEntry> entries = new();
     readonly List<SpritePiece> pieces = new(1024);
     readonly LargePicture large = new();
@@ -52,13 +52,20 @@ internal sealed class SpriteCache
         softDot = default;
     }
 
-    /// <summary>Sizes above the exact range, each a step larger than the last, up to the largest picture.</summary>
+    /// <summary>
+    /// Sizes above the exact range, each a step larger than the last, up to the largest picture. Steps widen
+    /// with size: a growing ring or flash passes through every bucket it spans, and each large picture made
+    /// costs a frame and room in the atlas, while shrinking a large picture a little still shows it crisply.
+    /// </summary>
     static readonly int[] Buckets = MakeBuckets();
+
+    /// <summary>How much larger each bucket is than the one before, at this size.</summary>
+    public static float StepAt(float px) => px < 96f ? 1.06f : px < 256f ? 1.15f : 1.3f;
 
     static int[] MakeBuckets()
     {
         var sizes = new List<int>();
-        for (float s = ExactBelow * BucketStep; s < 2048f; s *= BucketStep)
+        for (float s = ExactBelow * StepAt(ExactBelow); s < 2048f; s *= StepAt(s))
         {
             int size = (int)MathF.Ceiling(s);
             if (sizes.Count == 0 || size > sizes[^1]) sizes.Add(size);

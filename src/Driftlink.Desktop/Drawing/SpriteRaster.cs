@@ -13,7 +13,7 @@ internal struct Bitmap
 }
 
 /// <summary>Turns vector sprites into anti-aliased bitmaps at a given pixel size, and makes their glow halos.</summary>
-internal sealed class SpriteRaster
+internal sealed class SpriteRaster(bool reusePixels = false)
 {
     const int Margin = 1;
     readonly Rasterizer raster = new();
@@ -21,6 +21,7 @@ internal sealed class SpriteRaster
     float[] canvas = new float[256];
     float[] blurA = new float[256], blurB = new float[256];
     Vector2[] points = new Vector2[64];
+    byte[] packed = [];
 
     /// <summary>Working buffers above this many pixels are let go after use: a full-screen picture's are tens of megabytes.</summary>
     const int KeepPixels = 512 * 512;
@@ -30,6 +31,7 @@ internal sealed class SpriteRaster
     {
         if (canvas.Length > KeepPixels * 4) canvas = [];
         if (blurA.Length > KeepPixels) blurA = blurB = [];
+        if (packed.Length > KeepPixels * 4) packed = [];
         raster.Trim(KeepPixels);
     }
 
@@ -253,10 +255,21 @@ internal sealed class SpriteRaster
         }
     }
 
+    /// <summary>
+    /// The canvas as bytes: in a buffer of its own, or, for a raster made to reuse its pixels, in one buffer
+    /// that the next picture overwrites (upload it first).
+    /// </summary>
     Bitmap Pack(int bw, int bh, int w, int h, float ox, float oy)
     {
-        var bytes = new byte[bw * bh * 4];
-        for (int i = 0; i < bytes.Length; i++)
+        int n = bw * bh * 4;
+        byte[] bytes;
+        if (!reusePixels) bytes = new byte[n];
+        else
+        {
+            if (packed.Length < n) packed = new byte[n];
+            bytes = packed;
+        }
+        for (int i = 0; i < n; i++)
             bytes[i] = (byte)Math.Clamp((int)(canvas[i] * 255f + 0.5f), 0, 255);
         return new Bitmap
         {
