@@ -188,6 +188,7 @@ public sealed class SaveSafetyTests : IDisposable
         { "socket", "Save file is not a regular file (a pipe, socket or device), left alone: " },
         { "device", "Save file is not a regular file (a pipe, socket or device), left alone: " },
         { "folder", "Save file path is a folder, left alone: " },
+        { "loop of links", "Save file cannot be reached, left alone: " },
     };
 
     [Theory]
@@ -204,7 +205,7 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.False(owner.DataIsLoaded);
         Assert.Equal(5, owner.GetTotalGems());
         Assert.Equal([line + FilePath], host.Logs.Where(l => l.Contains("left alone", StringComparison.Ordinal)));
-        Assert.Equal(kind == "folder" ? EntryKind.Folder : EntryKind.Special, NativeFiles.KindOf(FilePath));
+        Assert.Equal(kind switch { "folder" => EntryKind.Folder, "loop of links" => EntryKind.Unknown, _ => EntryKind.Special }, NativeFiles.KindOf(FilePath));
         Assert.Equal([FilePath], EntriesBeside());
         if (kind == "folder") Assert.Empty(Directory.GetFileSystemEntries(FilePath));
     }
@@ -284,7 +285,7 @@ public sealed class SaveSafetyTests : IDisposable
 
     private static void MakeFifo(string path) => Run("mkfifo", path);
 
-    /// <summary>Puts a pipe, socket, device or folder at the path; the socket's listener is returned to be closed.</summary>
+    /// <summary>Puts a pipe, socket, device, folder or link to itself at the path; the socket's listener is returned to be closed.</summary>
     private static Socket? MakeSpecial(string kind, string path)
     {
         switch (kind)
@@ -296,6 +297,9 @@ public sealed class SaveSafetyTests : IDisposable
                 var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 socket.Bind(new UnixDomainSocketEndPoint(path));
                 return socket;
+            case "loop of links":
+                File.CreateSymbolicLink(path, path);
+                return null;
             case "device":
                 Run("mknod", path, "c", "1", "3"); // the null device
                 return null;

@@ -54,6 +54,9 @@ public static class SaveFileStore
             case EntryKind.Special:
                 GameLog.Log("Save file is not a regular file (a pipe, socket or device), left alone: " + path);
                 return SaveReadResult.Unopenable;
+            case EntryKind.Unknown:
+                GameLog.Log("Save file cannot be reached, left alone: " + path);
+                return SaveReadResult.Unopenable;
         }
 
         try
@@ -103,7 +106,7 @@ public static class SaveFileStore
                 Directory.CreateDirectory(folder);
             }
             EntryKind existing = NativeFiles.KindOf(path);
-            if (existing is EntryKind.Folder or EntryKind.Special)
+            if (existing is not (EntryKind.Missing or EntryKind.RegularFile))
             {
                 GameLog.Log("Save file not written, something other than a file is at: " + path);
                 return false;

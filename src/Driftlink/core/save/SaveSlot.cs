@@ -65,7 +65,11 @@ public sealed class SaveSlot
     SaveReadResult ReadBackup(SaveReadResult fileResult, out SaveData? data)
     {
         bool fileMissing = fileResult == SaveReadResult.Missing;
-        SaveReadResult backup = SaveFileStore.Read(BackupPath, setAside: writable, out data, out byte[]? bytes);
+        data = null;
+        byte[]? bytes = null;
+        SaveReadResult backup = backupBlocked
+            ? SaveReadResult.Unopenable // said once; left alone for the rest of the launch
+            : SaveFileStore.Read(BackupPath, setAside: writable, out data, out bytes);
         switch (backup)
         {
             case SaveReadResult.Loaded:

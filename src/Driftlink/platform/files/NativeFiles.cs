@@ -11,6 +11,8 @@ public enum EntryKind
     Folder,
     /// <summary>A pipe, socket or device: never opened.</summary>
     Special,
+    /// <summary>Something may be there, but the system would not say what (no permission, a loop of links, an I/O error).</summary>
+    Unknown,
 }
 
 /// <summary>
@@ -44,9 +46,7 @@ public static class NativeFiles
                 var buffer = new byte[StatxSize];
                 if (statx(AtFdCwd, path, 0, StatxType, buffer) == 0) return KindOfMode(buffer);
                 int error = Marshal.GetLastPInvokeError();
-                if (error is NoEntry or NotAFolder) return EntryKind.Missing;
-                // Some other failure (a folder on the way that cannot be searched): it exists, but is not ours to open.
-                return File.Exists(path) ? EntryKind.RegularFile : Directory.Exists(path) ? EntryKind.Folder : EntryKind.Missing;
+                return error is NoEntry or NotAFolder ? EntryKind.Missing : EntryKind.Unknown;
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
