@@ -196,16 +196,21 @@ internal sealed class GameSession
             }
             engine.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             if (++frames == 1) afterFirstFrame?.Invoke();
-            if (frames % 30 == 0) Window.Remember(window);
+            // Kept as it changes, so the window comes back the same even after a crash or a killed process.
+            if (frames % 30 == 0) KeepWindow();
             if (maxFrames > 0 && frames >= maxFrames) break;
         }
+    }
+
+    void KeepWindow()
+    {
+        if (Window.Remember(window) && window.width > 0 && SettingsPath is { } path) window.Write(path);
     }
 
     /// <summary>Quits cleanly: the scene's components are disabled and destroyed, then sound and window close.</summary>
     public void Close()
     {
-        Window.Remember(window);
-        if (window.width > 0 && SettingsPath is { } path) window.Write(path);
+        KeepWindow();
         engine.Shutdown();
         backend.Dispose();
         Window.Close();
@@ -309,18 +314,26 @@ internal static class Window
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
-    /// <summary>Notes the window's place and size; while fullscreen, the size and place it had before.</summary>
-    public static void Remember(WindowSettings settings)
+    /// <summary>
+    /// Notes the window's place and size (while fullscreen, the size and place it had before); true when
+    /// anything changed.
+    /// </summary>
+    public static bool Remember(WindowSettings settings)
     {
-        if (!Raylib.IsWindowReady()) return;
-        settings.fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        if (settings.fullscreen) return;
-        settings.width = Raylib.GetScreenWidth();
-        settings.height = Raylib.GetScreenHeight();
+        if (!Raylib.IsWindowReady()) return false;
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        bool changed = fullscreen != settings.fullscreen;
+        settings.fullscreen = fullscreen;
+        if (fullscreen) return changed;
         var at = Raylib.GetWindowPosition();
-        settings.x = (int)at.X;
-        settings.y = (int)at.Y;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight(), x = (int)at.X, y = (int)at.Y;
+        changed |= width != settings.width || height != settings.height || x != settings.x || y != settings.y;
+        settings.width = width;
+        settings.height = height;
+        settings.x = x;
+        settings.y = y;
         settings.hasPosition = true;
+        return changed;
     }
 
     /// <summary>Puts the window back where it was, if that place is still on a screen, and back to fullscreen.</summary>

@@ -225,7 +225,7 @@ public static class MainScene
         var dim = Image(view.transform, "Dimmer", 0, -110, Screen.width, Screen.height - 220, Color.FromHex(0x03040A, 0.6f));
         dim.raycastTarget = false;
         Text(view.transform, "Word", 0, 340, "PAUSED", 110, Ink);
-        Text(view.transform, "Resume Hint", 0, 220, "press  \u25B6  or Esc to resume", 48, Dim, 1000);
+        Text(view.transform, "Resume Hint", 0, 220, "press  \u25B6  (top right) or Esc to resume", 48, Dim, 1000);
         return view;
     }
 
