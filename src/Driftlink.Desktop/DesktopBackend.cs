@@ -28,7 +28,7 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     {
         this.services = services;
         audio = new DesktopAudio();
-        renderer = new Renderer(gfx, Path.Combine(AppContext.BaseDirectory, "assets"));
+        renderer = new Renderer(gfx);
     }
 
     public IAudioDevice Audio => audio;
@@ -36,6 +36,10 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     public DesktopServices DesktopServices => services;
     internal Gfx Gfx => gfx;
     internal Renderer Renderer => renderer;
+    internal DesktopAudio AudioDevice => audio;
+
+    /// <summary>Bytes of the render texture the frame is drawn into.</summary>
+    public long TargetBytes => 4L * targetWidth * targetHeight;
 
     /// <summary>Frames drawn since the window opened.</summary>
     public long PresentedFrames { get; private set; }

@@ -98,7 +98,8 @@ internal sealed class GameSession
     readonly DesktopBackend backend;
     readonly Engine engine;
     readonly WindowSettings window = new();
-    string SettingsPath => Path.Combine(services.PersistentDataPath, WindowSettings.FileName);
+    /// <summary>Where the window settings are kept; none while this copy does not own the data folder.</summary>
+    string? SettingsPath => services.DataFolder.IsOwned ? Path.Combine(services.DataFolder.Path, WindowSettings.FileName) : null;
 
     GameSession(DesktopServices services, DesktopBackend backend, Engine engine)
     {
@@ -108,6 +109,7 @@ internal sealed class GameSession
     }
 
     public Engine Engine => engine;
+    public DesktopBackend Backend => backend;
 
     public static GameSession? Start(DevOptions options)
     {
@@ -119,14 +121,17 @@ internal sealed class GameSession
         // Sound synthesis is the slowest part of building the first scene: start it at once, beside the rest.
         _ = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
         _ = Task.Run(Warmup.CompileDrawingCode);
-        StartLogFile();
-        var remembered = options.windowGiven ? null : WindowSettings.Read(Path.Combine(App.DefaultDataFolder(), WindowSettings.FileName));
+        var services = new DesktopServices(options.development);
+        var folder = services.DataFolder;
+        // A second copy of the game writes neither the log file nor the window settings of the first.
+        if (folder.IsOwned) StartLogFile(folder.Path);
+        var remembered = options.windowGiven || !folder.IsOwned ? null : WindowSettings.Read(Path.Combine(folder.Path, WindowSettings.FileName));
         if (remembered != null)
         {
             options.windowWidth = remembered.width;
             options.windowHeight = remembered.height;
         }
-        var ready = Task.Run(() => Prepare(options));
+        var ready = Task.Run(() => Prepare(options, services));
         bool opened = Window.Open(options.windowWidth, options.windowHeight, vsync: true);
         var session = ready.Result;
         if (opened && remembered != null) Window.Restore(remembered);
@@ -140,17 +145,8 @@ internal sealed class GameSession
     }
 
     /// <summary>Log lines go to the console and to the log file in the data folder.</summary>
-    static void StartLogFile()
+    static void StartLogFile(string folder)
     {
-        var folder = App.DefaultDataFolder();
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
         var writer = LogFile.Open(folder);
         if (writer == null) return;
         var file = TextWriter.Synchronized(writer);
@@ -161,9 +157,8 @@ internal sealed class GameSession
         };
     }
 
-    static GameSession Prepare(DevOptions options)
+    static GameSession Prepare(DevOptions options, DesktopServices services)
     {
-        var services = new DesktopServices(options.development);
         var backend = new DesktopBackend(services);
         var engine = new Engine(backend, Environment.TickCount);
         SceneRegistry.RegisterAll(engine.Scenes);
@@ -201,16 +196,21 @@ internal sealed class GameSession
             }
             engine.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             if (++frames == 1) afterFirstFrame?.Invoke();
-            if (frames % 30 == 0) Window.Remember(window);
+            // Kept as it changes, so the window comes back the same even after a crash or a killed process.
+            if (frames % 30 == 0) KeepWindow();
             if (maxFrames > 0 && frames >= maxFrames) break;
         }
+    }
+
+    void KeepWindow()
+    {
+        if (Window.Remember(window) && window.width > 0 && SettingsPath is { } path) window.Write(path);
     }
 
     /// <summary>Quits cleanly: the scene's components are disabled and destroyed, then sound and window close.</summary>
     public void Close()
     {
-        Window.Remember(window);
-        if (window.width > 0) window.Write(SettingsPath);
+        KeepWindow();
         engine.Shutdown();
         backend.Dispose();
         Window.Close();
@@ -223,8 +223,16 @@ internal static class Warmup
     /// <summary>The engine layer and the window's own code, which every frame runs.</summary>
     public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 4);
 
-    /// <summary>The rest of the game's code, compiled after the first frame.</summary>
-    public static void CompileGameCode() => CompileTypes(includeWindow: false, t => t.Namespace != typeof(Engine).Namespace, parallelism: 2);
+    /// <summary>
+    /// The rest of the game's code, compiled after the first frame; then the garbage of starting (the first
+    /// scene's pictures and sounds in the making, the compiler's lookups) is collected and its memory handed
+    /// back, once, while little else is held.
+    /// </summary>
+    public static void CompileGameCode()
+    {
+        CompileTypes(includeWindow: false, t => t.Namespace != typeof(Engine).Namespace, parallelism: 2);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 
     static void CompileTypes(bool includeWindow, Func<Type, bool> fromGame, int parallelism)
     {
@@ -306,18 +314,26 @@ internal static class Window
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
-    /// <summary>Notes the window's place and size; while fullscreen, the size and place it had before.</summary>
-    public static void Remember(WindowSettings settings)
+    /// <summary>
+    /// Notes the window's place and size (while fullscreen, the size and place it had before); true when
+    /// anything changed.
+    /// </summary>
+    public static bool Remember(WindowSettings settings)
     {
-        if (!Raylib.IsWindowReady()) return;
-        settings.fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        if (settings.fullscreen) return;
-        settings.width = Raylib.GetScreenWidth();
-        settings.height = Raylib.GetScreenHeight();
+        if (!Raylib.IsWindowReady()) return false;
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        bool changed = fullscreen != settings.fullscreen;
+        settings.fullscreen = fullscreen;
+        if (fullscreen) return changed;
         var at = Raylib.GetWindowPosition();
-        settings.x = (int)at.X;
-        settings.y = (int)at.Y;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight(), x = (int)at.X, y = (int)at.Y;
+        changed |= width != settings.width || height != settings.height || x != settings.x || y != settings.y;
+        settings.width = width;
+        settings.height = height;
+        settings.x = x;
+        settings.y = y;
         settings.hasPosition = true;
+        return changed;
     }
 
     /// <summary>Puts the window back where it was, if that place is still on a screen, and back to fullscreen.</summary>

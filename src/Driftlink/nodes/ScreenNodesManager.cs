@@ -27,7 +27,8 @@ public sealed class ScreenNodesManager : Behaviour
     /// <summary>Where the row's slide-in starts and ends.</summary>
     public Vector3 startPos, endPos;
 
-    readonly List<Spin> spins = new(2);
+    // A kill comes before the last spin ends often enough: two made up front.
+    readonly List<Spin> spins = new(2) { new Spin(), new Spin() };
     readonly List<Slide> slides = new(2);
 
     public TargetType CurrentTarget => currentTarget;

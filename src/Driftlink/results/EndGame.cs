@@ -47,9 +47,6 @@ public sealed class EndGame : Behaviour, ICountUpView
     int shownCounter = -1, shownNextLevel = -1;
     EventManager.StandardDelegate? shopHandler, rateHandler;
 
-    /// <summary>The running count-up: its counter and the threshold it approaches.</summary>
-    public LevelCountUp CountUp => countUp;
-
     protected internal override void OnEnable()
     {
         shopHandler ??= ShopButtonPressedEventManager;

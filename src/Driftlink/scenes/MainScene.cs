@@ -190,15 +190,16 @@ public static class MainScene
         gemIcon.raycastTarget = false;
         hud.gemTarget = gemIcon.transform;
 
-        hud.pause = Button(canvas, "Pause", 990, 1830, 120, 120, "", Art.PauseIcon());
+        var pauseSprite = Art.PauseIcon();
+        hud.pause = Button(canvas, "Pause", 990, 1830, 120, 120, "", pauseSprite);
         var pauseIcon = hud.pause.gameObject.AddComponent<PauseControlIcon>();
         pauseIcon.icon = hud.pause.transform.GetChild(0).gameObject.GetComponent<UIImage>();
-        pauseIcon.pauseSprite = Art.PauseIcon();
+        pauseIcon.pauseSprite = pauseSprite;
         pauseIcon.resumeSprite = Art.PlayIcon();
         hud.settings = Button(canvas, "Settings", 90, 1830, 120, 120, "", Art.GearIcon());
 
-        hud.health = PlayParts.TargetGauge(canvas, 540, 1535);
-        var linkCaption = Text(canvas, "Link Caption", 540, 1440, "", 64, Ink);
+        hud.health = PlayParts.TargetGauge(canvas, 540, 1500);
+        var linkCaption = Text(canvas, "Link Caption", 540, 1410, "", 64, Ink);
         var captions = linkCaption.gameObject.AddComponent<LinkCaption>();
         captions.caption = linkCaption;
         captions.completeColour = PlayParts.LinkGreen;
@@ -225,7 +226,7 @@ public static class MainScene
         var dim = Image(view.transform, "Dimmer", 0, -110, Screen.width, Screen.height - 220, Color.FromHex(0x03040A, 0.6f));
         dim.raycastTarget = false;
         Text(view.transform, "Word", 0, 340, "PAUSED", 110, Ink);
-        Text(view.transform, "Resume Hint", 0, 220, "press  \u25B6  or Esc to resume", 48, Dim, 1000);
+        Text(view.transform, "Resume Hint", 0, 220, "press  \u25B6  (top right) or Esc to resume", 48, Dim, 1000);
         return view;
     }
 

@@ -75,12 +75,21 @@ public static class TourScene
             yield return Wait.RealSeconds(0.2f);
             game?.Pause();
 
-            // A burst of gems picked up at once, arriving together at the gem icon.
+            // A burst of gems dropped on the ship: picked up as they come, each shows its "+1", and all fly to the icon.
             var ship = game?.playerStats?.gameObject;
-            if (ship != null) GemManager.instance?.SpawnGemsCluster(12, ship.transform.position, true);
-            yield return Wait.RealSeconds(0.75f);
+            var gems = GemManager.instance;
+            if (hull != null) hull.enabled = true;
+            float spread = gems?.distributionDistance ?? 0f;
+            if (ship != null && gems != null)
+            {
+                gems.distributionDistance = 0f;
+                gems.SpawnGemsCluster(8, ship.transform.position);
+            }
+            yield return Wait.RealSeconds(0.9f);
             App.CaptureScreenshot(Shots[3]);
             yield return Wait.RealSeconds(0.3f);
+            if (gems != null) gems.distributionDistance = spread;
+            if (hull != null) hull.enabled = false;
 
             var comets = Scene.FindObjectOfType<CometManager>();
             comets?.Shoot();

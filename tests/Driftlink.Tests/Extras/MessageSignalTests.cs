@@ -2,6 +2,7 @@ using System.Numerics;
 using Driftlink.Collectibles;
 using Driftlink.Core;
 using Driftlink.Platform;
+using Driftlink.Scenes;
 using Driftlink.Session;
 
 namespace Driftlink.Tests.Extras;
@@ -29,7 +30,7 @@ public sealed class MessageSignalTests : IDisposable
     MessageSignalManager Scene(bool planned, int messageIndex = 0, int spotCount = 3)
     {
         int seed = SeedWhere(r => planned ? r == 2 : r != 2);
-        host = new GameHost(seed: seed);
+        host = new GameHost(SceneRegistry.RegisterAll, seed);
         pool = ExtrasFixture.Services(host,
             (ExtrasFixture.Signal(), 1),
             (ExtrasFixture.Plain(PoolTags.CreateEnemy), 1),
@@ -137,8 +138,7 @@ public sealed class MessageSignalTests : IDisposable
         Assert.False(data!.GetMessageFound());
 
         EventManager.TriggerEvent(EventNames.MessageCollected, Signal);
-        host.Engine.Scenes.Add("GameEnd", () => { });
-        host.Load("GameEnd");
+        host.Load(SceneNames.GameEnd);
         Assert.Same(data, MessageData.instance);
         Assert.True(MessageData.instance!.GetMessageFound());
     }

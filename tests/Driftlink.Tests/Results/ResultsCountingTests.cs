@@ -63,6 +63,28 @@ public sealed class ResultsCountingTests
         for (int k = 0; k < cards.Length; k++) Assert.Equal(k > level, cards[k].GetComponent<ShipCard>()!.Locked);
     }
 
+    /// <summary>However long a frame, the same ticks happen: the same unlocks, texts and end, in about the same time.</summary>
+    [Theory]
+    [InlineData(1f / 20f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 500f)]
+    public void TheCountUpIsTheSameAtAnyFrameRate(float frameTime)
+    {
+        using var rig = new ResultsRig(ResultsRig.Record(total: 100, best: 1_000_000));
+        rig.host.FrameTime = frameTime;
+        rig.EndRun(700);
+        var end = rig.End;
+        float opened = rig.Now;
+        while (end.progressValue!.text != "800 / 1040" && rig.Now - opened < 5f) rig.Step();
+
+        Assert.InRange(rig.Now - opened, 2.9f, 3.1f);
+        Assert.Equal("LEVEL 5", end.progressLevel!.text);
+        Assert.Equal(["ship-2", "ship-3", "ship-4", "ship-5"], rig.unlockedShips);
+        rig.RunSeconds(0.2f);
+        Assert.Equal("0", end.sessionScore!.text);
+        Assert.Equal((800f - 640f) / 400f, end.progressSlider!.value, 3);
+    }
+
     [Fact]
     public void ARunThatBeatsTheBestShowsItOnTheResults()
     {
@@ -88,7 +110,8 @@ public sealed class ResultsCountingTests
         rig.EndRun(5, messageFound: found);
         var end = rig.End;
 
-        Assert.Equal(savedIndex, rig.ReadFile().messageIndex);
+        // A saved index past the text is brought back to its end when the save is read.
+        Assert.Equal(Math.Min(savedIndex, ResultsRig.MessageLines), rig.ReadFile().messageIndex);
         Assert.Equal(revealed, end.messageText!.gameObject.activeSelf);
         Assert.Equal(!revealed, end.messageNotFoundText!.gameObject.activeSelf);
         Assert.Equal("Collected: " + Math.Min(savedIndex, ResultsRig.MessageLines) + "/" + ResultsRig.MessageLines, end.messagesCollected!.text);

@@ -158,19 +158,25 @@ public sealed class ResultsScreensTests
         var wall = rig.host.Engine.MakeCurrentAnd(() => ObjectPool.Take(PoolTags.Wall))!;
         var dressing = wall.GetComponent<ShipUnlockAnimation>()!;
         dressing.SetShipIndex(4);
-        var pictures = new Dictionary<string, string?>();
-        for (int i = 0; i < wall.transform.childCount; i++)
-        {
-            var child = wall.transform.GetChild(i).gameObject;
-            pictures[child.tag + ":" + child.name] = child.GetComponent<UIImage>()?.sprite?.name;
-        }
+        var pictures = Pictures(wall);
         Assert.Equal("ship-4", pictures["Player:Ship"]);
         Assert.Equal(Art.Bullet(ShipTemplates.Ships[4].bulletStyle).name, pictures["Bullet:Bullet"]);
         Assert.Null(pictures["Untagged:Band"]);
 
         // No ship past the last: the picture stays as it was.
         dressing.SetShipIndex(ShipTemplates.Ships.Length);
-        Assert.Equal("ship-4", wall.transform.GetChild(1).gameObject.GetComponent<UIImage>()!.sprite!.name);
+        Assert.Equal(pictures, Pictures(wall));
+    }
+
+    static Dictionary<string, string?> Pictures(GameObject wall)
+    {
+        var pictures = new Dictionary<string, string?>();
+        for (int i = 0; i < wall.transform.childCount; i++)
+        {
+            var child = wall.transform.GetChild(i).gameObject;
+            pictures[child.tag + ":" + child.name] = child.GetComponent<UIImage>()?.sprite?.name;
+        }
+        return pictures;
     }
 
     [Theory]

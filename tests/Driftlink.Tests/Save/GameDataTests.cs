@@ -1,5 +1,6 @@
 using Driftlink.Core;
 using Driftlink.Platform;
+using Driftlink.Scenes;
 
 namespace Driftlink.Tests.Save;
 
@@ -7,7 +8,7 @@ public sealed class GameDataTests : IDisposable
 {
     private readonly GameHost host = NewHost(development: false);
 
-    private static GameHost NewHost(bool development) => new(c => c.Add("GameEnd", () => { }), development: development);
+    private static GameHost NewHost(bool development) => new(SceneRegistry.RegisterAll, development: development);
 
     private string FilePath => host.DataFolder + "/KTGameInfo.dat";
 

@@ -143,8 +143,9 @@ public sealed class LinkAndGemTests : IDisposable
 
         Assert.Equal((3 * multiplier).ToString(), run.Score);
         Assert.Equal(0, run.Active(PoolTags.Gem));
-        Assert.Equal(3, run.Active(PoolTags.TextPopUp));
-        Assert.All(run.ActiveCopies(PoolTags.TextPopUp), popUp => Assert.Equal("+" + multiplier, popUp.GetComponent<WorldText>()!.text));
+        // Flown through in one dash, the three add up on one floating text.
+        Assert.Equal(1, run.Active(PoolTags.TextPopUp));
+        Assert.Equal("+" + 3 * multiplier, run.ActiveCopies(PoolTags.TextPopUp)[0].GetComponent<WorldText>()!.text);
     }
 
     T Find<T>() where T : Behaviour => run.host.Find<T>()!;

@@ -15,8 +15,8 @@ using Driftlink.Tests.Session;
 namespace Driftlink.Tests.Scenario;
 
 /// <summary>
-/// The real "Main 1" in the headless host, with stand-ins for the scenes a run ends in, and what a player
-/// (or a test that needs a known field) does in it.
+/// The real "Main 1" in the headless host on the game's scene catalogue, and what a player (or a test that
+/// needs a known field) does in it.
 /// </summary>
 public sealed class MainRun : IDisposable
 {
@@ -30,7 +30,6 @@ public sealed class MainRun : IDisposable
     public static readonly Vector3 SafeSpot = new(-4.8f, 0f, 0f);
 
     public readonly GameHost host;
-    public readonly List<string> loads = new();
     public readonly EventLog events;
     public readonly GameManager game;
     public readonly Scoring scoring;
@@ -46,14 +45,10 @@ public sealed class MainRun : IDisposable
 
     public MainRun(int seed = 1, SaveData? save = null)
     {
-        host = new GameHost(catalogue =>
-        {
-            SceneRegistry.RegisterAll(catalogue);
-            foreach (var name in new[] { "HighScore", "GameEnd", "Tutorial" })
-                catalogue.Add(name, () => loads.Add(name));
-        }, seed);
+        host = new GameHost(SceneRegistry.RegisterAll, seed);
         if (save != null) SaveFileStore.Write(SaveFileStore.BuildPath(host.DataFolder, Survivors.SaveFileName), save);
         host.Load(MainScene.Name);
+        mainLoads = host.Engine.Scenes.loadCount;
         events = host.Build(EventLog.Make);
         host.StepDecliningSignIn();
         game = Find<GameManager>();
@@ -189,6 +184,9 @@ public sealed class MainRun : IDisposable
     public string Score => game.scoreText!.text;
     public AdPanelController Offer => ads.adPanel!;
     public bool Shown(Component? element) => element != null && element.gameObject.activeInHierarchy;
-    public string? Loaded => loads.Count > 0 ? loads[^1] : null;
+    readonly int mainLoads;
+
+    /// <summary>The scene loaded since this "Main 1" opened, or null while it is still on.</summary>
+    public string? Loaded => host.Engine.Scenes.loadCount > mainLoads ? host.Engine.Scenes.activeSceneName : null;
     public GameData2 Save => GameData2.instance!;
 }

@@ -15,7 +15,8 @@ public sealed class SteadyPlayAllocationTests
 
     /// <summary>
     /// Swipes every 40 frames, towards the nearest waiting gem when there is one and in a turning direction
-    /// otherwise, and taps on the field in between; starts runs as they come.
+    /// otherwise, and taps on the field in between; starts runs as they come, and goes back from the screens
+    /// after a run with the back key.
     /// </summary>
     sealed class ScriptedPlayer(GameHost host)
     {
@@ -28,6 +29,10 @@ public sealed class SteadyPlayAllocationTests
             if (host.PendingInput == 0)
             {
                 if (Scene.FindObjectOfType<SignInPanel>() != null) host.PressKey(KeyCode.Escape);
+                else if (host.Engine.Scenes.activeSceneName != SceneNames.Main)
+                {
+                    if (frame % 10 == 0) host.PressKey(KeyCode.Escape);
+                }
                 else if (GameManager.CurrentGameState == GameManager.GameState.Start && frame % 30 == 0) host.Tap(MainRun.StartAt);
                 else if (frame % 40 == 0)
                 {
@@ -71,13 +76,7 @@ public sealed class SteadyPlayAllocationTests
     public void AScriptedPlayerAllocatesNothingAfterWarmUp()
     {
         // A seed whose scripted run has a minute of play without a death.
-        using var host = new GameHost(seed: 17, scenes: catalogue =>
-        {
-            SceneRegistry.RegisterAll(catalogue);
-            // A finished run starts the next one, so the player plays on.
-            catalogue.Add("GameEnd", MainScene.Build);
-            catalogue.Add("HighScore", MainScene.Build);
-        });
+        using var host = new GameHost(SceneRegistry.RegisterAll, seed: 17);
         host.Load(MainScene.Name);
         var player = new ScriptedPlayer(host);
 

@@ -88,7 +88,8 @@ public sealed class SharingTests : IDisposable
         Assert.Single(host.Services.Screenshots);
         Assert.False(sharing.isProcessing);
         Assert.Equal(path, host.Services.Clipboard);
-        Assert.Equal([new Uri(host.DataFolder + "/").AbsoluteUri], host.Services.OpenedUrls);
+        Assert.Equal([Path.GetFullPath(host.DataFolder)], host.Services.OpenedFolders);
+        Assert.Empty(host.Services.OpenedUrls);
         Assert.True(Notice.isShowing);
         Assert.Equal(Sharing.ScreenshotSubject + "\nPicture saved as " + path + "\nIts path is on the clipboard", Notice.label!.text);
         // Afterwards only the way on is back.

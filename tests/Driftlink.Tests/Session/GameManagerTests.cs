@@ -282,7 +282,7 @@ public sealed class GameManagerTests : IDisposable
         f.Publish(outcome == "AdFinished" ? "RewardedAdFinished" : "AdFinished", true);
         f.host.RunSeconds(gems > 0 ? 4.3f : 1.3f);
         Assert.Equal(gems * 3, f.game.score);
-        Assert.Single(f.loads);
+        Assert.Equal(1, f.LoadCount);
         Assert.Equal(gems > 0 ? "HighScore" : "GameEnd", f.Loaded);
     }
 

@@ -4,6 +4,7 @@ using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
 using Driftlink.Platform;
+using Driftlink.Scenes;
 using Driftlink.Services;
 using Driftlink.Services.Ads;
 using Driftlink.Session;
@@ -12,8 +13,8 @@ using Driftlink.Ship;
 namespace Driftlink.Tests.Session;
 
 /// <summary>
-/// A play scene with the session controller and every collaborator it drives, the next scenes registered by
-/// name, and a ship whose gems count three.
+/// A play field hand-wired with the session controller and every collaborator it drives, and a ship whose gems
+/// count three, on the game's scene catalogue: a run leaves for the real next scene.
 /// </summary>
 public sealed class RunFixture : IDisposable
 {
@@ -23,7 +24,6 @@ public sealed class RunFixture : IDisposable
     public static readonly Vector2 FieldAt = new(300, 1200);
 
     public readonly GameHost host;
-    public readonly List<string> loads = new();
     public EventLog events = null!;
     public GameData2 data = null!;
     public GameManager game = null!;
@@ -37,13 +37,12 @@ public sealed class RunFixture : IDisposable
 
     public RunFixture(bool development = false, int gemMultiplier = 3, int highScore = 0)
     {
-        host = new GameHost(c =>
+        host = new GameHost(SceneRegistry.RegisterAll, development: development);
+        host.Build(() =>
         {
-            c.Add("Main 1", () => Build(gemMultiplier, highScore));
-            foreach (var name in new[] { "HighScore", "GameEnd", "Tutorial" })
-                c.Add(name, () => loads.Add(name));
-        }, development: development);
-        host.Load("Main 1");
+            Build(gemMultiplier, highScore);
+            return 0;
+        });
         host.Step();
     }
 
@@ -53,7 +52,7 @@ public sealed class RunFixture : IDisposable
     {
         events = EventLog.Make();
         data = new GameObject("GameData2").AddComponent<GameData2>();
-        data.savefileName = "run";
+        data.savefileName = Survivors.SaveFileName;
         data.SetHighScore(highScore);
         new GameObject("Input").AddComponent<InputManager>();
         new GameObject("Audio").AddComponent<AudioManager>();
@@ -188,7 +187,9 @@ public sealed class RunFixture : IDisposable
     public float Now => host.Engine.MakeCurrentAnd(() => Time.time);
     public int Active(string tag) => pool.pooledObjects.FindAll(o => o.tag == tag && o.activeSelf).Count;
     public bool Shown(Component? element) => element != null && element.gameObject.activeInHierarchy;
-    public string? Loaded => loads.Count > 0 ? loads[^1] : null;
+    /// <summary>How many scenes were loaded since the field was made, and the last of them.</summary>
+    public int LoadCount => host.Engine.Scenes.loadCount;
+    public string? Loaded => LoadCount > 0 ? host.Engine.Scenes.activeSceneName : null;
 
     /// <summary>An asteroid put straight into the live list, as the deployer would.</summary>
     public Asteriod Asteroid(TargetType type, Vector3 at, float health = 3f) => host.Build(() =>

@@ -194,6 +194,7 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        Services.Dispose();
         if (ownsDataFolder)
         {
             try

@@ -15,8 +15,7 @@ public sealed class DesktopShareSheet : Behaviour, IShareSheet
     {
         App.clipboard = path;
         var folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder) && Directory.Exists(folder))
-            App.OpenURL(new Uri(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar).AbsoluteUri);
+        if (!string.IsNullOrEmpty(folder)) App.OpenFolder(folder);
         notice?.Show(subject + "\nPicture saved as " + path + "\nIts path is on the clipboard", Notice.LongDuration);
     }
 
