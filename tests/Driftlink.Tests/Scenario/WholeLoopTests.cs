@@ -3,6 +3,7 @@ using Driftlink.Collectibles;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Platform;
+using Driftlink.Results;
 using Driftlink.Scenes;
 using Driftlink.Session;
 using Driftlink.Ship;
@@ -136,7 +137,7 @@ public sealed class WholeLoopTests : IDisposable
         if (newBest)
         {
             host.Step(2);
-            Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), Find<Results.HighScoreManager>().highScoreValue!.text);
+            Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), Find<HighScoreManager>().highScoreValue!.text);
             ContinueToResults();
         }
         else host.Step();
