@@ -1,17 +1,23 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Driftlink.Bench;
 
 /// <summary>
 /// The window benchmark: runs the desktop game's benchmark modes as child processes (they need a display;
-/// use xvfb-run with a screen of at least 1080×1920). Frame times come from inside the child; the time to
-/// the first presented frame is measured here from process start, against a minimal Raylib-cs window.
-/// With --run the comparison draws a scripted run of the play scene instead of the scaled-up showcase,
-/// and the start is not timed.
+/// use xvfb-run with a screen of at least 1080×1920) and closes on one table of ratios, each measured side by
+/// side in this run. Frame times come from inside the child; the time to the first presented frame is
+/// measured here from process start, against a minimal Raylib-cs window; the menu's memory and processor
+/// time against a minimal window with its audio device open.
+/// With --run the frame comparison draws a scripted run of the play scene instead of the scaled-up showcase;
+/// --scene NAME also times the start on that scene; --published PATH also times the start of a published
+/// build's executable.
 /// </summary>
 static class WindowBench
 {
-    const int StartupRuns = 5;
+    const int StartupRuns = 5, MenuRuns = 3;
+
+    sealed record Row(string metric, string value, string goal);
 
     public static int Run(string[] args)
     {
@@ -22,67 +28,143 @@ static class WindowBench
             return 1;
         }
         var rest = new List<string>(args);
-        // "--scene NAME" times the start on another scene than the player's first.
-        var firstFrame = new List<string> { "--dev", "--bench", "first-frame" };
-        int sceneAt = rest.IndexOf("--scene");
-        if (sceneAt >= 0 && sceneAt + 1 < rest.Count)
-        {
-            firstFrame.Add("--scene");
-            firstFrame.Add(rest[sceneAt + 1]);
-            rest.RemoveRange(sceneAt, 2);
-        }
+        string? scene = TakeOption(rest, "--scene"), published = TakeOption(rest, "--published");
+        var rows = new List<Row>();
+        var game = new Launcher(null);
         if (!rest.Remove("--startup-only"))
         {
-            var compare = new List<string> { "--dev", "--bench", "compare" };
+            var compare = new List<string> { "compare" };
             compare.AddRange(rest);
-            int code = Child(compare, echo: true, out _);
-            if (code != 0 || rest.Contains("--run")) return code;
+            int code = game.Run(compare, echo: true, rows, out _, out _);
+            if (code != 0) return code;
         }
 
-        var game = new List<double>();
-        var minimal = new List<double>();
-        for (int i = 0; i < StartupRuns; i++)
+        StartUp(game, null, "game", rows);
+        if (scene != null) StartUp(game, scene, $"game on \"{scene}\"", rows);
+        if (published != null)
         {
-            minimal.Add(FirstFrame(["--dev", "--bench", "minimal-window"]));
-            game.Add(FirstFrame(firstFrame));
+            var build = new Launcher(Path.GetFullPath(published));
+            StartUp(build, null, "published build", rows);
         }
-        double g = Median(game), m = Median(minimal);
-        Console.WriteLine($"process start to first presented frame, median of {StartupRuns}: game {g:F0} ms, minimal Raylib-cs window {m:F0} ms, ratio {g / m:F2}");
-        Console.WriteLine($"  game runs: {string.Join(" ", game.ConvertAll(v => v.ToString("F0")))}; minimal runs: {string.Join(" ", minimal.ConvertAll(v => v.ToString("F0")))}");
+        MenuCost(game, rows);
+
+        Console.WriteLine();
+        Console.WriteLine("| metric | measured | goal |");
+        Console.WriteLine("|---|---|---|");
+        foreach (var row in rows) Console.WriteLine($"| {row.metric} | {row.value} | {row.goal} |");
         return 0;
     }
 
-    static double FirstFrame(List<string> args)
+    /// <summary>Process start to the first presented frame, the game's against the minimal window's, alternating.</summary>
+    static void StartUp(Launcher launcher, string? scene, string what, List<Row> rows)
     {
-        Child(args, echo: false, out double presentedAt);
-        return presentedAt;
+        var gameArgs = new List<string> { "first-frame" };
+        if (scene != null) gameArgs.AddRange(["--scene", scene]);
+        var g = new List<double>();
+        var m = new List<double>();
+        for (int i = 0; i < StartupRuns; i++)
+        {
+            launcher.Run(["minimal-window"], echo: false, null, out double mt, out _);
+            m.Add(mt);
+            launcher.Run(gameArgs, echo: false, null, out double gt, out _);
+            g.Add(gt);
+        }
+        double gm = Median(g), mm = Median(m);
+        Console.WriteLine($"process start to first presented frame, {what}, median of {StartupRuns}: {gm:F0} ms, minimal Raylib-cs window {mm:F0} ms, ratio {gm / mm:F2}");
+        Console.WriteLine($"  {what} runs: {Join(g)}; minimal runs: {Join(m)}");
+        rows.Add(new($"process start to first presented frame, {what} vs a minimal Raylib-cs window", $"{gm:F0} vs {mm:F0} ms ({gm / mm:F2}x)", "<= 1.25x"));
     }
 
-    /// <summary>Runs the game with these arguments; <paramref name="presentedAt"/> is when it printed "presented".</summary>
-    static int Child(List<string> args, bool echo, out double presentedAt)
+    /// <summary>The menu's resident memory and processor time against a minimal window with audio, alternating runs.</summary>
+    static void MenuCost(Launcher game, List<Row> rows)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        var gameCpu = new List<double>();
+        var gameRss = new List<double>();
+        var minimalCpu = new List<double>();
+        var minimalRss = new List<double>();
+        double allocated = 0, frames = 0;
+        for (int i = 0; i < MenuRuns; i++)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Driftlink.Desktop.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        if (Environment.GetEnvironmentVariable("DRIFTLINK_ALSA_HOME") is { Length: > 0 } alsa) info.Environment["HOME"] = alsa;
-        presentedAt = double.NaN;
-        var clock = Stopwatch.StartNew();
-        using var p = Process.Start(info)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        string? line;
-        while ((line = p.StandardOutput.ReadLine()) != null)
-        {
-            if (line == "presented" && double.IsNaN(presentedAt)) presentedAt = clock.Elapsed.TotalMilliseconds;
-            else if (echo) Console.WriteLine(line);
+            game.Run(["minimal-menu"], echo: false, null, out _, out var minimal);
+            minimalCpu.Add(minimal.GetValueOrDefault("cpu"));
+            minimalRss.Add(minimal.GetValueOrDefault("rss"));
+            game.Run(["menu"], echo: i == 0, null, out _, out var menu);
+            gameCpu.Add(menu.GetValueOrDefault("cpu"));
+            gameRss.Add(menu.GetValueOrDefault("rss"));
+            allocated = Math.Max(allocated, menu.GetValueOrDefault("allocated"));
+            frames = menu.GetValueOrDefault("frames");
         }
-        p.WaitForExit();
-        return p.ExitCode;
+        const double MB = 1 << 20;
+        double gr = Median(gameRss) / MB, mr = Median(minimalRss) / MB, gc = Median(gameCpu), mc = Median(minimalCpu);
+        Console.WriteLine($"menu at 540x960, median of {MenuRuns}: resident {gr:F0} MB vs {mr:F0} MB for a minimal window with audio; processor {gc:F0}% vs {mc:F0}% of a core");
+        Console.WriteLine($"  menu resident MB: {Join(gameRss.ConvertAll(v => v / MB))}; minimal: {Join(minimalRss.ConvertAll(v => v / MB))}; menu processor %: {Join(gameCpu)}; minimal: {Join(minimalCpu)}");
+        rows.Add(new("resident memory in the menu, game vs a minimal Raylib-cs window with audio", $"{gr:F0} vs {mr:F0} MB ({gr / mr:F2}x)", "<= 1.5x"));
+        rows.Add(new("processor time in the menu at 540x960, game vs that minimal window", $"{gc:F0}% vs {mc:F0}% of a core ({gc / mc:F2}x)", "<= 2x"));
+        rows.Add(new("managed allocation in the menu (whole frames, drawing included)", $"{allocated:F0} B over {frames:F0} frames", "0 B"));
+    }
+
+    static string Join(List<double> values) => string.Join(" ", values.ConvertAll(v => v.ToString("F0", CultureInfo.InvariantCulture)));
+
+    static string? TakeOption(List<string> args, string name)
+    {
+        int at = args.IndexOf(name);
+        if (at < 0 || at + 1 >= args.Count) return null;
+        string value = args[at + 1];
+        args.RemoveRange(at, 2);
+        return value;
+    }
+
+    /// <summary>Starts the desktop game in a benchmark mode: the built assembly through the dotnet host, or a published executable.</summary>
+    sealed class Launcher(string? executable)
+    {
+        /// <summary>
+        /// Runs one mode. <paramref name="presentedAt"/> is when the child printed "presented"; its "result k=v"
+        /// line comes back as <paramref name="results"/>, its "row" lines join <paramref name="rows"/>.
+        /// </summary>
+        public int Run(List<string> mode, bool echo, List<Row>? rows, out double presentedAt, out Dictionary<string, double> results)
+        {
+            var info = new ProcessStartInfo(executable ?? (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet"))
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            if (executable == null) info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Driftlink.Desktop.dll"));
+            info.ArgumentList.Add("--dev");
+            info.ArgumentList.Add("--bench");
+            foreach (var a in mode) info.ArgumentList.Add(a);
+            if (Environment.GetEnvironmentVariable("DRIFTLINK_ALSA_HOME") is { Length: > 0 } alsa) info.Environment["HOME"] = alsa;
+            presentedAt = double.NaN;
+            results = new Dictionary<string, double>();
+            var clock = Stopwatch.StartNew();
+            using var p = Process.Start(info)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                if (line == "presented" && double.IsNaN(presentedAt)) presentedAt = clock.Elapsed.TotalMilliseconds;
+                else if (line.StartsWith("result ", StringComparison.Ordinal)) Parse(line, results);
+                else if (line.StartsWith("row\t", StringComparison.Ordinal))
+                {
+                    var parts = line.Split('\t');
+                    if (parts.Length == 4) rows?.Add(new(parts[1], parts[2], parts[3]));
+                }
+                else if (echo) Console.WriteLine(line);
+            }
+            p.WaitForExit();
+            return p.ExitCode;
+        }
+
+        static void Parse(string line, Dictionary<string, double> results)
+        {
+            foreach (var pair in line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                int eq = pair.IndexOf('=');
+                if (eq > 0 && double.TryParse(pair.AsSpan(eq + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out double v))
+                    results[pair[..eq]] = v;
+            }
+        }
     }
 
     static double Median(List<double> values)

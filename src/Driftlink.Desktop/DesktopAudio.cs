@@ -23,6 +23,7 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         public Music music;
         public bool hasMusic;
         public byte* wav;
+        public int wavBytes;
     }
 
     struct Voice
@@ -48,6 +49,24 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
     }
 
     public bool IsReady { get; private set; }
+
+    /// <summary>
+    /// Bytes the device holds for the clips played so far: each effect as the library keeps it (32-bit float
+    /// stereo, whatever it was given), each loop as its 16-bit stream source.
+    /// </summary>
+    public long ClipBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var data in clips.Values)
+            {
+                if (data.hasSound) bytes += (long)data.sound.FrameCount * data.sound.Stream.Channels * data.sound.Stream.SampleSize / 8;
+                if (data.hasMusic) bytes += data.wavBytes;
+            }
+            return bytes;
+        }
+    }
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
     {
@@ -251,6 +270,7 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         }
         data.music = music;
         data.wav = wav;
+        data.wavBytes = size;
         data.hasMusic = true;
         return true;
     }

@@ -28,7 +28,7 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     {
         this.services = services;
         audio = new DesktopAudio();
-        renderer = new Renderer(gfx, Path.Combine(AppContext.BaseDirectory, "assets"));
+        renderer = new Renderer(gfx);
     }
 
     public IAudioDevice Audio => audio;
@@ -36,6 +36,10 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     public DesktopServices DesktopServices => services;
     internal Gfx Gfx => gfx;
     internal Renderer Renderer => renderer;
+    internal DesktopAudio AudioDevice => audio;
+
+    /// <summary>Bytes of the render texture the frame is drawn into.</summary>
+    public long TargetBytes => 4L * targetWidth * targetHeight;
 
     /// <summary>Frames drawn since the window opened.</summary>
     public long PresentedFrames { get; private set; }
@@ -69,9 +73,12 @@ internal sealed class DesktopBackend : IBackend, IDisposable
                 input.SetKeyHeld(code, false);
                 continue;
             }
-            if (Raylib.IsKeyPressed(key)) input.PressKey(code);
+            // Backspace repeats while held, as it does in any text field.
+            if (Raylib.IsKeyPressed(key) || (code == KeyCode.Backspace && Raylib.IsKeyPressedRepeat(key))) input.PressKey(code);
             else input.SetKeyHeld(code, Raylib.IsKeyDown(key));
         }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.TypeCharacter(c);
+        PollGamepad(input);
         for (int b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
@@ -89,6 +96,33 @@ internal sealed class DesktopBackend : IBackend, IDisposable
             input.SetTouch(touch);
         else
             input.ClearTouches();
+    }
+
+    static readonly (PadButton pad, GamepadButton raylib)[] PadButtons =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    ];
+
+    /// <summary>The first connected gamepad: its buttons and its left stick (the library's y points down).</summary>
+    static void PollGamepad(InputState input)
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad))
+        {
+            input.SetLeftStick(Vector2.Zero);
+            return;
+        }
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            var (button, raylib) = PadButtons[i];
+            if (Raylib.IsGamepadButtonPressed(pad, raylib)) input.PressPadButton(button);
+            else input.SetPadButtonHeld(button, Raylib.IsGamepadButtonDown(pad, raylib));
+        }
+        input.SetLeftStick(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));
     }
 
     public void Render(Engine engine)

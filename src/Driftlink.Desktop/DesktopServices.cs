@@ -7,23 +7,21 @@ namespace Driftlink.Desktop;
 /// <summary>The desktop's app services: data folder, quit, opening links, screenshots and the clipboard.</summary>
 internal sealed class DesktopServices : IAppServices
 {
+    readonly Lock claiming = new();
     string? pendingScreenshot;
+    DataFolder? dataFolder;
 
-    public DesktopServices(bool development)
+    public DesktopServices(bool development) => IsDevelopment = development;
+
+    /// <summary>The player's data folder, made and locked for this copy of the game the first time it is asked for.</summary>
+    public DataFolder DataFolder
     {
-        IsDevelopment = development;
-        PersistentDataPath = App.DefaultDataFolder();
-        try
+        get
         {
-            Directory.CreateDirectory(PersistentDataPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            GameLog.Log("Data folder could not be made: " + PersistentDataPath);
+            lock (claiming) return dataFolder ??= DataFolder.Claim(App.DefaultDataFolder());
         }
     }
 
-    public string PersistentDataPath { get; }
     public bool IsDevelopment { get; }
     public bool QuitRequested { get; private set; }
 
@@ -32,22 +30,33 @@ internal sealed class DesktopServices : IAppServices
     /// <summary>Starts the system's opener as its own process; the game never waits for it.</summary>
     public void OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto" or "file"))
+        if (!WebAddress.TryParse(url, out string address))
         {
             GameLog.Log("Link not opened, not a web address: " + url);
             return;
         }
+        StartOpener(address, "Link");
+    }
+
+    public void OpenFolder(string folder) => StartOpener(folder, "Folder");
+
+    /// <summary>Hands a web address or a folder to the system's opener, as one argument never parsed by a shell.</summary>
+    static void StartOpener(string target, string what)
+    {
         try
         {
             ProcessStartInfo info;
-            if (OperatingSystem.IsWindows()) info = new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
-            else info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open", uri.AbsoluteUri) { UseShellExecute = false };
-            info.RedirectStandardInput = false;
+            if (OperatingSystem.IsWindows()) info = new ProcessStartInfo(target) { UseShellExecute = true };
+            else
+            {
+                info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+                info.ArgumentList.Add(target);
+            }
             using var process = Process.Start(info);
         }
         catch (Exception ex)
         {
-            GameLog.Log("Link could not be opened: " + ex.Message);
+            GameLog.Log(what + " could not be opened: " + ex.Message);
         }
     }
 

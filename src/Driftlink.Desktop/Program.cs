@@ -13,6 +13,8 @@ internal sealed class DevOptions
     public bool development;
     public string scene = SceneRegistry.FirstScene;
     public int windowWidth = 540, windowHeight = 960;
+    /// <summary>The size came from the command line, so the remembered window is not used.</summary>
+    public bool windowGiven;
     /// <summary>Quit after this many frames (0 runs until closed).</summary>
     public long frames;
     public string? bench;
@@ -39,6 +41,7 @@ internal sealed class DevOptions
                     {
                         o.windowWidth = w;
                         o.windowHeight = h;
+                        o.windowGiven = true;
                     }
                     i++;
                     break;
@@ -94,6 +97,9 @@ internal sealed class GameSession
     readonly DesktopServices services;
     readonly DesktopBackend backend;
     readonly Engine engine;
+    readonly WindowSettings window = new();
+    /// <summary>Where the window settings are kept; none while this copy does not own the data folder.</summary>
+    string? SettingsPath => services.DataFolder.IsOwned ? Path.Combine(services.DataFolder.Path, WindowSettings.FileName) : null;
 
     GameSession(DesktopServices services, DesktopBackend backend, Engine engine)
     {
@@ -103,6 +109,7 @@ internal sealed class GameSession
     }
 
     public Engine Engine => engine;
+    public DesktopBackend Backend => backend;
 
     public static GameSession? Start(DevOptions options)
     {
@@ -114,9 +121,20 @@ internal sealed class GameSession
         // Sound synthesis is the slowest part of building the first scene: start it at once, beside the rest.
         _ = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
         _ = Task.Run(Warmup.CompileDrawingCode);
-        var ready = Task.Run(() => Prepare(options));
+        var services = new DesktopServices(options.development);
+        var folder = services.DataFolder;
+        // A second copy of the game writes neither the log file nor the window settings of the first.
+        if (folder.IsOwned) StartLogFile(folder.Path);
+        var remembered = options.windowGiven || !folder.IsOwned ? null : WindowSettings.Read(Path.Combine(folder.Path, WindowSettings.FileName));
+        if (remembered != null)
+        {
+            options.windowWidth = remembered.width;
+            options.windowHeight = remembered.height;
+        }
+        var ready = Task.Run(() => Prepare(options, services));
         bool opened = Window.Open(options.windowWidth, options.windowHeight, vsync: true);
         var session = ready.Result;
+        if (opened && remembered != null) Window.Restore(remembered);
         if (!opened)
         {
             session.engine.Shutdown();
@@ -126,9 +144,21 @@ internal sealed class GameSession
         return session;
     }
 
-    static GameSession Prepare(DevOptions options)
+    /// <summary>Log lines go to the console and to the log file in the data folder.</summary>
+    static void StartLogFile(string folder)
     {
-        var services = new DesktopServices(options.development);
+        var writer = LogFile.Open(folder);
+        if (writer == null) return;
+        var file = TextWriter.Synchronized(writer);
+        GameLog.DefaultSink = line =>
+        {
+            Console.WriteLine(line);
+            file.WriteLine(line);
+        };
+    }
+
+    static GameSession Prepare(DevOptions options, DesktopServices services)
+    {
         var backend = new DesktopBackend(services);
         var engine = new Engine(backend, Environment.TickCount);
         SceneRegistry.RegisterAll(engine.Scenes);
@@ -166,13 +196,21 @@ internal sealed class GameSession
             }
             engine.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             if (++frames == 1) afterFirstFrame?.Invoke();
+            // Kept as it changes, so the window comes back the same even after a crash or a killed process.
+            if (frames % 30 == 0) KeepWindow();
             if (maxFrames > 0 && frames >= maxFrames) break;
         }
+    }
+
+    void KeepWindow()
+    {
+        if (Window.Remember(window) && window.width > 0 && SettingsPath is { } path) window.Write(path);
     }
 
     /// <summary>Quits cleanly: the scene's components are disabled and destroyed, then sound and window close.</summary>
     public void Close()
     {
+        KeepWindow();
         engine.Shutdown();
         backend.Dispose();
         Window.Close();
@@ -185,8 +223,16 @@ internal static class Warmup
     /// <summary>The engine layer and the window's own code, which every frame runs.</summary>
     public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 4);
 
-    /// <summary>The rest of the game's code, compiled after the first frame.</summary>
-    public static void CompileGameCode() => CompileTypes(includeWindow: false, t => t.Namespace != typeof(Engine).Namespace, parallelism: 2);
+    /// <summary>
+    /// The rest of the game's code, compiled after the first frame; then the garbage of starting (the first
+    /// scene's pictures and sounds in the making, the compiler's lookups) is collected and its memory handed
+    /// back, once, while little else is held.
+    /// </summary>
+    public static void CompileGameCode()
+    {
+        CompileTypes(includeWindow: false, t => t.Namespace != typeof(Engine).Namespace, parallelism: 2);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
 
     static void CompileTypes(bool includeWindow, Func<Type, bool> fromGame, int parallelism)
     {
@@ -266,6 +312,47 @@ internal static class Window
     public static void Close()
     {
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Notes the window's place and size (while fullscreen, the size and place it had before); true when
+    /// anything changed.
+    /// </summary>
+    public static bool Remember(WindowSettings settings)
+    {
+        if (!Raylib.IsWindowReady()) return false;
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        bool changed = fullscreen != settings.fullscreen;
+        settings.fullscreen = fullscreen;
+        if (fullscreen) return changed;
+        var at = Raylib.GetWindowPosition();
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight(), x = (int)at.X, y = (int)at.Y;
+        changed |= width != settings.width || height != settings.height || x != settings.x || y != settings.y;
+        settings.width = width;
+        settings.height = height;
+        settings.x = x;
+        settings.y = y;
+        settings.hasPosition = true;
+        return changed;
+    }
+
+    /// <summary>Puts the window back where it was, if that place is still on a screen, and back to fullscreen.</summary>
+    public static void Restore(WindowSettings settings)
+    {
+        if (settings.hasPosition && OnAScreen(settings.x, settings.y)) Raylib.SetWindowPosition(settings.x, settings.y);
+        if (settings.fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    static bool OnAScreen(int x, int y)
+    {
+        int count = Raylib.GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (x >= at.X - 16 && y >= at.Y - 16 && x < at.X + w - 64 && y < at.Y + h - 64) return true;
+        }
+        return false;
     }
 
     public static bool HasDisplay()

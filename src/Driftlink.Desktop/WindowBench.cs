@@ -4,6 +4,7 @@ using System.Numerics;
 using Driftlink.Desktop.Drawing;
 using Driftlink.Platform;
 using Driftlink.Scenes;
+using Driftlink.Session;
 using Raylib_cs;
 
 namespace Driftlink.Desktop;
@@ -20,7 +21,7 @@ internal static class WindowBench
     const string Scaled = "Showcase Scaled";
 
     /// <summary>Modes that open their own window; the others get one without vsync from the caller.</summary>
-    public static bool OpensOwnWindow(string mode) => mode is "minimal-window" or "first-frame";
+    public static bool OpensOwnWindow(string mode) => mode is "minimal-window" or "first-frame" or "menu" or "minimal-menu";
 
     public static int Run(string mode, List<string> args)
     {
@@ -28,6 +29,8 @@ internal static class WindowBench
         {
             case "minimal-window": return MinimalWindow();
             case "first-frame": return FirstFrame(args);
+            case "menu": return Menu(args);
+            case "minimal-menu": return MinimalMenu(args);
             case "compare": return args.Contains("--run") ? CompareRun(args) : Compare(args);
             default:
                 Console.Error.WriteLine("unknown window benchmark " + mode);
@@ -63,6 +66,81 @@ internal static class WindowBench
         session.Loop(1, () => Console.WriteLine("presented"));
         session.Close();
         return 0;
+    }
+
+    /// <summary>
+    /// A minimal window with the audio device open, presenting cleared frames at 60 a second: what the menu's
+    /// memory and processor time are held against.
+    /// </summary>
+    static int MinimalMenu(List<string> args)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(540, 960, "Driftlink");
+        if (!Raylib.IsWindowReady()) return 1;
+        Raylib.InitAudioDevice();
+        Raylib.SetTargetFPS(60);
+        static void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+        }
+        for (int i = 0; i < IntOption(args, "--warm-frames", 120); i++) Frame();
+        var cost = ProcessCost.Measure(IntOption(args, "--frames", 300), Frame);
+        Console.WriteLine($"result cpu={cost.cpuPercent.ToString("F1", CultureInfo.InvariantCulture)} rss={Environment.WorkingSet}");
+        Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>
+    /// The game started as a player starts it, left in the menu of "Main 1" once the background compiling is
+    /// done: processor time over a stretch of frames, resident memory and where it goes, and what the frames allocate.
+    /// </summary>
+    static int Menu(List<string> args)
+    {
+        var session = GameSession.Start(new DevOptions { scene = MainScene.Name });
+        if (session == null) return 1;
+        session.Engine.LogSink = _ => { };
+        Task compile = Task.CompletedTask;
+        session.Loop(1, () => compile = Task.Run(Warmup.CompileGameCode));
+        while (!compile.IsCompleted) session.Loop(30);
+        session.Loop(IntOption(args, "--warm-frames", 120));
+
+        int frames = IntOption(args, "--frames", 300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        var cost = ProcessCost.Measure(frames, () => session.Loop(1));
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        var backend = session.Backend;
+        var gc = GC.GetGCMemoryInfo();
+        long samples = 0;
+        foreach (string name in Driftlink.Content.SoundLibrary.Names)
+            if (Driftlink.Content.SoundLibrary.Shared.IsReady(name)) samples += Driftlink.Content.SoundLibrary.Shared.Get(name)!.samples.Length * sizeof(float);
+        const double MB = 1 << 20;
+        Console.WriteLine($"menu memory: atlas {backend.Renderer.AtlasPages} pages of {Atlas.PageSize}x{Atlas.PageSize} = {backend.Renderer.AtlasPages * 4.0 * Atlas.PageSize * Atlas.PageSize / MB:F1} MB, "
+            + $"render target {backend.TargetBytes / MB:F1} MB, sound clips {backend.AudioDevice.ClipBytes / MB:F1} MB in the device and {samples / MB:F1} MB as made, "
+            + $"fonts {backend.Renderer.FontBytes / MB:F1} MB, managed heap {gc.HeapSizeBytes / MB:F1} MB ({gc.TotalCommittedBytes / MB:F1} MB committed); "
+            + $"{backend.Renderer.CachedSprites} pictures, {backend.Renderer.CachedGlyphs} glyphs");
+        Console.WriteLine($"result cpu={cost.cpuPercent.ToString("F1", CultureInfo.InvariantCulture)} rss={Environment.WorkingSet} allocated={allocated} frames={frames}");
+        session.Close();
+        return 0;
+    }
+
+    /// <summary>The whole process's processor time over a run of frames, as a share of one core.</summary>
+    readonly record struct ProcessCost(double cpuPercent)
+    {
+        public static ProcessCost Measure(int frames, Action frame)
+        {
+            using var process = Process.GetCurrentProcess();
+            var cpu = process.TotalProcessorTime;
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 0; i < frames; i++) frame();
+            process.Refresh();
+            double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            return new ProcessCost(100 * (process.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, wall));
+        }
     }
 
     sealed class Series
@@ -121,7 +199,7 @@ internal static class WindowBench
 
         Console.WriteLine($"window benchmark: {Sprites} sprites, {Lines} lines, {Trails} trails, {Bursts} bursts, {Texts} texts; {quads} quads a frame");
         Console.WriteLine($"alternating blocks of {frames} frames, {blocks} of each per size, vsync off");
-        PrintTable(sizes, results);
+        PrintTable(sizes, results, "showcase");
         double steady = Percentile(results[0].engine, 50);
         double worst = early.Count > 0 ? early.Max() : 0;
         Console.WriteLine($"managed allocation in steady frames: {allocatedPerFrame} bytes a frame");
@@ -149,13 +227,27 @@ internal static class WindowBench
         // Leaving the run starts the next one, so the player plays on.
         engine.Scenes.Add("GameEnd", MainScene.Build);
         engine.Scenes.Add("HighScore", MainScene.Build);
+        // Started as a player's game starts: the drawing code compiled beside the first scene, the rest after the first frame.
+        _ = Task.Run(Warmup.CompileDrawingCode);
         engine.Scenes.LoadNow(MainScene.Name);
         int firstLoads = engine.Scenes.loadCount;
-        for (int i = 0; i < warmup; i++) engine.RunFrame(1f / 60f);
-
+        engine.RunFrame(1f / 60f);
+        _ = Task.Run(Warmup.CompileGameCode);
+        // The first 10 s of play, frame by frame, from the frame the run starts.
+        var early = new List<FrameFacts>(600);
+        for (int i = 1; i < warmup || early.Count is > 0 and < 600; i++)
+        {
+            bool playing = early.Count > 0 || GameManager.CurrentGameState == GameManager.GameState.Playing;
+            var before = Counters.Now(backend.Renderer, scripted);
+            long start = Stopwatch.GetTimestamp();
+            engine.RunFrame(1f / 60f);
+            if (playing && early.Count < 600)
+                early.Add(FrameFacts.Since(before, Stopwatch.GetElapsedTime(start).TotalMilliseconds, backend.Renderer, scripted, 0, 0, false));
+        }
         var sizes = new (int w, int h)[] { (540, 960), (1080, 1920) };
         var results = new Series[sizes.Length];
-        var allocation = new string[sizes.Length];
+        var allocation = new (string text, long drawing, int frames)[sizes.Length];
+        var profiles = new List<FrameFacts>[sizes.Length];
         var quads = new List<double>(blocks * frames * sizes.Length);
         int timedLoads = 0;
         var log = new FrameLog(frames);
@@ -165,6 +257,7 @@ internal static class WindowBench
             // Pictures are made again at the new size; let that pass before timing.
             Resize(engine, sizes[s], 120);
             var series = results[s] = new Series();
+            var profile = profiles[s] = new List<FrameFacts>(blocks * frames);
             using var bare = new BareLoop();
             for (int b = 0; b < blocks; b++)
             {
@@ -173,9 +266,12 @@ internal static class WindowBench
                 for (int f = 0; f < frames; f++)
                 {
                     int loads = engine.Scenes.loadCount;
+                    var before = Counters.Now(backend.Renderer, scripted);
                     long start = Stopwatch.GetTimestamp();
                     engine.RunFrame(1f / 60f);
-                    series.engine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    series.engine.Add(ms);
+                    profile.Add(FrameFacts.Since(before, ms, backend.Renderer, scripted, gfx.RecordedTextures.Length, Screens(gfx.RecordedVertices), engine.Scenes.loadCount != loads));
                     if (engine.Scenes.loadCount != loads) timedLoads++;
                     log.Add(gfx.RecordedTextures, gfx.RecordedVertices, ClearColour(Renderer.Background(engine)));
                     quads.Add(gfx.RecordedTextures.Length);
@@ -203,9 +299,68 @@ internal static class WindowBench
         Console.WriteLine($"window benchmark: scripted run of \"{MainScene.Name}\", {warmup} frames of warm-up; quads a frame: median {Percentile(quads, 50):F0}, p95 {Percentile(quads, 95):F0}, most {Percentile(quads, 100):F0}");
         Console.WriteLine($"alternating blocks of {frames} frames, {blocks} of each per size, vsync off; the bare loop replays the frames of the engine block before it");
         Console.WriteLine($"{runs} new runs after deaths; {timedLoads} timed engine frames loaded a scene");
-        PrintTable(sizes, results);
-        for (int s = 0; s < sizes.Length; s++) Console.WriteLine($"managed allocation at {sizes[s].w}x{sizes[s].h} after its blocks: {allocation[s]}");
+        PrintTable(sizes, results, "scripted run");
+        for (int s = 0; s < sizes.Length; s++)
+        {
+            Console.WriteLine($"managed allocation at {sizes[s].w}x{sizes[s].h} after its blocks: {allocation[s].text}");
+            Row($"managed allocation in drawing, steady play at {sizes[s].w}x{sizes[s].h}", $"{allocation[s].drawing} B over {allocation[s].frames} frames", "0 B");
+        }
+        for (int s = 0; s < sizes.Length; s++) FrameFacts.PrintSlow($"{sizes[s].w}x{sizes[s].h}", profiles[s], results[s].bare, Percentile(results[s].engine, 50));
+        PrintEarly(early, Percentile(results[0].engine, 50), "of play");
         return 0;
+    }
+
+    /// <summary>The counters a frame's facts are taken against.</summary>
+    readonly record struct Counters(long drawTicks, int collections, int pictures, int glyphs)
+    {
+        public static Counters Now(Renderer r, ScriptedBackend b) => new(b.renderTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs);
+    }
+
+    /// <summary>What one timed frame did: its time, the part spent drawing, and what it made or collected.</summary>
+    readonly record struct FrameFacts(double ms, double drawMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded)
+    {
+        public static FrameFacts Since(in Counters before, double ms, Renderer r, ScriptedBackend b, int quads, double screens, bool loaded)
+        {
+            var now = Counters.Now(r, b);
+            return new(ms, Stopwatch.GetElapsedTime(0, now.drawTicks - before.drawTicks).TotalMilliseconds,
+                now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, quads, screens, loaded);
+        }
+
+        /// <summary>The frames over twice the median, the slowest of them, and how their time splits against a typical frame's.</summary>
+        public static void PrintSlow(string size, List<FrameFacts> frames, List<double> bare, double median)
+        {
+            var slow = new List<(FrameFacts facts, int at)>();
+            double typicalDraw = 0;
+            int typical = 0;
+            for (int i = 0; i < frames.Count; i++)
+            {
+                if (frames[i].ms > 2 * median) slow.Add((frames[i], i));
+                else
+                {
+                    typicalDraw += frames[i].drawMs;
+                    typical++;
+                }
+            }
+            Console.WriteLine($"{size}: {slow.Count} of {frames.Count} frames over twice the median ({2 * median:F2} ms); typical frame draws {(typical > 0 ? typicalDraw / typical : 0):F2} ms of {median:F2}");
+            slow.Sort((a, b) => b.facts.ms.CompareTo(a.facts.ms));
+            int withGc = 0, withPictures = 0, withGlyphs = 0;
+            double draw = 0, total = 0;
+            foreach (var (f, _) in slow)
+            {
+                if (f.collections > 0) withGc++;
+                if (f.pictures > 0) withPictures++;
+                if (f.glyphs > 0) withGlyphs++;
+                draw += f.drawMs;
+                total += f.ms;
+            }
+            if (slow.Count == 0) return;
+            Console.WriteLine($"  of them: {withGc} with a collection, {withPictures} made pictures, {withGlyphs} made glyphs; drawing {100 * draw / total:F0}% of their time");
+            for (int i = 0; i < Math.Min(8, slow.Count); i++)
+            {
+                var (f, at) = slow[i];
+                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms), drawing {f.drawMs,6:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs{(f.loaded ? ", loaded a scene" : "")}");
+            }
+        }
     }
 
     /// <summary>Sets the window size and runs frames at it, saying so when the display could not fit it.</summary>
@@ -221,7 +376,7 @@ internal static class WindowBench
     /// Bytes allocated over 600 frames without a scene load, in whole frames and in drawing alone, and the
     /// pictures made meanwhile (a sprite at a size not shown before is rasterized once, and allocates).
     /// </summary>
-    static string SteadyAllocation(Engine engine, ScriptedBackend scripted, Renderer renderer)
+    static (string text, long drawing, int frames) SteadyAllocation(Engine engine, ScriptedBackend scripted, Renderer renderer)
     {
         const int Frames = 600;
         for (int attempt = 0; attempt < 20; attempt++)
@@ -234,14 +389,29 @@ internal static class WindowBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             scripted.countBytes = false;
             if (engine.Scenes.loadCount == loads)
-                return $"{bytes} bytes over {Frames} frames, {scripted.renderBytes} of them in drawing; {renderer.CachedSprites - pictures} new pictures, {renderer.CachedSprites} in all";
+                return ($"{bytes} bytes over {Frames} frames, {scripted.renderBytes} of them in drawing; {renderer.CachedSprites - pictures} new pictures, {renderer.CachedSprites} in all",
+                    scripted.renderBytes, Frames);
             // A new scene fills its pools on its first frames; let it settle first.
             for (int i = 0; i < 300; i++) engine.RunFrame(1f / 60f);
         }
-        return "no stretch of 600 frames without a scene load was found";
+        return ("no stretch of 600 frames without a scene load was found", -1, 0);
     }
 
-    static void PrintTable((int w, int h)[] sizes, Series[] results)
+    /// <summary>The worst of the first frames against the steady median, with what the worst ones did.</summary>
+    static void PrintEarly(List<FrameFacts> early, double steady, string what)
+    {
+        if (early.Count == 0) return;
+        int worst = 0;
+        for (int i = 1; i < early.Count; i++) if (early[i].ms > early[worst].ms) worst = i;
+        var f = early[worst];
+        Console.WriteLine($"first {early.Count / 60} s {what} at 540x960: worst frame {f.ms:F2} ms (frame {worst}, drawing {f.drawMs:F2} ms, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.collections} collections) = {f.ms / steady:F2} x the steady median {steady:F2} ms");
+        Row($"worst frame of the first {early.Count / 60} s {what} vs the steady median", $"{f.ms:F1} vs {steady:F1} ms ({f.ms / steady:F2}x)", "<= 1.5x");
+    }
+
+    /// <summary>A line of the closing table, for the benchmark program to collect.</summary>
+    static void Row(string metric, string value, string goal) => Console.WriteLine($"row\t{metric}\t{value}\t{goal}");
+
+    static void PrintTable((int w, int h)[] sizes, Series[] results, string what)
     {
         Console.WriteLine("size        engine median  p95      bare median  p95      ratio median  p95");
         for (int s = 0; s < sizes.Length; s++)
@@ -249,7 +419,28 @@ internal static class WindowBench
             var r = results[s];
             double em = Percentile(r.engine, 50), ep = Percentile(r.engine, 95), bm = Percentile(r.bare, 50), bp = Percentile(r.bare, 95);
             Console.WriteLine($"{sizes[s].w}x{sizes[s].h,-6}  {em,9:F2} ms {ep,6:F2} ms {bm,9:F2} ms {bp,6:F2} ms {em / bm,9:F3} {ep / bp,9:F3}");
+            Row($"frame time vs the bare replay at {sizes[s].w}x{sizes[s].h}, {what}, median and p95", $"{em / bm:F3} and {ep / bp:F3} (engine p95 {ep:F1} ms on a {em:F1} ms median)", "<= 1.10 and <= 1.20");
         }
+    }
+
+    /// <summary>The area the quads cover, in whole render targets (how much overdraw a frame has).</summary>
+    static double Screens(ReadOnlySpan<Vtx> corners)
+    {
+        double area = 0;
+        for (int q = 0; q + 3 < corners.Length; q += 4)
+        {
+            // Shoelace over the four corners.
+            double quad = 0;
+            for (int k = 0; k < 4; k++)
+            {
+                ref readonly var a = ref corners[q + k];
+                ref readonly var b = ref corners[q + (k + 1) % 4];
+                quad += 0.5 * ((double)a.x * b.y - (double)b.x * a.y);
+            }
+            area += Math.Abs(quad);
+        }
+        var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return area / Math.Max(1.0, (double)box.width * box.height);
     }
 
     static Raylib_cs.Color ClearColour(Platform.Color c) => new((byte)(c.r * 255f), (byte)(c.g * 255f), (byte)(c.b * 255f), (byte)255);
@@ -259,6 +450,8 @@ internal static class WindowBench
     {
         public long renderBytes;
         public bool countBytes;
+        /// <summary>Stopwatch ticks spent drawing, summed over every frame.</summary>
+        public long renderTicks;
 
         public IAudioDevice Audio => window.Audio;
         public IAppServices Services => services;
@@ -268,7 +461,9 @@ internal static class WindowBench
         public void Render(Engine engine)
         {
             long before = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long start = Stopwatch.GetTimestamp();
             window.Render(engine);
+            renderTicks += Stopwatch.GetTimestamp() - start;
             if (countBytes) renderBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }

@@ -94,11 +94,12 @@ public class RasterTests
     [InlineData(24f)]
     [InlineData(24.5f)]
     [InlineData(100f)]
+    [InlineData(200f)]
     [InlineData(733f)]
     public void SizeBucketsNeverShrinkAndStayClose(float px)
     {
         int bucket = SpriteCache.Bucket(px);
-        Assert.True(bucket >= px - 0.01f && bucket <= MathF.Max(px * 1.07f + 1f, 1f), $"{px} went to {bucket}");
+        Assert.True(bucket >= px - 0.01f && bucket <= MathF.Max(px * SpriteCache.StepAt(px) * 1.01f + 1f, 1f), $"{px} went to {bucket}");
         Assert.Equal(bucket, SpriteCache.Bucket(bucket));
     }
 }

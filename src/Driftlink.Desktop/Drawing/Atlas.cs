@@ -8,16 +8,21 @@ internal readonly record struct TexRegion(uint texture, float u0, float v0, floa
     public bool IsValid => texture != 0;
 }
 
+/// <summary>Somewhere pictures are uploaded to: premultiplied RGBA pixels in, their texture region out (invalid when full).</summary>
+internal interface IPictureStore
+{
+    TexRegion Add(byte[] pixels, int width, int height);
+}
+
 /// <summary>
 /// Texture pages that rasterized pictures are packed into by shelves, so most of a frame draws from one
-/// texture without breaking the batch. Large pictures get a texture of their own.
+/// texture without breaking the batch. Large pictures come in cells (see <see cref="LargePicture"/>).
 /// </summary>
-internal sealed class Atlas : IDisposable
+internal sealed class Atlas : IPictureStore, IDisposable
 {
     public const int PageSize = 1024;
     const int MaxPages = 12;
     const int Padding = 1;
-    const int OwnTextureAbove = 500;
 
     sealed class Page
     {
@@ -27,7 +32,6 @@ internal sealed class Atlas : IDisposable
     }
 
     readonly List<Page> pages = new();
-    readonly List<Texture2D> ownTextures = new();
     byte[] padded = new byte[4096];
 
     /// <summary>Set when a picture did not fit; the owner clears the atlas and its caches before the next frame.</summary>
@@ -49,9 +53,7 @@ internal sealed class Atlas : IDisposable
     public void Reset()
     {
         foreach (var page in pages) Raylib.UnloadTexture(page.texture);
-        foreach (var tex in ownTextures) Raylib.UnloadTexture(tex);
         pages.Clear();
-        ownTextures.Clear();
         Full = false;
         white = default;
     }
@@ -66,10 +68,12 @@ internal sealed class Atlas : IDisposable
         white = region with { u0 = region.u0 + du * 0.9f, u1 = region.u1 - du * 0.9f, v0 = region.v0 + dv * 0.9f, v1 = region.v1 - dv * 0.9f };
     }
 
+    /// <summary>Texture pages in use.</summary>
+    public int Pages => pages.Count;
+
     /// <summary>Uploads premultiplied RGBA pixels and returns where they went (an invalid region when full).</summary>
     public unsafe TexRegion Add(byte[] pixels, int width, int height)
     {
-        if (width > OwnTextureAbove || height > OwnTextureAbove) return OwnTexture(pixels, width, height);
         if (!Place(width + Padding * 2, height + Padding * 2, out var page, out int x, out int y))
         {
             Full = true;
@@ -85,25 +89,6 @@ internal sealed class Atlas : IDisposable
             Raylib.UpdateTextureRec(page.texture, new Rectangle(x, y, pw, ph), p);
         const float inv = 1f / PageSize;
         return new TexRegion(page.texture.Id, (x + Padding) * inv, (y + Padding) * inv, (x + Padding + width) * inv, (y + Padding + height) * inv);
-    }
-
-    unsafe TexRegion OwnTexture(byte[] pixels, int width, int height)
-    {
-        if (ownTextures.Count >= 32)
-        {
-            Full = true;
-            return default;
-        }
-        Texture2D tex;
-        fixed (byte* p = pixels)
-        {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        ownTextures.Add(tex);
-        return new TexRegion(tex.Id, 0f, 0f, 1f, 1f);
     }
 
     bool Place(int w, int h, out Page page, out int x, out int y)
@@ -166,8 +151,6 @@ internal sealed class Atlas : IDisposable
     public void Dispose()
     {
         foreach (var page in pages) Raylib.UnloadTexture(page.texture);
-        foreach (var tex in ownTextures) Raylib.UnloadTexture(tex);
         pages.Clear();
-        ownTextures.Clear();
     }
 }

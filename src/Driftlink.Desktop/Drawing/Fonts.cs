@@ -22,33 +22,37 @@ internal sealed unsafe class FontFace : IDisposable
     readonly int length;
     readonly Dictionary<long, Glyph> glyphs = new();
     readonly List<(int size, int codepoint)> missing = new(64);
-    readonly System.Collections.Concurrent.ConcurrentDictionary<long, (Glyph, byte[]?)> prepared = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<long, (Glyph metrics, byte[]? rgba)> prepared = new();
+    int[] codes = new int[64];
+    byte[] pixels = new byte[64 * 64 * 4];
 
     /// <summary>Ascent as a fraction of the pixel size (the line's top to its baseline).</summary>
     public readonly float ascent;
     public readonly string name;
 
-    FontFace(string name, byte[] bytes)
+    readonly UnmanagedMemoryStream file;
+
+    FontFace(string name, UnmanagedMemoryStream file)
     {
         this.name = name;
-        length = bytes.Length;
-        data = (byte*)NativeMemory.Alloc((nuint)length);
-        bytes.CopyTo(new Span<byte>(data, length));
-        ascent = AscentRatio(bytes);
+        this.file = file;
+        // The font is read where the build holds it, mapped with the program: no copy is made.
+        data = file.PositionPointer;
+        length = (int)file.Length;
+        ascent = AscentRatio(new ReadOnlySpan<byte>(data, length));
     }
 
-    public static FontFace? Load(string path)
+    /// <summary>A font file built into the program, by its file name; null with one log line when it is missing.</summary>
+    public static FontFace? Load(string fileName)
     {
-        try
-        {
-            return new FontFace(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            GameLog.Log("Font could not be read: " + path);
-            return null;
-        }
+        if (typeof(FontFace).Assembly.GetManifestResourceStream(fileName) is UnmanagedMemoryStream file)
+            return new FontFace(Path.GetFileNameWithoutExtension(fileName), file);
+        GameLog.Log("Font is missing from the build: " + fileName);
+        return null;
     }
+
+    public int Count => glyphs.Count;
+    public long FileBytes => length;
 
     static long Key(int size, int codepoint) => ((long)size << 32) | (uint)codepoint;
 
@@ -70,7 +74,7 @@ internal sealed unsafe class FontFace : IDisposable
     {
         int count = 0;
         for (int i = 0; i < missing.Count; i++) if (missing[i].size == size) count++;
-        var codes = new int[count];
+        if (codes.Length < count) codes = new int[Math.Max(count, codes.Length * 2)];
         int k = 0;
         for (int i = missing.Count - 1; i >= 0; i--)
         {
@@ -82,29 +86,29 @@ internal sealed unsafe class FontFace : IDisposable
         int made = 0;
         for (int i = 0; i < count; i++)
         {
-            if (prepared.TryRemove(Key(size, codes[i]), out var ready)) Upload(size, codes[i], ready, atlas);
+            if (prepared.TryRemove(Key(size, codes[i]), out var ready)) Upload(size, codes[i], ready.metrics, ready.rgba, atlas);
             else codes[made++] = codes[i];
         }
-        if (made == 0) return;
-        foreach (var (codepoint, glyph) in Rasterize(size, codes.AsSpan(0, made))) Upload(size, codepoint, glyph, atlas);
+        if (made > 0) Rasterize(size, codes.AsSpan(0, made), atlas);
     }
 
-    void Upload(int size, int codepoint, (Glyph metrics, byte[]? rgba) made, Atlas atlas)
+    void Upload(int size, int codepoint, Glyph g, byte[]? rgba, Atlas atlas)
     {
-        var g = made.metrics;
-        if (made.rgba != null) g.region = atlas.Add(made.rgba, g.width, g.height);
+        if (rgba != null) g.region = atlas.Add(rgba, g.width, g.height);
         glyphs[Key(size, codepoint)] = g;
     }
 
-    /// <summary>Rasterizes glyphs on the CPU only (safe on a worker thread): metrics and premultiplied white pixels.</summary>
-    List<(int codepoint, (Glyph, byte[]?) glyph)> Rasterize(int size, ReadOnlySpan<int> codepoints)
+    /// <summary>
+    /// Rasterizes glyphs: with an atlas, uploaded at once from one reused buffer (on the drawing thread);
+    /// without, kept as metrics and premultiplied white pixels of their own for a later upload (safe on a worker).
+    /// </summary>
+    void Rasterize(int size, ReadOnlySpan<int> codepoints, Atlas? atlas)
     {
-        var result = new List<(int, (Glyph, byte[]?))>(codepoints.Length);
         int count = codepoints.Length;
         int* codes = stackalloc int[count];
         for (int i = 0; i < count; i++) codes[i] = codepoints[i];
         var infos = Raylib.LoadFontData(data, length, size, codes, count, FontType.Default);
-        if (infos == null) return result;
+        if (infos == null) return;
         for (int i = 0; i < count; i++)
         {
             var info = infos[i];
@@ -114,14 +118,19 @@ internal sealed unsafe class FontFace : IDisposable
             if (!blank)
             {
                 int n = g.width * g.height;
-                rgba = new byte[n * 4];
+                if (atlas == null) rgba = new byte[n * 4];
+                else
+                {
+                    if (pixels.Length < n * 4) pixels = new byte[n * 4];
+                    rgba = pixels;
+                }
                 var gray = (byte*)info.Image.Data;
                 for (int p = 0; p < n; p++) rgba[p * 4] = rgba[p * 4 + 1] = rgba[p * 4 + 2] = rgba[p * 4 + 3] = gray[p];
             }
-            result.Add((codes[i], (g, rgba)));
+            if (atlas != null) Upload(size, codes[i], g, rgba, atlas);
+            else prepared[Key(size, codes[i])] = (g, rgba);
         }
         Raylib.UnloadFontData(infos, count);
-        return result;
     }
 
     /// <summary>Makes the glyphs asked for with <see cref="Need"/> ahead of drawing, without touching the GPU.</summary>
@@ -130,15 +139,14 @@ internal sealed unsafe class FontFace : IDisposable
         while (missing.Count > 0)
         {
             int size = missing[0].size;
-            var codes = new List<int>();
+            var sizeCodes = new List<int>();
             for (int i = missing.Count - 1; i >= 0; i--)
             {
                 if (missing[i].size != size) continue;
-                if (!prepared.ContainsKey(Key(size, missing[i].codepoint))) codes.Add(missing[i].codepoint);
+                if (!prepared.ContainsKey(Key(size, missing[i].codepoint))) sizeCodes.Add(missing[i].codepoint);
                 missing.RemoveAt(i);
             }
-            foreach (var (codepoint, glyph) in Rasterize(size, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(codes)))
-                prepared[Key(size, codepoint)] = glyph;
+            Rasterize(size, CollectionsMarshal.AsSpan(sizeCodes), null);
         }
     }
 
@@ -150,7 +158,7 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     /// <summary>hhea ascender / (ascender − descender), the split the rasterizer's pixel height uses.</summary>
-    static float AscentRatio(byte[] ttf)
+    static float AscentRatio(ReadOnlySpan<byte> ttf)
     {
         try
         {
@@ -173,5 +181,5 @@ internal sealed unsafe class FontFace : IDisposable
         return 0.8f;
     }
 
-    public void Dispose() => NativeMemory.Free(data);
+    public void Dispose() => file.Dispose();
 }

@@ -27,6 +27,12 @@ internal sealed class Rasterizer
         maxRow = -1;
     }
 
+    /// <summary>Lets go of a coverage buffer grown past this many cells.</summary>
+    public void Trim(int keep)
+    {
+        if (acc.Length > keep) acc = [];
+    }
+
     /// <summary>Adds a closed polygon, wound counter-clockwise so that unions add up.</summary>
     public void Polygon(ReadOnlySpan<Vector2> points, bool forceWinding)
     {

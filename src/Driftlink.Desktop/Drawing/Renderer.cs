@@ -40,16 +40,24 @@ internal sealed class Renderer : IDisposable
     Matrix3x2 worldToPixels;
     float pixelsPerUnit, uiX, uiY;
 
-    public Renderer(Gfx gfx, string fontFolder)
+    public Renderer(Gfx gfx)
     {
         this.gfx = gfx;
         sprites = new SpriteCache(atlas);
-        regular = FontFace.Load(Path.Combine(fontFolder, "DejaVuSans.ttf"));
-        bold = FontFace.Load(Path.Combine(fontFolder, "DejaVuSans-Bold.ttf"));
+        regular = FontFace.Load("DejaVuSans.ttf");
+        bold = FontFace.Load("DejaVuSans-Bold.ttf");
         layouter = new TextLayouter(regular, bold, atlas);
     }
 
     public int CachedSprites => sprites.Count;
+
+    public int AtlasPages => atlas.Pages;
+
+    /// <summary>Bytes of the font files held for rasterizing glyphs.</summary>
+    public long FontBytes => (regular?.FileBytes ?? 0) + (bold?.FileBytes ?? 0);
+
+    /// <summary>Glyphs made in both faces, at every size.</summary>
+    public int CachedGlyphs => (regular?.Count ?? 0) + (bold?.Count ?? 0);
 
     /// <summary>The camera's clear colour, or black with no camera.</summary>
     public static Color Background(Engine engine)
@@ -221,14 +229,33 @@ internal sealed class Renderer : IDisposable
         float reach = (wPx + hPx) * (sprite.glow > 0f ? 0.9f : 0.75f);
         if (OffScreen(centre, reach)) return;
         float rot = t.rotation;
-        if (sprite.glow > 0f && sprites.Get(sprite, wPx, hPx, glow: true, out var halo))
-            WorldQuad(pos, rot, sx, sy, halo, Rgba.From(sr.color, MathF.Min(1f, sprite.glow * 0.7f), additive: true));
-        if (sprites.Get(sprite, wPx, hPx, glow: false, out var entry))
-            WorldQuad(pos, rot, sx, sy, entry, Rgba.From(sr.color, 1f, sr.additive));
+        if (sprite.glow > 0f)
+            WorldPieces(pos, rot, sx, sy, sprites.Get(sprite, wPx, hPx, glow: true), Rgba.From(sr.color, MathF.Min(1f, sprite.glow * 0.7f), additive: true));
+        WorldPieces(pos, rot, sx, sy, sprites.Get(sprite, wPx, hPx, glow: false), Rgba.From(sr.color, 1f, sr.additive));
+    }
+
+    void WorldPieces(Vector3 pos, float rotation, float sx, float sy, ReadOnlySpan<SpritePiece> pieces, in Rgba color)
+    {
+        if (pieces.Length == 1)
+        {
+            WorldQuad(pos, rotation, sx, sy, pieces[0], color);
+            return;
+        }
+        // The cells of a large picture: each one off screen is left out.
+        float rad = rotation * Mathf.Deg2Rad;
+        float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            ref readonly var p = ref pieces[i];
+            float cx = (p.left + p.right) * 0.5f * sx, cy = (p.top + p.bottom) * 0.5f * sy;
+            var centre = ToPixels(new Vector3(pos.X + cx * cs - cy * sn, pos.Y + cx * sn + cy * cs, 0f));
+            float reach = (MathF.Abs((p.right - p.left) * sx) + MathF.Abs((p.top - p.bottom) * sy)) * 0.5f * pixelsPerUnit;
+            if (!OffScreen(centre, reach)) WorldQuad(pos, rotation, sx, sy, p, color);
+        }
     }
 
     /// <summary>A sprite picture placed at a world position, turned and sized (sx, sy in world units, signed for flips).</summary>
-    void WorldQuad(Vector3 pos, float rotation, float sx, float sy, in SpriteEntry e, in Rgba color)
+    void WorldQuad(Vector3 pos, float rotation, float sx, float sy, in SpritePiece e, in Rgba color)
     {
         float rad = rotation * Mathf.Deg2Rad;
         float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
@@ -461,8 +488,7 @@ internal sealed class Renderer : IDisposable
             {
                 float sx = sprite.size.X * size / MathF.Max(sprite.size.X, sprite.size.Y);
                 float sy = sprite.size.Y * size / MathF.Max(sprite.size.X, sprite.size.Y);
-                if (sprites.Get(sprite, sx * pixelsPerUnit, sy * pixelsPerUnit, glow: false, out var e))
-                    WorldQuad(pos, p.rotation, sx, sy, e, Rgba.From(color, 1f, ps.additive));
+                WorldPieces(pos, p.rotation, sx, sy, sprites.Get(sprite, sx * pixelsPerUnit, sy * pixelsPerUnit, glow: false), Rgba.From(color, 1f, ps.additive));
             }
             else
             {
@@ -657,13 +683,16 @@ internal sealed class Renderer : IDisposable
             if (w / h > aspect) sw = h * aspect;
             else sh = w / aspect;
         }
-        if (!sprites.Get(sprite, sw, sh, glow: false, out var entry)) return;
         // Fill crops from the left edge of the sprite's frame.
-        float right = MathF.Min(entry.right, -0.5f + fill);
-        if (right <= entry.left) return;
-        float du = (entry.region.u1 - entry.region.u0) * (right - entry.left) / (entry.right - entry.left);
-        var region = entry.region with { u1 = entry.region.u0 + du };
-        LocalQuad(c, rot, entry.left * sw, right * sw, entry.top * sh, entry.bottom * sh, region, rgba, clip);
+        float fillEdge = -0.5f + fill;
+        foreach (ref readonly var piece in sprites.Get(sprite, sw, sh, glow: false))
+        {
+            float right = MathF.Min(piece.right, fillEdge);
+            if (right <= piece.left) continue;
+            float du = (piece.region.u1 - piece.region.u0) * (right - piece.left) / (piece.right - piece.left);
+            var region = piece.region with { u1 = piece.region.u0 + du };
+            LocalQuad(c, rot, piece.left * sw, right * sw, piece.top * sh, piece.bottom * sh, region, rgba, clip);
+        }
     }
 
     /// <summary>

@@ -4,12 +4,15 @@ using Driftlink.Platform;
 
 namespace Driftlink.Desktop.Drawing;
 
-/// <summary>A rasterized sprite in the atlas and the rectangle it covers in the sprite's frame.</summary>
-internal struct SpriteEntry
+/// <summary>A part of a rasterized sprite in the atlas and the rectangle it covers in the sprite's frame.</summary>
+internal struct SpritePiece
 {
     public TexRegion region;
     public float left, right, top, bottom;
 }
+
+/// <summary>A rasterized sprite: a run of pieces (one for most pictures, the non-empty cells of a large one).</summary>
+internal readonly record struct SpriteEntry(int first, int count);
 
 /// <summary>
 /// Rasterizes each sprite once per shown pixel size (rounded up to a size bucket a few percent apart, so a
@@ -19,11 +22,13 @@ internal struct SpriteEntry
 internal sealed class SpriteCache
 {
     const int ExactBelow = 24;
-    const float BucketStep = 1.06f;
 
     readonly Atlas atlas;
-    readonly SpriteRaster raster = new();
+    // Pictures made while drawing are uploaded at once, so their pixels need no buffer of their own.
+    readonly SpriteRaster raster = new(reusePixels: true);
     readonly Dictionary<(Sprite, int, int, bool), SpriteEntry> entries = new();
+    readonly List<SpritePiece> pieces = new(1024);
+    readonly LargePicture large = new();
     readonly Dictionary<int, TexRegion> rounded = new();
     readonly ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> prepared = new();
     // Each sprite seen to the first one seen with the same look; the table lets go of sprites no one holds.
@@ -38,6 +43,8 @@ internal sealed class SpriteCache
     public void Clear()
     {
         entries.Clear();
+        pieces.Clear();
+        large.Clear();
         prepared.Clear();
         rounded.Clear();
         alike.Clear();
@@ -45,13 +52,20 @@ internal sealed class SpriteCache
         softDot = default;
     }
 
-    /// <summary>Sizes above the exact range, each a step larger than the last, up to the largest picture.</summary>
+    /// <summary>
+    /// Sizes above the exact range, each a step larger than the last, up to the largest picture. Steps widen
+    /// with size: a growing ring or flash passes through every bucket it spans, and each large picture made
+    /// costs a frame and room in the atlas, while shrinking a large picture a little still shows it crisply.
+    /// </summary>
     static readonly int[] Buckets = MakeBuckets();
+
+    /// <summary>How much larger each bucket is than the one before, at this size.</summary>
+    public static float StepAt(float px) => px < 96f ? 1.06f : px < 256f ? 1.15f : 1.3f;
 
     static int[] MakeBuckets()
     {
         var sizes = new List<int>();
-        for (float s = ExactBelow * BucketStep; s < 2048f; s *= BucketStep)
+        for (float s = ExactBelow * StepAt(ExactBelow); s < 2048f; s *= StepAt(s))
         {
             int size = (int)MathF.Ceiling(s);
             if (sizes.Count == 0 || size > sizes[^1]) sizes.Add(size);
@@ -83,16 +97,44 @@ internal sealed class SpriteCache
         return first;
     }
 
-    public bool Get(Sprite sprite, float widthPx, float heightPx, bool glow, out SpriteEntry entry)
+    /// <summary>
+    /// The pieces of the sprite's picture at this shown size, rasterized now if not made ahead; empty when
+    /// the picture is empty or the atlas ran out of room (it is cleared before the next frame).
+    /// </summary>
+    public ReadOnlySpan<SpritePiece> Get(Sprite sprite, float widthPx, float heightPx, bool glow)
     {
         sprite = Shared(sprite);
         int w = Bucket(widthPx), h = Bucket(heightPx);
         var key = (sprite, w, h, glow);
-        if (entries.TryGetValue(key, out entry)) return entry.region.IsValid;
-        if (!prepared.TryRemove(key, out var bmp)) bmp = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
-        entry = new SpriteEntry { region = atlas.Add(bmp.pixels, bmp.width, bmp.height), left = bmp.left, right = bmp.right, top = bmp.top, bottom = bmp.bottom };
-        if (entry.region.IsValid) entries[key] = entry;
-        return entry.region.IsValid;
+        if (!entries.TryGetValue(key, out var entry))
+        {
+            if (!prepared.TryRemove(key, out var bmp))
+            {
+                bmp = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
+                raster.Trim();
+            }
+            if (!Store(bmp, out entry)) return default;
+            entries[key] = entry;
+        }
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces).Slice(entry.first, entry.count);
+    }
+
+    bool Store(in Bitmap bmp, out SpriteEntry entry)
+    {
+        int first = pieces.Count;
+        entry = default;
+        if (LargePicture.IsLarge(bmp.width, bmp.height))
+        {
+            if (!large.Cut(bmp, atlas, pieces)) return false;
+        }
+        else
+        {
+            var region = atlas.Add(bmp.pixels, bmp.width, bmp.height);
+            if (!region.IsValid) return false;
+            pieces.Add(new SpritePiece { region = region, left = bmp.left, right = bmp.right, top = bmp.top, bottom = bmp.bottom });
+        }
+        entry = new SpriteEntry(first, pieces.Count - first);
+        return true;
     }
 
     /// <summary>

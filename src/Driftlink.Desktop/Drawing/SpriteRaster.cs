@@ -13,7 +13,7 @@ internal struct Bitmap
 }
 
 /// <summary>Turns vector sprites into anti-aliased bitmaps at a given pixel size, and makes their glow halos.</summary>
-internal sealed class SpriteRaster
+internal sealed class SpriteRaster(bool reusePixels = false)
 {
     const int Margin = 1;
     readonly Rasterizer raster = new();
@@ -21,6 +21,19 @@ internal sealed class SpriteRaster
     float[] canvas = new float[256];
     float[] blurA = new float[256], blurB = new float[256];
     Vector2[] points = new Vector2[64];
+    byte[] packed = [];
+
+    /// <summary>Working buffers above this many pixels are let go after use: a full-screen picture's are tens of megabytes.</summary>
+    const int KeepPixels = 512 * 512;
+
+    /// <summary>Lets go of working buffers grown for a large picture.</summary>
+    public void Trim()
+    {
+        if (canvas.Length > KeepPixels * 4) canvas = [];
+        if (blurA.Length > KeepPixels) blurA = blurB = [];
+        if (packed.Length > KeepPixels * 4) packed = [];
+        raster.Trim(KeepPixels);
+    }
 
     /// <summary>Glow reach in pixels for a sprite shown at this size.</summary>
     public static float GlowRadius(int width, int height) => MathF.Max(3f, 0.28f * MathF.Min(width, height));
@@ -48,7 +61,7 @@ internal sealed class SpriteRaster
         int bh = Math.Clamp((int)MathF.Ceiling(maxY) + radius + Margin - (int)oy, 1, 1024);
         Draw(sprite, gw, gh, ox, oy, bw, bh, silhouette: true);
         int n = bw * bh;
-        if (blurA.Length < n) { blurA = new float[n]; blurB = new float[n]; }
+        if (blurA.Length < n || blurB.Length < n) { blurA = new float[n]; blurB = new float[n]; }
         for (int i = 0; i < n; i++) blurA[i] = canvas[i * 4 + 3];
         int pass = Math.Max(1, radius / 3);
         for (int k = 0; k < 3; k++)
@@ -242,10 +255,21 @@ internal sealed class SpriteRaster
         }
     }
 
+    /// <summary>
+    /// The canvas as bytes: in a buffer of its own, or, for a raster made to reuse its pixels, in one buffer
+    /// that the next picture overwrites (upload it first).
+    /// </summary>
     Bitmap Pack(int bw, int bh, int w, int h, float ox, float oy)
     {
-        var bytes = new byte[bw * bh * 4];
-        for (int i = 0; i < bytes.Length; i++)
+        int n = bw * bh * 4;
+        byte[] bytes;
+        if (!reusePixels) bytes = new byte[n];
+        else
+        {
+            if (packed.Length < n) packed = new byte[n];
+            bytes = packed;
+        }
+        for (int i = 0; i < n; i++)
             bytes[i] = (byte)Math.Clamp((int)(canvas[i] * 255f + 0.5f), 0, 255);
         return new Bitmap
         {

@@ -13,9 +13,6 @@ public sealed class Gem : Behaviour
 {
     const float SpeedStep = 0.4f;
 
-    static int shownMultiplier = int.MinValue;
-    static string shownText = "";
-
     public Vector3 startPos;
     public Vector3 endPos;
     /// <summary>Progress units of a full flight.</summary>
@@ -51,7 +48,8 @@ public sealed class Gem : Behaviour
         move = true;
         collected = true;
         var popUps = TextPopUpManager.instance;
-        if (popUps != null && popUps.IsAlive) popUps.SpawnText(transform.position, MultiplierText(), 10, 2f);
+        // Gems flown through together add up on one "+n", which reads where a stack of "+1"s would not.
+        if (popUps != null && popUps.IsAlive) popUps.SpawnTally(transform.position, GameManager.GemMultiplier, 10, 2f);
     }
 
     protected internal override void Update()
@@ -72,17 +70,4 @@ public sealed class Gem : Behaviour
         pos = Vector3.Lerp(startPos, endPos, timeCounter / lerpTime);
         transform.position = pos;
     }
-
-    /// <summary>"+" and the gem multiplier, made again only when the multiplier changes.</summary>
-    static string MultiplierText()
-    {
-        int multiplier = GameManager.GemMultiplier;
-        if (multiplier != shownMultiplier)
-        {
-            shownMultiplier = multiplier;
-            shownText = "+" + multiplier;
-        }
-        return shownText;
-    }
-
 }

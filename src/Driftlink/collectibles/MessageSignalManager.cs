@@ -10,7 +10,7 @@ namespace Driftlink.Collectibles;
 /// </summary>
 public sealed class MessageSignalManager : Behaviour
 {
-    const int MessageCount = 50;
+    public const int MessageCount = 50;
 
     /// <summary>Seconds until the signal shows up; drawn anew when a signal is planned.</summary>
     public float deployTime = 10f;

@@ -66,4 +66,7 @@ public static class MessageLog
 
     /// <summary>The whole log, one message a line, split at line feeds by its reader.</summary>
     public static readonly string Text = string.Join('\n', Lines);
+
+    /// <summary>How many lines the log holds: a saved message count past it has nothing left to reveal.</summary>
+    public static int LineCount => Lines.Length;
 }

@@ -213,6 +213,6 @@ public static class TutorialArt
     ], glow: 0.4f);
 
     /// <summary>A frame around the node row for its pulse; the row's nodes sit the given distance apart.</summary>
-    public static Sprite RowPulse(float spacing) => new("tutorial-row-pulse", new Vector2(spacing * 3.2f, 1.9f),
+    public static Sprite RowPulse(float spacing) => new("tutorial-row-pulse", new Vector2(spacing * 3.1f, 1.55f),
         [new VectorPath(Rect(0.98f, 0.92f), true, null, Color.white, 0.06f)], glow: 0.8f);
 }

@@ -7,8 +7,8 @@ namespace Driftlink.Hazards;
 /// A pooled comet: shows its lane as a line fading in for the warning time, then crosses it trailing a
 /// streak, and goes back to the pool a second after it arrives. Everything runs on scaled time.
 /// A crossing comet travels most of a unit per frame, so besides its head it carries a hit box over the
-/// stretch of lane crossed in the last two frames; without it a small comet could pass through the ship
-/// between two physics steps. The comet faces along its lane.
+/// stretch of lane its head crossed since the last physics step tested it; without it a small comet could pass
+/// through the ship between two steps. Nothing behind that stretch is in the box. The comet faces along its lane.
 /// </summary>
 public sealed class Comet : Behaviour
 {
@@ -30,7 +30,9 @@ public sealed class Comet : Behaviour
     Phase phase;
     CircleCollider2D? head;
     BoxCollider2D? streak;
-    Vector3 oneFrameAgo, twoFramesAgo;
+    // The head as the last physics step found it, and the step count of that step.
+    Vector3 testedHead, lastHead;
+    int lastStep;
     float previewCounter;
     long previewStartFrame;
     float previewTime;
@@ -125,9 +127,15 @@ public sealed class Comet : Behaviour
                 {
                     var at = Vector3.Lerp(startPos, endPos, timeCounter / lerpTime);
                     transform.position = at;
-                    StretchStreak(twoFramesAgo, at);
-                    twoFramesAgo = oneFrameAgo;
-                    oneFrameAgo = at;
+                    // A step since the last frame has tested the lane up to where the head was then.
+                    int step = Physics2D.stepCount;
+                    if (step != lastStep)
+                    {
+                        lastStep = step;
+                        testedHead = lastHead;
+                    }
+                    StretchStreak(testedHead, at);
+                    lastHead = at;
                 }
                 break;
             case Phase.Arrived:
@@ -148,7 +156,8 @@ public sealed class Comet : Behaviour
         }
         activate = true;
         phase = Phase.Crossing;
-        oneFrameAgo = twoFramesAgo = startPos;
+        testedHead = lastHead = startPos;
+        lastStep = Physics2D.stepCount;
         if (streak != null)
         {
             StretchStreak(startPos, startPos);

@@ -50,8 +50,7 @@ public sealed class LinkingHelper : Behaviour
 
     /// <summary>Draw order the hinted asteroid is lifted to, so it shows above the fog; 0 leaves it where it is.</summary>
     public int targetSortingOrder;
-    SpriteRenderer? litTarget;
-    int litTargetOrder;
+    readonly SortingLift lift = new();
 
     public int HelpCount
     {
@@ -89,7 +88,7 @@ public sealed class LinkingHelper : Behaviour
     protected internal override void OnDisable()
     {
         activeHelping = false;
-        DropTarget();
+        lift.Drop();
         fading = false;
         SetShown(dottedLine?.gameObject, false);
         SetShown(fog, false);
@@ -119,7 +118,7 @@ public sealed class LinkingHelper : Behaviour
             SetShown(dottedLine?.gameObject, true);
             SetDottedLineColour(Nodes()!.CurrentTarget);
             validTarget = GetValidTarget();
-            LiftTarget(validTarget);
+            lift.Lift(validTarget?.gameObject, targetSortingOrder);
             activeHelping = true;
             helpCount++;
             Time.timeScale = HintTimeScale;
@@ -185,7 +184,7 @@ public sealed class LinkingHelper : Behaviour
     public void Disable()
     {
         activeHelping = false;
-        DropTarget();
+        lift.Drop();
         SetShown(dottedLine?.gameObject, false);
         validTarget = null;
         // Switched off, the helper has already cleared everything and has no fade to run.
@@ -229,22 +228,6 @@ public sealed class LinkingHelper : Behaviour
         SetShown(mask, false);
         SetFogAlpha(FogAlpha);
         Time.timeScale = 1f;
-    }
-
-    void LiftTarget(Transform? target)
-    {
-        DropTarget();
-        if (targetSortingOrder == 0 || target == null) return;
-        litTarget = target.gameObject.GetComponent<SpriteRenderer>();
-        if (litTarget == null) return;
-        litTargetOrder = litTarget.sortingOrder;
-        litTarget.sortingOrder = targetSortingOrder;
-    }
-
-    void DropTarget()
-    {
-        if (litTarget != null && litTarget.IsAlive) litTarget.sortingOrder = litTargetOrder;
-        litTarget = null;
     }
 
     /// <summary>Moves the spotlight and the line onto the target while it is in play.</summary>

@@ -3,11 +3,13 @@ namespace Driftlink.Platform;
 /// <summary>The operating system's services the game uses.</summary>
 public interface IAppServices
 {
-    /// <summary>The per-user folder that survives updates.</summary>
-    string PersistentDataPath { get; }
+    /// <summary>The per-user folder that survives updates, claimed for this copy of the game on first use.</summary>
+    DataFolder DataFolder { get; }
     void Quit();
     /// <summary>Opens a link with the system, without blocking the game.</summary>
     void OpenUrl(string url);
+    /// <summary>Shows a folder (an absolute path that exists) in the system's file viewer, without blocking the game.</summary>
+    void OpenFolder(string folder);
     /// <summary>Saves the next presented frame as a PNG at this full path.</summary>
     void CaptureScreenshot(string path);
     string Clipboard { get; set; }
@@ -20,7 +22,15 @@ public static class App
 {
     static IAppServices services => Engine.Current!.Backend.Services;
 
-    public static string persistentDataPath => services.PersistentDataPath;
+    /// <summary>The data folder's absolute path; "" when the game has none.</summary>
+    public static string persistentDataPath => services.DataFolder.Path;
+
+    /// <summary>This copy of the game owns the data folder and may write its save files.</summary>
+    public static bool canSave => services.DataFolder.IsOwned;
+
+    /// <summary>A short line for the player while the game does not save (another copy is open, no folder); null otherwise.</summary>
+    public static string? saveNotice => services.DataFolder.Notice;
+
     public static bool isDevelopment => services.IsDevelopment;
 
     public static void Quit()
@@ -29,11 +39,39 @@ public static class App
         services.Quit();
     }
 
-    public static void OpenURL(string url) => services.OpenUrl(url);
+    /// <summary>Opens a web address (http or https only) with the system; anything else is logged and dropped.</summary>
+    public static void OpenURL(string url)
+    {
+        if (!WebAddress.TryParse(url, out string address))
+        {
+            GameLog.Log("Link not opened, not a web address: " + url);
+            return;
+        }
+        services.OpenUrl(address);
+    }
+
+    /// <summary>Shows one of the game's own folders in the system's file viewer; a folder that is not there is logged.</summary>
+    public static void OpenFolder(string folder)
+    {
+        if (string.IsNullOrEmpty(folder) || !Path.IsPathFullyQualified(folder) || !Directory.Exists(folder))
+        {
+            GameLog.Log("Folder not opened, not a folder of this machine: " + folder);
+            return;
+        }
+        services.OpenFolder(Path.GetFullPath(folder));
+    }
 
     /// <summary>Captures the screen into the persistent-data folder under this file name.</summary>
-    public static void CaptureScreenshot(string fileName) =>
-        services.CaptureScreenshot(Path.Combine(persistentDataPath, Path.GetFileName(fileName)));
+    public static void CaptureScreenshot(string fileName)
+    {
+        string folder = persistentDataPath;
+        if (folder.Length == 0)
+        {
+            GameLog.Log("Screenshot not taken, no data folder: " + fileName);
+            return;
+        }
+        services.CaptureScreenshot(Path.Combine(folder, Path.GetFileName(fileName)));
+    }
 
     public static string clipboard
     {
@@ -41,19 +79,22 @@ public static class App
         set => services.Clipboard = value;
     }
 
-    /// <summary>The platform's per-user app folder for this game (XDG data home on Linux).</summary>
-    public static string DefaultDataFolder(string appName = "Driftlink")
+    /// <summary>The platform's per-user app folder for this game (XDG data home on Linux); null when there is none.</summary>
+    public static string? DefaultDataFolder(string appName = "Driftlink") =>
+        DataFolder.Locate(appName, Environment.GetEnvironmentVariable, NativeFiles.AccountHome);
+}
+
+/// <summary>Which links may reach the system's opener: absolute http and https addresses only.</summary>
+public static class WebAddress
+{
+    /// <summary>True for an absolute http or https address; <paramref name="address"/> is then its escaped form.</summary>
+    public static bool TryParse(string? url, out string address)
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var root = string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg)
-                ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-                : xdg;
-            return Path.Combine(root, appName);
-        }
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", appName);
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), appName);
+        address = "";
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp) return false;
+        if (uri.Host.Length == 0) return false;
+        address = uri.AbsoluteUri;
+        return true;
     }
 }

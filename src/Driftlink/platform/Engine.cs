@@ -76,7 +76,9 @@ public sealed class Engine : IDisposable
         Clock.Advance(rawDeltaTime);
         Input.BeginFrame();
         Backend.PollInput(Input);
+        Input.EndPoll();
         Ui.ProcessPointer();
+        Ui.ProcessKeys();
         Lifecycle.RunStarts();
         Physics.Advance(Clock.deltaTime);
         RunUpdates();

@@ -15,24 +15,89 @@ public enum KeyCode
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
 }
 
+/// <summary>Gamepad buttons by place, as the common pads lay them out (South is A on most pads).</summary>
+public enum PadButton
+{
+    South, East, West, North, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
+/// <summary>A direction of the arrow keys, the pad's cross or its left stick.</summary>
+public enum Direction : byte { None, Left, Right, Up, Down }
+
 /// <summary>The input of one frame, written by the backend before the frame runs.</summary>
 public sealed class InputState
 {
+    internal const int PadButtonCount = (int)PadButton.DpadRight + 1;
+    // The stick counts as pushed past this and as let go below the lower mark, so a wobble is one push.
+    const float StickPush = 0.6f, StickRelease = 0.35f;
+    internal readonly bool[] padDown = new bool[PadButtonCount];
+    internal readonly bool[] padHeld = new bool[PadButtonCount];
+    internal Vector2 leftStick;
+    Direction stickHeld;
+    internal Direction directionDown;
     internal const int KeyCount = (int)KeyCode.Alpha9 + 1;
     internal readonly bool[] keysDown = new bool[KeyCount];
     internal readonly bool[] keysHeld = new bool[KeyCount];
     internal readonly bool[] mouseDown = new bool[3];
     internal readonly bool[] mouseHeld = new bool[3];
+    internal readonly int[] typed = new int[MaxTypedPerFrame];
+    internal int typedCount;
+    internal int textEntries;
     internal Touch firstTouch;
     internal int touchCount;
     internal Vector2 mousePosition;
+
+    /// <summary>Characters kept per frame; more in one frame than anyone types are dropped.</summary>
+    public const int MaxTypedPerFrame = 32;
 
     /// <summary>Clears the one-frame flags; held state and touches are replaced by the backend.</summary>
     public void BeginFrame()
     {
         Array.Clear(keysDown);
         Array.Clear(mouseDown);
+        Array.Clear(padDown);
+        typedCount = 0;
     }
+
+    /// <summary>A character typed this frame (a Unicode code point), in typing order.</summary>
+    public void TypeCharacter(int codePoint)
+    {
+        if (typedCount < typed.Length) typed[typedCount++] = codePoint;
+    }
+
+    /// <summary>Works out this frame's direction press from the keys, the pad's cross and the stick.</summary>
+    internal void EndPoll()
+    {
+        var stick = StickDirection();
+        var stickPushed = stick != Direction.None && stick != stickHeld ? stick : Direction.None;
+        stickHeld = stick;
+        directionDown =
+            keysDown[(int)KeyCode.LeftArrow] || padDown[(int)PadButton.DpadLeft] ? Direction.Left
+            : keysDown[(int)KeyCode.RightArrow] || padDown[(int)PadButton.DpadRight] ? Direction.Right
+            : keysDown[(int)KeyCode.UpArrow] || padDown[(int)PadButton.DpadUp] ? Direction.Up
+            : keysDown[(int)KeyCode.DownArrow] || padDown[(int)PadButton.DpadDown] ? Direction.Down
+            : stickPushed;
+    }
+
+    Direction StickDirection()
+    {
+        float x = leftStick.X, y = leftStick.Y;
+        float limit = stickHeld == Direction.None ? StickPush : StickRelease;
+        if (MathF.Abs(x) < limit && MathF.Abs(y) < limit) return Direction.None;
+        if (MathF.Abs(x) >= MathF.Abs(y)) return x < 0f ? Direction.Left : Direction.Right;
+        return y > 0f ? Direction.Up : Direction.Down;
+    }
+
+    public void PressPadButton(PadButton button)
+    {
+        padDown[(int)button] = true;
+        padHeld[(int)button] = true;
+    }
+
+    public void SetPadButtonHeld(PadButton button, bool held) => padHeld[(int)button] = held;
+
+    /// <summary>The left stick, x right and y up, each from −1 to 1.</summary>
+    public void SetLeftStick(Vector2 stick) => leftStick = stick;
 
     public void SetTouch(Touch touch)
     {
@@ -78,11 +143,49 @@ public static class Input
         return state.firstTouch;
     }
 
-    public static bool GetKeyDown(KeyCode key) => state.keysDown[(int)key];
-    public static bool GetKey(KeyCode key) => state.keysHeld[(int)key];
+    public static bool GetKeyDown(KeyCode key) => state.keysDown[(int)key] && !TakenByTextEntry(key);
+
+    /// <summary>
+    /// While a text field takes the keyboard, the keys that type letters, digits and spaces are text only:
+    /// they read as not pressed, so typing a name fires no shot and runs no key command.
+    /// </summary>
+    public static void BeginTextEntry() => state.textEntries++;
+
+    public static void EndTextEntry() => state.textEntries = Math.Max(0, state.textEntries - 1);
+
+    static bool TakenByTextEntry(KeyCode key) =>
+        state.textEntries > 0 && (key == KeyCode.Space || key is >= KeyCode.A and <= KeyCode.Z || key is >= KeyCode.Alpha0 and <= KeyCode.Alpha9);
+
+    /// <summary>Marks this frame's back press as handled: whoever reads it later in the frame sees none.</summary>
+    public static void UseBack()
+    {
+        state.keysDown[(int)KeyCode.Escape] = false;
+        state.padDown[(int)PadButton.East] = false;
+        state.padDown[(int)PadButton.Start] = false;
+    }
+
+    /// <summary>How many characters were typed this frame.</summary>
+    public static int typedCharacterCount => state.typedCount;
+
+    /// <summary>A character typed this frame as a Unicode code point, in typing order.</summary>
+    public static int GetTypedCharacter(int index) =>
+        index >= 0 && index < state.typedCount ? state.typed[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public static bool GetKey(KeyCode key) => state.keysHeld[(int)key] && !TakenByTextEntry(key);
     public static bool GetMouseButtonDown(int button) => button >= 0 && button < 3 && state.mouseDown[button];
     public static bool GetMouseButton(int button) => button >= 0 && button < 3 && state.mouseHeld[button];
     public static Vector2 mousePosition => state.mousePosition;
+    public static bool GetPadButtonDown(PadButton button) => state.padDown[(int)button];
+    public static bool GetPadButton(PadButton button) => state.padHeld[(int)button];
+
+    /// <summary>The direction pressed this frame on the arrow keys, the pad's cross, or the stick pushed over.</summary>
+    public static Direction directionDown => state.directionDown;
+
+    /// <summary>Enter, or the pad's South button, went down this frame.</summary>
+    public static bool submitDown => state.keysDown[(int)KeyCode.Return] || state.padDown[(int)PadButton.South];
+
+    /// <summary>The back key this frame: Escape, or the pad's East or Start button.</summary>
+    public static bool backDown =>
+        state.keysDown[(int)KeyCode.Escape] || state.padDown[(int)PadButton.East] || state.padDown[(int)PadButton.Start];
 }
 
 /// <summary>The size of the reference screen that touches and the canvas are measured in.</summary>
@@ -90,4 +193,11 @@ public static class Screen
 {
     public const int width = 1080;
     public const int height = 1920;
+}
+
+/// <summary>The development keys, which act only in a development build or with the development switch.</summary>
+public static class DevKeys
+{
+    /// <summary>Control and Space: wipe the save. Space alone fires, so it never wipes anything.</summary>
+    public static bool ResetPressed => App.isDevelopment && Input.GetKey(KeyCode.LeftControl) && Input.GetKeyDown(KeyCode.Space);
 }

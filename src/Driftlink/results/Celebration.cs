@@ -5,7 +5,7 @@ namespace Driftlink.Results;
 
 /// <summary>
 /// The new-best celebration: fireworks popping one after another around its centre in the given colours,
-/// over a ring of slowly turning, breathing rays.
+/// over a ring of slowly turning, breathing rays, with the ship on show drifting above.
 /// </summary>
 public sealed class Celebration : Behaviour
 {
@@ -19,15 +19,20 @@ public sealed class Celebration : Behaviour
     /// <summary>Degrees per second.</summary>
     public float raySpin = 18f;
     public float rayPulse = 0.08f;
+    /// <summary>Drifts gently up and down (the ship on show). Optional.</summary>
+    public Transform? floater;
+    public float floatHeight = 0.18f;
 
     float timer;
     float age;
     int next;
     Vector3 raysScale = Vector3.One;
+    Vector3 floaterHome;
 
     protected internal override void Awake()
     {
         if (rays != null) raysScale = rays.localScale;
+        if (floater != null) floaterHome = floater.localPosition;
     }
 
     protected internal override void Update()
@@ -51,5 +56,6 @@ public sealed class Celebration : Behaviour
             rays.Rotate(raySpin * dt);
             rays.localScale = raysScale * (1f + rayPulse * MathF.Sin(age * 3.2f));
         }
+        if (floater != null) floater.localPosition = floaterHome + new Vector3(0f, floatHeight * MathF.Sin(age * 1.8f), 0f);
     }
 }

@@ -5,7 +5,6 @@ using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Services.GameServices;
 using Driftlink.Session;
-using Driftlink.Ship;
 
 namespace Driftlink.Results;
 
@@ -48,9 +47,6 @@ public sealed class EndGame : Behaviour, ICountUpView
     int shownCounter = -1, shownNextLevel = -1;
     EventManager.StandardDelegate? shopHandler, rateHandler;
 
-    /// <summary>The running count-up: its counter and the threshold it approaches.</summary>
-    public LevelCountUp CountUp => countUp;
-
     protected internal override void OnEnable()
     {
         shopHandler ??= ShopButtonPressedEventManager;
@@ -73,6 +69,7 @@ public sealed class EndGame : Behaviour, ICountUpView
             GameLog.Log("EndGame found no GameData2");
             return;
         }
+        RunBooking.LoadIfNeverRead(save);
         lines = SplitLines(allMessages);
         bool booking = !save.LastScoreBooked;
         int lastScore = save.GetLastScore();
@@ -94,8 +91,8 @@ public sealed class EndGame : Behaviour, ICountUpView
         if (shop != null)
         {
             shop.SetShipUnlocking(save.GetProgressLevel());
-            var selector = ShipSelector.instance;
-            shop.SetCurrentShip(selector is not null && selector.IsAlive ? selector.SelectedShipIndex : save.GetSelectedShipIndex());
+            // The play scene stored the flown ship's index; the record holds it even when no play scene ran first.
+            shop.SetCurrentShip(save.GetSelectedShipIndex());
         }
         if (highScore != null) highScore.text = NumberText.Of(save.GetHighScore());
         waitTime = GetWaitTime(CountingTime, gained);

@@ -114,7 +114,8 @@ public sealed class EndGameManager : Behaviour, ICountUpView
         if (progressValue != null) progressValue.text = counter + " / " + (float)nextLevelScore;
     }
 
-    public void LevelReached(int level) => ResultsEffects.PlayShipUnlock(data?.progressLevel ?? level, unlockStar);
+    /// <summary>Each level reached shows its own ship, not the level the record ended on.</summary>
+    public void LevelReached(int level) => ResultsEffects.PlayShipUnlock(level, unlockStar);
 
     public void ShowComplete()
     {

@@ -30,6 +30,7 @@ public sealed class HighScoreManager : Behaviour
             GameLog.Log("HighScoreManager found no GameData2");
             return;
         }
+        RunBooking.LoadIfNeverRead(save);
         highScore = save.GetHighScore();
         GameLog.Log("HighScore : " + highScore);
         int s = save.GetSelectedShipIndex();

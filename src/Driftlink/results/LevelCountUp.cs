@@ -23,6 +23,7 @@ public interface ICountUpView
 public sealed class LevelCountUp
 {
     int[] thresholds = [];
+    // Index of the threshold being approached.
     int progressLevel;
     float levelScoreDifference;
     float scoreDifference;
@@ -31,8 +32,6 @@ public sealed class LevelCountUp
     /// <summary>The counter: the total shown.</summary>
     public int Counter { get; private set; }
     public int NextLevelScore { get; private set; }
-    /// <summary>Index of the threshold being approached.</summary>
-    public int ProgressLevel => progressLevel;
 
     /// <param name="completeAbove">Ends at once with the completion shown when the start is past the last threshold.</param>
     public IEnumerator<Wait> Run(int[] thresholds, int from, int to, float wait, bool completeAbove, ICountUpView view)

@@ -34,6 +34,15 @@ public static class RunBooking
         return true;
     }
 
+    /// <summary>
+    /// A screen opened before any scene read the save file (a development start) reads it now, as the menu would
+    /// have, so what it shows and later saves is the player's record. A run waiting to be booked is never replaced.
+    /// </summary>
+    public static void LoadIfNeverRead(GameData2 save)
+    {
+        if (!save.DataIsLoaded && save.LastScoreBooked) save.Load();
+    }
+
     /// <summary>Books a run still waiting and saves, for the app closing on a screen before or during the results.</summary>
     public static void BookAndSaveOnQuit(int messageLines)
     {

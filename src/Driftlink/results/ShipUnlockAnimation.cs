@@ -12,6 +12,9 @@ public sealed class ShipUnlockAnimation : Behaviour
     public Sprite[] bulletSprites = [];
     /// <summary>The ship's tint, by ship number; the art is white. Optional.</summary>
     public Color[] shipColours = [];
+    /// <summary>The ship's name, by ship number, written into <see cref="nameText"/>. Optional.</summary>
+    public string[] shipNames = [];
+    public UIText? nameText;
 
     public void SetShipIndex(int index)
     {
@@ -20,6 +23,7 @@ public sealed class ShipUnlockAnimation : Behaviour
             GameLog.Log("No unlock picture for ship " + index);
             return;
         }
+        if (nameText != null && index < shipNames.Length) nameText.text = shipNames[index];
         var t = transform;
         for (int i = 0; i < t.childCount; i++)
         {

@@ -15,9 +15,14 @@ public sealed class UnlockReveal : Behaviour
 
     public UnlockAnimation? sounds;
     public UIImage? band;
+    /// <summary>Bright lines riding the band's top and bottom edges. Optional.</summary>
+    public UIImage? topEdge, bottomEdge;
+    /// <summary>A soft light behind the ship that swells with it. Optional.</summary>
+    public UIImage? halo;
     public UIImage? ship;
     public UIImage? bullet;
-    public UIText? caption;
+    /// <summary>Texts that fade in once the band is half open.</summary>
+    public UIText[] captions = [];
     public float openTime = 0.35f;
     public float holdTime = 1.6f;
     public float closeTime = 0.3f;
@@ -26,9 +31,9 @@ public sealed class UnlockReveal : Behaviour
 
     float age;
     bool riseSoundPlayed, shipSoundPlayed;
-    Vector2 bandSize, shipSize;
+    Vector2 bandSize, shipSize, haloSize;
     Vector3 shipHome, bulletHome;
-    Color captionColour;
+    Color[] captionColours = [];
 
     protected internal override void Awake()
     {
@@ -39,7 +44,9 @@ public sealed class UnlockReveal : Behaviour
             shipHome = ship.transform.localPosition;
         }
         if (bullet != null) bulletHome = bullet.transform.localPosition;
-        if (caption != null) captionColour = caption.color;
+        captionColours = new Color[captions.Length];
+        for (int i = 0; i < captions.Length; i++) captionColours[i] = captions[i].color;
+        if (halo != null) haloSize = halo.size;
     }
 
     protected internal override void OnEnable()
@@ -70,7 +77,14 @@ public sealed class UnlockReveal : Behaviour
     {
         float open = Mathf.Clamp01(age / openTime) * (1f - Mathf.Clamp01((age - openTime - holdTime) / closeTime));
         float eased = 1f - (1f - open) * (1f - open);
-        if (band != null) band.size = new Vector2(bandSize.X, bandSize.Y * eased);
+        if (band != null)
+        {
+            band.size = new Vector2(bandSize.X, bandSize.Y * eased);
+            var centre = band.transform.localPosition;
+            float half = band.size.Y * 0.5f;
+            if (topEdge != null) topEdge.transform.localPosition = centre + new Vector3(0f, half, 0f);
+            if (bottomEdge != null) bottomEdge.transform.localPosition = centre - new Vector3(0f, half, 0f);
+        }
 
         // The ship pops in after the band opens, overshooting a little before it settles.
         float pop = Mathf.Clamp01((age - ShipSoundAt) / 0.3f);
@@ -82,6 +96,8 @@ public sealed class UnlockReveal : Behaviour
             ship.transform.localPosition = shipHome + new Vector3(0f, bob, 0f);
         }
 
+        if (halo != null) halo.size = haloSize * (0.6f + 0.4f * scale) * open * (1f + 0.06f * MathF.Sin(age * 7f));
+
         // The shot leaves the nose once the ship is in, and fades as it flies.
         float shot = Mathf.Clamp01((age - ShipSoundAt - 0.35f) / 0.45f);
         if (bullet != null)
@@ -89,6 +105,7 @@ public sealed class UnlockReveal : Behaviour
             bullet.transform.localPosition = bulletHome + new Vector3(0f, shotDistance * shot, 0f);
             bullet.color = bullet.color.WithAlpha(shot > 0f && shot < 1f ? 1f - shot * shot : 0f);
         }
-        if (caption != null) caption.color = captionColour.WithAlpha(captionColour.a * Mathf.Clamp01(open * 2f - 1f));
+        float shown = Mathf.Clamp01(open * 2f - 1f);
+        for (int i = 0; i < captions.Length; i++) captions[i].color = captionColours[i].WithAlpha(captionColours[i].a * shown);
     }
 }

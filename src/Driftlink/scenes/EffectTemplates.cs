@@ -51,8 +51,9 @@ public static class EffectTemplates
     public static Template ExplosionEnemy() =>
         Burst(PoolTags.ExplosionEnemy, Spark, Hot.WithAlpha(0f), 36, 2f, 7f, 0.7f, 0.4f, 2.6f, Spark.WithAlpha(0.9f));
 
+    /// <summary>The ship's end: a hot, heavy burst well beyond an asteroid's, with a wide shock ring.</summary>
     public static Template ExplosionPlayer() =>
-        Burst(PoolTags.ExplosionPlayer, Color.white, Hot.WithAlpha(0f), 90, 2f, 10f, 1.3f, 0.5f, 5f, Color.white.WithAlpha(0.9f), 0.06f, 0.18f);
+        Burst(PoolTags.ExplosionPlayer, Spark, Hot.WithAlpha(0f), 140, 2.5f, 12f, 1.5f, 0.6f, 7f, Hot.WithAlpha(0.95f), 0.1f, 0.3f);
 
     public static Template CreateEnemy() =>
         Burst(PoolTags.CreateEnemy, Color.FromHex(0xB7C6FF), Color.FromHex(0x6070FF, 0f), 14, 0.5f, 2f, 0.45f, 1.4f, 0.3f, Color.FromHex(0x9FB0FF, 0.3f), 0.03f, 0.07f);

@@ -99,9 +99,9 @@ public static class GameEndScene
         end.progressSlider = slider;
         end.progressValue = Text(panel.transform, "ProgressValue", CentreX, ValueY, "0 / 80", 52, Dim, 700);
 
-        var complete = Image(canvas, "ProgressComplete", CentreX, BarY + 20, 300, 300, ResultsTemplates.StarColour, ResultsArt.CompletionBadge());
+        var complete = Image(canvas, "ProgressComplete", CentreX, LevelY - 30, 230, 230, ResultsTemplates.StarColour, ResultsArt.CompletionBadge());
         complete.raycastTarget = false;
-        Text(complete.transform, "Caption", 0, -190, "EVERY SHIP UNLOCKED", 52, Ink, 900);
+        Text(complete.transform, "Caption", 0, -160, "EVERY SHIP UNLOCKED", 52, Ink, 900);
         end.progressCompleteImage = complete;
     }
 

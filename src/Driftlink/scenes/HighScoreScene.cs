@@ -31,14 +31,16 @@ public static class HighScoreScene
         var value = Text(canvas, "HighScoreValue", CentreX, ScoreY, "0", 220, Ink);
         value.richText = true;
         var proceed = Button(canvas, "Continue", CentreX, ContinueY, 560, 150, "CONTINUE", null, 60);
+        SharingControlsBuilder.Build(canvas, ShareRowY, proceed.gameObject);
 
         var manager = Object("HighScoreManager").AddComponent<HighScoreManager>();
         manager.highScoreText = caption;
         manager.highScoreValue = value;
         manager.scorePosition = value;
         manager.messageLines = MessageLog.Text.Split('\n').Length;
-        manager.scoreAnimation = BuildCelebration();
-        BuildDisplayShips(manager);
+        var celebration = BuildCelebration();
+        manager.scoreAnimation = celebration.gameObject;
+        celebration.floater = BuildDisplayShips(manager);
         proceed.AddListener(() =>
         {
             AudioManager.Play(SoundNames.ButtonClick);
@@ -48,26 +50,27 @@ public static class HighScoreScene
         Scene.Instantiate(EffectTemplates.Transition(PoolTags.TransitionSceneOpen, opening: true), Vector3.Zero);
     }
 
-    /// <summary>One large ship per shop slot, hidden; the manager shows the one flown.</summary>
-    static void BuildDisplayShips(HighScoreManager manager)
+    /// <summary>One large ship per shop slot, hidden, under one holder; the manager shows the one flown.</summary>
+    static Transform BuildDisplayShips(HighScoreManager manager)
     {
+        var holder = Object("Display Ships", null, new Vector3(0f, (ShipY / Screen.height - 0.5f) * 19.2f, 0f)).transform;
         var ships = ShipTemplates.Ships;
         manager.playerShips = new GameObject[ships.Length];
         manager.shipColours = new Color[ships.Length];
-        var at = new Vector3(0f, (ShipY / Screen.height - 0.5f) * 19.2f, 0f);
         for (int i = 0; i < ships.Length; i++)
         {
             var colour = ShipTemplates.ColourOf(i);
-            var ship = SpriteObject("Display Ship " + i, Art.Ship(i), colour, at, 30, null, 3.4f);
-            var halo = SpriteObject("Halo", Art.CentreRing(), colour.WithAlpha(0.5f), Vector3.Zero, 29, ship.transform, 1.3f);
+            var ship = SpriteObject("Display Ship " + i, Art.Ship(i), colour, Vector3.Zero, 30, holder, 3.4f);
+            var halo = SpriteObject("Halo", Art.CentreRing(), colour.WithAlpha(0.6f), Vector3.Zero, 29, ship.transform, 0.8f);
             halo.additive = true;
             ship.gameObject.SetActive(false);
             manager.playerShips[i] = ship.gameObject;
             manager.shipColours[i] = colour;
         }
+        return holder;
     }
 
-    static GameObject BuildCelebration()
+    static Celebration BuildCelebration()
     {
         var root = Object("Celebration");
         var rays = SpriteObject("Rays", ResultsArt.Rays(), Accent.WithAlpha(0.35f), Vector3.Zero, 2, root.transform, 9f);
@@ -79,6 +82,6 @@ public static class HighScoreScene
         celebration.colours = [Color.FromHex(0xFFD95C), Color.FromHex(0x5CE1FF), Color.FromHex(0xFF5CF0), Color.FromHex(0x7CFFB2), Color.white];
         celebration.radius = 4f;
         celebration.interval = 0.28f;
-        return root;
+        return celebration;
     }
 }

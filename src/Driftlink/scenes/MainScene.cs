@@ -27,6 +27,7 @@ public static class MainScene
         Survivors.Build();
 
         PlayParts.CameraAndBackdrop();
+        MenuDecorBuilder.Build();
 
         new GameObject("EventManager").AddComponent<EventManager>();
         BuildPool();
@@ -37,7 +38,17 @@ public static class MainScene
         var asteroids = field.AddComponent<AsteriodManager>();
         var deployer = field.AddComponent<DeployAsteriod>();
         deployer.enemyManager = asteroids;
-        deployer.deployTime = 2f;
+        deployer.deployTime = 2.4f;
+        // The opening keeps asteroids off the centre lanes, where the ship starts; then every lane is used
+        // and they come faster, from one every 2.4 s to one every 1.1 s over a minute and a half.
+        var pacing = field.AddComponent<DeployPacing>();
+        pacing.deployer = deployer;
+        pacing.openingTime = 12f;
+        pacing.openingPositions = [1.2f, 1.5f, 2.8f, 4f, 6f];
+        pacing.fullPositions = [1.2f, 1.5f, 2.0f, 2.2f, 2.5f, 2.8f, 4f, 6f];
+        pacing.startDeployTime = 2.4f;
+        pacing.endDeployTime = 1.1f;
+        pacing.rampTime = 90f;
 
         var row = PlayParts.NodeRow();
         PlayParts.Scoring(row);
@@ -90,15 +101,15 @@ public static class MainScene
         var ships = ShipTemplates.ShipSprites();
         (Template template, int count)[] items =
         [
-            (ShipTemplates.Bullet(), 24),
-            (EffectTemplates.ExplosionBullet(), 8),
-            (EffectTemplates.ExplosionEnemy(), 6),
+            (ShipTemplates.Bullet(), 32),
+            (EffectTemplates.ExplosionBullet(), 12),
+            (EffectTemplates.ExplosionEnemy(), 8),
             (EffectTemplates.ExplosionPlayer(), 1),
             (EffectTemplates.CreateEnemy(), 6),
-            (FieldTemplates.Fragment(), 60),
+            (FieldTemplates.Fragment(), 90),
             (EffectTemplates.CentreCirclePulse(), 3),
             (ShipTemplates.DashParticle(), 1),
-            (EffectTemplates.TargetAnimation(), 2),
+            (EffectTemplates.TargetAnimation(), 4),
             (FieldTemplates.Marker(), 6),
             (EffectTemplates.NodeFlash(), 3),
             (FieldTemplates.Comet(), 8),
@@ -106,7 +117,7 @@ public static class MainScene
             (FieldTemplates.Gem(), 120),
             (FieldTemplates.MessageSignal(), 1),
             (FieldTemplates.MessageCollectedText(), 1),
-            (FieldTemplates.TextPopUp(), 24),
+            (FieldTemplates.TextPopUp(), 32),
             (EffectTemplates.ShipAppearAnimation(), 1),
             (EffectTemplates.ShipFlipper(ships, ShipTemplates.ColourOf(0)), 1),
             (EffectTemplates.Transition(PoolTags.TransitionSceneOpen, opening: true), 1),
@@ -164,46 +175,81 @@ public static class MainScene
         public AdPanelController offer = null!;
     }
 
+
     static Hud BuildHud()
     {
         var hud = new Hud();
         var canvas = Canvas("HUD", 10).transform;
 
+        // A shade behind the top bar keeps the score readable over whatever drifts by.
+        var shade = Image(canvas, "Top Shade", 540, 1820, 1080, 200, Color.FromHex(0x03040A, 0.55f));
+        shade.raycastTarget = false;
         hud.score = Text(canvas, "Score", 540, 1840, "0", 92, Ink);
         hud.multiplier = Text(canvas, "GemMultiplier", 540, 1772, "x1", 44, Accent);
         var gemIcon = Image(canvas, "Gem Target", 420, 1842, 56, 64, Color.FromHex(0x7DF9FF), Art.GemIcon());
         gemIcon.raycastTarget = false;
         hud.gemTarget = gemIcon.transform;
 
-        hud.pause = Button(canvas, "Pause", 990, 1830, 120, 120, "", Art.PauseIcon());
+        var pauseSprite = Art.PauseIcon();
+        hud.pause = Button(canvas, "Pause", 990, 1830, 120, 120, "", pauseSprite);
+        var pauseIcon = hud.pause.gameObject.AddComponent<PauseControlIcon>();
+        pauseIcon.icon = hud.pause.transform.GetChild(0).gameObject.GetComponent<UIImage>();
+        pauseIcon.pauseSprite = pauseSprite;
+        pauseIcon.resumeSprite = Art.PlayIcon();
         hud.settings = Button(canvas, "Settings", 90, 1830, 120, 120, "", Art.GearIcon());
 
-        hud.health = PlayParts.TargetGauge(canvas, 540, 1535);
+        hud.health = PlayParts.TargetGauge(canvas, 540, 1500);
+        var linkCaption = Text(canvas, "Link Caption", 540, 1410, "", 64, Ink);
+        var captions = linkCaption.gameObject.AddComponent<LinkCaption>();
+        captions.caption = linkCaption;
+        captions.completeColour = PlayParts.LinkGreen;
+        captions.brokenColour = PlayParts.BrokenRed;
 
-        // The title and the tap hint are children of the start control, so they go with it when a run starts.
+        // The title and the start hint are children of the start control, so they go with it when a run
+        // starts or a panel covers the menu.
         hud.start = Button(canvas, "Start", 540, 640, 520, 170, "PLAY", null, 72);
+        hud.start.firstChoice = true;
         Text(hud.start.transform, "Title", 0, 820, "DRIFTLINK", 132, Ink, 1000);
         Text(hud.start.transform, "Tagline", 0, 720, "link three, in order", 48, Dim, 1000);
-        hud.tapToStart = Text(canvas, "TapToStart", 540, 480, "tap to start", 48, Dim);
-        hud.paused = Text(canvas, "Paused", 540, 1080, "PAUSED", 110, Ink);
+        hud.tapToStart = Text(hud.start.transform, "TapToStart", 0, -160, "click PLAY or press Enter", 44, Dim, 1000);
 
+        hud.paused = BuildPauseView(canvas);
         hud.offer = BuildOffer(canvas, out hud.offerGems);
         return hud;
     }
 
-    /// <summary>The continue offer: a countdown, the gems a watched video pays and the play control.</summary>
+    /// <summary>What a paused run shows: a dimmed field, the word, and how to go on; shown and hidden as one.</summary>
+    static UIText BuildPauseView(Transform canvas)
+    {
+        var view = Text(canvas, "Paused", 540, 960, "", 10, Ink);
+        // The top bar stays clear, so the resume control shows.
+        var dim = Image(view.transform, "Dimmer", 0, -110, Screen.width, Screen.height - 220, Color.FromHex(0x03040A, 0.6f));
+        dim.raycastTarget = false;
+        Text(view.transform, "Word", 0, 340, "PAUSED", 110, Ink);
+        Text(view.transform, "Resume Hint", 0, 220, "press  \u25B6  (top right) or Esc to resume", 48, Dim, 1000);
+        return view;
+    }
+
+    /// <summary>
+    /// The offer at the end of a run: bonus gems for a video, with a countdown, the gems it pays, the watch
+    /// control and a "no thanks" control that ends the run at once. It covers the field under it.
+    /// </summary>
     static AdPanelController BuildOffer(Transform canvas, out UIText gems)
     {
-        var panel = Image(canvas, "AdPanel", 540, 960, 860, 900, Panel.WithAlpha(0.97f), null, 56);
-        var offer = panel.gameObject.AddComponent<AdPanelController>();
-        Text(panel.transform, "Title", 0, 330, "CONTINUE?", 84, Ink);
-        Text(panel.transform, "Hint", 0, 240, "watch a video to collect", 46, Dim);
-        offer.timeCounterText = Text(panel.transform, "Countdown", 0, 60, "5", 200, Accent);
-        var gem = Image(panel.transform, "Gem", -90, -120, 70, 80, Color.FromHex(0x7DF9FF), Art.GemIcon());
+        var root = UiObject("AdPanel", canvas, 540, 960);
+        Image(root.transform, "Dimmer", 0, 0, Screen.width, Screen.height, Color.FromHex(0x03040A, 0.75f));
+        Image(root.transform, "Panel", 0, 0, 860, 1000, Panel.WithAlpha(0.97f), null, 56);
+        var offer = root.AddComponent<AdPanelController>();
+        Text(root.transform, "Title", 0, 390, "RUN OVER", 84, Ink);
+        Text(root.transform, "Hint", 0, 295, "watch a video for bonus gems", 46, Dim);
+        offer.timeCounterText = Text(root.transform, "Countdown", 0, 130, "5", 180, Accent);
+        var gem = Image(root.transform, "Gem", -90, -40, 70, 80, Color.FromHex(0x7DF9FF), Art.GemIcon());
         gem.raycastTarget = false;
-        gems = Text(panel.transform, "Gems", 100, -120, "+15", 72, Ink, 300, TextAlign.Left);
-        offer.playButton = Button(panel.transform, "Play", 0, -300, 560, 160, "WATCH", null, 64);
-        panel.gameObject.SetActive(false);
+        gems = Text(root.transform, "Gems", 100, -40, "+15", 72, Ink, 300, TextAlign.Left);
+        offer.playButton = Button(root.transform, "Play", 0, -210, 560, 150, "WATCH", null, 64);
+        offer.playButton.firstChoice = true;
+        offer.declineButton = Button(root.transform, "Decline", 0, -380, 560, 110, "NO THANKS", null, 48);
+        root.SetActive(false);
         return offer;
     }
 }

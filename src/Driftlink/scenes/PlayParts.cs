@@ -12,19 +12,24 @@ namespace Driftlink.Scenes;
 /// <summary>The parts the play scene and the tutorial build alike.</summary>
 public static class PlayParts
 {
-    /// <summary>Where the node row comes to rest, in world units; it sits under the score.</summary>
-    // The node row sits under the score; y in world units.
-    public const float NodeRowY = 6.9f;
+    /// <summary>A completed link and a full gauge; a broken link and an empty gauge.</summary>
+    public static readonly Color LinkGreen = Color.FromHex(0x6BFF8E);
+    public static readonly Color BrokenRed = Color.FromHex(0xFF4F5E);
+
+    /// <summary>Where the node row comes to rest, in world units: under the score, clear of it.</summary>
+    public const float NodeRowY = 6.6f;
+    /// <summary>The row slides in from the left, from beyond the view.</summary>
+    const float NodeRowEnterX = -9f;
     public const float NodeSpacing = 1.35f;
     // The row scales the expected node to 0.8 and the others to 0.2, so the art is drawn large.
     const float NodeArtSize = 1.5f;
 
-    /// <summary>The node row, above the view until it slides in; the scoring arranges it.</summary>
+    /// <summary>The node row, beside the view until it slides in; the scoring arranges it.</summary>
     public static ScreenNodesManager NodeRow()
     {
-        var rowObject = Object("ScreenNodes", position: new Vector3(0f, 11.5f, 0f));
+        var rowObject = Object("ScreenNodes", position: new Vector3(NodeRowEnterX, NodeRowY, 0f));
         var row = rowObject.AddComponent<ScreenNodesManager>();
-        row.startPos = new Vector3(0f, 11.5f, 0f);
+        row.startPos = new Vector3(NodeRowEnterX, NodeRowY, 0f);
         row.endPos = new Vector3(0f, NodeRowY, 0f);
         row.nodeSelectionSize = 0.8f;
         row.nodes = new ScreenNode[3];
@@ -121,8 +126,8 @@ public static class PlayParts
         slider.raycastTarget = false;
         slider.value = 1f;
         var health = gauge.AddComponent<HealthSlider>();
-        health.maxColour = Color.FromHex(0x6BFF8E);
-        health.minColour = Color.FromHex(0xFF4F5E);
+        health.maxColour = LinkGreen;
+        health.minColour = BrokenRed;
         return health;
     }
 }

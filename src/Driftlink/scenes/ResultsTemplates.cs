@@ -23,37 +23,56 @@ public static class ResultsTemplates
         var obj = new GameObject(PoolTags.Wall);
         obj.AddComponent<Canvas>().sortingOrder = 40;
         var t = obj.transform;
-        var band = SceneKit.Image(t, "Band", CentreX, BandY, Screen.width, 560, Color.FromHex(0x070B1C, 0.94f));
+        var band = SceneKit.Image(t, "Band", CentreX, BandY, Screen.width, 600, Color.FromHex(0x060A1A, 0.985f));
         band.raycastTarget = false;
-        var glow = SceneKit.Image(band.transform, "Glow", 0, 0, Screen.width, 560, SceneKit.Accent.WithAlpha(0.12f), null, 0f);
-        glow.raycastTarget = false;
+        var topEdge = Edge(t, "Top Edge");
+        var bottomEdge = Edge(t, "Bottom Edge");
+        var halo = SceneKit.Image(t, "Halo", CentreX, BandY - 30f, 420, 420, SceneKit.Accent.WithAlpha(0.55f), Art.Spotlight());
+        halo.additive = true;
+        halo.raycastTarget = false;
 
-        var ship = SceneKit.Image(t, "Ship", CentreX, BandY - 40f, 300, 300, Color.white, Art.Ship(0));
+        var ship = SceneKit.Image(t, "Ship", CentreX, BandY - 30f, 280, 280, Color.white, Art.Ship(0));
         ship.gameObject.tag = ShipUnlockAnimation.ShipTag;
         ship.raycastTarget = false;
         var bullet = SceneKit.Image(t, "Bullet", CentreX, BandY + 110f, 44, 120, Color.white, Art.Bullet());
         bullet.gameObject.tag = ShipUnlockAnimation.BulletTag;
         bullet.raycastTarget = false;
-        var caption = SceneKit.Text(t, "Caption", CentreX, BandY + 200f, "NEW SHIP UNLOCKED", 64, SceneKit.Ink);
+        var caption = SceneKit.Text(t, "Caption", CentreX, BandY + 225f, "NEW SHIP UNLOCKED", 56, SceneKit.Accent);
         caption.raycastTarget = false;
+        var name = SceneKit.Text(t, "Name", CentreX, BandY - 230f, "", 72, SceneKit.Ink);
+        name.raycastTarget = false;
 
         var dressing = obj.AddComponent<ShipUnlockAnimation>();
         dressing.shipSprites = ShipTemplates.ShipSprites();
         dressing.bulletSprites = new Sprite[ShipTemplates.Ships.Length];
         dressing.shipColours = new Color[ShipTemplates.Ships.Length];
+        dressing.shipNames = new string[ShipTemplates.Ships.Length];
+        dressing.nameText = name;
         for (int i = 0; i < ShipTemplates.Ships.Length; i++)
         {
             dressing.bulletSprites[i] = Art.Bullet(ShipTemplates.Ships[i].bulletStyle);
             dressing.shipColours[i] = ShipTemplates.ColourOf(i);
+            dressing.shipNames[i] = ShipTemplates.Ships[i].name.ToUpperInvariant();
         }
         var reveal = obj.AddComponent<UnlockReveal>();
         reveal.sounds = obj.AddComponent<UnlockAnimation>();
         reveal.band = band;
+        reveal.topEdge = topEdge;
+        reveal.bottomEdge = bottomEdge;
+        reveal.halo = halo;
         reveal.ship = ship;
         reveal.bullet = bullet;
-        reveal.caption = caption;
+        reveal.captions = [caption, name];
         return obj;
     });
+
+    static UIImage Edge(Transform parent, string name)
+    {
+        var edge = SceneKit.Image(parent, name, CentreX, BandY, Screen.width, 6, SceneKit.Accent);
+        edge.additive = true;
+        edge.raycastTarget = false;
+        return edge;
+    }
 
     /// <summary>"HeartAnimation": a heart that swells and fades, throwing small hearts out; placed on the rate button.</summary>
     public static Template HeartAnimation() => new(PoolTags.HeartAnimation, PoolTags.HeartAnimation, () =>
@@ -84,13 +103,14 @@ public static class ResultsTemplates
     {
         var ps = SceneKit.Object("Firework", parent).AddComponent<ParticleSystem>();
         ps.sprite = Art.Spark();
-        ps.burstCount = 44;
-        ps.minSpeed = 2f;
-        ps.maxSpeed = 5.5f;
-        ps.minLifetime = 0.7f;
-        ps.maxLifetime = 1.3f;
-        ps.minSize = 0.08f;
-        ps.maxSize = 0.2f;
+        ps.burstCount = 64;
+        ps.minSpeed = 2.5f;
+        ps.maxSpeed = 7f;
+        ps.minLifetime = 0.8f;
+        ps.maxLifetime = 1.5f;
+        ps.minSize = 0.16f;
+        ps.maxSize = 0.34f;
+        ps.endSizeFactor = 0.5f;
         ps.endColor = Color.white.WithAlpha(0f);
         ps.gravity = new Vector2(0f, -3f);
         ps.damping = 1.6f;

@@ -81,8 +81,9 @@ public static class ShipTemplates
             movement.centreCircle = centre.gameObject;
             var combat = ship.AddComponent<PlayerCombat>();
             combat.shotPosition = muzzle.transform;
-            combat.shotSpeed = 14f;
-            combat.rotationTime = 0.12f;
+            // Fast shots and a quick turn: an aimed shot reaches a drifting asteroid before it has moved far.
+            combat.shotSpeed = 24f;
+            combat.rotationTime = 0.06f;
 
             var trail = ship.AddComponent<TrailRenderer>();
             trail.time = 0.25f;

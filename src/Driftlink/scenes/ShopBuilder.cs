@@ -23,7 +23,7 @@ public static class ShopBuilder
     public static ShopContoller Build(Transform buttonCanvas, float buttonX, float buttonY)
     {
         var canvas = Canvas("Shop", 20).transform;
-        var panel = Image(canvas, "ShopPanel", CentreX, HiddenY, PanelWidth, PanelHeight, Panel.WithAlpha(0.98f), null, 48);
+        var panel = Image(canvas, "ShopPanel", CentreX, HiddenY, PanelWidth, PanelHeight, Panel.WithAlpha(1f), null, 48);
         var root = panel.gameObject;
         var animator = root.AddComponent<Animator>();
         var slide = root.AddComponent<ShopPanelSlide>();

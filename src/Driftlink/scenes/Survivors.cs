@@ -51,8 +51,13 @@ public static class Survivors
         audio.soundsList = sounds;
         audioObject.AddComponent<LateClips>();
 
-        new GameObject("GameData2").AddComponent<GameData2>().savefileName = SaveFileName;
+        var save = new GameObject("GameData2").AddComponent<GameData2>();
+        save.savefileName = SaveFileName;
+        save.shipCount = ShipSelector.ShipSlots;
+        save.messageCount = MessageLog.LineCount;
         new GameObject("ShipSelector").AddComponent<ShipSelector>().shipTemplates = ShipTemplates.All();
         new GameObject("MessageData").AddComponent<MessageData>();
+        SaveNoticeBuilder.Build();
+        GameServicesBuilder.Build();
     }
 }

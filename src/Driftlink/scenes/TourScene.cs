@@ -1,8 +1,10 @@
 using Driftlink.Collectibles;
+using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
 using Driftlink.Platform;
+using Driftlink.Services.GameServices;
 using Driftlink.Session;
 
 namespace Driftlink.Scenes;
@@ -18,7 +20,8 @@ public static class TourScene
 
     /// <summary>The screenshots, in the order they are taken.</summary>
     public static readonly string[] Shots =
-        ["tour-menu.png", "tour-run.png", "tour-comet-preview.png", "tour-comet.png", "tour-hint.png", "tour-signal.png", "tour-offer.png"];
+        ["tour-menu.png", "tour-run.png", "tour-pause.png", "tour-burst.png", "tour-comet-preview.png", "tour-comet.png", "tour-hint.png",
+            "tour-signal.png", "tour-death.png", "tour-offer.png"];
 
     public static void Build()
     {
@@ -49,6 +52,8 @@ public static class TourScene
 
         IEnumerator<Wait> Tour()
         {
+            // The tour is of the play scene: the sign-in asked for at start is answered "not now".
+            Scene.FindObjectOfType<LocalGameServicesClient>()?.DeclineSignIn();
             yield return Wait.RealSeconds(1.5f);
             App.CaptureScreenshot(Shots[0]);
             yield return Wait.RealSeconds(0.3f);
@@ -56,20 +61,42 @@ public static class TourScene
             game?.StartGame();
             yield return Wait.RealSeconds(0.6f);
             // The guide's ship cannot be hit, so every moment of the tour comes.
-            var ship = game?.playerStats?.gameObject.GetComponent<CircleCollider2D>();
-            if (ship != null) ship.enabled = false;
+            var hull = game?.playerStats?.gameObject.GetComponent<CircleCollider2D>();
+            if (hull != null) hull.enabled = false;
             GemManager.instance?.SpawnGems(10);
             firing = true;
             yield return Wait.RealSeconds(4.5f);
             App.CaptureScreenshot(Shots[1]);
             yield return Wait.RealSeconds(0.2f);
 
+            game?.Pause();
+            yield return Wait.RealSeconds(0.3f);
+            App.CaptureScreenshot(Shots[2]);
+            yield return Wait.RealSeconds(0.2f);
+            game?.Pause();
+
+            // A burst of gems dropped on the ship: picked up as they come, each shows its "+1", and all fly to the icon.
+            var ship = game?.playerStats?.gameObject;
+            var gems = GemManager.instance;
+            if (hull != null) hull.enabled = true;
+            float spread = gems?.distributionDistance ?? 0f;
+            if (ship != null && gems != null)
+            {
+                gems.distributionDistance = 0f;
+                gems.SpawnGemsCluster(8, ship.transform.position);
+            }
+            yield return Wait.RealSeconds(0.9f);
+            App.CaptureScreenshot(Shots[3]);
+            yield return Wait.RealSeconds(0.3f);
+            if (gems != null) gems.distributionDistance = spread;
+            if (hull != null) hull.enabled = false;
+
             var comets = Scene.FindObjectOfType<CometManager>();
             comets?.Shoot();
             yield return Wait.RealSeconds(0.6f);
-            App.CaptureScreenshot(Shots[2]);
+            App.CaptureScreenshot(Shots[4]);
             yield return Wait.RealSeconds(0.65f);
-            App.CaptureScreenshot(Shots[3]);
+            App.CaptureScreenshot(Shots[5]);
             yield return Wait.RealSeconds(1.5f);
 
             firing = false;
@@ -84,19 +111,23 @@ public static class TourScene
                 }
             }
             yield return Wait.RealSeconds(0.5f);
-            App.CaptureScreenshot(Shots[4]);
+            App.CaptureScreenshot(Shots[6]);
             yield return Wait.RealSeconds(0.2f);
             hint?.Disable();
             yield return Wait.RealSeconds(1f);
 
             Scene.FindObjectOfType<MessageSignalManager>()?.DeployMessageSignal();
             yield return Wait.RealSeconds(1.2f);
-            App.CaptureScreenshot(Shots[5]);
+            App.CaptureScreenshot(Shots[7]);
             yield return Wait.RealSeconds(0.2f);
 
+            // The ship dies as it would: the explosion, the shake and the sound.
             EventManager.TriggerEvent(EventNames.PlayerDied);
+            AudioManager.Play(SoundNames.PlayerExplosion);
+            yield return Wait.RealSeconds(0.25f);
+            App.CaptureScreenshot(Shots[8]);
             yield return Wait.RealSeconds(2.2f);
-            App.CaptureScreenshot(Shots[6]);
+            App.CaptureScreenshot(Shots[9]);
             yield return Wait.RealSeconds(0.5f);
             App.Quit();
         }

@@ -213,7 +213,7 @@ public static class TutorialScene
         frame.additive = true;
         var loop = frame.gameObject.AddComponent<GestureLoop>();
         loop.period = 1.1f;
-        loop.endScale = 1.25f;
+        loop.endScale = 1.12f;
         loop.fadeShare = 0.5f;
         return root;
     }

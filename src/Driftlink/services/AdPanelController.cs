@@ -3,14 +3,40 @@ using Driftlink.Session;
 
 namespace Driftlink.Services;
 
-/// <summary>The continue offer's view: its countdown, its gem amount and its play control.</summary>
+/// <summary>
+/// The continue offer's view: its countdown, its gem amount, its play control and its "no thanks" control.
+/// The controls take presses only a moment after the panel shows, so a tap meant for the ship lands on neither.
+/// </summary>
 public sealed class AdPanelController : Behaviour
 {
+    /// <summary>Seconds of real time after the panel shows before its controls answer.</summary>
+    public float armTime = 0.6f;
+    public Button? declineButton;
+    float shownFor;
     public int gemValue = 20;
     public int timeCounterValue = 5;
     public UIText? gemValueText;
     public UIText? timeCounterText;
     public Button? playButton;
+
+    protected internal override void OnEnable()
+    {
+        shownFor = 0f;
+        SetArmed(armTime <= 0f);
+    }
+
+    protected internal override void Update()
+    {
+        if (shownFor >= armTime) return;
+        shownFor += Time.unscaledDeltaTime;
+        if (shownFor >= armTime) SetArmed(true);
+    }
+
+    void SetArmed(bool armed)
+    {
+        if (playButton != null) playButton.interactable = armed;
+        if (declineButton != null) declineButton.interactable = armed;
+    }
 
     public void SetTimeCounterValue(int value)
     {
@@ -33,5 +59,11 @@ public sealed class AdPanelController : Behaviour
             return;
         }
         playButton.AddListener(action);
+    }
+
+    public void SetDeclineListener(Action action)
+    {
+        if (declineButton == null) GameLog.Log("AdPanelController has no decline button");
+        else declineButton.AddListener(action);
     }
 }

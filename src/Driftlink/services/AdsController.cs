@@ -26,6 +26,8 @@ public sealed class AdsController : Behaviour
     /// <summary>The advert service; when none is set, the local one is found or made on the first frame.</summary>
     public IAdvertService? advertService;
 
+    RoutineHandle countdown;
+
     EventManager.StandardDelegate? playerDestroyed;
     Action<ShowResult>? rewardedFinished;
     Action<ShowResult>? plainFinished;
@@ -47,7 +49,11 @@ public sealed class AdsController : Behaviour
         GameLog.Log("Playing Android");
         advertService ??= LocalAdvertService.FindOrCreate();
         advertService.Initialize(gameID, testMode);
-        if (adPanel != null) adPanel.SetButtonListener(ShowRewardedAd);
+        if (adPanel != null)
+        {
+            adPanel.SetButtonListener(ShowRewardedAd);
+            adPanel.SetDeclineListener(Decline);
+        }
         else GameLog.Log("AdsController has no ad panel");
         Display(false);
     }
@@ -57,7 +63,7 @@ public sealed class AdsController : Behaviour
     public void Display(bool display, int seconds)
     {
         if (adPanel != null) adPanel.gameObject.SetActive(display);
-        if (display) StartRoutine(DisplayAdPanel(seconds));
+        if (display) countdown = StartRoutine(DisplayAdPanel(seconds));
     }
 
     public void PlayerDestroyedEventHandler()
@@ -80,6 +86,21 @@ public sealed class AdsController : Behaviour
             adPanel?.SetTimeCounterValue(counter);
             yield return Wait.Seconds(1f);
         }
+        countdown = default;
+        EndOffer();
+    }
+
+    /// <summary>The offer's "no thanks" control: the countdown ends at once, as if it had run out.</summary>
+    public void Decline()
+    {
+        if (!adPanelRunning || !countdown.IsValid) return;
+        StopRoutine(countdown);
+        countdown = default;
+        EndOffer();
+    }
+
+    void EndOffer()
+    {
         Display(false);
         var data = GameData2.instance;
         int destroyed = data != null && data.IsAlive ? data.PlayerDestroyedCount : 0;

@@ -153,8 +153,12 @@ public class GameManager : Behaviour
         ship.SetActive(false);
     }
 
-    /// <summary>A slowdown cut short by leaving the scene must not carry into the next one.</summary>
-    protected internal override void OnDestroy() => Time.timeScale = 1f;
+    /// <summary>A slowdown cut short by leaving the scene must not carry into the next one, nor the key play.</summary>
+    protected internal override void OnDestroy()
+    {
+        Time.timeScale = 1f;
+        Engine.Current!.Ui.keyNavigation = true;
+    }
 
     protected internal override void Start()
     {
@@ -190,7 +194,8 @@ public class GameManager : Behaviour
             if (playerCombat != null && asteroidManager != null)
             {
                 playerCombat.TargetEnemies(asteroidManager.Enemies);
-                if (TappedField() && !paused) playerCombat.Fire(playerStats?.BulletSprite, shotManager);
+                // A hidden ship fires nothing: not while paused, not in the wait after its death.
+                if (TappedField() && !paused && !playerDead) playerCombat.Fire(playerStats?.BulletSprite, shotManager);
                 var target = playerCombat.Target;
                 if (target != null)
                 {
@@ -203,9 +208,11 @@ public class GameManager : Behaviour
             var input = InputManager.instance;
             if (input != null && input.Esacpe() && !playerDead) Pause();
         }
+        // While the run is live the arrows and Enter play; in the menu, when paused and on the offer they walk the controls.
+        Engine.Current!.Ui.keyNavigation = currentGameState != GameState.Playing || paused || playerDead;
         if (!App.isDevelopment) return;
         if (Input.GetKeyDown(KeyCode.O)) ScoredEventHandler(100);
-        if (Input.GetKeyDown(KeyCode.Space))
+        if (DevKeys.ResetPressed)
         {
             GameLog.Log("Reset Game Data");
             Data?.ResetData();
@@ -221,8 +228,15 @@ public class GameManager : Behaviour
 
     public void Pause()
     {
+        // The dead ship's run is over: a pause now would freeze the wait for the offer.
+        if (playerDead) return;
         AudioManager.Play("ButtonClick");
-        paused = !paused;
+        SetPaused(!paused);
+    }
+
+    void SetPaused(bool value)
+    {
+        paused = value;
         isgamePausedStruct.boolean = paused;
         EventManager.TriggerEvent("GamePaused", isgamePausedStruct);
         SetShown(pausedText, paused);
@@ -257,6 +271,8 @@ public class GameManager : Behaviour
     public virtual void PlayerDiedEventHandler()
     {
         if (playerDead || currentGameState != GameState.Playing) return;
+        // A pause pressed in the frame of the hit ends here: its control goes and the back key no longer answers.
+        if (paused) SetPaused(false);
         playerDead = true;
         CameraController.instance?.Shake(1f, 1f);
         if (playerStats != null)
@@ -268,9 +284,12 @@ public class GameManager : Behaviour
         StartRoutine(Death(DeathWait));
     }
 
+    /// <summary>Waits in real time, so no slowdown running at the moment of death holds the offer back.</summary>
     IEnumerator<Wait> Death(float wait)
     {
-        yield return Wait.Seconds(wait);
+        yield return Wait.RealSeconds(wait);
+        // A slowdown started just before the hit has nothing left to slow: the offer counts in full seconds.
+        Time.timeScale = 1f;
         if (adGemsValue != null) adGemsValue.text = "+" + NumberText.Of(RewardGems * ShipMultiplier);
         if (adsController != null) adsController.Display(true, OfferSeconds);
         else GameLog.Log("GameManager has no AdsController");

@@ -53,6 +53,8 @@ public sealed class Scoring : Behaviour
 
     public TargetType[] CurrentCombo => currentCombo;
     public int BaseScore => baseScore;
+    /// <summary>Gems the last completed link pays.</summary>
+    public int LastLinkValue { get; private set; }
     /// <summary>Completed links whose gems have not been released yet.</summary>
     public int PendingPayouts => paidOutstanding;
 
@@ -120,6 +122,7 @@ public sealed class Scoring : Behaviour
         int value = baseScore;
         for (int i = 0; i < enemyStack.Count; i++)
             if (enemyStack[i].subType == TargetSubType.Multiplier) value += baseScore * multiplier;
+        LastLinkValue = value;
         for (int i = 0; i < LinkLength; i++) lastLink[i] = enemyStack[i];
         payoutMarkers.AddRange(markersList);
         payoutMarkerCounts.Add(markersList.Count);

@@ -10,13 +10,16 @@ namespace Driftlink.Ship;
 /// <summary>
 /// The ship's aim and guns: each frame of play it picks the nearest listed asteroid, turns towards it in steps
 /// of the rotation time and marks it with its crosshair; a tap fires one bullet along the facing with a
-/// whole-degree spread. Touching an active asteroid or a comet kills the ship.
+/// whole-degree spread. The aim leads a moving target by the time a bullet takes to reach it, so shots land
+/// where it will be. Touching an active asteroid or a comet kills the ship.
 /// </summary>
 public sealed class PlayerCombat : Behaviour
 {
     /// <summary>Asteroids farther than this never displace the first of the list.</summary>
     const float TargetRange = 100f;
     const int SpreadMin = -5, SpreadMaxExclusive = 5;
+    /// <summary>Units a second past which a target's move is taken for a jump and not led.</summary>
+    const float MaxLeadSpeed = 15f;
 
     public Transform? shotPosition;
     public float angle = 90f;
@@ -28,6 +31,9 @@ public sealed class PlayerCombat : Behaviour
     public string previousTargetName = "TargetX";
 
     TurnRoutine? turn;
+    // The target as last seen, to tell how fast it moves.
+    GameObject? trackedTarget;
+    Vector3 trackedAt, targetVelocity;
     RoutineHandle turnHandle;
     long lastDeathFrame = -1;
 
@@ -64,7 +70,8 @@ public sealed class PlayerCombat : Behaviour
         target = best;
 
         var targetPosition = target.transform.position;
-        if (!isRotating) PointToTarget(targetPosition);
+        var leadPoint = LeadPoint(target, targetPosition);
+        if (!isRotating) PointToTarget(leadPoint);
 
         var asteroid = target.GetComponent<Asteriod>();
         if (asteroid is not null && asteroid.IsTargetable)
@@ -72,6 +79,24 @@ public sealed class PlayerCombat : Behaviour
             asteroid.SetCrosshairActive(true);
             CheckNewTarget(target.name, targetPosition);
         }
+    }
+
+    /// <summary>Where the target will be when a bullet fired after this turn reaches it; called every frame.</summary>
+    Vector3 LeadPoint(GameObject aimed, Vector3 at)
+    {
+        float dt = Time.deltaTime;
+        if (aimed != trackedTarget) targetVelocity = Vector3.Zero;
+        else if (dt > 0f) targetVelocity = (at - trackedAt) / dt;
+        // A jump is a placement (a pooled asteroid reused), not motion to lead.
+        if (targetVelocity.LengthSquared() > MaxLeadSpeed * MaxLeadSpeed) targetVelocity = Vector3.Zero;
+        // Asteroids drift at half speed while no shot flies and at full speed while one does: lead at full speed.
+        var movement = aimed.GetComponent<Movement>();
+        var fullSpeed = movement != null && movement.SpeedMultiplier > 0.05f ? targetVelocity / movement.SpeedMultiplier : targetVelocity;
+        trackedTarget = aimed;
+        trackedAt = at;
+        if (shotSpeed <= 0f) return at;
+        float flight = Vector3.Distance(transform.position, at) / shotSpeed + rotationTime;
+        return at + fullSpeed * flight;
     }
 
     /// <summary>A listed asteroid in play: a switched-off one is not there to aim at.</summary>

@@ -12,7 +12,7 @@ public sealed class InstructionPanel : Behaviour
     public enum State { Open = 0, Closed = 1 }
 
     /// <summary>Canvas pixels per world unit of a picture's size: its native size on the panel.</summary>
-    public const float PixelsPerUnit = 100f;
+    const float PixelsPerUnit = 100f;
 
     State currentState = State.Open;
     public UIImage? image;

@@ -1,4 +1,5 @@
 using Driftlink.Core;
+using Driftlink.Nodes;
 using Driftlink.Platform;
 
 namespace Driftlink.Tutorial;
@@ -25,8 +26,8 @@ public sealed class TargetingHelperTutorial : Behaviour
     public int targetSortingOrder;
 
     SpriteRenderer? fogSprite;
-    SpriteRenderer? litTarget;
-    int litTargetOrder;
+    SpriteRenderer? maskSprite;
+    readonly SortingLift lift = new();
     bool panelOpen;
     // An instruction panel opened during the fade owns the time scale from then on.
     bool timeScaleTaken;
@@ -84,7 +85,7 @@ public sealed class TargetingHelperTutorial : Behaviour
             swipeGesture.transform.position = from;
         }
         if (mask != null) mask.transform.position = at;
-        LiftTarget(target);
+        lift.Lift(target, targetSortingOrder);
         SetShown(targetingText, true);
         SetShown(fog, true);
         SetShown(mask, true);
@@ -106,23 +107,32 @@ public sealed class TargetingHelperTutorial : Behaviour
 
     static bool InPlay(GameObject? asteroid) => asteroid != null && asteroid.IsAlive && asteroid.activeInHierarchy;
 
-    /// <summary>Fades the fog out over the wait in scaled time while the time scale climbs back to 1.</summary>
+    /// <summary>
+    /// Fades the fog and the mark out over the wait in scaled time while the time scale climbs back to 1. The
+    /// swipe has been made, so its gesture and caption go at once.
+    /// </summary>
     public IEnumerator<Wait> DisableRoutine(float waitTime)
     {
-        var sprite = FogSprite();
-        float startAlpha = sprite != null ? sprite.color.a : 0f;
+        SetShown(swipeGesture, false);
+        SetShown(targetingText, false);
+        var fogLook = FogSprite();
+        var maskLook = MaskSprite();
+        float fogAlpha = fogLook != null ? fogLook.color.a : 0f;
+        float maskAlpha = maskLook != null ? maskLook.color.a : 0f;
         float startScale = Time.timeScale;
         float elapsed = 0f;
         timeScaleTaken = panelOpen;
         while (elapsed < waitTime)
         {
             float k = elapsed / waitTime;
-            if (sprite != null) sprite.color = sprite.color.WithAlpha(Mathf.Lerp(startAlpha, 0f, k));
+            if (fogLook != null) fogLook.color = fogLook.color.WithAlpha(Mathf.Lerp(fogAlpha, 0f, k));
+            if (maskLook != null) maskLook.color = maskLook.color.WithAlpha(Mathf.Lerp(maskAlpha, 0f, k));
             if (!timeScaleTaken) Time.timeScale = Mathf.Lerp(startScale, 1f, k);
             yield return Wait.NextFrame;
             elapsed += Time.deltaTime;
         }
         HideAll();
+        if (maskLook != null) maskLook.color = maskLook.color.WithAlpha(maskAlpha);
         if (!timeScaleTaken) Time.timeScale = 1f;
     }
 
@@ -134,33 +144,23 @@ public sealed class TargetingHelperTutorial : Behaviour
 
     void HideAll()
     {
-        DropTarget();
+        lift.Drop();
         SetShown(fog, false);
         SetShown(mask, false);
         SetShown(swipeGesture, false);
         SetShown(targetingText, false);
     }
 
-    void LiftTarget(GameObject target)
-    {
-        DropTarget();
-        if (targetSortingOrder == 0) return;
-        litTarget = target.GetComponent<SpriteRenderer>();
-        if (litTarget == null) return;
-        litTargetOrder = litTarget.sortingOrder;
-        litTarget.sortingOrder = targetSortingOrder;
-    }
-
-    void DropTarget()
-    {
-        if (litTarget != null && litTarget.IsAlive) litTarget.sortingOrder = litTargetOrder;
-        litTarget = null;
-    }
-
     SpriteRenderer? FogSprite()
     {
         if (fogSprite == null && fog != null) fogSprite = fog.GetComponent<SpriteRenderer>();
         return fogSprite;
+    }
+
+    SpriteRenderer? MaskSprite()
+    {
+        if (maskSprite == null && mask != null) maskSprite = mask.GetComponent<SpriteRenderer>();
+        return maskSprite;
     }
 
     static void SetShown(GameObject? obj, bool shown)

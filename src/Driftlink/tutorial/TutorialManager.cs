@@ -85,8 +85,6 @@ public sealed class TutorialManager : Behaviour
     public int Score => score;
     public int SwipeGestureCount => swipeGestureCount;
     public int ShotsFired => shotsFired;
-    public int AsteroidsDestroyed => asteroidsDestroyed;
-    public GameObject? TargetMarkerAnimation => targetMarkerAnimation;
 
     protected internal override void OnEnable()
     {

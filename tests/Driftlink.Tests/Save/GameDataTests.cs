@@ -108,14 +108,18 @@ public sealed class GameDataTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void SpaceResetsTheSaveOnlyWithDevelopmentOn(bool development)
+    public void ControlSpaceResetsTheSaveOnlyWithDevelopmentOn(bool development)
     {
         using GameHost devHost = NewHost(development);
         GameData owner = MakeOwner(devHost);
         owner.Save(5000, 3);
         devHost.Step();
 
+        // Space alone fires in play, so it wipes nothing.
         devHost.PressKey(KeyCode.Space);
+        devHost.Step();
+        Assert.Equal(5000, owner.Load().totalGems);
+        devHost.PressKey(KeyCode.Space, held: KeyCode.LeftControl);
         devHost.Step();
 
         SaveData data = owner.Load();

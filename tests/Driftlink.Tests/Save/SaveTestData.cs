@@ -25,6 +25,13 @@ internal static class SaveTestData
         return bytes.ToArray();
     }
 
+    /// <summary>The record a file on disk holds; fails the test when it holds none.</summary>
+    public static SaveData FromDisk(string path)
+    {
+        Assert.True(SaveDataReader.TryRead(File.ReadAllBytes(path), out SaveData? data), path + " holds no save");
+        return data!;
+    }
+
     /// <summary>A record where every field differs from the default and from every other field.</summary>
     public static SaveData Sample() => new()
     {

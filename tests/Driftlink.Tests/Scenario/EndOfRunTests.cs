@@ -80,7 +80,7 @@ public sealed class EndOfRunTests : IDisposable
         Assert.True(run.host.RunUntil(() => run.Shown(run.Offer), 120));
         if (pressPlay)
         {
-            run.Tap(MainRun.PlayAt);
+            run.PressWatch();
             Assert.False(run.Shown(run.Offer));
         }
 
@@ -111,7 +111,7 @@ public sealed class EndOfRunTests : IDisposable
         run.StartQuietRun();
         Die();
         Assert.True(run.host.RunUntil(() => run.Shown(run.Offer), 120));
-        if (watchVideo) run.Tap(MainRun.PlayAt);
+        if (watchVideo) run.PressWatch();
         Assert.True(run.host.RunUntil(() => run.Loaded != null, 60 * 20));
 
         Assert.Equal(scene, run.Loaded);

@@ -74,12 +74,13 @@ public sealed class LinkAndGemTests : IDisposable
         run.host.RunUntil(() => run.Now - linked >= 0.09f);
         Assert.Equal(0.2f, run.TimeScale);
         Assert.True(run.host.RunUntil(() => run.TimeScale == 1f, 10));
-        Assert.InRange(run.Now - linked, 0.1f, 0.11f);
+        // The clock is a float sum of frame times: a tenth may come out a hair short of 0.1.
+        Assert.InRange(run.Now - linked, 0.1f - 1e-5f, 0.11f);
 
         // Half a second after the link its gems start to come, while the markers wait for them.
         Assert.Equal(3, run.Active(PoolTags.Marker));
         Assert.True(run.host.RunUntil(() => run.Active(PoolTags.Gem) > 0, 120));
-        Assert.InRange(run.Now - linked, 0.5f, 0.52f);
+        Assert.InRange(run.Now - linked, 0.5f - 1e-4f, 0.52f);
         Assert.Equal(0, run.Active(PoolTags.Marker));
         run.host.RunSeconds(gems * 0.1f + 0.2f);
         Assert.Equal(gems, run.Active(PoolTags.Gem));
@@ -142,8 +143,9 @@ public sealed class LinkAndGemTests : IDisposable
 
         Assert.Equal((3 * multiplier).ToString(), run.Score);
         Assert.Equal(0, run.Active(PoolTags.Gem));
-        Assert.Equal(3, run.Active(PoolTags.TextPopUp));
-        Assert.All(run.ActiveCopies(PoolTags.TextPopUp), popUp => Assert.Equal("+" + multiplier, popUp.GetComponent<WorldText>()!.text));
+        // Flown through in one dash, the three add up on one floating text.
+        Assert.Equal(1, run.Active(PoolTags.TextPopUp));
+        Assert.Equal("+" + 3 * multiplier, run.ActiveCopies(PoolTags.TextPopUp)[0].GetComponent<WorldText>()!.text);
     }
 
     T Find<T>() where T : Behaviour => run.host.Find<T>()!;

@@ -9,6 +9,7 @@ using Driftlink.Services;
 using Driftlink.Services.Ads;
 using Driftlink.Session;
 using Driftlink.Ship;
+using Driftlink.Tests.Services;
 using Driftlink.Tests.Session;
 
 namespace Driftlink.Tests.Scenario;
@@ -21,7 +22,8 @@ public sealed class MainRun : IDisposable
 {
     public static readonly Vector2 StartAt = new(540, 640);
     public static readonly Vector2 PauseAt = new(990, 1830);
-    public static readonly Vector2 PlayAt = new(540, 660);
+    public static readonly Vector2 PlayAt = new(540, 750);
+    public static readonly Vector2 NoThanksAt = new(540, 580);
     public static readonly Vector2 SkipAt = new(880, 220);
     public static readonly Vector2 FieldAt = new(540, 1200);
     /// <summary>Off every comet lane and outside the gems' scatter.</summary>
@@ -48,7 +50,7 @@ public sealed class MainRun : IDisposable
         host.Load(MainScene.Name);
         mainLoads = host.Engine.Scenes.loadCount;
         events = host.Build(EventLog.Make);
-        host.Step();
+        host.StepDecliningSignIn();
         game = Find<GameManager>();
         scoring = Find<Scoring>();
         row = Find<ScreenNodesManager>();
@@ -89,6 +91,13 @@ public sealed class MainRun : IDisposable
     }
 
     public void TapField() => Tap(FieldAt);
+
+    /// <summary>Presses the offer's watch control once its controls answer.</summary>
+    public void PressWatch()
+    {
+        host.RunSeconds(Offer.armTime);
+        Tap(PlayAt);
+    }
 
     /// <summary>A swipe of 160 pixels from the middle of the screen, over four frames.</summary>
     public void Swipe(Vector2 direction)

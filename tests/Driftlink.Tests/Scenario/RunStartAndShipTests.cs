@@ -43,17 +43,19 @@ public sealed class RunStartAndShipTests : IDisposable
         Assert.False(run.Shown(run.game.settingsButton));
         Assert.True(run.Shown(run.game.pauseButton));
 
-        // The row eases in from above over a second: sin(45°) of the way at half time.
+        // The row eases in from the side over a second, level with its place under the score: sin(45°) of the
+        // way at half time.
         run.host.RunUntil(() => run.Now - started >= 0.5f - 1e-4f);
-        var (top, rest) = (run.row.startPos, run.row.endPos);
-        Assert.True(top.Y > 9.6f && rest.Y < 9.6f, "the row slides in from above the view");
-        Assert.Equal(top.Y + (rest.Y - top.Y) * MathF.Sin(MathF.PI / 4f), run.row.transform.position.Y, 1);
+        var (side, rest) = (run.row.startPos, run.row.endPos);
+        Assert.True(side.X < -5.4f && side.Y == rest.Y, "the row slides in from beside the view");
+        Assert.Equal(side.X + (rest.X - side.X) * MathF.Sin(MathF.PI / 4f), run.row.transform.position.X, 1);
         run.host.RunSeconds(1f);
-        Assert.Equal(rest.Y, run.row.transform.position.Y, 1);
+        Assert.Equal(rest.X, run.row.transform.position.X, 1);
 
-        // Strictly more than the deploy time after the start, the first asteroid rises from the bottom edge.
+        // Strictly more than the deploy time after the start (2.4 s, shrinking as the run goes on), the first
+        // asteroid rises from the bottom edge.
         run.host.RunUntil(() => run.field.Enemies.Count > 0);
-        Assert.InRange(run.Now - started, 2f, 2.05f);
+        Assert.InRange(run.Now - started, 2.3f, 2.45f);
         var first = run.field.Enemies[0];
         Assert.True(first.activeSelf);
         Assert.InRange(first.transform.position.Y, -9.7f, -9f);
@@ -131,7 +133,7 @@ public sealed class RunStartAndShipTests : IDisposable
             var bullets = run.ActiveCopies(PoolTags.Bullet);
             Assert.Single(bullets);
             var velocity = bullets[0].GetComponent<Rigidbody2D>()!.velocity;
-            Assert.Equal(14f, velocity.Length(), 3);
+            Assert.Equal(run.Combat.shotSpeed, velocity.Length(), 3);
             float offset = MathF.Atan2(velocity.Y, velocity.X) * Mathf.Rad2Deg - 90f;
             Assert.Equal(MathF.Round(offset), offset, 2);
             offsets.Add((int)MathF.Round(offset));

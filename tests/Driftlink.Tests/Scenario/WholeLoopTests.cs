@@ -3,10 +3,11 @@ using Driftlink.Collectibles;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Platform;
-using Driftlink.Results;
 using Driftlink.Scenes;
 using Driftlink.Session;
 using Driftlink.Ship;
+
+using Driftlink.Tests.Services;
 
 namespace Driftlink.Tests.Scenario;
 
@@ -126,7 +127,7 @@ public sealed class WholeLoopTests : IDisposable
     {
         SaveFileStore.Write(FilePath, new SaveData { tutorialsPlayed = 1, highscore = best, totalGems = 100, progressLevel = 1 });
         host.Load(SceneNames.Main);
-        host.Step();
+        host.StepDecliningSignIn();
 
         int score = PlayRun(gems);
         Assert.Equal(newBest ? SceneNames.HighScore : SceneNames.GameEnd, Active);
@@ -137,7 +138,7 @@ public sealed class WholeLoopTests : IDisposable
         if (newBest)
         {
             host.Step(2);
-            Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), Find<HighScoreManager>().highScoreValue!.text);
+            Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), Find<global::Driftlink.Results.HighScoreManager>().highScoreValue!.text);
             ContinueToResults();
         }
         else host.Step();
@@ -159,6 +160,7 @@ public sealed class WholeLoopTests : IDisposable
     {
         SaveFileStore.Write(FilePath, new SaveData { tutorialsPlayed = 1 });
         host.Load(SceneRegistry.FirstScene);
+        host.StepDecliningSignIn();
         Assert.True(host.RunUntil(() => Active == SceneNames.Main, 600));
         host.Step();
 

@@ -61,8 +61,10 @@ public sealed class ContinueOfferTests : IDisposable
         });
     }
 
+    /// <summary>Presses play once the panel's controls answer.</summary>
     void PressPlay()
     {
+        host.RunSeconds(panel.armTime);
         host.Tap(new Vector2(540, 700));
         host.Step(2);
     }

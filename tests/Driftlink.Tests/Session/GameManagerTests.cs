@@ -84,15 +84,13 @@ public sealed class GameManagerTests : IDisposable
             asteroid.SetMovePositions(new Vector3(0, 5, 0), new Vector3(0, -5, 0), 2f, 1f);
             return 0;
         });
-        f.Publish("PlayerDied");
         f.game.Pause();
         var at = asteroid.transform.position;
         f.host.RunSeconds(3f);
         Assert.Equal(at, asteroid.transform.position);
-        Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
         f.game.Pause();
-        f.host.RunSeconds(1.3f);
-        Assert.Equal(GameManager.GameState.End, GameManager.CurrentGameState);
+        f.host.RunSeconds(0.5f);
+        Assert.NotEqual(at, asteroid.transform.position);
     }
 
     [Fact]
@@ -255,6 +253,8 @@ public sealed class GameManagerTests : IDisposable
         f.StartRun();
         f.Publish("PlayerDied");
         f.host.RunSeconds(1.3f);
+        // The offer's controls answer a moment after it shows.
+        f.host.RunSeconds(0.6f);
         f.Tap(RunFixture.PlayAt);
         Assert.True(f.host.RunUntil(() => f.adverts.IsShowing, 200));
         Assert.True(f.host.RunUntil(() => f.events.Of("RewardedAdFinished").Count > 0, 400));
@@ -345,7 +345,11 @@ public sealed class GameManagerTests : IDisposable
         run = new RunFixture(development: development);
         f.host.PressKey(KeyCode.O);
         f.host.Step();
+        // Space alone fires; Control and Space wipe the save.
         f.host.PressKey(KeyCode.Space);
+        f.host.Step();
+        Assert.Equal(0, f.host.LogCount("Reset Game Data"));
+        f.host.PressKey(KeyCode.Space, held: KeyCode.LeftControl);
         f.host.Step();
         Assert.Equal(development ? 300 : 0, f.game.score);
         Assert.Equal(development ? 1 : 0, f.host.LogCount("Reset Game Data"));

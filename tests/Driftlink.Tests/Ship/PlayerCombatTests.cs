@@ -60,6 +60,25 @@ public class PlayerCombatTests
     }
 
     [Fact]
+    public void SwitchedOffAsteroidsInTheListAreNeitherAimedAtNorMarked()
+    {
+        using var rig = new ShipRig().Ready();
+        var off = rig.Asteroid("off", new Vector2(0f, 2f));
+        var on = rig.Asteroid("on", new Vector2(0f, 6f));
+        rig.host.Step();
+        off.gameObject.SetActive(false);
+
+        rig.combat.TargetEnemies(List(off, on));
+        Assert.Same(on.gameObject, rig.combat.Target);
+
+        Assert.False(CrosshairShown(off));
+
+        // With only switched-off ones listed the ship keeps its target rather than turning to nothing.
+        rig.combat.TargetEnemies(List(off));
+        Assert.Same(on.gameObject, rig.combat.Target);
+    }
+
+    [Fact]
     public void TheShipTurnsTheShortWayInStepsOfTheRotationTimeWithoutApplyingTheEndAngle()
     {
         using var rig = new ShipRig().Ready();

@@ -166,6 +166,7 @@ public sealed class TutorialFlowTests : IDisposable
 
         run.Swipe(Vector2.UnitX);
         Assert.False(run.targeting.ActiveHelping);
+        Assert.False(run.targeting.targetingText!.activeSelf); // swiped: the ask goes, the fog fades
         Assert.True(run.targeting.fog.activeSelf);
         Assert.True(run.host.RunUntil(() => !run.targeting.fog.activeSelf, 600));
         Assert.Equal(1f, run.TimeScale);
@@ -242,6 +243,29 @@ public sealed class TutorialFlowTests : IDisposable
         Assert.Equal(1, GameData2.instance!.TutorialsPlayed);
         SaveFileStore.Read(SaveFileStore.BuildPath(run.host.DataFolder, Survivors.SaveFileName), out var saved);
         Assert.Equal(1, saved!.tutorialsPlayed);
+    }
+
+    [Fact]
+    public void AimingAndDashingInALessonAllocateNothing()
+    {
+        run.PlayToTargeting();
+        run.targeting.HelpCount = 1;
+        run.Close();
+        run.host.RunSeconds(2f);
+        Vector2[] ways = [Vector2.UnitY, -Vector2.UnitY, Vector2.UnitX, -Vector2.UnitX];
+        for (int i = 0; i < 4; i++) run.Swipe(ways[i]); // every path warmed once
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 24; i++)
+        {
+            run.Swipe(ways[i % 4]);
+            run.host.Step(20);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(States.Targeting, run.State);
+        Assert.Equal(3, run.AsteroidsOn);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

@@ -7,6 +7,8 @@ namespace Driftlink.Core;
 /// Turns the first touch into swipes and taps, once a frame. A swipe is a travel of more than 75 pixels from
 /// where the measurement started (re-anchored after each swipe, so a long drag gives several); a tap is a
 /// release of a touch that never swiped. The flags hold until the next pass. One instance serves the whole run.
+/// Keys and a gamepad make the same gestures: the arrows, A and D, the pad's cross and its stick swipe;
+/// Space, the pad's West and North buttons, and Enter or the pad's South button when they pressed no control, tap.
 /// </summary>
 public sealed class InputManager : Behaviour
 {
@@ -35,6 +37,7 @@ public sealed class InputManager : Behaviour
         swipedOnThisFrame = false;
         tap = false;
 
+        ReadKeys();
         if (Input.touchCount == 0) return;
         var touch = Input.GetTouch(0);
         switch (touch.phase)
@@ -54,6 +57,30 @@ public sealed class InputManager : Behaviour
         }
 
         if (Input.GetKeyDown(KeyCode.Escape)) GameLog.Log("Pressed Escape");
+    }
+
+    void ReadKeys()
+    {
+        var direction = Input.directionDown;
+        if (Input.GetKeyDown(KeyCode.A)) direction = Direction.Left;
+        else if (Input.GetKeyDown(KeyCode.D)) direction = Direction.Right;
+        switch (direction)
+        {
+            case Direction.Left: KeySwipe(-1f, 0f); swipedLeft = true; break;
+            case Direction.Right: KeySwipe(1f, 0f); swipedRight = true; break;
+            case Direction.Up: KeySwipe(0f, 1f); swipedUp = true; break;
+            case Direction.Down: KeySwipe(0f, -1f); swipedDown = true; break;
+        }
+        var ui = Engine.Current!.Ui;
+        if (Input.GetKeyDown(KeyCode.Space) || Input.GetPadButtonDown(PadButton.West) || Input.GetPadButtonDown(PadButton.North)
+            || (Input.submitDown && !ui.submitUsed))
+            tap = true;
+    }
+
+    void KeySwipe(float x, float y)
+    {
+        swipedOnThisFrame = true;
+        swipeDirection = new Vector3(x, y, 0f);
     }
 
     void Measure(Vector2 current)
@@ -97,6 +124,6 @@ public sealed class InputManager : Behaviour
     public bool LeftClick() => Input.GetMouseButtonDown(0);
     public bool RightClick() => Input.GetMouseButtonDown(1);
 
-    /// <summary>The Escape key (the device's back key) went down this frame.</summary>
-    public bool Esacpe() => Input.GetKeyDown(KeyCode.Escape);
+    /// <summary>The back key went down this frame: Escape (the device's back key), or the pad's East or Start.</summary>
+    public bool Esacpe() => Input.backDown;
 }

@@ -18,7 +18,10 @@ public sealed class GameData : Behaviour
     public int baseLevelScore = 120;
     public int[] levelMultipliers = [];
 
-    string FilePath => App.persistentDataPath + FileName;
+    SaveSlot? slot;
+
+    /// <summary>The save file as this launch sees it (what could not be opened is never written over).</summary>
+    SaveSlot Slot => slot ??= SaveSlot.InDataFolder(System.IO.Path.GetFileNameWithoutExtension(FileName));
 
     protected internal override void Awake()
     {
@@ -29,8 +32,8 @@ public sealed class GameData : Behaviour
 
     protected internal override void Update()
     {
-        // Development key: wipes the save, so it never acts for players.
-        if (!Input.GetKeyDown(KeyCode.Space) || !App.isDevelopment)
+        // Development key: wipes the save, so it never acts for players; Control with it, since Space alone fires.
+        if (!DevKeys.ResetPressed)
         {
             return;
         }
@@ -54,7 +57,7 @@ public sealed class GameData : Behaviour
     /// <summary>The stored record, or a fresh one when there is no readable file.</summary>
     public SaveData Load()
     {
-        switch (SaveFileStore.Read(FilePath, out SaveData? loaded))
+        switch (Slot.Read(out SaveData? loaded))
         {
             case SaveReadResult.Loaded:
                 return loaded!;
@@ -66,7 +69,7 @@ public sealed class GameData : Behaviour
         }
     }
 
-    public void Save(SaveData saveData) => SaveFileStore.Write(FilePath, saveData);
+    public void Save(SaveData saveData) => Slot.Write(saveData);
 
     /// <summary>Books a finished run: adds the score to the total and moves the level and its bounds along.</summary>
     public void Save(int score, int selectedShipIndex)

@@ -13,6 +13,10 @@ public sealed class GameData2 : Behaviour
     /// <summary>The save file's base name, without folder or extension; set by the scene.</summary>
     public string savefileName = "";
 
+    /// <summary>How many ships and messages the game has, set by the scene; a stored index past them is not used (0: not checked).</summary>
+    public int shipCount;
+    public int messageCount;
+
     public int totalLevels = LevelProgression.TotalLevels;
     public int baseScore = SaveData.DefaultBaseScore;
     public int[] levelMultipliers = new int[LevelProgression.TotalLevels];
@@ -35,6 +39,8 @@ public sealed class GameData2 : Behaviour
     bool dataIsLoaded;
     // A score stored by SetLastScore waits here until the results book it; what the file holds is always booked.
     bool lastScoreBooked = true;
+    bool rangeWarned;
+    SaveSlot? slot;
 
     /// <summary>The record last loaded, or a fresh one; <see cref="Save"/> writes this object.</summary>
     public SaveData data { get; private set; } = new();
@@ -58,7 +64,8 @@ public sealed class GameData2 : Behaviour
         set => tutorialsPlayed = value;
     }
 
-    string FilePath => SaveFileStore.BuildPath(App.persistentDataPath, savefileName);
+    /// <summary>The save file as this launch sees it (what could not be opened is never written over).</summary>
+    SaveSlot Slot => slot ??= SaveSlot.InDataFolder(savefileName);
 
     protected internal override void Awake()
     {
@@ -81,14 +88,14 @@ public sealed class GameData2 : Behaviour
     public void Load()
     {
         data = new SaveData();
-        switch (SaveFileStore.Read(FilePath, out SaveData? loaded))
+        switch (Slot.Read(out SaveData? loaded))
         {
             case SaveReadResult.Missing:
                 GameLog.Log("Game Data file does not exist");
                 dataIsLoaded = false;
                 return;
-            case SaveReadResult.Unreadable:
-                // The store has set the file aside and logged it; a later save starts a fresh file.
+            case SaveReadResult.Unreadable or SaveReadResult.Unopenable:
+                // Logged by the slot: an unreadable file was set aside, an unopenable one is left alone and never written this launch.
                 dataIsLoaded = false;
                 return;
         }
@@ -96,6 +103,7 @@ public sealed class GameData2 : Behaviour
         data = loaded!;
         dataIsLoaded = true;
         lastScoreBooked = true;
+        int storedMultipliers = data.levelMultipliers?.Length ?? 0;
         // The stored multipliers are never trusted; the base score is never taken from the file.
         data.levelMultipliers = FibonaciSequence(0, 1, totalLevels);
         levelMultipliers = data.levelMultipliers;
@@ -113,6 +121,30 @@ public sealed class GameData2 : Behaviour
         musicOn = data.musicOn;
         sfxOn = data.sfxOn;
         ratedGame = data.ratedGame;
+        KeepInRange(storedMultipliers);
+    }
+
+    /// <summary>
+    /// Brings the values the game uses into range (the record keeps the rest as stored); the next save writes the
+    /// values in use. One line per launch names what was out of range.
+    /// </summary>
+    void KeepInRange(int storedMultipliers)
+    {
+        var check = new SaveRangeCheck();
+        lastScore = check.NotNegative("lastScore", lastScore);
+        highScore = check.NotNegative("highscore", highScore);
+        totalGems = check.NotNegative("totalGems", totalGems);
+        tutorialsPlayed = check.NotNegative("tutorialsPlayed", tutorialsPlayed);
+        gameSessions = check.NotNegative("gameSessions", gameSessions);
+        progressLevel = check.Within("progressLevel", progressLevel, 0, totalLevels);
+        messageIndex = check.Within("messageIndex", messageIndex, 0, messageCount > 0 ? messageCount : int.MaxValue);
+        selectedShipIndex = check.Index("selectedShipIndex", selectedShipIndex, shipCount > 0 ? shipCount : int.MaxValue);
+        check.Count("levelMultipliers", storedMultipliers, totalLevels);
+        if (check.Found is { } found && !rangeWarned)
+        {
+            rangeWarned = true;
+            GameLog.Log("Save file values out of range, using: " + found);
+        }
     }
 
     /// <summary>Writes the in-memory values to the file; <c>data.baseScore</c> is left as it is.</summary>
@@ -133,7 +165,7 @@ public sealed class GameData2 : Behaviour
         data.musicOn = musicOn;
         data.sfxOn = sfxOn;
         data.ratedGame = ratedGame;
-        SaveFileStore.Write(FilePath, data);
+        Slot.Write(data);
     }
 
     /// <summary>Whether a value in memory differs from the record last loaded or saved.</summary>
@@ -152,7 +184,7 @@ public sealed class GameData2 : Behaviour
     }
 
     /// <summary>Overwrites the file with a fresh record; memory and <see cref="data"/> are untouched until the next load.</summary>
-    public void ResetData() => SaveFileStore.Write(FilePath, new SaveData());
+    public void ResetData() => Slot.Write(new SaveData());
 
     public int[] FibonaciSequence(int number1, int number2, int levelCount) =>
         LevelProgression.FibonaciSequence(number1, number2, levelCount);

@@ -11,15 +11,19 @@ public enum SaveReadResult
     /// <summary>The file held a valid record.</summary>
     Loaded,
 
-    /// <summary>A file is there but holds no valid record, or could not be opened.</summary>
+    /// <summary>A file is there and was read, but holds no valid record.</summary>
     Unreadable,
+
+    /// <summary>Something is there that could not be opened (no permission, an I/O error, a folder, a pipe); left alone.</summary>
+    Unopenable,
 }
 
 /// <summary>
-/// Save files on disk. Writes go to a temporary file in the same folder, are flushed to disk and then moved over
-/// the old file, which is kept as a backup, so a crash mid-write never leaves a half-written save. A file that
-/// cannot be read is moved aside under a new name, never overwritten unseen. Nothing here throws: a failure logs
-/// one line.
+/// Save files on disk. Writes go to a temporary file made anew in the same folder, are flushed to disk and then
+/// moved over the old file, which is kept as a backup, and the folder is flushed after the move, so a crash or a
+/// power cut never leaves a half-written save. Only regular files are opened, never blocking on a pipe or device.
+/// A file that cannot be read is moved aside under a new name, never overwritten unseen. Nothing here throws: a
+/// failure logs one line.
 /// </summary>
 public static class SaveFileStore
 {
@@ -30,15 +34,31 @@ public static class SaveFileStore
 
     public static string BuildPath(string folder, string name) => folder + "/" + name + Extension;
 
-    public static SaveReadResult Read(string path, out SaveData? data)
+    public static SaveReadResult Read(string path, out SaveData? data) => Read(path, setAside: true, out data, out _);
+
+    /// <summary>
+    /// Reads one save file; <paramref name="bytes"/> are the file's bytes when it loaded. An unreadable file is moved
+    /// aside when <paramref name="setAside"/> is set, else only logged.
+    /// </summary>
+    public static SaveReadResult Read(string path, bool setAside, out SaveData? data, out byte[]? bytes)
     {
         data = null;
-        if (!File.Exists(path))
+        bytes = null;
+        switch (NativeFiles.KindOf(path))
         {
-            return SaveReadResult.Missing;
+            case EntryKind.Missing:
+                return SaveReadResult.Missing;
+            case EntryKind.Folder:
+                GameLog.Log("Save file path is a folder, left alone: " + path);
+                return SaveReadResult.Unopenable;
+            case EntryKind.Special:
+                GameLog.Log("Save file is not a regular file (a pipe, socket or device), left alone: " + path);
+                return SaveReadResult.Unopenable;
+            case EntryKind.Unknown:
+                GameLog.Log("Save file cannot be reached, left alone: " + path);
+                return SaveReadResult.Unopenable;
         }
 
-        byte[]? bytes;
         try
         {
             bytes = ReadBounded(path);
@@ -46,8 +66,8 @@ public static class SaveFileStore
         catch (Exception e)
         {
             // Left in place: the file may be fine and only out of reach for now.
-            GameLog.Log("Save file cannot be opened: " + path + " (" + e.Message + ")");
-            return SaveReadResult.Unreadable;
+            GameLog.Log("Save file cannot be opened, left alone: " + path + " (" + e.Message + ")");
+            return SaveReadResult.Unopenable;
         }
 
         if (bytes is not null && SaveDataReader.TryRead(bytes, out data))
@@ -55,39 +75,72 @@ public static class SaveFileStore
             return SaveReadResult.Loaded;
         }
         data = null;
-        SetAside(path);
+        bytes = null;
+        if (setAside)
+        {
+            SetAside(path);
+        }
+        else
+        {
+            GameLog.Log("Save file cannot be read: " + path);
+        }
         return SaveReadResult.Unreadable;
     }
 
     /// <summary>Writes <paramref name="data"/> to <paramref name="path"/>; false (and one log line) if it could not.</summary>
-    public static bool Write(string path, SaveData data)
+    public static bool Write(string path, SaveData data) => Write(path, SaveDataWriter.Encode(data), keepBackup: true);
+
+    /// <summary>
+    /// Puts <paramref name="bytes"/> at <paramref name="path"/> in one move; with <paramref name="keepBackup"/> the
+    /// file it replaces becomes the backup. False (and one log line) if it could not.
+    /// </summary>
+    public static bool Write(string path, byte[] bytes, bool keepBackup)
     {
         string temp = path + TempSuffix;
+        bool madeTemp = false;
         try
         {
-            string? folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder))
+            string folder = Path.GetDirectoryName(path) ?? "";
+            if (folder.Length > 0)
             {
                 Directory.CreateDirectory(folder);
             }
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            EntryKind existing = NativeFiles.KindOf(path);
+            if (existing is not (EntryKind.Missing or EntryKind.RegularFile))
             {
-                SaveDataWriter.Write(data, stream);
+                GameLog.Log("Save file not written, something other than a file is at: " + path);
+                return false;
+            }
+            // A stale temporary file is removed (a link planted there is unlinked, never followed); the new one must
+            // not exist yet, whatever appears there meanwhile.
+            File.Delete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                madeTemp = true;
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
-            if (File.Exists(path))
+            string backup = path + BackupSuffix;
+            if (keepBackup && existing == EntryKind.RegularFile && NativeFiles.KindOf(backup) is EntryKind.Missing or EntryKind.RegularFile)
             {
-                File.Replace(temp, path, path + BackupSuffix, ignoreMetadataErrors: true);
+                File.Replace(temp, path, backup, ignoreMetadataErrors: true);
             }
             else
             {
-                File.Move(temp, path);
+                File.Move(temp, path, overwrite: true);
+            }
+            if (folder.Length > 0)
+            {
+                NativeFiles.FlushFolder(folder);
             }
             return true;
         }
         catch (Exception e)
         {
-            TryDelete(temp);
+            if (madeTemp)
+            {
+                TryDelete(temp);
+            }
             GameLog.Log("Save file cannot be written: " + path + " (" + e.Message + ")");
             return false;
         }
@@ -96,16 +149,25 @@ public static class SaveFileStore
     /// <summary>The file's bytes, or null when it is larger than any save file can be.</summary>
     private static byte[]? ReadBounded(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > SaveDataReader.MaxLength)
+        using var handle = NativeFiles.OpenRegularForReading(path);
+        long length = RandomAccess.GetLength(handle);
+        if (length > SaveDataReader.MaxLength)
         {
             return null;
         }
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
+        var bytes = new byte[length];
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            if (n == 0)
+            {
+                return bytes[..read]; // shrank while read: what there is decides
+            }
+            read += n;
+        }
         return bytes;
     }
-
     private static void SetAside(string path)
     {
         try

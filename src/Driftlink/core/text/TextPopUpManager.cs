@@ -3,36 +3,83 @@ using Driftlink.Platform;
 
 namespace Driftlink.Core;
 
-/// <summary>The scene's entry point for floating texts, taken from the pool's "TextPopUp" copies.</summary>
+/// <summary>
+/// The scene's entry point for floating texts, taken from the pool's "TextPopUp" copies. Amounts that come in a
+/// burst at about the same spot add up on one text ("+1", "+2", ... "+8") instead of piling up into a blur.
+/// </summary>
 public sealed class TextPopUpManager : Behaviour
 {
     public static TextPopUpManager? instance;
+
+    /// <summary>An amount this soon (seconds of real time) after the last, and this near it, joins its tally.</summary>
+    public float burstTime = 0.35f, burstDistance = 2f;
+
+    // Tally texts made once, so a burst allocates nothing.
+    static readonly string[] tallyTexts = BuildTallyTexts();
+
+    TextPopUp? tally;
+    Vector3 tallyAt;
+    int tallyAmount;
+    float lastTallyTime = float.MinValue;
 
     protected internal override void Awake() => Singleton.Claim(ref instance, this);
 
     protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
 
     /// <summary>Shows a text at a point; it rises and fades over the fade time. Does nothing when no copy is free.</summary>
-    public void SpawnText(Vector3 position, string text, int fontSize, float fadeTime)
+    public void SpawnText(Vector3 position, string text, int fontSize, float fadeTime) => Spawn(position, text, fontSize, fadeTime);
+
+    /// <summary>Shows "+amount" at a point, or adds the amount to the tally of a burst it joins.</summary>
+    public void SpawnTally(Vector3 position, int amount, int fontSize, float fadeTime)
+    {
+        float now = Time.unscaledTime;
+        bool joins = tally != null && tally.isActiveAndEnabled && now - lastTallyTime <= burstTime
+            && Vector3.Distance(position, tallyAt) <= burstDistance;
+        lastTallyTime = now;
+        if (joins)
+        {
+            tallyAmount += amount;
+            tally!.SetText(TallyText(tallyAmount));
+            // The tally stays readable while the burst lasts: its fade starts again from where it has risen to.
+            tally.FadeOut(fadeTime);
+            return;
+        }
+        tallyAmount = amount;
+        tallyAt = position;
+        tally = Spawn(position, TallyText(amount), fontSize, fadeTime);
+    }
+
+    static string[] BuildTallyTexts()
+    {
+        var texts = new string[500];
+        for (int i = 0; i < texts.Length; i++) texts[i] = "+" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    static string TallyText(int amount) =>
+        amount >= 0 && amount < tallyTexts.Length ? tallyTexts[amount] : "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    TextPopUp? Spawn(Vector3 position, string text, int fontSize, float fadeTime)
     {
         var pool = ObjectPool.instance;
         if (pool is null || !pool.IsAlive)
         {
             GameLog.Log("No ObjectPool for text pop-ups");
-            return;
+            return null;
         }
         var obj = pool.GetObject(PoolTags.TextPopUp);
-        if (obj is null) return;
+        if (obj is null) return null;
         var popUp = obj.GetComponent<TextPopUp>();
         obj.transform.position = position;
         obj.SetActive(true);
         if (popUp is null)
         {
             GameLog.Log("TextPopUp copy " + obj.name + " has no TextPopUp");
-            return;
+            return null;
         }
         popUp.SetText(text);
         popUp.SetFontSize(fontSize);
         popUp.FadeOut(fadeTime);
+        return popUp;
     }
 }

@@ -18,8 +18,12 @@ public sealed class GameHost : IDisposable
     {
         public bool hasTouch;
         public Touch touch;
-        public KeyCode key;
+        public KeyCode key, heldKey;
+        public PadButton? padButton;
+        public string? typed;
     }
+
+    Vector2 stick;
 
     public GameHost(Action<SceneCatalogue>? scenes = null, int seed = 1, string? dataFolder = null, float frameTime = 1f / 60f, bool development = false)
     {
@@ -121,9 +125,31 @@ public sealed class GameHost : IDisposable
 
     public GameHost Swipe(Vector2 from, Vector2 to, int frames = 4) => Press(from).MoveTo(to, frames).Release();
 
-    public GameHost PressKey(KeyCode key)
+    /// <summary>A key press on the next frame, with another key held down through it when given.</summary>
+    public GameHost PressKey(KeyCode key, KeyCode held = KeyCode.None)
     {
-        script.Enqueue(new FrameInput { key = key, hasTouch = touchDown, touch = HeldTouch() });
+        script.Enqueue(new FrameInput { key = key, heldKey = held, hasTouch = touchDown, touch = HeldTouch() });
+        return this;
+    }
+
+    /// <summary>A press of a gamepad button on the next frame.</summary>
+    public GameHost PressPadButton(PadButton button)
+    {
+        script.Enqueue(new FrameInput { padButton = button, hasTouch = touchDown, touch = HeldTouch() });
+        return this;
+    }
+
+    /// <summary>Holds the left stick here from the next frame on (x right, y up).</summary>
+    public GameHost SetStick(Vector2 at)
+    {
+        stick = at;
+        return this;
+    }
+
+    /// <summary>Types the text on the next frame, one character per code point.</summary>
+    public GameHost Type(string text)
+    {
+        script.Enqueue(new FrameInput { typed = text, hasTouch = touchDown, touch = HeldTouch() });
         return this;
     }
 
@@ -140,6 +166,7 @@ public sealed class GameHost : IDisposable
     void Feed(InputState input)
     {
         Array.Clear(input.keysHeld);
+        Array.Clear(input.padHeld);
         if (script.Count > 0) current = script.Dequeue();
         else if (current.hasTouch && current.touch.phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary)
             current = new FrameInput { hasTouch = true, touch = current.touch with { phase = TouchPhase.Stationary, deltaPosition = Vector2.Zero } };
@@ -153,13 +180,21 @@ public sealed class GameHost : IDisposable
         // A finger drives the primary pointer button, as on a touch screen.
         if (current.hasTouch && current.touch.phase == TouchPhase.Began) input.PressMouseButton(0);
         else input.SetMouseButtonHeld(0, current.hasTouch && current.touch.phase is TouchPhase.Moved or TouchPhase.Stationary);
+        if (current.heldKey != KeyCode.None) input.SetKeyHeld(current.heldKey, true);
         if (current.key != KeyCode.None) input.PressKey(current.key);
-        current.key = KeyCode.None;
+        current.key = current.heldKey = KeyCode.None;
+        if (current.padButton is PadButton button) input.PressPadButton(button);
+        current.padButton = null;
+        input.SetLeftStick(stick);
+        if (current.typed != null)
+            foreach (var rune in current.typed.EnumerateRunes()) input.TypeCharacter(rune.Value);
+        current.typed = null;
     }
 
     public void Dispose()
     {
         Engine.Dispose();
+        Services.Dispose();
         if (ownsDataFolder)
         {
             try

@@ -1,24 +1,32 @@
 namespace Driftlink.Platform;
 
 /// <summary>App services that touch nothing outside a given folder; calls are recorded for tests.</summary>
-public sealed class RecordingAppServices : IAppServices
+public sealed class RecordingAppServices : IAppServices, IDisposable
 {
-    public RecordingAppServices(string dataPath, bool development = false)
+    readonly string? dataPath;
+    DataFolder? dataFolder;
+
+    /// <param name="dataPath">The data folder, claimed on first use as the game's own is; null for none.</param>
+    public RecordingAppServices(string? dataPath, bool development = false)
     {
-        PersistentDataPath = dataPath;
+        this.dataPath = dataPath;
         IsDevelopment = development;
     }
 
-    public string PersistentDataPath { get; }
+    public DataFolder DataFolder => dataFolder ??= DataFolder.Claim(dataPath);
     public bool IsDevelopment { get; set; }
     public string Clipboard { get; set; } = "";
     public int QuitCount { get; private set; }
     public readonly List<string> OpenedUrls = new();
+    public readonly List<string> OpenedFolders = new();
     public readonly List<string> Screenshots = new();
 
     public void Quit() => QuitCount++;
     public void OpenUrl(string url) => OpenedUrls.Add(url);
+    public void OpenFolder(string folder) => OpenedFolders.Add(folder);
     public void CaptureScreenshot(string path) => Screenshots.Add(path);
+
+    public void Dispose() => dataFolder?.Dispose();
 }
 
 /// <summary>Draws nothing and plays nothing; input comes from a script.</summary>

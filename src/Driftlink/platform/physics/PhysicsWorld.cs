@@ -177,4 +177,7 @@ public static class Physics2D
 {
     public static void OverlapBoxAll(Vector2 center, Vector2 size, float angle, List<Collider2D> results) =>
         Engine.Current!.Physics.OverlapBoxAll(center, size, angle, results);
+
+    /// <summary>Physics steps run so far; a frame can have none, one or several.</summary>
+    public static int stepCount => Engine.Current!.Physics.StepCount;
 }

@@ -86,7 +86,11 @@ public abstract class Selectable : UIElement
     protected Selectable() => raycastTarget = true;
 
     public bool interactable = true;
+    /// <summary>Focused first when the keys start walking the controls.</summary>
+    public bool firstChoice;
     public bool isPressed { get; internal set; }
+    /// <summary>The control the arrow keys have walked to; Enter presses it.</summary>
+    public bool isFocused { get; internal set; }
     internal virtual void PointerDown(Vector2 at) { }
     internal virtual void PointerDrag(Vector2 at) { }
     internal virtual void PointerClick() { }
@@ -100,6 +104,7 @@ public sealed class Button : Selectable
     /// <summary>The graphic tinted while pressed; the image on the same object by default.</summary>
     public UIElement? targetGraphic;
     public Color pressedTint = new(0.75f, 0.75f, 0.8f);
+    public Color focusedTint = new(2.2f, 2.2f, 2.4f);
     public Color disabledTint = new(0.45f, 0.45f, 0.5f, 0.8f);
 
     public void AddListener(Action handler) => onClick.Add(handler);
@@ -112,7 +117,7 @@ public sealed class Button : Selectable
     protected internal override void Update()
     {
         var graphic = targetGraphic ?? gameObject.GetComponent<UIImage>();
-        if (graphic != null) graphic.tint = !interactable ? disabledTint : isPressed ? pressedTint : Color.white;
+        if (graphic != null) graphic.tint = !interactable ? disabledTint : isPressed ? pressedTint : isFocused ? focusedTint : Color.white;
     }
 
     internal override void PointerDown(Vector2 at)

@@ -5,11 +5,14 @@ namespace Driftlink.Platform;
 /// <summary>
 /// Routes the first touch to the topmost element under it. A button clicks when the touch is released
 /// over the same button; a press dragged off it does not click. Dragging inside a scroll list scrolls it.
+/// The arrow keys (or the pad) walk a focus over the controls that can be reached, and Enter presses it.
 /// </summary>
 public sealed class UiSystem
 {
     const float ScrollSlop = 24f;
     readonly Engine engine;
+    readonly List<Selectable> reachable = new(16);
+    Selectable? focus;
     Selectable? pressed;
     ScrollList? scrollHost;
     bool scrolling;
@@ -19,6 +22,115 @@ public sealed class UiSystem
 
     /// <summary>Whether this frame's touch landed on an element.</summary>
     public bool pointerOverUI { get; private set; }
+
+    /// <summary>
+    /// Whether the arrow keys and Enter walk and press the controls; the game turns it off while the arrows
+    /// and Enter play (then no control is focused).
+    /// </summary>
+    public bool keyNavigation { get; set; } = true;
+
+    /// <summary>The control Enter presses, if any.</summary>
+    public Selectable? focused => focus;
+
+    /// <summary>Whether Enter (or the pad's South button) pressed a control this frame.</summary>
+    public bool submitUsed { get; private set; }
+
+    internal void ProcessKeys()
+    {
+        submitUsed = false;
+        if (focus != null && (!keyNavigation || !IsReachable(focus))) Focus(null);
+        if (!keyNavigation) return;
+        var direction = engine.Input.directionDown;
+        bool submit = Input.submitDown;
+        if (direction == Direction.None && !submit) return;
+        if (focus == null)
+        {
+            Focus(FirstChoice());
+            if (direction != Direction.None) return;
+        }
+        else if (direction != Direction.None)
+        {
+            Focus(Nearest(focus, direction) ?? focus);
+            return;
+        }
+        if (submit && focus != null)
+        {
+            submitUsed = true;
+            focus.PointerClick();
+        }
+    }
+
+    void Focus(Selectable? next)
+    {
+        if (focus != null) focus.isFocused = false;
+        focus = next;
+        if (focus != null) focus.isFocused = true;
+    }
+
+    /// <summary>Shown, switched on and not covered by anything drawn above it.</summary>
+    bool IsReachable(Selectable s) =>
+        s.IsAlive && s.isActiveAndEnabled && s.interactable && s is not ScrollList && SelectableOf(TopmostAt(s.center)) == s;
+
+    void CollectReachable()
+    {
+        reachable.Clear();
+        var canvases = engine.Rendering.canvases;
+        for (int i = 0; i < canvases.Count; i++) Collect(canvases[i].transform);
+    }
+
+    void Collect(Transform t)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        var list = t.gameObject.components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Selectable s && IsReachable(s)) reachable.Add(s);
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i));
+    }
+
+    /// <summary>The control marked as the first choice, else the one nearest the top of the screen.</summary>
+    Selectable? FirstChoice()
+    {
+        CollectReachable();
+        Selectable? best = null;
+        for (int i = 0; i < reachable.Count; i++)
+        {
+            var s = reachable[i];
+            if (s.firstChoice) return s;
+            if (best == null || s.center.Y > best.center.Y) best = s;
+        }
+        return best;
+    }
+
+    /// <summary>The reachable control nearest in that direction, counting sideways distance double.</summary>
+    Selectable? Nearest(Selectable from, Direction direction)
+    {
+        CollectReachable();
+        var at = from.center;
+        Selectable? best = null;
+        float bestCost = float.MaxValue;
+        for (int i = 0; i < reachable.Count; i++)
+        {
+            var s = reachable[i];
+            if (s == from) continue;
+            var d = s.center - at;
+            float along = direction switch
+            {
+                Direction.Left => -d.X,
+                Direction.Right => d.X,
+                Direction.Up => d.Y,
+                _ => -d.Y,
+            };
+            if (along <= 1f) continue;
+            float across = direction is Direction.Left or Direction.Right ? MathF.Abs(d.Y) : MathF.Abs(d.X);
+            float cost = along + 2f * across;
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = s;
+            }
+        }
+        return best;
+    }
 
     internal void ProcessPointer()
     {

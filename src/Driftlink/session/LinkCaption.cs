@@ -1,0 +1,88 @@
+using Driftlink.Core;
+using Driftlink.Platform;
+
+namespace Driftlink.Session;
+
+/// <summary>
+/// Says what became of the link: its payout when it completes, "LINK BROKEN" when a wrong class ends one
+/// under way. The caption holds, then fades, in real time, so a link's slowdown does not stretch it.
+/// </summary>
+public sealed class LinkCaption : Behaviour
+{
+    public UIText? caption;
+    public Color completeColour = Color.white;
+    public Color brokenColour = Color.white;
+    public float holdTime = 0.8f;
+    public float fadeTime = 0.4f;
+
+    // Payout captions made once, so a link allocates nothing.
+    static readonly string[] payoutTexts = BuildPayoutTexts();
+
+    int markersInLink;
+    float shownFor = float.MaxValue;
+    EventManager.StandardDelegate? marker, complete, reset;
+
+    protected internal override void Awake() => SetAlpha(0f);
+
+    protected internal override void OnEnable()
+    {
+        marker ??= () => markersInLink++;
+        complete ??= LinkComplete;
+        reset ??= LinkReset;
+        EventManager.StartListening(EventNames.MarkerPlaced, marker);
+        EventManager.StartListening(EventNames.LinkComplete, complete);
+        EventManager.StartListening(EventNames.ResetNodes, reset);
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventManager.StopListening(EventNames.MarkerPlaced, marker!);
+        EventManager.StopListening(EventNames.LinkComplete, complete!);
+        EventManager.StopListening(EventNames.ResetNodes, reset!);
+    }
+
+    void LinkComplete()
+    {
+        markersInLink = 0;
+        var scoring = Scoring.instance;
+        Show(scoring != null && scoring.IsAlive ? PayoutText(scoring.LastLinkValue) : "LINK", completeColour);
+    }
+
+    static string[] BuildPayoutTexts()
+    {
+        var texts = new string[200];
+        for (int i = 0; i < texts.Length; i++) texts[i] = "LINK  +" + NumberText.Of(i);
+        return texts;
+    }
+
+    static string PayoutText(int value) =>
+        value >= 0 && value < payoutTexts.Length ? payoutTexts[value] : "LINK  +" + NumberText.Of(value);
+
+    void LinkReset()
+    {
+        // A wrong class with no link under way breaks nothing.
+        if (markersInLink == 0) return;
+        markersInLink = 0;
+        Show("LINK BROKEN", brokenColour);
+    }
+
+    void Show(string text, Color colour)
+    {
+        if (caption == null) return;
+        caption.text = text;
+        caption.color = colour;
+        shownFor = 0f;
+    }
+
+    protected internal override void Update()
+    {
+        if (shownFor > holdTime + fadeTime) return;
+        shownFor += Time.unscaledDeltaTime;
+        SetAlpha(shownFor <= holdTime ? 1f : 1f - Mathf.Clamp01((shownFor - holdTime) / fadeTime));
+    }
+
+    void SetAlpha(float alpha)
+    {
+        if (caption != null) caption.color = caption.color.WithAlpha(alpha);
+    }
+}

@@ -1,0 +1,210 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Driftlink.Core;
+using Driftlink.Platform;
+
+namespace Driftlink.SaveHarness;
+
+/// <summary>
+/// Checks the save layer against a machine that kills the game at any moment.
+/// <c>crash</c> runs a child that saves in a loop, kills it with SIGKILL at a random moment, restarts it, and checks
+/// that every restart reads the last save the child reported done or the one after it. The other commands are the
+/// children it (and the tests) start.
+/// </summary>
+static class Program
+{
+    const string SaveName = "CrashSave";
+
+    static int Main(string[] args)
+    {
+        string command = args.Length > 0 ? args[0] : "";
+        switch (command)
+        {
+            case "crash":
+                return CrashTrials.Run(args[1..]);
+            case "saver" when args.Length == 2:
+                return Saver(args[1]);
+            case "launch" when args.Length == 3:
+                return Launch(args[1], args[2]);
+            default:
+                Console.WriteLine("usage: dotnet run -c Release --project tools/Driftlink.SaveHarness -- crash [--trials 200] [--seed N] [--max-delay-ms 40] [--under FOLDER]");
+                Console.WriteLine("       saver <folder>          save in a loop in <folder>, one line per completed save");
+                Console.WriteLine("       launch <folder> <name>  one launch of the game's save owner: load, add one run, save");
+                return 1;
+        }
+    }
+
+    /// <summary>
+    /// Claims the folder as the game does, reads the save and reports it, then saves ever higher numbers, reporting
+    /// each save once it is complete. Every number field of a record holds the same value, so a torn record shows.
+    /// </summary>
+    static int Saver(string folderPath)
+    {
+        using var folder = DataFolder.Claim(folderPath);
+        if (!folder.IsOwned)
+        {
+            Console.WriteLine("not-owned");
+            return 2;
+        }
+        var slot = new SaveSlot(folderPath, SaveName, writable: true);
+        SaveReadResult result = slot.Read(out SaveData? data);
+        int start = data?.totalGems ?? 0;
+        bool whole = data is null || (data.lastScore == start && data.highscore == start && data.gameSessions == start);
+        Console.WriteLine("loaded " + start.ToString(CultureInfo.InvariantCulture) + " " + result + (whole ? " whole" : " torn"));
+        for (int n = start + 1; ; n++)
+        {
+            var record = new SaveData { totalGems = n, lastScore = n, highscore = n, gameSessions = n };
+            if (!slot.Write(record))
+            {
+                Console.WriteLine("failed " + n.ToString(CultureInfo.InvariantCulture));
+                return 3;
+            }
+            Console.WriteLine("saved " + n.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>One launch of the real save owner on a folder: load, one more run started, save. Log lines go to the output.</summary>
+    static int Launch(string folderPath, string saveName)
+    {
+        using var host = new GameHost(dataFolder: folderPath) { EchoLogs = true };
+        GameData2 owner = host.Build(() =>
+        {
+            var made = new GameObject("GameData2").AddComponent<GameData2>();
+            made.savefileName = saveName;
+            return made;
+        });
+        owner.Load();
+        Console.WriteLine("loaded " + owner.DataIsLoaded + " sessions " + owner.GetGameSessions().ToString(CultureInfo.InvariantCulture));
+        owner.IncrementGameSession();
+        owner.Save();
+        return 0;
+    }
+
+    /// <summary>The kill-and-restart loop.</summary>
+    static class CrashTrials
+    {
+        public static int Run(string[] args)
+        {
+            int trials = IntOption(args, "--trials", 200);
+            int seed = IntOption(args, "--seed", Environment.TickCount);
+            int maxDelay = IntOption(args, "--max-delay-ms", 40);
+            var random = new Random(seed);
+            string under = StringOption(args, "--under", Path.GetTempPath());
+            string folder = Path.Combine(under, "driftlink-crash-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            Directory.CreateDirectory(folder);
+            Console.WriteLine("crash: " + trials + " trials, seed " + seed + ", kill 0-" + maxDelay + " ms after the load, folder " + folder);
+
+            int lastDone = 0, readLast = 0, readNext = 0, wrong = 0, torn = 0, fromBackup = 0, savesTotal = 0;
+            var clock = Stopwatch.StartNew();
+            for (int trial = 0; trial <= trials; trial++)
+            {
+                using var child = new Child(folder);
+                // Log lines of the load (a backup used, a file set aside) come before its report.
+                string? loaded = child.WaitForLine();
+                while (loaded != null && !loaded.StartsWith("loaded ", StringComparison.Ordinal))
+                {
+                    if (loaded.Contains("backup", StringComparison.Ordinal)) fromBackup++;
+                    loaded = child.WaitForLine();
+                }
+                string[] parts = loaded?.Split(' ') ?? [];
+                if (parts.Length != 4 || parts[0] != "loaded" || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int read))
+                {
+                    Console.WriteLine("trial " + trial + ": the child did not start: " + (loaded ?? "(no output)"));
+                    return 2;
+                }
+                if (read == lastDone) readLast++;
+                else if (read == lastDone + 1) readNext++;
+                else
+                {
+                    wrong++;
+                    Console.WriteLine("trial " + trial + ": read " + read + ", last completed save was " + lastDone);
+                }
+                if (parts[3] != "whole") torn++;
+                // The restart's own read is the new starting point.
+                lastDone = read;
+                if (trial == trials) break;
+
+                Thread.Sleep(random.Next(0, maxDelay + 1));
+                List<string> lines = child.KillAndDrain();
+                foreach (string line in lines)
+                {
+                    if (!line.StartsWith("saved ", StringComparison.Ordinal)) continue;
+                    lastDone = int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture);
+                    savesTotal++;
+                }
+            }
+            clock.Stop();
+
+            string[] leftovers = Directory.GetFiles(folder, "*" + SaveFileStore.UnreadableSuffix + "*");
+            Console.WriteLine("restarts checked: " + (trials + 1) + " in " + clock.Elapsed.TotalSeconds.ToString("F1", CultureInfo.InvariantCulture) + " s");
+            Console.WriteLine("  read the last completed save: " + readLast);
+            Console.WriteLine("  read the save after it (done, not yet reported): " + readNext);
+            Console.WriteLine("  read anything else: " + wrong + ", torn records: " + torn);
+            Console.WriteLine("  saves completed: " + savesTotal + " (" + (savesTotal / (double)Math.Max(1, trials)).ToString("F1", CultureInfo.InvariantCulture) + " a trial)");
+            Console.WriteLine("  backup used: " + fromBackup + ", files set aside: " + leftovers.Length);
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            bool passed = wrong == 0 && torn == 0 && leftovers.Length == 0;
+            Console.WriteLine(passed ? "crash: passed" : "crash: FAILED");
+            return passed ? 0 : 1;
+        }
+
+        static string StringOption(string[] args, string name, string fallback)
+        {
+            int at = Array.IndexOf(args, name);
+            return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+        }
+
+        static int IntOption(string[] args, string name, int fallback)
+        {
+            int at = Array.IndexOf(args, name);
+            return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int value) ? value : fallback;
+        }
+    }
+
+    /// <summary>A saver child process with its output read as it comes.</summary>
+    sealed class Child : IDisposable
+    {
+        readonly Process process;
+        readonly BlockingCollection<string> lines = new();
+
+        public Child(string folder)
+        {
+            var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+            // Started through "dotnet": run the same assembly.
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
+            info.ArgumentList.Add("saver");
+            info.ArgumentList.Add(folder);
+            process = Process.Start(info)!;
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) lines.CompleteAdding();
+                else lines.Add(e.Data);
+            };
+            process.BeginOutputReadLine();
+        }
+
+        public string? WaitForLine() => lines.TryTake(out string? line, TimeSpan.FromSeconds(30)) ? line : null;
+
+        /// <summary>SIGKILL, then every line the child wrote before it died.</summary>
+        public List<string> KillAndDrain()
+        {
+            process.Kill();
+            process.WaitForExit();
+            return lines.GetConsumingEnumerable().ToList();
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) KillAndDrain();
+            process.Dispose();
+            lines.Dispose();
+        }
+    }
+}
