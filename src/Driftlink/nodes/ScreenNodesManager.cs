@@ -27,7 +27,9 @@ public sealed class ScreenNodesManager : Behaviour
     /// <summary>Where the row's slide-in starts and ends.</summary>
     public Vector3 startPos, endPos;
 
-    readonly List<Spin> spins = new(2);
+    // Every completed or broken link rearranges the row, often while the last spin still turns: a few spins
+    // made up front.
+    readonly List<Spin> spins = [new(), new(), new(), new()];
     readonly List<Slide> slides = new(2);
 
     public TargetType CurrentTarget => currentTarget;
