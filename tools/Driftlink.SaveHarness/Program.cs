@@ -31,7 +31,7 @@ static class Program
                 return Launch(args[1], args[2]);
             default:
                 Console.WriteLine("usage: dotnet run -c Release --project tools/Driftlink.SaveHarness -- crash [--trials 200] [--seed N] [--max-delay-ms 40] [--under FOLDER]");
-                Console.WriteLine("       soak [--frames 2000000] [--runs 200] [--games 10] [--seed 1] [--sample-every 100000]");
+                Console.WriteLine("       soak [--frames 2000000] [--runs 200] [--games 10] [--seed 1] [--sample-every 100000] [--scene Logo]");
                 Console.WriteLine("       saver <folder>          save in a loop in <folder>, one line per completed save");
                 Console.WriteLine("       launch <folder> <name>  one launch of the game's save owner: load, add one run, save");
                 return 1;
@@ -166,12 +166,13 @@ static class Program
         var options = new SoakOptions
         {
             Seed = IntOption(args, "--seed", defaults.Seed),
+            FirstScene = StringOption(args, "--scene", defaults.FirstScene),
             Frames = IntOption(args, "--frames", (int)defaults.Frames),
             Runs = IntOption(args, "--runs", defaults.Runs),
             Games = IntOption(args, "--games", defaults.Games),
             SampleEvery = IntOption(args, "--sample-every", (int)defaults.SampleEvery),
         };
-        Console.WriteLine("soak: " + options.Frames + " frames and " + options.Runs + " runs at least, " + options.Games + " fresh data folders, seed " + options.Seed);
+        Console.WriteLine("soak: " + options.Frames + " frames and " + options.Runs + " runs at least, " + options.Games + " fresh data folders, from \"" + options.FirstScene + "\", seed " + options.Seed);
         Console.WriteLine(SoakPrint.Header);
         var clock = Stopwatch.StartNew();
         SoakReport report = Soak.Run(options, Console.Out);

@@ -15,6 +15,8 @@ namespace Driftlink.SaveHarness;
 public sealed record SoakOptions
 {
     public int Seed { get; init; } = 1;
+    /// <summary>The scene every launch starts on.</summary>
+    public string FirstScene { get; init; } = SceneRegistry.FirstScene;
     /// <summary>The soak goes on until it has played this many frames and ended <see cref="Runs"/> runs.</summary>
     public long Frames { get; init; } = 2_000_000;
     public int Runs { get; init; } = 200;
@@ -153,7 +155,7 @@ public sealed class Soak
         quitsSeen = 0;
         loads = -1;
         lastChange = report.Frames;
-        Host.Load(SceneRegistry.FirstScene);
+        Host.Load(options.FirstScene);
         Watch();
     }
 
