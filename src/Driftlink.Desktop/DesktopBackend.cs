@@ -73,9 +73,11 @@ internal sealed class DesktopBackend : IBackend, IDisposable
                 input.SetKeyHeld(code, false);
                 continue;
             }
-            if (Raylib.IsKeyPressed(key)) input.PressKey(code);
+            // Backspace repeats while held, as it does in any text field.
+            if (Raylib.IsKeyPressed(key) || (code == KeyCode.Backspace && Raylib.IsKeyPressedRepeat(key))) input.PressKey(code);
             else input.SetKeyHeld(code, Raylib.IsKeyDown(key));
         }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.TypeCharacter(c);
         PollGamepad(input);
         for (int b = 0; b < 3; b++)
         {

@@ -35,21 +35,28 @@ internal sealed class DesktopServices : IAppServices
             GameLog.Log("Link not opened, not a web address: " + url);
             return;
         }
+        StartOpener(address, "Link");
+    }
+
+    public void OpenFolder(string folder) => StartOpener(folder, "Folder");
+
+    /// <summary>Hands a web address or a folder to the system's opener, as one argument never parsed by a shell.</summary>
+    static void StartOpener(string target, string what)
+    {
         try
         {
             ProcessStartInfo info;
-            if (OperatingSystem.IsWindows()) info = new ProcessStartInfo(address) { UseShellExecute = true };
+            if (OperatingSystem.IsWindows()) info = new ProcessStartInfo(target) { UseShellExecute = true };
             else
             {
-                // The address is one argument of its own, never parsed by a shell.
                 info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                info.ArgumentList.Add(address);
+                info.ArgumentList.Add(target);
             }
             using var process = Process.Start(info);
         }
         catch (Exception ex)
         {
-            GameLog.Log("Link could not be opened: " + ex.Message);
+            GameLog.Log(what + " could not be opened: " + ex.Message);
         }
     }
 

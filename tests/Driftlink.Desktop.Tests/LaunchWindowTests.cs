@@ -24,8 +24,12 @@ public class LaunchWindowTests
         // Each scene on the way made the save owner again (the copies remove themselves): logo, loading, menu.
         Assert.Equal(3, game.Lines.Take(menu).Count(l => l == "GameData2 created"));
 
+        // The sign-in asked for on the logo is still up over the menu: the first back press answers it "not now".
         XDo.Key(window!, "Escape");
-        Assert.True(game.WaitForLine(l => l == "Tried to exit", menu) >= 0, "the back key did not ask:\n" + string.Join("\n", game.Lines));
+        int declined = game.WaitForLine(l => l == "Sign in Failed", menu);
+        Assert.True(declined >= 0, "the back key did not answer the sign-in:\n" + string.Join("\n", game.Lines));
+        XDo.Key(window!, "Escape");
+        Assert.True(game.WaitForLine(l => l == "Tried to exit", declined) >= 0, "the back key did not ask:\n" + string.Join("\n", game.Lines));
         // The confirm control: (740, 790) on the 1080×1920 canvas, drawn at half size in the 540×960 window.
         XDo.MoveTo(window!, 370, 565);
         Thread.Sleep(120);

@@ -8,6 +8,8 @@ public interface IAppServices
     void Quit();
     /// <summary>Opens a link with the system, without blocking the game.</summary>
     void OpenUrl(string url);
+    /// <summary>Shows a folder (an absolute path that exists) in the system's file viewer, without blocking the game.</summary>
+    void OpenFolder(string folder);
     /// <summary>Saves the next presented frame as a PNG at this full path.</summary>
     void CaptureScreenshot(string path);
     string Clipboard { get; set; }
@@ -46,6 +48,17 @@ public static class App
             return;
         }
         services.OpenUrl(address);
+    }
+
+    /// <summary>Shows one of the game's own folders in the system's file viewer; a folder that is not there is logged.</summary>
+    public static void OpenFolder(string folder)
+    {
+        if (string.IsNullOrEmpty(folder) || !Path.IsPathFullyQualified(folder) || !Directory.Exists(folder))
+        {
+            GameLog.Log("Folder not opened, not a folder of this machine: " + folder);
+            return;
+        }
+        services.OpenFolder(Path.GetFullPath(folder));
     }
 
     /// <summary>Captures the screen into the persistent-data folder under this file name.</summary>

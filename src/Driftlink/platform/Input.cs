@@ -40,9 +40,15 @@ public sealed class InputState
     internal readonly bool[] keysHeld = new bool[KeyCount];
     internal readonly bool[] mouseDown = new bool[3];
     internal readonly bool[] mouseHeld = new bool[3];
+    internal readonly int[] typed = new int[MaxTypedPerFrame];
+    internal int typedCount;
+    internal int textEntries;
     internal Touch firstTouch;
     internal int touchCount;
     internal Vector2 mousePosition;
+
+    /// <summary>Characters kept per frame; more in one frame than anyone types are dropped.</summary>
+    public const int MaxTypedPerFrame = 32;
 
     /// <summary>Clears the one-frame flags; held state and touches are replaced by the backend.</summary>
     public void BeginFrame()
@@ -50,6 +56,13 @@ public sealed class InputState
         Array.Clear(keysDown);
         Array.Clear(mouseDown);
         Array.Clear(padDown);
+        typedCount = 0;
+    }
+
+    /// <summary>A character typed this frame (a Unicode code point), in typing order.</summary>
+    public void TypeCharacter(int codePoint)
+    {
+        if (typedCount < typed.Length) typed[typedCount++] = codePoint;
     }
 
     /// <summary>Works out this frame's direction press from the keys, the pad's cross and the stick.</summary>
@@ -130,8 +143,34 @@ public static class Input
         return state.firstTouch;
     }
 
-    public static bool GetKeyDown(KeyCode key) => state.keysDown[(int)key];
-    public static bool GetKey(KeyCode key) => state.keysHeld[(int)key];
+    public static bool GetKeyDown(KeyCode key) => state.keysDown[(int)key] && !TakenByTextEntry(key);
+
+    /// <summary>
+    /// While a text field takes the keyboard, the keys that type letters, digits and spaces are text only:
+    /// they read as not pressed, so typing a name fires no shot and runs no key command.
+    /// </summary>
+    public static void BeginTextEntry() => state.textEntries++;
+
+    public static void EndTextEntry() => state.textEntries = Math.Max(0, state.textEntries - 1);
+
+    static bool TakenByTextEntry(KeyCode key) =>
+        state.textEntries > 0 && (key == KeyCode.Space || key is >= KeyCode.A and <= KeyCode.Z || key is >= KeyCode.Alpha0 and <= KeyCode.Alpha9);
+
+    /// <summary>Marks this frame's back press as handled: whoever reads it later in the frame sees none.</summary>
+    public static void UseBack()
+    {
+        state.keysDown[(int)KeyCode.Escape] = false;
+        state.padDown[(int)PadButton.East] = false;
+        state.padDown[(int)PadButton.Start] = false;
+    }
+
+    /// <summary>How many characters were typed this frame.</summary>
+    public static int typedCharacterCount => state.typedCount;
+
+    /// <summary>A character typed this frame as a Unicode code point, in typing order.</summary>
+    public static int GetTypedCharacter(int index) =>
+        index >= 0 && index < state.typedCount ? state.typed[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public static bool GetKey(KeyCode key) => state.keysHeld[(int)key] && !TakenByTextEntry(key);
     public static bool GetMouseButtonDown(int button) => button >= 0 && button < 3 && state.mouseDown[button];
     public static bool GetMouseButton(int button) => button >= 0 && button < 3 && state.mouseHeld[button];
     public static Vector2 mousePosition => state.mousePosition;

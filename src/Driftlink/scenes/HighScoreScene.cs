@@ -31,6 +31,7 @@ public static class HighScoreScene
         var value = Text(canvas, "HighScoreValue", CentreX, ScoreY, "0", 220, Ink);
         value.richText = true;
         var proceed = Button(canvas, "Continue", CentreX, ContinueY, 560, 150, "CONTINUE", null, 60);
+        SharingControlsBuilder.Build(canvas, ShareRowY, proceed.gameObject);
 
         var manager = Object("HighScoreManager").AddComponent<HighScoreManager>();
         manager.highScoreText = caption;

@@ -27,6 +27,7 @@ public static class MainScene
         Survivors.Build();
 
         PlayParts.CameraAndBackdrop();
+        MenuDecorBuilder.Build();
 
         new GameObject("EventManager").AddComponent<EventManager>();
         BuildPool();

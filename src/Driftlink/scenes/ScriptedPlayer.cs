@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftlink.Platform;
+using Driftlink.Services.GameServices;
 using Driftlink.Session;
 
 namespace Driftlink.Scenes;
@@ -26,6 +27,9 @@ public sealed class ScriptedPlayer
     public void Feed(InputState input)
     {
         frame++;
+        // Asked to sign in at the start, it answers "not now".
+        if (GameManager.CurrentGameState == GameManager.GameState.Start && Scene.FindObjectOfType<SignInPanel>() != null)
+            input.PressKey(KeyCode.Escape);
         if (next == length) Plan();
         if (next == length)
         {

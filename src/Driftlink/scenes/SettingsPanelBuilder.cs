@@ -24,10 +24,10 @@ public static class SettingsPanelBuilder
     static readonly string[] CreditLines =
     [
         "Driftlink",
-        "A game by the Driftlink team",
         "Design, code and art",
         "by the Driftlink team",
         "Sounds and music made in code",
+        "Lettering in DejaVu Sans",
         "Thanks for playing!",
     ];
 

@@ -58,5 +58,6 @@ public static class Survivors
         new GameObject("ShipSelector").AddComponent<ShipSelector>().shipTemplates = ShipTemplates.All();
         new GameObject("MessageData").AddComponent<MessageData>();
         SaveNoticeBuilder.Build();
+        GameServicesBuilder.Build();
     }
 }

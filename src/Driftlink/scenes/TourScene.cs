@@ -4,6 +4,7 @@ using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
 using Driftlink.Platform;
+using Driftlink.Services.GameServices;
 using Driftlink.Session;
 
 namespace Driftlink.Scenes;
@@ -51,6 +52,8 @@ public static class TourScene
 
         IEnumerator<Wait> Tour()
         {
+            // The tour is of the play scene: the sign-in asked for at start is answered "not now".
+            Scene.FindObjectOfType<LocalGameServicesClient>()?.DeclineSignIn();
             yield return Wait.RealSeconds(1.5f);
             App.CaptureScreenshot(Shots[0]);
             yield return Wait.RealSeconds(0.3f);

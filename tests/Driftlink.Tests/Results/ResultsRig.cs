@@ -5,6 +5,7 @@ using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Results;
 using Driftlink.Scenes;
+using Driftlink.Tests.Services;
 
 namespace Driftlink.Tests.Results;
 
@@ -31,7 +32,7 @@ internal sealed class ResultsRig : IDisposable
         host = new GameHost(SceneRegistry.RegisterAll);
         if (save != null) SaveFileStore.Write(FilePath, save);
         host.Load(SceneNames.Main);
-        host.Step();
+        host.StepDecliningSignIn();
     }
 
     public string FilePath => SaveFileStore.BuildPath(host.DataFolder, Survivors.SaveFileName);

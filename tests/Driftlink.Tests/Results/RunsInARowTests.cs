@@ -5,6 +5,8 @@ using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Session;
 
+using Driftlink.Tests.Services;
+
 namespace Driftlink.Tests.Results;
 
 /// <summary>Whole runs through the real scenes, one after another, with the save file read from disk after each.</summary>
@@ -43,7 +45,7 @@ public sealed class RunsInARowTests
         using var host = new GameHost(SceneRegistry.RegisterAll, development: true);
         SaveFileStore.Write(SaveFileStore.BuildPath(host.DataFolder, Survivors.SaveFileName), ResultsRig.Record(total: 60, best: 150, ship: 1));
         host.Load(SceneNames.Main);
-        host.Step();
+        host.StepDecliningSignIn();
         int multiplier = Driftlink.Scenes.ShipTemplates.Ships[1].gemMultiplier;
 
         // A run that beats the best: the new-best screen, then the results.

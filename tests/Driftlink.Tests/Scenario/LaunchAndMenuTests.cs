@@ -5,6 +5,7 @@ using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Session;
+using Driftlink.Tests.Services;
 
 namespace Driftlink.Tests.Scenario;
 
@@ -117,7 +118,7 @@ public sealed class LaunchAndMenuTests : IDisposable
     {
         SaveWithTutorials(1);
         host.Load(SceneNames.Main);
-        host.Step();
+        host.StepDecliningSignIn();
         Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
         var shell = host.Find<ShellMenuManager>()!;
         Assert.False(shell.exitPanel!.activeSelf);

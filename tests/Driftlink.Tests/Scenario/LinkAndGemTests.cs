@@ -74,7 +74,8 @@ public sealed class LinkAndGemTests : IDisposable
         run.host.RunUntil(() => run.Now - linked >= 0.09f);
         Assert.Equal(0.2f, run.TimeScale);
         Assert.True(run.host.RunUntil(() => run.TimeScale == 1f, 10));
-        Assert.InRange(run.Now - linked, 0.1f, 0.11f);
+        // The clock is a float sum of frame times: a tenth may come out a hair short of 0.1.
+        Assert.InRange(run.Now - linked, 0.1f - 1e-5f, 0.11f);
 
         // Half a second after the link its gems start to come, while the markers wait for them.
         Assert.Equal(3, run.Active(PoolTags.Marker));

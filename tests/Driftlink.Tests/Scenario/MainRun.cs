@@ -9,6 +9,7 @@ using Driftlink.Services;
 using Driftlink.Services.Ads;
 using Driftlink.Session;
 using Driftlink.Ship;
+using Driftlink.Tests.Services;
 using Driftlink.Tests.Session;
 
 namespace Driftlink.Tests.Scenario;
@@ -49,7 +50,7 @@ public sealed class MainRun : IDisposable
         host.Load(MainScene.Name);
         mainLoads = host.Engine.Scenes.loadCount;
         events = host.Build(EventLog.Make);
-        host.Step();
+        host.StepDecliningSignIn();
         game = Find<GameManager>();
         scoring = Find<Scoring>();
         row = Find<ScreenNodesManager>();

@@ -3,6 +3,7 @@ using Driftlink.Collectibles;
 using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Scenes;
+using Driftlink.Services.GameServices;
 using Driftlink.Session;
 
 namespace Driftlink.Tests.Scenario;
@@ -27,7 +28,8 @@ public sealed class SteadyPlayAllocationTests
             frame++;
             if (host.PendingInput == 0)
             {
-                if (host.Engine.Scenes.activeSceneName != SceneNames.Main)
+                if (Scene.FindObjectOfType<SignInPanel>() != null) host.PressKey(KeyCode.Escape);
+                else if (host.Engine.Scenes.activeSceneName != SceneNames.Main)
                 {
                     if (frame % 10 == 0) host.PressKey(KeyCode.Escape);
                 }
@@ -73,7 +75,8 @@ public sealed class SteadyPlayAllocationTests
     [Fact]
     public void AScriptedPlayerAllocatesNothingAfterWarmUp()
     {
-        using var host = new GameHost(SceneRegistry.RegisterAll);
+        // A seed whose scripted run has a minute of play without a death.
+        using var host = new GameHost(SceneRegistry.RegisterAll, seed: 17);
         host.Load(MainScene.Name);
         var player = new ScriptedPlayer(host);
 

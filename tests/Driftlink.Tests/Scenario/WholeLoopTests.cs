@@ -7,6 +7,8 @@ using Driftlink.Scenes;
 using Driftlink.Session;
 using Driftlink.Ship;
 
+using Driftlink.Tests.Services;
+
 namespace Driftlink.Tests.Scenario;
 
 /// <summary>
@@ -125,7 +127,7 @@ public sealed class WholeLoopTests : IDisposable
     {
         SaveFileStore.Write(FilePath, new SaveData { tutorialsPlayed = 1, highscore = best, totalGems = 100, progressLevel = 1 });
         host.Load(SceneNames.Main);
-        host.Step();
+        host.StepDecliningSignIn();
 
         int score = PlayRun(gems);
         Assert.Equal(newBest ? SceneNames.HighScore : SceneNames.GameEnd, Active);
@@ -158,6 +160,7 @@ public sealed class WholeLoopTests : IDisposable
     {
         SaveFileStore.Write(FilePath, new SaveData { tutorialsPlayed = 1 });
         host.Load(SceneRegistry.FirstScene);
+        host.StepDecliningSignIn();
         Assert.True(host.RunUntil(() => Active == SceneNames.Main, 600));
         host.Step();
 

@@ -7,6 +7,7 @@ using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Session;
 using Driftlink.Ship;
+using Driftlink.Tests.Services;
 using Driftlink.Tutorial;
 
 namespace Driftlink.Tests.Tutorial;
@@ -54,7 +55,7 @@ public sealed class TutorialRun : IDisposable
         host = new GameHost(SceneRegistry.RegisterAll, seed);
         host.Load(SceneNames.Tutorial);
         events = host.Build(() => new GameObject("Tutorial Events").AddComponent<TutorialEvents>());
-        host.Step();
+        host.StepDecliningSignIn();
         tutorial = Find<TutorialManager>();
         panel = Find<InstructionPanel>();
         targeting = Find<TargetingHelperTutorial>();

@@ -20,6 +20,7 @@ public sealed class GameHost : IDisposable
         public Touch touch;
         public KeyCode key, heldKey;
         public PadButton? padButton;
+        public string? typed;
     }
 
     Vector2 stick;
@@ -145,6 +146,13 @@ public sealed class GameHost : IDisposable
         return this;
     }
 
+    /// <summary>Types the text on the next frame, one character per code point.</summary>
+    public GameHost Type(string text)
+    {
+        script.Enqueue(new FrameInput { typed = text, hasTouch = touchDown, touch = HeldTouch() });
+        return this;
+    }
+
     Touch HeldTouch() => new(0, lastTouchPosition, Vector2.Zero, TouchPhase.Stationary);
 
     void Enqueue(TouchPhase phase, Vector2 at)
@@ -178,6 +186,9 @@ public sealed class GameHost : IDisposable
         if (current.padButton is PadButton button) input.PressPadButton(button);
         current.padButton = null;
         input.SetLeftStick(stick);
+        if (current.typed != null)
+            foreach (var rune in current.typed.EnumerateRunes()) input.TypeCharacter(rune.Value);
+        current.typed = null;
     }
 
     public void Dispose()

@@ -18,10 +18,12 @@ public sealed class RecordingAppServices : IAppServices, IDisposable
     public string Clipboard { get; set; } = "";
     public int QuitCount { get; private set; }
     public readonly List<string> OpenedUrls = new();
+    public readonly List<string> OpenedFolders = new();
     public readonly List<string> Screenshots = new();
 
     public void Quit() => QuitCount++;
     public void OpenUrl(string url) => OpenedUrls.Add(url);
+    public void OpenFolder(string folder) => OpenedFolders.Add(folder);
     public void CaptureScreenshot(string path) => Screenshots.Add(path);
 
     public void Dispose() => dataFolder?.Dispose();

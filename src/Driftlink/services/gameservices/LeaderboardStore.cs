@@ -1,0 +1,323 @@
+using Driftlink.Platform;
+using Microsoft.Data.Sqlite;
+
+namespace Driftlink.Services.GameServices;
+
+public sealed record PlayerProfile(long id, string name);
+
+/// <summary>One line of a leaderboard: a player's best score and its place (equal scores share a place).</summary>
+public readonly record struct LeaderboardEntry(int rank, long profileId, string name, long score);
+
+/// <summary>A player's place and best on one leaderboard; place 0 when the player has no score there.</summary>
+public readonly record struct PlayerStanding(int rank, long best)
+{
+    public bool HasScore => rank > 0;
+}
+
+/// <summary>
+/// Player profiles and their best scores per leaderboard, in an SQLite file held by one copy of the game at a
+/// time (exclusive locking, WAL journal). Opening checks the file and brings its schema up to date; every value
+/// goes in as a command parameter. A failing operation is logged once and answers as "nothing".
+/// </summary>
+public sealed class LeaderboardStore : IDisposable
+{
+    /// <summary>1: profiles and best scores. 2: settings (the remembered player) and the board index.</summary>
+    public const int SchemaVersion = 2;
+    const string RememberedProfileKey = "signed_in_profile";
+    /// <summary>How long a busy file is retried before it counts as held by another copy.</summary>
+    const int BusyTimeoutSeconds = 1;
+
+    // SQLite's primary result codes that tell a damaged file and a file held by someone else.
+    const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADatabase = 26;
+
+    readonly SqliteConnection connection;
+    bool failureLogged;
+
+    LeaderboardStore(SqliteConnection connection) => this.connection = connection;
+
+    /// <summary>
+    /// Opens (or makes) the database at <paramref name="path"/>; null, with one log line, when it cannot be opened,
+    /// is damaged (then it is moved aside under a new name) or is held by another copy of the game.
+    /// </summary>
+    public static LeaderboardStore? Open(string path)
+    {
+        if (Directory.Exists(path) || IsLink(path))
+        {
+            GameLog.Log("Leaderboard database is not a regular file, playing signed out: " + path);
+            return null;
+        }
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWriteCreate,
+                Pooling = false,
+                DefaultTimeout = BusyTimeoutSeconds,
+            }.ToString());
+            connection.Open();
+            // Held for as long as the game runs: a second copy finds the file busy instead of sharing it.
+            Execute(connection, "PRAGMA locking_mode = EXCLUSIVE");
+            if (!string.Equals(Scalar(connection, "PRAGMA quick_check") as string, "ok", StringComparison.Ordinal))
+                throw new SqliteException("quick_check failed", SqliteCorrupt);
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            Migrate(connection);
+            var store = new LeaderboardStore(connection);
+            connection = null;
+            return store;
+        }
+        catch (SqliteException ex)
+        {
+            connection?.Dispose();
+            connection = null;
+            Report(path, ex);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            GameLog.Log("Leaderboard database could not be opened, playing signed out: " + ex.Message);
+            return null;
+        }
+        finally
+        {
+            connection?.Dispose();
+        }
+    }
+
+    static bool IsLink(string path)
+    {
+        try
+        {
+            return File.Exists(path) && new FileInfo(path).LinkTarget != null;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    static void Report(string path, SqliteException ex)
+    {
+        switch (ex.SqliteErrorCode)
+        {
+            case SqliteBusy:
+            case SqliteLocked:
+                GameLog.Log("Leaderboard database is in use by another copy of the game, playing signed out");
+                break;
+            case SqliteCorrupt:
+            case SqliteNotADatabase:
+                var aside = KeepAside(path);
+                GameLog.Log(aside != null
+                    ? "Leaderboard database is damaged, kept aside as " + aside + ", playing signed out"
+                    : "Leaderboard database is damaged and could not be moved aside, playing signed out");
+                break;
+            default:
+                GameLog.Log("Leaderboard database could not be opened, playing signed out: " + ex.Message);
+                break;
+        }
+    }
+
+    /// <summary>Moves a damaged file (and its journal) to a name of its own; the new name, or null.</summary>
+    static string? KeepAside(string path)
+    {
+        string stem = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = stem;
+        for (int n = 2; File.Exists(aside); n++) aside = stem + "~" + n;
+        try
+        {
+            File.Move(path, aside);
+            foreach (var suffix in (string[])["-wal", "-shm"])
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+            return aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    static void Migrate(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction(deferred: false);
+        long version = (long)(Scalar(connection, "PRAGMA user_version") ?? 0L);
+        if (version > SchemaVersion)
+            throw new SqliteException("the leaderboard database was made by a newer version of the game", 0);
+        if (version < 1)
+        {
+            Execute(connection, """
+                CREATE TABLE profiles (
+                    id INTEGER PRIMARY KEY,
+                    name TEXT NOT NULL UNIQUE COLLATE NOCASE,
+                    created_at INTEGER NOT NULL);
+                CREATE TABLE best_scores (
+                    leaderboard_id TEXT NOT NULL,
+                    profile_id INTEGER NOT NULL REFERENCES profiles(id),
+                    score INTEGER NOT NULL,
+                    achieved_at INTEGER NOT NULL,
+                    PRIMARY KEY (leaderboard_id, profile_id));
+                """);
+        }
+        if (version < 2)
+        {
+            Execute(connection, """
+                CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+                CREATE INDEX best_scores_by_board ON best_scores (leaderboard_id, score DESC, achieved_at);
+                """);
+        }
+        // Also takes the write lock when nothing needed changing, so the file is ours from here on.
+        Execute(connection, "PRAGMA user_version = " + SchemaVersion);
+        transaction.Commit();
+    }
+
+    public IReadOnlyList<PlayerProfile> Profiles()
+    {
+        var list = new List<PlayerProfile>();
+        Run(() =>
+        {
+            using var command = Command("SELECT id, name FROM profiles ORDER BY name COLLATE NOCASE, id");
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) list.Add(new PlayerProfile(reader.GetInt64(0), reader.GetString(1)));
+        });
+        return list;
+    }
+
+    public PlayerProfile? Profile(long id)
+    {
+        PlayerProfile? found = null;
+        Run(() =>
+        {
+            using var command = Command("SELECT id, name FROM profiles WHERE id = $id", ("$id", id));
+            using var reader = command.ExecuteReader();
+            if (reader.Read()) found = new PlayerProfile(reader.GetInt64(0), reader.GetString(1));
+        });
+        return found;
+    }
+
+    /// <summary>The profile of that name (cleaned), made if there is none yet; null for a name with nothing left in it.</summary>
+    public PlayerProfile? CreateProfile(string typedName)
+    {
+        string name = PlayerNames.Clean(typedName);
+        if (name.Length == 0) return null;
+        PlayerProfile? profile = null;
+        Run(() =>
+        {
+            using (var insert = Command("INSERT INTO profiles (name, created_at) VALUES ($name, $now) ON CONFLICT (name) DO NOTHING",
+                ("$name", name), ("$now", Now())))
+                insert.ExecuteNonQuery();
+            using var select = Command("SELECT id, name FROM profiles WHERE name = $name", ("$name", name));
+            using var reader = select.ExecuteReader();
+            if (reader.Read()) profile = new PlayerProfile(reader.GetInt64(0), reader.GetString(1));
+        });
+        return profile;
+    }
+
+    /// <summary>Keeps the score as the profile's best on that board when it beats the best so far; false if it could not be written.</summary>
+    public bool SubmitScore(long profileId, string leaderboardId, long score) => Run(() =>
+    {
+        using var command = Command("""
+            INSERT INTO best_scores (leaderboard_id, profile_id, score, achieved_at) VALUES ($board, $profile, $score, $now)
+            ON CONFLICT (leaderboard_id, profile_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at
+            WHERE excluded.score > best_scores.score
+            """, ("$board", leaderboardId), ("$profile", profileId), ("$score", score), ("$now", Now()));
+        command.ExecuteNonQuery();
+    });
+
+    /// <summary>The best scores on a board, highest first (equal scores in the order they were reached).</summary>
+    public IReadOnlyList<LeaderboardEntry> TopScores(string leaderboardId, int count)
+    {
+        var list = new List<LeaderboardEntry>(Math.Clamp(count, 0, 256));
+        Run(() =>
+        {
+            using var command = Command("""
+                SELECT p.id, p.name, b.score,
+                       (SELECT COUNT(*) FROM best_scores o WHERE o.leaderboard_id = b.leaderboard_id AND o.score > b.score) + 1
+                FROM best_scores b JOIN profiles p ON p.id = b.profile_id
+                WHERE b.leaderboard_id = $board
+                ORDER BY b.score DESC, b.achieved_at, p.id
+                LIMIT $count
+                """, ("$board", leaderboardId), ("$count", Math.Max(count, 0)));
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) list.Add(new LeaderboardEntry(reader.GetInt32(3), reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+        });
+        return list;
+    }
+
+    public PlayerStanding Standing(long profileId, string leaderboardId)
+    {
+        var standing = default(PlayerStanding);
+        Run(() =>
+        {
+            using var command = Command("""
+                SELECT b.score,
+                       (SELECT COUNT(*) FROM best_scores o WHERE o.leaderboard_id = b.leaderboard_id AND o.score > b.score) + 1
+                FROM best_scores b WHERE b.leaderboard_id = $board AND b.profile_id = $profile
+                """, ("$board", leaderboardId), ("$profile", profileId));
+            using var reader = command.ExecuteReader();
+            if (reader.Read()) standing = new PlayerStanding(reader.GetInt32(1), reader.GetInt64(0));
+        });
+        return standing;
+    }
+
+    /// <summary>The player signed in last time, who is signed in again at the next start; null for none.</summary>
+    public PlayerProfile? RememberedProfile()
+    {
+        long? id = null;
+        Run(() =>
+        {
+            using var command = Command("SELECT value FROM settings WHERE key = $key", ("$key", RememberedProfileKey));
+            if (command.ExecuteScalar() is string value && long.TryParse(value, System.Globalization.CultureInfo.InvariantCulture, out long parsed)) id = parsed;
+        });
+        return id is long known ? Profile(known) : null;
+    }
+
+    public void Remember(PlayerProfile? profile) => Run(() =>
+    {
+        using var command = profile == null
+            ? Command("DELETE FROM settings WHERE key = $key", ("$key", RememberedProfileKey))
+            : Command("INSERT INTO settings (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+                ("$key", RememberedProfileKey), ("$value", profile.id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        command.ExecuteNonQuery();
+    });
+
+    bool Run(Action work)
+    {
+        try
+        {
+            work();
+            return true;
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException or InvalidCastException)
+        {
+            if (!failureLogged) GameLog.Log("Leaderboard database error: " + ex.Message);
+            failureLogged = true;
+            return false;
+        }
+    }
+
+    SqliteCommand Command(string sql, params (string name, object value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        return command;
+    }
+
+    static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    public void Dispose() => connection.Dispose();
+}

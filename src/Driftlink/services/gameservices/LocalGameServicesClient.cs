@@ -1,0 +1,113 @@
+using Driftlink.Platform;
+
+namespace Driftlink.Services.GameServices;
+
+/// <summary>
+/// The game-services client of the desktop: player profiles and the leaderboards in an SQLite file in the data
+/// folder. Signing in shows the game's sign-in panel (the player signed in last time is signed in again at
+/// start, without it); a player who declines stays signed out until the next start. With no usable database
+/// every sign-in fails and the game plays on signed out.
+/// </summary>
+public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient
+{
+    public const string DatabaseFileName = "Driftlink.leaderboard.db";
+
+    public SignInPanel? signInPanel;
+    public LeaderboardScreen? leaderboardScreen;
+    /// <summary>How many of the best scores the leaderboard screen lists.</summary>
+    public int leaderboardSize = 100;
+
+    LeaderboardStore? store;
+    PlayerProfile? player;
+    Action<bool>? signInCompleted;
+    bool initialised, declined, debugLogging;
+
+    public bool IsAuthenticated => player != null;
+    public PlayerProfile? Player => player;
+    public bool HasDatabase => store != null;
+
+    public void Initialize(bool debugLogging)
+    {
+        if (initialised) return;
+        initialised = true;
+        this.debugLogging = debugLogging;
+        store = LeaderboardStore.Open(Path.Combine(App.persistentDataPath, DatabaseFileName));
+        player = store?.RememberedProfile();
+    }
+
+    public void Authenticate(Action<bool> completed)
+    {
+        if (player != null)
+        {
+            completed(true);
+            return;
+        }
+        if (store == null || declined || signInPanel == null)
+        {
+            completed(false);
+            return;
+        }
+        // A sign-in already asked for is answered by this one's outcome too.
+        signInCompleted += completed;
+        if (!signInPanel.isOpen) signInPanel.Open(store.Profiles());
+    }
+
+    /// <summary>The sign-in panel's choice of an existing profile.</summary>
+    public void SignInAs(PlayerProfile profile)
+    {
+        if (store == null) return;
+        player = profile;
+        store.Remember(profile);
+        FinishSignIn(true);
+    }
+
+    /// <summary>Makes (or finds) the profile of the typed name and signs it in; false when the name has nothing usable.</summary>
+    public bool CreateAndSignIn(string typedName)
+    {
+        var profile = store?.CreateProfile(typedName);
+        if (profile == null) return false;
+        SignInAs(profile);
+        return true;
+    }
+
+    public void DeclineSignIn()
+    {
+        declined = true;
+        FinishSignIn(false);
+    }
+
+    /// <summary>Forgets the signed-in player: signed out now, and asked again at the next start.</summary>
+    public void SignOut()
+    {
+        store?.Remember(null);
+        player = null;
+    }
+
+    void FinishSignIn(bool success)
+    {
+        signInPanel?.Close();
+        var completed = signInCompleted;
+        signInCompleted = null;
+        completed?.Invoke(success);
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> completed)
+    {
+        bool written = player != null && store != null && store.SubmitScore(player.id, leaderboardId, score);
+        if (debugLogging && written) GameLog.Log("Game services: reported " + score + " for " + player!.name + " to " + leaderboardId);
+        completed(written);
+    }
+
+    public void ShowLeaderboard(string leaderboardId)
+    {
+        if (store == null || leaderboardScreen == null) return;
+        var standing = player != null ? store.Standing(player.id, leaderboardId) : default;
+        leaderboardScreen.Show(store.TopScores(leaderboardId, leaderboardSize), player, standing);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        store?.Dispose();
+        store = null;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Driftlink.Platform;
+
+namespace Driftlink.Services.GameServices;
+
+/// <summary>
+/// The game's own sign-in screen: the profiles on this machine as a scrolling list to choose from, a name field
+/// to make a new one, and a "not now" control. The back key declines, as "not now" does.
+/// </summary>
+public sealed class SignInPanel : Behaviour
+{
+    public LocalGameServicesClient? client;
+    /// <summary>The panel shown while signing in (a child of a surviving canvas).</summary>
+    public GameObject? panel;
+    public ScrollList? profileList;
+    /// <summary>A button with one text, the name; one copy per profile.</summary>
+    public Template? profileRowTemplate;
+    public float rowHeight = 120f;
+    /// <summary>Shown in the list's place while there is no profile yet.</summary>
+    public GameObject? emptyListNote;
+    public NameField? nameField;
+    public Button? createButton;
+    public Button? declineButton;
+    /// <summary>Says what to do, or what went wrong.</summary>
+    public UIText? messageText;
+    public string chooseMessage = "";
+    public string firstPlayerMessage = "";
+    public string emptyNameMessage = "";
+
+    readonly List<Button> rows = new();
+
+    public bool isOpen => panel != null && panel.activeSelf;
+
+    protected internal override void Awake()
+    {
+        createButton?.AddListener(Create);
+        declineButton?.AddListener(Decline);
+        if (nameField != null) nameField.submitted = Create;
+        panel?.SetActive(false);
+    }
+
+    public void Open(IReadOnlyList<PlayerProfile> profiles)
+    {
+        if (panel == null) return;
+        ShowProfiles(profiles);
+        emptyListNote?.SetActive(profiles.Count == 0);
+        nameField?.Clear();
+        Say(profiles.Count > 0 ? chooseMessage : firstPlayerMessage);
+        panel.SetActive(true);
+    }
+
+    public void Close() => panel?.SetActive(false);
+
+    protected internal override void Update()
+    {
+        if (!isOpen || !Input.backDown) return;
+        Input.UseBack();
+        Decline();
+    }
+
+    void Create()
+    {
+        if (client == null || nameField == null) return;
+        if (PlayerNames.Clean(nameField.text).Length == 0) Say(emptyNameMessage);
+        else client.CreateAndSignIn(nameField.text);
+    }
+
+    void Decline() => client?.DeclineSignIn();
+
+    void ShowProfiles(IReadOnlyList<PlayerProfile> profiles)
+    {
+        if (profileList == null || profileList.content == null || profileRowTemplate == null) return;
+        float top = profileList.size.Y * 0.5f;
+        for (int i = 0; i < profiles.Count; i++)
+        {
+            if (i == rows.Count)
+            {
+                var made = Scene.Instantiate(profileRowTemplate, Vector3.Zero, 0f, profileList.content).GetComponent<Button>();
+                if (made == null) return;
+                rows.Add(made);
+            }
+            var row = rows[i];
+            var profile = profiles[i];
+            row.transform.localPosition = new Vector3(0f, top - rowHeight * (i + 0.5f), 0f);
+            row.RemoveAllListeners();
+            row.AddListener(() => client?.SignInAs(profile));
+            var label = row.GetComponentInChildren<UIText>(true);
+            if (label != null)
+            {
+                label.richText = false;
+                label.text = profile.name;
+            }
+            row.gameObject.SetActive(true);
+        }
+        for (int i = profiles.Count; i < rows.Count; i++) rows[i].gameObject.SetActive(false);
+        profileList.contentHeight = profiles.Count * rowHeight;
+        profileList.ScrollTo(0f);
+    }
+
+    void Say(string message)
+    {
+        if (messageText != null) messageText.text = message;
+    }
+}

@@ -1,0 +1,100 @@
+using Driftlink.Core;
+using Driftlink.Platform;
+
+namespace Driftlink.Services.Sharing;
+
+/// <summary>
+/// Shares a new high score: a screenshot of the screen with the game's logo on it, or a challenge text with the
+/// store-page link. The share and close controls appear when the high-score animation reports that it
+/// finished, or after <see cref="controlsFallbackTime"/> if it never does.
+/// </summary>
+public sealed class Sharing : Behaviour
+{
+    public const string ScreenshotFileName = "TestScreenShot.png";
+    public const string ScreenshotSubject = "New High Score";
+    public const string TextSubject = "My new High Score!";
+    public const string ChallengeText = " I challenge you to beat it.\n Get it on the PlayStore, link below \n ";
+    public const string ChooserTitle = "Share your High Score";
+    public const string ToastText = "This is a Toast";
+    /// <summary>Scaled seconds the screenshot is given to reach its file.</summary>
+    public const float CaptureWait = 0.5f;
+
+    public bool isProcessing;
+    public string screenShotName = "";
+    public GameObject? shareButton;
+    public GameObject? closeButton;
+    public GameObject? gameLogo;
+    public IShareSheet? shareSheet;
+    /// <summary>Shows <see cref="MakeToast"/>'s text.</summary>
+    public Notice? notice;
+    /// <summary>The app's store page, sent along with the challenge.</summary>
+    public string storePageLink = "";
+    /// <summary>Real seconds after which the controls show even if the animation never reports.</summary>
+    public float controlsFallbackTime = 3f;
+
+    EventManager.StandardDelegate? animationEventHandler;
+    bool controlsShown;
+
+    protected internal override void OnEnable()
+    {
+        animationEventHandler ??= AnimationEventHandler;
+        EventManager.StartListening(EventNames.HighScoreAnimComplete, animationEventHandler);
+    }
+
+    protected internal override void OnDisable() => EventManager.StopListening(EventNames.HighScoreAnimComplete, animationEventHandler!);
+
+    protected internal override void Start() => StartRoutine(ShowControlsIfNeverReported());
+
+    public void AnimationEventHandler() => EnableButtons();
+
+    public void EnableButtons()
+    {
+        controlsShown = true;
+        shareButton?.SetActive(true);
+        closeButton?.SetActive(true);
+    }
+
+    public void ShareScreenShot()
+    {
+        screenShotName = ScreenshotFileName;
+        if (!isProcessing) StartRoutine(TakeScreenshotAndShare());
+    }
+
+    public void ShareText() => shareSheet?.ShareText(TextSubject, ChallengeText + storePageLink, ChooserTitle);
+
+    public void MakeToast() => notice?.Show(ToastText, Notice.LongDuration);
+
+    IEnumerator<Wait> ShowControlsIfNeverReported()
+    {
+        yield return Wait.RealSeconds(controlsFallbackTime);
+        if (!controlsShown) EnableButtons();
+    }
+
+    IEnumerator<Wait> TakeScreenshotAndShare()
+    {
+        shareButton?.SetActive(false);
+        closeButton?.SetActive(false);
+        // A notice still up from an earlier share is no part of the picture.
+        notice?.Hide();
+        gameLogo?.SetActive(true);
+        isProcessing = true;
+        yield return Wait.EndOfFrame;
+
+        string path = App.persistentDataPath + "/" + screenShotName;
+        App.CaptureScreenshot(screenShotName);
+        yield return Wait.Seconds(CaptureWait);
+
+        try
+        {
+            shareSheet?.ShareFile(path, ScreenshotSubject);
+        }
+        catch (Exception ex)
+        {
+            // Whatever the sheet did, the screen comes back and the next share may go.
+            GameLog.Log("Share failed: " + ex.Message);
+        }
+        gameLogo?.SetActive(false);
+        closeButton?.SetActive(true);
+        isProcessing = false;
+    }
+}
