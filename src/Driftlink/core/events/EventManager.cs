@@ -30,6 +30,12 @@ public sealed class EventManager : Behaviour
     internal readonly HandlerMap<TargetDelegate, TargetType> targetEventsDictionary = new(static (h, p) => h(p));
     internal readonly HandlerMap<NumberStructDelegate, NumberStruct> numberStructEventsDictionary = new(static (h, p) => h(p));
 
+    /// <summary>Handlers subscribed on this bus, over every payload kind.</summary>
+    public int SubscriptionCount =>
+        eventsDictonary.HandlerCount + intEventsDictionary.HandlerCount + floatEventsDictionary.HandlerCount
+        + stringEventsDictionary.HandlerCount + boolEventsDictionary.HandlerCount + sceneObjectEventsDictionary.HandlerCount
+        + targetEventsDictionary.HandlerCount + numberStructEventsDictionary.HandlerCount;
+
     /// <summary>The bus of the current scene, once looked up; a destroyed bus counts as none.</summary>
     static EventManager? eventManager;
 
