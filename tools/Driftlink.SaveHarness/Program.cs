@@ -10,7 +10,7 @@ namespace Driftlink.SaveHarness;
 /// Checks the save layer against a machine that kills the game at any moment.
 /// <c>crash</c> runs a child that saves in a loop, kills it with SIGKILL at a random moment, restarts it, and checks
 /// that every restart reads the last save the child reported done or the one after it. The other commands are the
-/// children it (and the tests) start.
+/// children it (and the tests) start. <c>soak</c> plays the headless game through every scene (see <see cref="Soak"/>).
 /// </summary>
 static class Program
 {
@@ -23,12 +23,15 @@ static class Program
         {
             case "crash":
                 return CrashTrials.Run(args[1..]);
+            case "soak":
+                return RunSoak(args[1..]);
             case "saver" when args.Length == 2:
                 return Saver(args[1]);
             case "launch" when args.Length == 3:
                 return Launch(args[1], args[2]);
             default:
                 Console.WriteLine("usage: dotnet run -c Release --project tools/Driftlink.SaveHarness -- crash [--trials 200] [--seed N] [--max-delay-ms 40] [--under FOLDER]");
+                Console.WriteLine("       soak [--frames 2000000] [--runs 200] [--games 10] [--seed 1] [--sample-every 100000] [--scene Logo]");
                 Console.WriteLine("       saver <folder>          save in a loop in <folder>, one line per completed save");
                 Console.WriteLine("       launch <folder> <name>  one launch of the game's save owner: load, add one run, save");
                 return 1;
@@ -154,18 +157,40 @@ static class Program
             Console.WriteLine(passed ? "crash: passed" : "crash: FAILED");
             return passed ? 0 : 1;
         }
+    }
 
-        static string StringOption(string[] args, string name, string fallback)
+    /// <summary>The soak through every scene: its figures, and a failure when it logged an exception or froze.</summary>
+    static int RunSoak(string[] args)
+    {
+        var defaults = new SoakOptions();
+        var options = new SoakOptions
         {
-            int at = Array.IndexOf(args, name);
-            return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
-        }
+            Seed = IntOption(args, "--seed", defaults.Seed),
+            FirstScene = StringOption(args, "--scene", defaults.FirstScene),
+            Frames = IntOption(args, "--frames", (int)defaults.Frames),
+            Runs = IntOption(args, "--runs", defaults.Runs),
+            Games = IntOption(args, "--games", defaults.Games),
+            SampleEvery = IntOption(args, "--sample-every", (int)defaults.SampleEvery),
+        };
+        Console.WriteLine("soak: " + options.Frames + " frames and " + options.Runs + " runs at least, " + options.Games + " fresh data folders, from \"" + options.FirstScene + "\", seed " + options.Seed);
+        Console.WriteLine(SoakPrint.Header);
+        var clock = Stopwatch.StartNew();
+        SoakReport report = Soak.Run(options, Console.Out);
+        Console.WriteLine("played in " + clock.Elapsed.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture) + " s");
+        SoakPrint.Summary(report, Console.Out);
+        return report.Passed ? 0 : 1;
+    }
 
-        static int IntOption(string[] args, string name, int fallback)
-        {
-            int at = Array.IndexOf(args, name);
-            return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int value) ? value : fallback;
-        }
+    static string StringOption(string[] args, string name, string fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+    }
+
+    static int IntOption(string[] args, string name, int fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int value) ? value : fallback;
     }
 
     /// <summary>A saver child process with its output read as it comes.</summary>

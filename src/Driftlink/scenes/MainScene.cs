@@ -105,7 +105,8 @@ public static class MainScene
             (EffectTemplates.ExplosionBullet(), 12),
             (EffectTemplates.ExplosionEnemy(), 8),
             (EffectTemplates.ExplosionPlayer(), 1),
-            (EffectTemplates.CreateEnemy(), 6),
+            // One for each asteroid launched and each gem a payout spawns, 0.1 s apart, and payouts overlap.
+            (EffectTemplates.CreateEnemy(), 16),
             (FieldTemplates.Fragment(), 90),
             (EffectTemplates.CentreCirclePulse(), 3),
             (ShipTemplates.DashParticle(), 1),

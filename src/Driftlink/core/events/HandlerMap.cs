@@ -18,6 +18,17 @@ internal sealed class HandlerMap<THandler, TPayload> where THandler : Delegate
 
     public int CountOf(string eventName) => lists.TryGetValue(eventName, out var list) ? list.Length : 0;
 
+    /// <summary>Every handler of every event in this map.</summary>
+    public int HandlerCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (var list in lists.Values) count += list.Length;
+            return count;
+        }
+    }
+
     public void Add(string eventName, THandler handler)
     {
         if (!lists.TryGetValue(eventName, out var list)) list = none;

@@ -71,20 +71,23 @@ public sealed class UiSystem
     bool IsReachable(Selectable s) =>
         s.IsAlive && s.isActiveAndEnabled && s.interactable && s is not ScrollList && SelectableOf(TopmostAt(s.center)) == s;
 
-    void CollectReachable()
+    void CollectReachable() => ReachableControls(reachable);
+
+    /// <summary>Fills the list with the controls a touch or the keys can reach now (shown, on, not covered).</summary>
+    public void ReachableControls(List<Selectable> into)
     {
-        reachable.Clear();
+        into.Clear();
         var canvases = engine.Rendering.canvases;
-        for (int i = 0; i < canvases.Count; i++) Collect(canvases[i].transform);
+        for (int i = 0; i < canvases.Count; i++) Collect(canvases[i].transform, into);
     }
 
-    void Collect(Transform t)
+    void Collect(Transform t, List<Selectable> into)
     {
         if (!t.gameObject.activeInHierarchy) return;
         var list = t.gameObject.components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is Selectable s && IsReachable(s)) reachable.Add(s);
-        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i));
+            if (list[i] is Selectable s && IsReachable(s)) into.Add(s);
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), into);
     }
 
     /// <summary>The control marked as the first choice, else the one nearest the top of the screen.</summary>
