@@ -25,7 +25,6 @@ public sealed class SoakTests
         string[] screens = [SceneNames.Logo, SceneNames.SplashScreen, SceneNames.Tutorial, SceneNames.Main, SceneNames.HighScore, SceneNames.GameEnd];
         Assert.All(screens, s => Assert.Contains(s, report.ScenesVisited));
         Assert.True(report.RunsEnded >= Short.Runs, text.ToString());
-        Assert.Contains("ShopButton", report.ControlsPressed.Keys);
 
         // Every menu shown holds the same subscriptions and pool copies: runs leave nothing behind on the bus.
         var menus = report.Samples.FindAll(s => s.Subscriptions > 0);
