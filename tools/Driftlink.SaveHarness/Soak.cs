@@ -59,9 +59,10 @@ public sealed class SoakReport
 
 /// <summary>
 /// The headless game on the real scene catalogue, from the first scene on an empty data folder, played by seeded
-/// random touches, swipes, keys, idle spells, focus changes and relaunches. It counts the exceptions the engine
-/// logs, finds frozen states (no change of scene or state for a minute, and none after a burst of back keys and
-/// a tap on every visible control), and samples the heap, live objects, bus subscriptions and pool copies.
+/// random touches, swipes, keys, typed names, idle spells, focus changes and relaunches. It counts the exceptions
+/// the engine logs, finds frozen states (no change of scene or state for a minute, and none after a probe of taps
+/// on the visible controls, back keys and play), and samples the heap, live objects, bus subscriptions and pool
+/// copies.
 /// </summary>
 public sealed class Soak
 {
@@ -91,7 +92,6 @@ public sealed class Soak
 
     GameHost? host;
     string folder = "";
-    int quitsSeen;
 
     // What the watch knows of the scene on show.
     int loads = -1;
@@ -155,7 +155,6 @@ public sealed class Soak
         host = new GameHost(SceneRegistry.RegisterAll, random.Next(), folder);
         Host.Engine.LogSink = logSink;
         report.Launches++;
-        quitsSeen = 0;
         loads = -1;
         lastChange = report.Frames;
         Host.Load(options.FirstScene);
@@ -192,19 +191,20 @@ public sealed class Soak
             || tutorial is not null && tutorial.IsAlive && tutorial.CurrentState != TutorialManager.States.Welcome;
         Host.Engine.Ui.ReachableControls(controls);
         double r = random.NextDouble();
-        // In play most input steers and fires; on the screens around it most input presses controls.
+        // In play most input steers and fires; on the screens around it most input presses controls. What the
+        // shares leave is an idle spell.
         double controlShare = controls.Count == 0 ? 0 : playing ? 0.05 : 0.4;
         if ((r -= controlShare) < 0) TapControl(controls[random.Next(controls.Count)]);
-        else if ((r -= playing ? 0.3 : 0.12) < 0) Host.Tap(RandomPoint());
-        else if ((r -= playing ? 0.3 : 0.1) < 0) RandomSwipe();
-        else if ((r -= playing ? 0.2 : 0) < 0) SeekGem();
+        else if ((r -= playing ? 0.25 : 0.12) < 0) Host.Tap(RandomPoint());
+        else if ((r -= playing ? 0.25 : 0.1) < 0) RandomSwipe();
+        else if ((r -= playing ? 0.15 : 0) < 0) SeekGem();
         else if ((r -= 0.12) < 0) Host.PressKey(Keys[random.Next(Keys.Length)]);
         else if ((r -= SignInOpen ? 0.15 : 0.01) < 0) Host.Type(RandomName());
         else if ((r -= playing ? 0.02 : 0) < 0) MashPause();
         else if ((r -= 0.03) < 0) LongPress();
         else if ((r -= 0.02) < 0) FocusChange();
         else Step(random.NextDouble() < 0.1 ? random.Next(600, 1800) : random.Next(10, 240));
-        while (Host.PendingInput > 0 && host != null) Step(1);
+        while (host != null && Host.PendingInput > 0) Step(1);
         Step(random.Next(0, 12));
     }
 
@@ -212,7 +212,7 @@ public sealed class Soak
     string RandomName()
     {
         const string characters = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789  _-.é😀'\"\t";
-        var name = new char[random.Next(0, 24)];
+        var name = new char[random.Next(0, PlayerNames.MaxLength * 2 + 1)];
         for (int i = 0; i < name.Length; i++) name[i] = characters[random.Next(characters.Length)];
         return new string(name);
     }
@@ -308,7 +308,7 @@ public sealed class Soak
     void Watch()
     {
         var engine = Host.Engine;
-        if (engine.QuitRequested || Host.Services.QuitCount > quitsSeen)
+        if (engine.QuitRequested || Host.Services.QuitCount > 0)
         {
             // The player chose to quit: the game starts again, as a player would start it.
             report.Quits++;
