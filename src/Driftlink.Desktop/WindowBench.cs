@@ -223,10 +223,8 @@ internal static class WindowBench
         using var backend = new DesktopBackend(services);
         var scripted = new ScriptedBackend(backend, new ScriptedPlayer(), new RecordingAppServices(dataFolder, development: true));
         var engine = new Engine(scripted, 1) { LogSink = _ => { } };
+        // The scripted player leaves the results with the back key and starts the next run.
         SceneRegistry.RegisterAll(engine.Scenes);
-        // Leaving the run starts the next one, so the player plays on.
-        engine.Scenes.Add("GameEnd", MainScene.Build);
-        engine.Scenes.Add("HighScore", MainScene.Build);
         // Started as a player's game starts: the drawing code compiled beside the first scene, the rest after the first frame.
         _ = Task.Run(Warmup.CompileDrawingCode);
         engine.Scenes.LoadNow(MainScene.Name);
