@@ -81,8 +81,7 @@ internal sealed class Atlas : IPictureStore, IDisposable
         }
         // Upload with a clear border: pages start uninitialised, and filtering reads one texel past the edge.
         int pw = width + Padding * 2, ph = height + Padding * 2;
-        if (padded.Length < pw * ph * 4) padded = new byte[pw * ph * 4];
-        else Array.Clear(padded, 0, pw * ph * 4);
+        if (!Scratch.Ensure(ref padded, pw * ph * 4)) Array.Clear(padded, 0, pw * ph * 4);
         for (int row = 0; row < height; row++)
             Buffer.BlockCopy(pixels, row * width * 4, padded, ((row + Padding) * pw + Padding) * 4, width * 4);
         fixed (byte* p = padded)

@@ -20,7 +20,7 @@ internal sealed unsafe class FontFace : IDisposable
 {
     readonly byte* data;
     readonly int length;
-    readonly Dictionary<long, Glyph> glyphs = new();
+    readonly Dictionary<long, Glyph> glyphs = new(1024);
     readonly List<(int size, int codepoint)> missing = new(64);
     readonly System.Collections.Concurrent.ConcurrentDictionary<long, (Glyph metrics, byte[]? rgba)> prepared = new();
     int[] codes = new int[64];
@@ -74,7 +74,7 @@ internal sealed unsafe class FontFace : IDisposable
     {
         int count = 0;
         for (int i = 0; i < missing.Count; i++) if (missing[i].size == size) count++;
-        if (codes.Length < count) codes = new int[Math.Max(count, codes.Length * 2)];
+        Scratch.Ensure(ref codes, count);
         int k = 0;
         for (int i = missing.Count - 1; i >= 0; i--)
         {
@@ -121,7 +121,7 @@ internal sealed unsafe class FontFace : IDisposable
                 if (atlas == null) rgba = new byte[n * 4];
                 else
                 {
-                    if (pixels.Length < n * 4) pixels = new byte[n * 4];
+                    Scratch.Ensure(ref pixels, n * 4);
                     rgba = pixels;
                 }
                 var gray = (byte*)info.Image.Data;

@@ -22,7 +22,7 @@ internal sealed class Rasterizer
         height = h;
         stride = w + 2;
         int need = stride * (h + 1);
-        if (acc.Length < need) acc = new float[need];
+        Scratch.Ensure(ref acc, need);
         minRow = int.MaxValue;
         maxRow = -1;
     }

@@ -23,10 +23,13 @@ internal sealed class Renderer : IDisposable
     readonly SpriteCache sprites;
     readonly FontFace? regular, bold;
     readonly TextLayouter layouter;
-    readonly Dictionary<Component, TextLayout> layouts = new();
-    readonly List<Component> deadLayouts = new();
+    readonly Dictionary<Component, TextLayout> layouts = new(256);
+    readonly List<Component> deadLayouts = new(256);
     int generation;
     long frame;
+    // The scene load whose pictures are made or being made ahead.
+    int preparedLoad = -1;
+    Task preparingOffStage = Task.CompletedTask;
 
     long[] keys = new long[1024];
     Item[] items = new Item[1024];
@@ -76,21 +79,13 @@ internal sealed class Renderer : IDisposable
         var rendering = engine.Rendering;
         if (rendering.cameras.Count > 0)
         {
-            float ppu = targetHeight / (2f * MathF.Max(rendering.cameras[0].orthographicSize, 1e-3f));
-            foreach (var sr in rendering.sprites)
-            {
-                if (sr.sprite == null) continue;
-                var scale = sr.transform.lossyScale;
-                float w = MathF.Abs(sr.sprite.size.X * scale.X) * ppu, h = MathF.Abs(sr.sprite.size.Y * scale.Y) * ppu;
-                if (w < 0.25f || h < 0.25f) continue;
-                wanted.Add((sr.sprite, w, h, false));
-                if (sr.sprite.glow > 0f) wanted.Add((sr.sprite, w, h, true));
-            }
+            float ppu = PixelsPerUnit(rendering.cameras[0], targetHeight);
+            foreach (var sr in rendering.sprites) WantSprite(sr, ppu, wanted);
         }
         float ux = targetWidth / (float)Screen.width, uy = targetHeight / (float)Screen.height;
         if (rendering.cameras.Count > 0)
         {
-            float ppu = targetHeight / (2f * MathF.Max(rendering.cameras[0].orthographicSize, 1e-3f));
+            float ppu = PixelsPerUnit(rendering.cameras[0], targetHeight);
             foreach (var wt in rendering.texts) layouter.PrepareGlyphs(wt.text, false, ppu, wt.fontSize);
         }
         var texts = new List<UIText>();
@@ -112,7 +107,41 @@ internal sealed class Renderer : IDisposable
             }
             wanted.Add((sprite, w, h, false));
         }
-        sprites.Prepare(wanted);
+        sprites.Prepare(wanted, Environment.ProcessorCount).Wait();
+    }
+
+    static float PixelsPerUnit(Camera camera, int targetHeight) => targetHeight / (2f * MathF.Max(camera.orthographicSize, 1e-3f));
+
+    static void WantSprite(SpriteRenderer sr, float ppu, List<(Sprite, float, float, bool)> wanted)
+    {
+        if (sr.sprite == null) return;
+        var scale = sr.transform.lossyScale;
+        float w = MathF.Abs(sr.sprite.size.X * scale.X) * ppu, h = MathF.Abs(sr.sprite.size.Y * scale.Y) * ppu;
+        if (w < 0.25f || h < 0.25f) return;
+        wanted.Add((sr.sprite, w, h, false));
+        if (sr.sprite.glow > 0f) wanted.Add((sr.sprite, w, h, true));
+    }
+
+    /// <summary>
+    /// Once a new scene has drawn its first frame, the sprites of everything it holds off stage (pooled copies,
+    /// hidden panels) are rasterized on two workers at their present size, so their first showing in play only
+    /// uploads them.
+    /// </summary>
+    void PrepareOffStage(Engine engine)
+    {
+        // Not on the first frame, which should be up at once.
+        if (frame < 2 || engine.Scenes.loadCount == preparedLoad || !preparingOffStage.IsCompleted || engine.Rendering.cameras.Count == 0) return;
+        preparedLoad = engine.Scenes.loadCount;
+        float ppu = PixelsPerUnit(engine.Rendering.cameras[0], height);
+        var wanted = new List<(Sprite, float, float, bool)>();
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is SpriteRenderer sr) WantSprite(sr, ppu, wanted);
+        }
+        preparingOffStage = sprites.Prepare(wanted, workers: 2);
     }
 
     public void Draw(Engine engine, int targetWidth, int targetHeight)
@@ -130,6 +159,7 @@ internal sealed class Renderer : IDisposable
         var canvases = rendering.canvases;
         for (int i = 0; i < canvases.Count; i++) DrawUiTree(canvases[i].transform, noClip);
         gfx.Flush();
+        PrepareOffStage(engine);
     }
 
     void ResetCaches()

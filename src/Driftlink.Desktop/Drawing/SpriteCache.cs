@@ -26,14 +26,15 @@ internal sealed class SpriteCache
     readonly Atlas atlas;
     // Pictures made while drawing are uploaded at once, so their pixels need no buffer of their own.
     readonly SpriteRaster raster = new(reusePixels: true);
-    readonly Dictionary<(Sprite, int, int, bool), SpriteEntry> entries = new();
+    // Sized for a scene's pictures at two window sizes, so drawing does not grow them.
+    readonly Dictionary<(Sprite, int, int, bool), SpriteEntry> entries = new(2048);
     readonly List<SpritePiece> pieces = new(1024);
     readonly LargePicture large = new();
-    readonly Dictionary<int, TexRegion> rounded = new();
+    readonly Dictionary<int, TexRegion> rounded = new(64);
     readonly ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> prepared = new();
     // Each sprite seen to the first one seen with the same look; the table lets go of sprites no one holds.
     readonly ConditionalWeakTable<Sprite, Sprite> alike = new();
-    readonly Dictionary<Sprite, Sprite> looks = new(SameLook.Instance);
+    readonly Dictionary<Sprite, Sprite> looks = new(512, SameLook.Instance);
     TexRegion softDot;
 
     public SpriteCache(Atlas atlas) => this.atlas = atlas;
@@ -138,10 +139,11 @@ internal sealed class SpriteCache
     }
 
     /// <summary>
-    /// Rasterizes pictures ahead of drawing, on worker threads and without touching the GPU, so the first
-    /// frame only uploads them. Safe to call while nothing draws.
+    /// Rasterizes pictures ahead of drawing, on worker threads and without touching the GPU, so drawing only
+    /// uploads them. The pictures are picked on the calling thread, the one that draws (or any while nothing
+    /// draws); the task finishes when all are made.
     /// </summary>
-    public void Prepare(List<(Sprite sprite, float widthPx, float heightPx, bool glow)> wanted)
+    public Task Prepare(List<(Sprite sprite, float widthPx, float heightPx, bool glow)> wanted, int workers)
     {
         var keys = new HashSet<(Sprite, int, int, bool)>();
         foreach (var (sprite, w, h, glow) in wanted)
@@ -149,12 +151,13 @@ internal sealed class SpriteCache
             var key = (Shared(sprite), Bucket(w), Bucket(h), glow);
             if (!entries.ContainsKey(key) && !prepared.ContainsKey(key)) keys.Add(key);
         }
-        Parallel.ForEach(keys, () => new SpriteRaster(), (key, _, raster) =>
+        if (keys.Count == 0) return Task.CompletedTask;
+        return Task.Run(() => Parallel.ForEach(keys, new ParallelOptions { MaxDegreeOfParallelism = workers }, () => new SpriteRaster(), (key, _, raster) =>
         {
             var (sprite, w, h, glow) = key;
             prepared[key] = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
             return raster;
-        }, _ => { });
+        }, _ => { }));
     }
 
     /// <summary>A white rounded square of side 2r+2 for nine-slice rounded rectangles.</summary>

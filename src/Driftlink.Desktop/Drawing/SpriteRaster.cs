@@ -23,8 +23,12 @@ internal sealed class SpriteRaster(bool reusePixels = false)
     Vector2[] points = new Vector2[64];
     byte[] packed = [];
 
-    /// <summary>Working buffers above this many pixels are let go after use: a full-screen picture's are tens of megabytes.</summary>
-    const int KeepPixels = 512 * 512;
+    /// <summary>
+    /// Working buffers above this many pixels are let go after use: a full-screen picture's are tens of
+    /// megabytes. Below it they are kept, so the pictures a scene makes while it plays (a ship, a ring at its
+    /// widest) never make new ones.
+    /// </summary>
+    const int KeepPixels = 640 * 640;
 
     /// <summary>Lets go of working buffers grown for a large picture.</summary>
     public void Trim()
@@ -61,7 +65,8 @@ internal sealed class SpriteRaster(bool reusePixels = false)
         int bh = Math.Clamp((int)MathF.Ceiling(maxY) + radius + Margin - (int)oy, 1, 1024);
         Draw(sprite, gw, gh, ox, oy, bw, bh, silhouette: true);
         int n = bw * bh;
-        if (blurA.Length < n || blurB.Length < n) { blurA = new float[n]; blurB = new float[n]; }
+        Scratch.Ensure(ref blurA, n);
+        Scratch.Ensure(ref blurB, n);
         for (int i = 0; i < n; i++) blurA[i] = canvas[i * 4 + 3];
         int pass = Math.Max(1, radius / 3);
         for (int k = 0; k < 3; k++)
@@ -124,8 +129,7 @@ internal sealed class SpriteRaster(bool reusePixels = false)
     void Clear(int bw, int bh)
     {
         int n = bw * bh * 4;
-        if (canvas.Length < n) canvas = new float[n];
-        else Array.Clear(canvas, 0, n);
+        if (!Scratch.Ensure(ref canvas, n)) Array.Clear(canvas, 0, n);
     }
 
     static void Bounds(Sprite sprite, int w, int h, out float minX, out float minY, out float maxX, out float maxY)
@@ -266,7 +270,7 @@ internal sealed class SpriteRaster(bool reusePixels = false)
         if (!reusePixels) bytes = new byte[n];
         else
         {
-            if (packed.Length < n) packed = new byte[n];
+            Scratch.Ensure(ref packed, n);
             bytes = packed;
         }
         for (int i = 0; i < n; i++)

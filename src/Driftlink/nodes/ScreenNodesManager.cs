@@ -27,8 +27,8 @@ public sealed class ScreenNodesManager : Behaviour
     /// <summary>Where the row's slide-in starts and ends.</summary>
     public Vector3 startPos, endPos;
 
-    // A kill comes before the last spin ends often enough: two made up front.
-    readonly List<Spin> spins = new(2) { new Spin(), new Spin() };
+    readonly Spin spin = new();
+    RoutineHandle spinHandle;
     readonly List<Slide> slides = new(2);
 
     public TargetType CurrentTarget => currentTarget;
@@ -59,7 +59,9 @@ public sealed class ScreenNodesManager : Behaviour
         }
         currentTarget = nodes[0].Type;
         SetSelectedNodeSize(nodes[0]);
-        StartRoutine(ReusableRoutine.Free(spins).Begin(this, SpinTime));
+        // One row, one spin: a new arrangement during a spin starts that spin over.
+        if (spin.Busy) StopRoutine(spinHandle);
+        spinHandle = StartRoutine(spin.Begin(this, SpinTime));
     }
 
     /// <summary>The node at index has been matched: hide it and expect the next one.</summary>

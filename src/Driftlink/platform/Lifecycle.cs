@@ -8,8 +8,10 @@ internal enum PhaseMembership : byte { None, PendingAdd, In, PendingRemove }
 /// </summary>
 internal sealed class PhaseList
 {
-    readonly List<Behaviour> items = new(256);
-    readonly List<Behaviour> pendingAdds = new(64);
+    // Sized above the busiest scene's behaviours with a per-frame step (the play scene's pools hold some 500),
+    // so a crowded moment does not grow them.
+    readonly List<Behaviour> items = new(1024);
+    readonly List<Behaviour> pendingAdds = new(256);
     int pendingRemoves;
     static readonly Comparison<Behaviour> byId = (x, y) => x.id.CompareTo(y.id);
 

@@ -74,6 +74,9 @@ internal sealed class RoutineScheduler
         {
             slot = slots.Count;
             slots.Add(new Routine());
+            // The free list and the order hold each slot at most once: grown with the slots, not later.
+            free.EnsureCapacity(slots.Capacity);
+            order.EnsureCapacity(slots.Capacity);
         }
         var r = slots[slot];
         r.owner = owner;

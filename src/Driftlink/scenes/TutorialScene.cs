@@ -150,7 +150,7 @@ public static class TutorialScene
         var button = close.AddComponent<Button>();
         button.size = new Vector2(440, 130);
         Image(close.transform, "Dim", 0, 960 - CloseAt.Y, 1080, 1920, Color.FromHex(0x03040A, 0.6f)).raycastTarget = false;
-        Image(close.transform, "Card", 0, 990 - CloseAt.Y, 940, 1220, Panel.WithAlpha(0.97f), null, 56).raycastTarget = false;
+        Image(close.transform, "Card", 0, 990 - CloseAt.Y, 940, 1220, Panel.WithAlpha(1f), null, 56).raycastTarget = false;
         panel.image = Image(close.transform, "Picture", 0, 1240 - CloseAt.Y, 840, 560, Color.white);
         panel.image.raycastTarget = false;
         var caption = Text(close.transform, "Caption", 0, 790 - CloseAt.Y, "", 52, Ink, 840);

@@ -15,8 +15,11 @@ public sealed class LinkCaption : Behaviour
     public float holdTime = 0.8f;
     public float fadeTime = 0.4f;
 
-    // Payout captions made once, so a link allocates nothing.
-    static readonly string[] payoutTexts = BuildPayoutTexts();
+    // Payout captions made once, so a link allocates nothing. The static constructor builds them when the
+    // first caption is made with its scene; a plain initializer would wait for the launch's first link.
+    static readonly string[] payoutTexts;
+
+    static LinkCaption() => payoutTexts = BuildPayoutTexts();
 
     int markersInLink;
     float shownFor = float.MaxValue;

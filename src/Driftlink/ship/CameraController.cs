@@ -14,14 +14,16 @@ public sealed class CameraController : Behaviour
 
     public Vector3 cameraOriginalPos;
 
-    readonly List<ShakeRoutine> shakes = new(4);
+    const int PreparedShakes = 8;
+
+    readonly List<ShakeRoutine> shakes = new(PreparedShakes);
 
     protected internal override void Awake()
     {
         cameraOriginalPos = transform.position;
         if (!Singleton.Claim(ref instance, this)) return;
         // Hits shake the camera often and their shakes overlap: a few routines made up front.
-        for (int i = 0; i < 4; i++) shakes.Add(new ShakeRoutine(this));
+        for (int i = 0; i < PreparedShakes; i++) shakes.Add(new ShakeRoutine(this));
     }
 
     protected internal override void OnDestroy() => Singleton.Release(ref instance, this);

@@ -129,6 +129,25 @@ public class ScreenNodesTests
     }
 
     [Fact]
+    public void RearrangingAgainAndAgainDuringASpinAllocatesNothingAndEndsStraight()
+    {
+        using var r = new Row(Frame);
+        r.row.ArrangeNodes(HeavyLightMedium);
+        r.host.Step(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            r.row.ArrangeNodes(HeavyLightMedium);
+            r.host.Step(2);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(r.outline.activeSelf);
+        r.host.Step(15);
+        Assert.Equal(0f, r.row.transform.rotation);
+        Assert.True(r.outline.activeSelf);
+    }
+
+    [Fact]
     public void SlideInEasesOutAndRestsAHairShortOfTheEndAndStopsWhilePaused()
     {
         using var r = new Row(Frame);

@@ -198,11 +198,16 @@ public sealed class GameServicesTests : IDisposable
     [Theory]
     [InlineData("damaged")]
     [InlineData("held")]
+    [InlineData("folder of another copy")]
     public void ADatabaseThatCannotBeUsedLeavesTheGamePlayingSignedOut(string trouble)
     {
-        LeaderboardStore? holder = null;
+        IDisposable? holder = trouble switch
+        {
+            "held" => LeaderboardStore.Open(DatabasePath),
+            "folder of another copy" => DataFolder.Claim(folder),
+            _ => null,
+        };
         if (trouble == "damaged") File.WriteAllBytes(DatabasePath, new byte[8192]);
-        else holder = LeaderboardStore.Open(DatabasePath);
         try
         {
             StartApp();

@@ -81,60 +81,59 @@ public sealed class EventManager : Behaviour
     /// <summary>The known bus for StopListening: no search, since the bus may go before its subscribers.</summary>
     static EventManager? KnownBus => IsGone(eventManager) ? null : eventManager;
 
-    static void Add<THandler, TPayload>(Func<EventManager, HandlerMap<THandler, TPayload>> map, string eventName, THandler? handler)
+    // Each call names its map on the bus directly: a selector lambda would be made on the first call of
+    // each kind, which can fall in the middle of play.
+    static void Add<THandler, TPayload>(HandlerMap<THandler, TPayload>? map, string eventName, THandler? handler)
         where THandler : Delegate
     {
-        var bus = Instance;
-        if (bus is null || handler is null) return;
-        map(bus).Add(eventName, handler);
+        if (map is null || handler is null) return;
+        map.Add(eventName, handler);
     }
 
-    static void Remove<THandler, TPayload>(Func<EventManager, HandlerMap<THandler, TPayload>> map, string eventName, THandler? handler)
+    static void Remove<THandler, TPayload>(HandlerMap<THandler, TPayload>? map, string eventName, THandler? handler)
         where THandler : Delegate
     {
-        var bus = KnownBus;
-        if (bus is null || handler is null) return;
-        if (!map(bus).Remove(eventName, handler)) GameLog.Log(StopUnknownMessage + eventName);
+        if (map is null || handler is null) return;
+        if (!map.Remove(eventName, handler)) GameLog.Log(StopUnknownMessage + eventName);
     }
 
-    static void Trigger<THandler, TPayload>(Func<EventManager, HandlerMap<THandler, TPayload>> map, string eventName, TPayload payload)
+    static void Trigger<THandler, TPayload>(HandlerMap<THandler, TPayload>? map, string eventName, TPayload payload)
         where THandler : Delegate
     {
-        var bus = Instance;
-        if (bus is null) return;
-        if (!map(bus).Trigger(eventName, payload)) GameLog.Log(TriggerUnknownMessage + eventName);
+        if (map is null) return;
+        if (!map.Trigger(eventName, payload)) GameLog.Log(TriggerUnknownMessage + eventName);
     }
 
-    public static void StartListening(string eventName, StandardDelegate handler) => Add(static b => b.eventsDictonary, eventName, handler);
-    public static void StartListening(string eventName, IntDelegate handler) => Add(static b => b.intEventsDictionary, eventName, handler);
+    public static void StartListening(string eventName, StandardDelegate handler) => Add(Instance?.eventsDictonary, eventName, handler);
+    public static void StartListening(string eventName, IntDelegate handler) => Add(Instance?.intEventsDictionary, eventName, handler);
     // A float handler also fits the int kind (int widens to float); the float kind is meant.
     [OverloadResolutionPriority(1)]
-    public static void StartListening(string eventName, FloatDelegate handler) => Add(static b => b.floatEventsDictionary, eventName, handler);
-    public static void StartListening(string eventName, StringDelegate handler) => Add(static b => b.stringEventsDictionary, eventName, handler);
-    public static void StartListening(string eventName, BoolDelegate handler) => Add(static b => b.boolEventsDictionary, eventName, handler);
-    public static void StartListening(string eventName, SceneObjectDelegate handler) => Add(static b => b.sceneObjectEventsDictionary, eventName, handler);
-    public static void StartListening(string eventName, TargetDelegate handler) => Add(static b => b.targetEventsDictionary, eventName, handler);
-    public static void StartListening(string eventName, NumberStructDelegate handler) => Add(static b => b.numberStructEventsDictionary, eventName, handler);
+    public static void StartListening(string eventName, FloatDelegate handler) => Add(Instance?.floatEventsDictionary, eventName, handler);
+    public static void StartListening(string eventName, StringDelegate handler) => Add(Instance?.stringEventsDictionary, eventName, handler);
+    public static void StartListening(string eventName, BoolDelegate handler) => Add(Instance?.boolEventsDictionary, eventName, handler);
+    public static void StartListening(string eventName, SceneObjectDelegate handler) => Add(Instance?.sceneObjectEventsDictionary, eventName, handler);
+    public static void StartListening(string eventName, TargetDelegate handler) => Add(Instance?.targetEventsDictionary, eventName, handler);
+    public static void StartListening(string eventName, NumberStructDelegate handler) => Add(Instance?.numberStructEventsDictionary, eventName, handler);
 
-    public static void StopListening(string eventName, StandardDelegate handler) => Remove(static b => b.eventsDictonary, eventName, handler);
-    public static void StopListening(string eventName, IntDelegate handler) => Remove(static b => b.intEventsDictionary, eventName, handler);
+    public static void StopListening(string eventName, StandardDelegate handler) => Remove(KnownBus?.eventsDictonary, eventName, handler);
+    public static void StopListening(string eventName, IntDelegate handler) => Remove(KnownBus?.intEventsDictionary, eventName, handler);
     // A float handler also fits the int kind (int widens to float); the float kind is meant.
     [OverloadResolutionPriority(1)]
-    public static void StopListening(string eventName, FloatDelegate handler) => Remove(static b => b.floatEventsDictionary, eventName, handler);
-    public static void StopListening(string eventName, StringDelegate handler) => Remove(static b => b.stringEventsDictionary, eventName, handler);
-    public static void StopListening(string eventName, BoolDelegate handler) => Remove(static b => b.boolEventsDictionary, eventName, handler);
-    public static void StopListening(string eventName, SceneObjectDelegate handler) => Remove(static b => b.sceneObjectEventsDictionary, eventName, handler);
-    public static void StopListening(string eventName, TargetDelegate handler) => Remove(static b => b.targetEventsDictionary, eventName, handler);
-    public static void StopListening(string eventName, NumberStructDelegate handler) => Remove(static b => b.numberStructEventsDictionary, eventName, handler);
+    public static void StopListening(string eventName, FloatDelegate handler) => Remove(KnownBus?.floatEventsDictionary, eventName, handler);
+    public static void StopListening(string eventName, StringDelegate handler) => Remove(KnownBus?.stringEventsDictionary, eventName, handler);
+    public static void StopListening(string eventName, BoolDelegate handler) => Remove(KnownBus?.boolEventsDictionary, eventName, handler);
+    public static void StopListening(string eventName, SceneObjectDelegate handler) => Remove(KnownBus?.sceneObjectEventsDictionary, eventName, handler);
+    public static void StopListening(string eventName, TargetDelegate handler) => Remove(KnownBus?.targetEventsDictionary, eventName, handler);
+    public static void StopListening(string eventName, NumberStructDelegate handler) => Remove(KnownBus?.numberStructEventsDictionary, eventName, handler);
 
-    public static void TriggerEvent(string eventName) => Trigger(static b => b.eventsDictonary, eventName, default(NoPayload));
-    public static void TriggerEvent(string eventName, int payload) => Trigger(static b => b.intEventsDictionary, eventName, payload);
-    public static void TriggerEvent(string eventName, float payload) => Trigger(static b => b.floatEventsDictionary, eventName, payload);
-    public static void TriggerEvent(string eventName, string payload) => Trigger(static b => b.stringEventsDictionary, eventName, payload);
-    public static void TriggerEvent(string eventName, BooleanStruct payload) => Trigger(static b => b.boolEventsDictionary, eventName, payload);
-    public static void TriggerEvent(string eventName, GameObject payload) => Trigger(static b => b.sceneObjectEventsDictionary, eventName, payload);
-    public static void TriggerEvent(string eventName, TargetType payload) => Trigger(static b => b.targetEventsDictionary, eventName, payload);
-    public static void TriggerEvent(string eventName, NumberStruct payload) => Trigger(static b => b.numberStructEventsDictionary, eventName, payload);
+    public static void TriggerEvent(string eventName) => Trigger(Instance?.eventsDictonary, eventName, default(NoPayload));
+    public static void TriggerEvent(string eventName, int payload) => Trigger(Instance?.intEventsDictionary, eventName, payload);
+    public static void TriggerEvent(string eventName, float payload) => Trigger(Instance?.floatEventsDictionary, eventName, payload);
+    public static void TriggerEvent(string eventName, string payload) => Trigger(Instance?.stringEventsDictionary, eventName, payload);
+    public static void TriggerEvent(string eventName, BooleanStruct payload) => Trigger(Instance?.boolEventsDictionary, eventName, payload);
+    public static void TriggerEvent(string eventName, GameObject payload) => Trigger(Instance?.sceneObjectEventsDictionary, eventName, payload);
+    public static void TriggerEvent(string eventName, TargetType payload) => Trigger(Instance?.targetEventsDictionary, eventName, payload);
+    public static void TriggerEvent(string eventName, NumberStruct payload) => Trigger(Instance?.numberStructEventsDictionary, eventName, payload);
 
     protected internal override void OnDestroy()
     {

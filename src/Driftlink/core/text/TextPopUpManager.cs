@@ -14,8 +14,11 @@ public sealed class TextPopUpManager : Behaviour
     /// <summary>An amount this soon (seconds of real time) after the last, and this near it, joins its tally.</summary>
     public float burstTime = 0.35f, burstDistance = 2f;
 
-    // Tally texts made once, so a burst allocates nothing.
-    static readonly string[] tallyTexts = BuildTallyTexts();
+    // Tally texts made once, so a burst allocates nothing. The static constructor builds them when the
+    // first manager is made with its scene; a plain initializer would wait for the launch's first gem.
+    static readonly string[] tallyTexts;
+
+    static TextPopUpManager() => tallyTexts = BuildTallyTexts();
 
     TextPopUp? tally;
     Vector3 tallyAt;

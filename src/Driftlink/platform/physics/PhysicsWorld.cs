@@ -15,7 +15,7 @@ public sealed class PhysicsWorld
     internal readonly List<Rigidbody2D> bodies = new(256);
     readonly List<Collider2D> colliders = new(256);
     readonly List<Collider2D?> bySerial = new(256);
-    readonly Stack<int> freeSerials = new(64);
+    readonly Stack<int> freeSerials = new(256);
     readonly BroadPhase broadPhase = new();
     readonly List<(int a, int b)> candidates = new(1024);
     List<ulong> current = new(512);
@@ -41,6 +41,8 @@ public sealed class PhysicsWorld
         {
             c.serial = bySerial.Count;
             bySerial.Add(c);
+            // Every serial can be free at once: sized with the table, a collider switched off never grows it.
+            freeSerials.EnsureCapacity(bySerial.Capacity);
         }
         colliders.Add(c);
     }

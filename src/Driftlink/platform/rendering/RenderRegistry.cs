@@ -3,11 +3,13 @@ namespace Driftlink.Platform;
 /// <summary>The enabled rendering components, for the backend to draw; effects advance here each frame.</summary>
 public sealed class RenderRegistry
 {
-    public readonly List<SpriteRenderer> sprites = new(512);
+    // Sized above what the busiest scene holds (its pools' copies included: about 430 sprites, 130 trails and
+    // 80 particle systems), so switching pooled copies on in play never grows a list.
+    public readonly List<SpriteRenderer> sprites = new(1024);
     public readonly List<LineRenderer> lines = new(64);
-    public readonly List<TrailRenderer> trails = new(64);
-    public readonly List<ParticleSystem> particles = new(64);
-    public readonly List<WorldText> texts = new(64);
+    public readonly List<TrailRenderer> trails = new(256);
+    public readonly List<ParticleSystem> particles = new(256);
+    public readonly List<WorldText> texts = new(128);
     public readonly List<Camera> cameras = new(2);
     public readonly List<Canvas> canvases = new(4);
 
