@@ -520,6 +520,13 @@ public static class SoakPrint
             o.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "growth from the first sample to the last: heap {0:+#,0;-#,0;0} KB, objects {1:+0;-0;0}, subscriptions {2:+0;-0;0}, pool {3:+0;-0;0}, routines {4:+0;-0;0}",
                 (last.HeapBytes - first.HeapBytes) / 1024, last.Objects - first.Objects, last.Subscriptions - first.Subscriptions, last.PoolCopies - first.PoolCopies, last.Routines - first.Routines));
+            long lowest = long.MaxValue, highest = 0;
+            foreach (var sample in r.Samples)
+            {
+                lowest = Math.Min(lowest, sample.HeapBytes);
+                highest = Math.Max(highest, sample.HeapBytes);
+            }
+            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "heap over every sample: {0:N0} to {1:N0} KB", lowest / 1024, highest / 1024));
         }
         o.WriteLine("most frequent other log lines:");
         foreach (var line in r.OtherLogLines.OrderByDescending(p => p.Value).Take(12)) o.WriteLine("  " + line.Value + " x " + line.Key.ReplaceLineEndings(" / "));
