@@ -79,7 +79,7 @@ public static class Program
         if (session == null) return 1;
         // Once the first frame is up, the rest of the game's code is compiled in the background, so the first hit,
         // link or advert of a run does not stall a frame.
-        session.Loop(options.frames, () => Task.Run(Warmup.CompileGameCode));
+        session.Loop(options.frames, () => Task.Run(() => Warmup.AfterFirstFrame(session.SoundsMade)));
         session.Close();
         return 0;
     }
@@ -111,6 +111,9 @@ internal sealed class GameSession
     public Engine Engine => engine;
     public DesktopBackend Backend => backend;
 
+    /// <summary>Done when every clip of the sound library is made.</summary>
+    public Task SoundsMade { get; private set; } = Task.CompletedTask;
+
     public static GameSession? Start(DevOptions options)
     {
         if (!Window.HasDisplay())
@@ -119,7 +122,7 @@ internal sealed class GameSession
             return null;
         }
         // Sound synthesis is the slowest part of building the first scene: start it at once, beside the rest.
-        _ = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
+        var soundsMade = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
         _ = Task.Run(Warmup.CompileDrawingCode);
         var services = new DesktopServices(options.development);
         var folder = services.DataFolder;
@@ -135,6 +138,7 @@ internal sealed class GameSession
         bool opened = Window.Open(options.windowWidth, options.windowHeight, vsync: true);
         var session = ready.Result;
         if (opened && remembered != null) Window.Restore(remembered);
+        session.SoundsMade = soundsMade;
         if (!opened)
         {
             session.engine.Shutdown();
@@ -224,13 +228,21 @@ internal static class Warmup
     public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 4);
 
     /// <summary>
-    /// The rest of the game's code, compiled after the first frame; then the garbage of starting (the first
-    /// scene's pictures and sounds in the making, the compiler's lookups) is collected and its memory handed
-    /// back, once, while little else is held.
+    /// After the first frame: the rest of the game's code is compiled; then, once the sounds are made too, the
+    /// garbage of starting (the first scene's pictures and the music in the making, the compiler's lookups)
+    /// is collected and its memory handed back, once, while little else is held.
     /// </summary>
-    public static void CompileGameCode()
+    public static void AfterFirstFrame(Task soundsMade)
     {
         CompileTypes(includeWindow: false, t => t.Namespace != typeof(Engine).Namespace, parallelism: 2);
+        try
+        {
+            soundsMade.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A clip that failed to make is the sound bank's to report; the collection goes ahead.
+        }
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 

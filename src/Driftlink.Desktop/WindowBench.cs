@@ -104,7 +104,7 @@ internal static class WindowBench
         if (session == null) return 1;
         session.Engine.LogSink = _ => { };
         Task compile = Task.CompletedTask;
-        session.Loop(1, () => compile = Task.Run(Warmup.CompileGameCode));
+        session.Loop(1, () => compile = Task.Run(() => Warmup.AfterFirstFrame(session.SoundsMade)));
         while (!compile.IsCompleted) session.Loop(30);
         session.Loop(IntOption(args, "--warm-frames", 120));
 
@@ -225,7 +225,8 @@ internal static class WindowBench
         var engine = new Engine(scripted, 1) { LogSink = _ => { } };
         // The scripted player leaves the results with the back key and starts the next run.
         SceneRegistry.RegisterAll(engine.Scenes);
-        // Started as a player's game starts: the drawing code compiled beside the first scene, the rest after the first frame.
+        // Started as a player's game starts: sounds made and the drawing code compiled beside the first scene, the rest after the first frame.
+        var soundsMade = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
         _ = Task.Run(Warmup.CompileDrawingCode);
         engine.Scenes.LoadNow(MainScene.Name);
         var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -233,7 +234,7 @@ internal static class WindowBench
         int firstLoads = engine.Scenes.loadCount;
         engine.RunFrame(1f / 60f);
         // The menu stays up while the play code compiles, as it would behind the loading bar.
-        var compile = Task.Run(Warmup.CompileGameCode);
+        var compile = Task.Run(() => Warmup.AfterFirstFrame(soundsMade));
         scripted.holdPlayer = true;
         while (!compile.IsCompleted) engine.RunFrame(1f / 60f);
         scripted.holdPlayer = false;

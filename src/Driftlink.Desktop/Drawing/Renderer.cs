@@ -27,6 +27,7 @@ internal sealed class Renderer : IDisposable
     readonly List<Component> deadLayouts = new(256);
     int generation;
     long frame;
+    const float OffStageMost = 256f;
     // The scene load whose pictures are made or being made ahead.
     int preparedLoad = -1;
     Task preparingOffStage = Task.CompletedTask;
@@ -125,7 +126,7 @@ internal sealed class Renderer : IDisposable
     /// <summary>
     /// Once a new scene has drawn its first frame, the sprites of everything it holds off stage (pooled copies,
     /// hidden panels) are rasterized on two workers at their present size, so their first showing in play only
-    /// uploads them.
+    /// uploads them. Only small ones: what pops up in play is, and large pictures made ahead would sit in memory.
     /// </summary>
     void PrepareOffStage(Engine engine)
     {
@@ -141,6 +142,7 @@ internal sealed class Renderer : IDisposable
             for (int k = 0; k < components.Count; k++)
                 if (components[k] is SpriteRenderer sr) WantSprite(sr, ppu, wanted);
         }
+        wanted.RemoveAll(w => w.Item2 > OffStageMost || w.Item3 > OffStageMost);
         preparingOffStage = sprites.Prepare(wanted, workers: 2);
     }
 

@@ -15,9 +15,9 @@ internal struct SpritePiece
 internal readonly record struct SpriteEntry(int first, int count);
 
 /// <summary>
-/// Rasterizes each sprite once per shown pixel size (rounded up to a size bucket a few percent apart, so a
-/// pulsing sprite does not make a new picture every frame) and keeps the result in the atlas. Sprites made
-/// alike (every pooled copy, every new run of a scene) share one set of pictures.
+/// Rasterizes each sprite once per shown pixel size (rounded up to a size bucket a few percent apart, wider
+/// for large pictures, so a pulsing sprite does not make a new picture every frame) and keeps the result in
+/// the atlas. Sprites made alike (every pooled copy, every new run of a scene) share one set of pictures.
 /// </summary>
 internal sealed class SpriteCache
 {
@@ -28,7 +28,7 @@ internal sealed class SpriteCache
     readonly SpriteRaster raster = new(reusePixels: true);
     // Sized for a scene's pictures at two window sizes, so drawing does not grow them.
     readonly Dictionary<(Sprite, int, int, bool), SpriteEntry> entries = new(2048);
-    readonly List<SpritePiece> pieces = new(1024);
+    readonly List<SpritePiece> pieces = new(4096);
     readonly LargePicture large = new();
     readonly Dictionary<int, TexRegion> rounded = new(64);
     readonly ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> prepared = new();
