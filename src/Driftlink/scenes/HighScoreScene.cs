@@ -60,7 +60,7 @@ public static class HighScoreScene
     static void ScorePlate(Transform canvas)
     {
         const float Rim = 5f;
-        Image(canvas, "Score Rim", CentreX, ScoreY, ScorePlateWidth + Rim * 2f, ScorePlateHeight + Rim * 2f, Accent.WithAlpha(0.45f), null, ScorePlateHeight * 0.5f + Rim)
+        Image(canvas, "Score Rim", CentreX, ScoreY, ScorePlateWidth + Rim * 2f, ScorePlateHeight + Rim * 2f, Ink.WithAlpha(0.3f), null, ScorePlateHeight * 0.5f + Rim)
             .raycastTarget = false;
         Image(canvas, "Score Plate", CentreX, ScoreY, ScorePlateWidth, ScorePlateHeight, Color.FromHex(0x05060F, 0.94f), null, ScorePlateHeight * 0.5f)
             .raycastTarget = false;
