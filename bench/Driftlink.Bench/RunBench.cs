@@ -10,10 +10,10 @@ using Driftlink.Ship;
 namespace Driftlink.Bench;
 
 /// <summary>
-/// The headless play scene with a scripted player who swipes and taps; when the ship dies the run leaves for
-/// the next scene, which here starts a new run. Prints frames per CPU second, and bytes and gen0 collections
-/// over 3,600 steady frames (frames without a scene load). With --stressed: asteroids every 0.05 s, 300
-/// bullets in flight and 200 gems.
+/// The headless play scene with a scripted player who swipes and taps; when the ship dies the run goes on to
+/// the results, which the player leaves for the menu and a new run. Prints frames per CPU second, and bytes
+/// and gen0 collections over 3,600 steady frames (frames without a scene load). With --stressed: asteroids
+/// every 0.05 s, 300 bullets in flight and 200 gems.
 /// </summary>
 static class RunBench
 {
@@ -22,13 +22,8 @@ static class RunBench
     public static int Run(string[] args)
     {
         bool stressed = Array.IndexOf(args, "--stressed") >= 0;
-        using var host = new GameHost(catalogue =>
-        {
-            SceneRegistry.RegisterAll(catalogue);
-            // Leaving the run starts the next one, so the player plays on.
-            catalogue.Add("GameEnd", MainScene.Build);
-            catalogue.Add("HighScore", MainScene.Build);
-        });
+        // The scripted player leaves the results with the back key and starts the next run.
+        using var host = new GameHost(SceneRegistry.RegisterAll);
         host.Load(MainScene.Name);
         // The scripted player stands in for the host's own input script.
         host.Backend.InputScript = new ScriptedPlayer().Feed;
@@ -46,13 +41,18 @@ static class RunBench
         // A scene load (a new run after a death) and the next frame, in which the new pools fill, are timed
         // apart from play.
         long loadTicks = 0;
-        int loadFrames = 0, settling = 0;
+        int loadFrames = 0, settling = 0, runs = 0;
         for (int i = 0; i < Frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             int loads = host.Engine.Scenes.loadCount;
             player.Frame();
-            if (host.Engine.Scenes.loadCount != loads) settling = 2;
+            if (host.Engine.Scenes.loadCount != loads)
+            {
+                settling = 2;
+                // A run ends in the results scenes; the load back into the play scene starts the next.
+                if (host.Engine.Scenes.activeSceneName == MainScene.Name) runs++;
+            }
             if (settling > 0)
             {
                 settling--;
@@ -62,7 +62,7 @@ static class RunBench
         }
         wall.Stop();
         double cpu = ThreadCpu.Seconds() - cpuBefore;
-        int runs = host.Engine.Scenes.loadCount - loadsBefore;
+        int sceneLoads = host.Engine.Scenes.loadCount - loadsBefore;
 
         // Steady frames: a window of play with no death and no scene load in it.
         long bytes = -1;
@@ -99,7 +99,7 @@ static class RunBench
         double loadMs = loadTicks * 1000.0 / Stopwatch.Frequency;
         double playMs = wall.Elapsed.TotalMilliseconds - loadMs;
         Console.WriteLine($"  {Frames} frames: {Frames / cpu:F0} frames per CPU second, {wall.Elapsed.TotalMilliseconds / Frames:F3} ms per frame (wall), {runs} new runs after deaths");
-        Console.WriteLine($"  of which {runs} scene loads and first frames took {loadMs:F0} ms; play frames alone {playMs / (Frames - loadFrames):F3} ms each ({(Frames - loadFrames) / (playMs / 1000.0):F0} per second)");
+        Console.WriteLine($"  of which {sceneLoads} scene loads and first frames took {loadMs:F0} ms; play frames alone {playMs / (Frames - loadFrames):F3} ms each ({(Frames - loadFrames) / (playMs / 1000.0):F0} per second)");
         Console.WriteLine($"  live now: {player.Describe()}; state {GameManager.CurrentGameState}");
         if (bytes < 0) Console.WriteLine("  no steady window of 3,600 frames of play without a death or a scene load was found");
         else Console.WriteLine($"  steady {Steady} frames: {steadyMs:F3} ms per frame, {bytes} bytes allocated, {gen0} gen0 collections");

@@ -41,12 +41,13 @@ static class WindowBench
 
         StartUp(game, null, "game", rows);
         if (scene != null) StartUp(game, scene, $"game on \"{scene}\"", rows);
+        MenuCost(game, "game", rows);
         if (published != null)
         {
             var build = new Launcher(Path.GetFullPath(published));
             StartUp(build, null, "published build", rows);
+            MenuCost(build, "published build", rows);
         }
-        MenuCost(game, rows);
 
         Console.WriteLine();
         Console.WriteLine("| metric | measured | goal |");
@@ -76,7 +77,7 @@ static class WindowBench
     }
 
     /// <summary>The menu's resident memory and processor time against a minimal window with audio, alternating runs.</summary>
-    static void MenuCost(Launcher game, List<Row> rows)
+    static void MenuCost(Launcher game, string what, List<Row> rows)
     {
         var gameCpu = new List<double>();
         var gameRss = new List<double>();
@@ -96,11 +97,11 @@ static class WindowBench
         }
         const double MB = 1 << 20;
         double gr = Median(gameRss) / MB, mr = Median(minimalRss) / MB, gc = Median(gameCpu), mc = Median(minimalCpu);
-        Console.WriteLine($"menu at 540x960, median of {MenuRuns}: resident {gr:F0} MB vs {mr:F0} MB for a minimal window with audio; processor {gc:F0}% vs {mc:F0}% of a core");
+        Console.WriteLine($"menu at 540x960, {what}, median of {MenuRuns}: resident {gr:F0} MB vs {mr:F0} MB for a minimal window with audio; processor {gc:F0}% vs {mc:F0}% of a core");
         Console.WriteLine($"  menu resident MB: {Join(gameRss.ConvertAll(v => v / MB))}; minimal: {Join(minimalRss.ConvertAll(v => v / MB))}; menu processor %: {Join(gameCpu)}; minimal: {Join(minimalCpu)}");
-        rows.Add(new("resident memory in the menu, game vs a minimal Raylib-cs window with audio", $"{gr:F0} vs {mr:F0} MB ({gr / mr:F2}x)", "<= 1.5x"));
-        rows.Add(new("processor time in the menu at 540x960, game vs that minimal window", $"{gc:F0}% vs {mc:F0}% of a core ({gc / mc:F2}x)", "<= 2x"));
-        rows.Add(new("managed allocation in the menu (whole frames, drawing included)", $"{allocated:F0} B over {frames:F0} frames", "0 B"));
+        rows.Add(new($"resident memory in the menu, {what} vs a minimal Raylib-cs window with audio", $"{gr:F0} vs {mr:F0} MB ({gr / mr:F2}x)", "<= 1.5x"));
+        rows.Add(new($"processor time in the menu at 540x960, {what} vs that minimal window", $"{gc:F0}% vs {mc:F0}% of a core ({gc / mc:F2}x)", "<= 2x"));
+        rows.Add(new($"managed allocation in the menu, {what} (whole frames, drawing included)", $"{allocated:F0} B over {frames:F0} frames", "0 B"));
     }
 
     static string Join(List<double> values) => string.Join(" ", values.ConvertAll(v => v.ToString("F0", CultureInfo.InvariantCulture)));

@@ -90,6 +90,7 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         var mouse = Raylib.GetMousePosition();
         var reference = letterbox.ToReference(mouse);
         input.SetMousePosition(reference);
+        input.SetScrollWheel(Raylib.GetMouseWheelMove());
         bool inWindow = Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused()
             && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
         if (pointer.Next(Raylib.IsMouseButtonDown(MouseButton.Left), reference, inWindow, inWindow && letterbox.Contains(mouse), out var touch))

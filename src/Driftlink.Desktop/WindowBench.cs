@@ -223,16 +223,20 @@ internal static class WindowBench
         using var backend = new DesktopBackend(services);
         var scripted = new ScriptedBackend(backend, new ScriptedPlayer(), new RecordingAppServices(dataFolder, development: true));
         var engine = new Engine(scripted, 1) { LogSink = _ => { } };
+        // The scripted player leaves the results with the back key and starts the next run.
         SceneRegistry.RegisterAll(engine.Scenes);
-        // Leaving the run starts the next one, so the player plays on.
-        engine.Scenes.Add("GameEnd", MainScene.Build);
-        engine.Scenes.Add("HighScore", MainScene.Build);
         // Started as a player's game starts: the drawing code compiled beside the first scene, the rest after the first frame.
         _ = Task.Run(Warmup.CompileDrawingCode);
         engine.Scenes.LoadNow(MainScene.Name);
+        var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        backend.Renderer.Prepare(engine, (int)box.width, (int)box.height);
         int firstLoads = engine.Scenes.loadCount;
         engine.RunFrame(1f / 60f);
-        _ = Task.Run(Warmup.CompileGameCode);
+        // The menu stays up while the play code compiles, as it would behind the loading bar.
+        var compile = Task.Run(Warmup.CompileGameCode);
+        scripted.holdPlayer = true;
+        while (!compile.IsCompleted) engine.RunFrame(1f / 60f);
+        scripted.holdPlayer = false;
         // The first 10 s of play, frame by frame, from the frame the run starts.
         var early = new List<FrameFacts>(600);
         for (int i = 1; i < warmup || early.Count is > 0 and < 600; i++)
@@ -456,7 +460,14 @@ internal static class WindowBench
         public IAudioDevice Audio => window.Audio;
         public IAppServices Services => services;
 
-        public void PollInput(InputState input) => player.Feed(input);
+        /// <summary>While set, the player keeps its hands off (the menu stays up).</summary>
+        public bool holdPlayer;
+
+        public void PollInput(InputState input)
+        {
+            if (holdPlayer) input.ClearTouches();
+            else player.Feed(input);
+        }
 
         public void Render(Engine engine)
         {

@@ -158,6 +158,20 @@ static class XDo
     public static void Down() => Run("mousedown", "1");
     public static void Up() => Run("mouseup", "1");
 
+    /// <summary>
+    /// Answers the sign-in asked for at start "not now" with the back key, pressed again if a window still settling
+    /// missed it; true once the game has logged the answer.
+    /// </summary>
+    public static bool DeclineSignIn(GameProcess game, string window)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Key(window, "Escape");
+            if (game.WaitForLine(l => l == "Sign in Failed", timeoutMs: 3000) >= 0) return true;
+        }
+        return false;
+    }
+
     /// <summary>Presses a key in the focused window, held long enough for a frame to see it.</summary>
     public static void Key(string window, string key)
     {

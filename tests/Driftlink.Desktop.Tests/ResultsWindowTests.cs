@@ -24,11 +24,9 @@ public class ResultsWindowTests
         using var game = GameProcess.Start(["--dev", "--scene", SceneNames.HighScore, "--window", "540x960"]);
         var window = XDo.FindWindow(game);
         Assert.True(window != null, "no window appeared:\n" + string.Join("\n", game.Lines));
-        int shown = game.WaitForLine(l => l.StartsWith("HighScore : ", StringComparison.Ordinal));
-        Assert.True(shown >= 0);
-        // The sign-in asked for on the first frame takes the first back press, "not now".
-        XDo.Key(window!, "Escape");
-        Assert.True(game.WaitForLine(l => l == "Sign in Failed", shown) >= 0, "the sign-in was not answered:\n" + string.Join("\n", game.Lines));
+        Assert.True(game.WaitForLine(l => l.StartsWith("HighScore : ", StringComparison.Ordinal)) >= 0);
+        // The sign-in asked for on the first frame takes the back press, "not now".
+        Assert.True(XDo.DeclineSignIn(game, window!), "the sign-in was not answered:\n" + string.Join("\n", game.Lines));
         Thread.Sleep(800);
 
         int mark = game.Lines.Count;

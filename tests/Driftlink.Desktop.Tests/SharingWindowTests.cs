@@ -22,14 +22,7 @@ public class SharingWindowTests
         var window = XDo.FindWindow(game);
         Assert.True(window != null, "no window appeared:\n" + string.Join("\n", game.Lines));
         Assert.True(game.WaitForLine(l => l == "HighScore : 4321", timeoutMs: 20000) >= 0, string.Join("\n", game.Lines));
-        // The back key answers the sign-in "not now" (a window still settling may miss the first press).
-        bool declined = false;
-        for (int i = 0; i < 3 && !declined; i++)
-        {
-            XDo.Key(window!, "Escape");
-            declined = game.WaitForLine(l => l == "Sign in Failed", timeoutMs: 3000) >= 0;
-        }
-        Assert.True(declined, "the sign-in was not answered:\n" + string.Join("\n", game.Lines));
+        Assert.True(XDo.DeclineSignIn(game, window!), "the sign-in was not answered:\n" + string.Join("\n", game.Lines));
         // The share row comes when the celebration has had its time.
         Thread.Sleep(3500);
 

@@ -5,6 +5,7 @@ using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Platform;
 using Driftlink.Scenes;
+using Driftlink.Services.GameServices;
 using Driftlink.Session;
 using Driftlink.Ship;
 using Driftlink.Tutorial;
@@ -58,15 +59,16 @@ public sealed class SoakReport
 
 /// <summary>
 /// The headless game on the real scene catalogue, from the first scene on an empty data folder, played by seeded
-/// random touches, swipes, keys, idle spells, focus changes and relaunches. It counts the exceptions the engine
-/// logs, finds frozen states (no change of scene or state for a minute, and none after a burst of back keys and
-/// a tap on every visible control), and samples the heap, live objects, bus subscriptions and pool copies.
+/// random touches, swipes, keys, typed names, idle spells, focus changes and relaunches. It counts the exceptions
+/// the engine logs, finds frozen states (no change of scene or state for a minute, and none after a probe of taps
+/// on the visible controls, back keys and play), and samples the heap, live objects, bus subscriptions and pool
+/// copies.
 /// </summary>
 public sealed class Soak
 {
     const int MaxOtherLogLines = 200;
     const int MenuSampleDelay = 30;
-    const int ProbeRounds = 3;
+    const int ProbeRounds = 5;
     const int ProbeWait = 20;
     const int ProbeShots = 16;
     const int ProbeTaps = 24;
@@ -77,7 +79,7 @@ public sealed class Soak
     static readonly KeyCode[] Keys =
     [
         KeyCode.Escape, KeyCode.Escape, KeyCode.Return, KeyCode.Return, KeyCode.Space,
-        KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow,
+        KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Backspace,
     ];
 
     readonly SoakOptions options;
@@ -85,12 +87,11 @@ public sealed class Soak
     readonly Random random;
     readonly SoakReport report = new();
     readonly List<Selectable> controls = new(32);
-    readonly List<Vector2> probeTargets = new(32);
+    readonly List<Selectable> probeTapped = new(32);
     readonly Action<string> logSink;
 
     GameHost? host;
     string folder = "";
-    int quitsSeen;
 
     // What the watch knows of the scene on show.
     int loads = -1;
@@ -98,6 +99,8 @@ public sealed class Soak
     long loadedAt;
     GameManager? game;
     TutorialManager? tutorial;
+    SignInPanel? signIn;
+    LeaderboardScreen? leaderboard;
     EventManager? bus;
     GameManager.GameState lastState;
     long signature;
@@ -152,7 +155,6 @@ public sealed class Soak
         host = new GameHost(SceneRegistry.RegisterAll, random.Next(), folder);
         Host.Engine.LogSink = logSink;
         report.Launches++;
-        quitsSeen = 0;
         loads = -1;
         lastChange = report.Frames;
         Host.Load(options.FirstScene);
@@ -165,6 +167,8 @@ public sealed class Soak
         host = null;
         game = null;
         tutorial = null;
+        signIn = null;
+        leaderboard = null;
         bus = null;
     }
 
@@ -184,21 +188,33 @@ public sealed class Soak
             return;
         }
         bool playing = scene == SceneNames.Main && LiveGame is GameManager g && GameManager.CurrentGameState == GameManager.GameState.Playing && !g.paused
-            || tutorial is not null && tutorial.IsAlive && tutorial.CurrentState >= TutorialManager.States.Movement;
+            || tutorial is not null && tutorial.IsAlive && tutorial.CurrentState != TutorialManager.States.Welcome;
         Host.Engine.Ui.ReachableControls(controls);
         double r = random.NextDouble();
-        // In play most input steers and fires; on the screens around it most input presses controls.
+        // In play most input steers and fires; on the screens around it most input presses controls. What the
+        // shares leave is an idle spell.
         double controlShare = controls.Count == 0 ? 0 : playing ? 0.05 : 0.4;
         if ((r -= controlShare) < 0) TapControl(controls[random.Next(controls.Count)]);
-        else if ((r -= playing ? 0.3 : 0.12) < 0) Host.Tap(RandomPoint());
-        else if ((r -= playing ? 0.3 : 0.1) < 0) RandomSwipe();
-        else if ((r -= playing ? 0.2 : 0) < 0) SeekGem();
+        else if ((r -= playing ? 0.25 : 0.12) < 0) Host.Tap(RandomPoint());
+        else if ((r -= playing ? 0.25 : 0.1) < 0) RandomSwipe();
+        else if ((r -= playing ? 0.15 : 0) < 0) SeekGem();
         else if ((r -= 0.12) < 0) Host.PressKey(Keys[random.Next(Keys.Length)]);
+        else if ((r -= SignInOpen ? 0.15 : 0.01) < 0) Host.Type(RandomName());
+        else if ((r -= playing ? 0.02 : 0) < 0) MashPause();
         else if ((r -= 0.03) < 0) LongPress();
         else if ((r -= 0.02) < 0) FocusChange();
         else Step(random.NextDouble() < 0.1 ? random.Next(600, 1800) : random.Next(10, 240));
-        while (Host.PendingInput > 0 && host != null) Step(1);
+        while (host != null && Host.PendingInput > 0) Step(1);
         Step(random.Next(0, 12));
+    }
+
+    /// <summary>Letters, digits, spaces, now and then a character no name may hold, up to twice a name's length.</summary>
+    string RandomName()
+    {
+        const string characters = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789  _-.é😀'\"\t";
+        var name = new char[random.Next(0, PlayerNames.MaxLength * 2 + 1)];
+        for (int i = 0; i < name.Length; i++) name[i] = characters[random.Next(characters.Length)];
+        return new string(name);
     }
 
     Vector2 RandomPoint() => new(random.NextSingle() * Screen.X, random.NextSingle() * Screen.Y);
@@ -249,6 +265,21 @@ public sealed class Soak
         else Host.Release();
     }
 
+    /// <summary>
+    /// The back key on frame after frame, or taps on the pause control one after another: pause and resume land
+    /// on every moment of play, the frame of a fatal hit too.
+    /// </summary>
+    void MashPause()
+    {
+        var pause = LiveGame?.pauseButton;
+        bool tapControl = random.Next(2) == 0 && pause is not null && controls.Contains(pause);
+        for (int i = random.Next(2, 30); i > 0; i--)
+        {
+            if (tapControl) Host.Tap(pause!.center);
+            else Host.PressKey(KeyCode.Escape);
+        }
+    }
+
     void FocusChange()
     {
         Host.Engine.SetFocus(false);
@@ -270,12 +301,14 @@ public sealed class Soak
         }
     }
 
+    bool SignInOpen => signIn is not null && signIn.IsAlive && signIn.isOpen;
+
     GameManager? LiveGame => game is not null && game.IsAlive ? game : null;
 
     void Watch()
     {
         var engine = Host.Engine;
-        if (engine.QuitRequested || Host.Services.QuitCount > quitsSeen)
+        if (engine.QuitRequested || Host.Services.QuitCount > 0)
         {
             // The player chose to quit: the game starts again, as a player would start it.
             report.Quits++;
@@ -294,6 +327,8 @@ public sealed class Soak
             if (previous == SceneNames.Main && scene is SceneNames.HighScore or SceneNames.GameEnd) report.RunsEnded++;
             game = Host.Find<GameManager>();
             tutorial = Host.Find<TutorialManager>();
+            signIn = Host.Find<SignInPanel>();
+            leaderboard = Host.Find<LeaderboardScreen>();
             bus = Host.Find<EventManager>();
             lastState = GameManager.GameState.Start;
         }
@@ -335,12 +370,13 @@ public sealed class Soak
     }
 
     /// <summary>
-    /// What counts as a way out: a scene load, a change of the run's state or pause, and in the tutorial a step of
-    /// a lesson (a swipe, a shot, an asteroid destroyed, a gem).
+    /// What counts as a way out: a scene load, a change of the run's state or pause, the sign-in or leaderboard
+    /// opening or closing, and in the tutorial a step of a lesson (a swipe, a shot, an asteroid destroyed, a gem).
     /// </summary>
     long Signature(GameManager? live, GameManager.GameState state)
     {
-        long s = loads * 8L + (int)state * 2 + (live != null && live.paused ? 1 : 0);
+        long s = loads * 32L + (int)state * 8 + (live != null && live.paused ? 4 : 0) + (SignInOpen ? 2 : 0)
+            + (leaderboard is not null && leaderboard.IsAlive && leaderboard.isOpen ? 1 : 0);
         if (tutorial is not null && tutorial.IsAlive)
         {
             int asteroidsShown = 0;
@@ -367,8 +403,8 @@ public sealed class Soak
     }
 
     /// <summary>
-    /// Nothing changed for the stall time: a tap on every visible control (looked up again after each tap, as a
-    /// tap may open or close a panel), a back key, then swipes and a burst of shots in the field and swipes toward
+    /// Nothing changed for the stall time: taps on the visible controls in a random order, each once a round
+    /// (looked up again after each tap, as a tap may open or close a panel), a back key, then swipes and a burst of shots in the field and swipes toward
     /// the waiting gems, a few rounds. A state none of that leaves is frozen; the game starts again after it.
     /// </summary>
     void Probe()
@@ -377,14 +413,15 @@ public sealed class Soak
         string where = Where();
         for (int round = 0; round < ProbeRounds; round++)
         {
-            probeTargets.Clear();
+            probeTapped.Clear();
             for (int tap = 0; tap < ProbeTaps; tap++)
             {
                 Host.Engine.Ui.ReachableControls(controls);
-                int next = controls.FindIndex(c => !probeTargets.Contains(c.center));
-                if (next < 0) break;
-                probeTargets.Add(controls[next].center);
-                Host.Tap(controls[next].center);
+                controls.RemoveAll(probeTapped.Contains);
+                if (controls.Count == 0) break;
+                var next = controls[random.Next(controls.Count)];
+                probeTapped.Add(next);
+                Host.Tap(next.center);
                 if (ProbeStep(stalledSince)) return;
             }
             Host.PressKey(KeyCode.Escape);
@@ -483,6 +520,13 @@ public static class SoakPrint
             o.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "growth from the first sample to the last: heap {0:+#,0;-#,0;0} KB, objects {1:+0;-0;0}, subscriptions {2:+0;-0;0}, pool {3:+0;-0;0}, routines {4:+0;-0;0}",
                 (last.HeapBytes - first.HeapBytes) / 1024, last.Objects - first.Objects, last.Subscriptions - first.Subscriptions, last.PoolCopies - first.PoolCopies, last.Routines - first.Routines));
+            long lowest = long.MaxValue, highest = 0;
+            foreach (var sample in r.Samples)
+            {
+                lowest = Math.Min(lowest, sample.HeapBytes);
+                highest = Math.Max(highest, sample.HeapBytes);
+            }
+            o.WriteLine(string.Format(CultureInfo.InvariantCulture, "heap over every sample: {0:N0} to {1:N0} KB", lowest / 1024, highest / 1024));
         }
         o.WriteLine("most frequent other log lines:");
         foreach (var line in r.OtherLogLines.OrderByDescending(p => p.Value).Take(12)) o.WriteLine("  " + line.Value + " x " + line.Key.ReplaceLineEndings(" / "));

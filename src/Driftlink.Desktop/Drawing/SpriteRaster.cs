@@ -23,8 +23,12 @@ internal sealed class SpriteRaster(bool reusePixels = false)
     Vector2[] points = new Vector2[64];
     byte[] packed = [];
 
-    /// <summary>Working buffers above this many pixels are let go after use: a full-screen picture's are tens of megabytes.</summary>
-    const int KeepPixels = 512 * 512;
+    /// <summary>
+    /// Working buffers above this many pixels are let go after use: a full-screen picture's are tens of
+    /// megabytes. Below it they are kept, so the pictures a scene makes while it plays (a ship, a ring at its
+    /// widest) never make new ones.
+    /// </summary>
+    const int KeepPixels = 640 * 640;
 
     /// <summary>Lets go of working buffers grown for a large picture.</summary>
     public void Trim()

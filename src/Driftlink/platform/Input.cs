@@ -46,6 +46,7 @@ public sealed class InputState
     internal Touch firstTouch;
     internal int touchCount;
     internal Vector2 mousePosition;
+    internal float scrollWheel;
 
     /// <summary>Characters kept per frame; more in one frame than anyone types are dropped.</summary>
     public const int MaxTypedPerFrame = 32;
@@ -57,7 +58,11 @@ public sealed class InputState
         Array.Clear(mouseDown);
         Array.Clear(padDown);
         typedCount = 0;
+        scrollWheel = 0f;
     }
+
+    /// <summary>The wheel's turn this frame in notches, up positive.</summary>
+    public void SetScrollWheel(float notches) => scrollWheel = notches;
 
     /// <summary>A character typed this frame (a Unicode code point), in typing order.</summary>
     public void TypeCharacter(int codePoint)
@@ -174,6 +179,9 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => button >= 0 && button < 3 && state.mouseDown[button];
     public static bool GetMouseButton(int button) => button >= 0 && button < 3 && state.mouseHeld[button];
     public static Vector2 mousePosition => state.mousePosition;
+
+    /// <summary>The mouse wheel's turn this frame in notches, up positive.</summary>
+    public static float mouseScrollDelta => state.scrollWheel;
     public static bool GetPadButtonDown(PadButton button) => state.padDown[(int)button];
     public static bool GetPadButton(PadButton button) => state.padHeld[(int)button];
 

@@ -233,7 +233,8 @@ public static class MainScene
 
     /// <summary>
     /// The offer at the end of a run: bonus gems for a video, with a countdown, the gems it pays, the watch
-    /// control and a "no thanks" control that ends the run at once. It covers the field under it.
+    /// control and a "no thanks" control that ends the run at once; the hint line under the title says when a
+    /// video is loading or none can play. It covers the field under it.
     /// </summary>
     static AdPanelController BuildOffer(Transform canvas, out UIText gems)
     {
@@ -242,7 +243,7 @@ public static class MainScene
         Image(root.transform, "Panel", 0, 0, 860, 1000, Panel.WithAlpha(0.97f), null, 56);
         var offer = root.AddComponent<AdPanelController>();
         Text(root.transform, "Title", 0, 390, "RUN OVER", 84, Ink);
-        Text(root.transform, "Hint", 0, 295, "watch a video for bonus gems", 46, Dim);
+        offer.statusText = Text(root.transform, "Hint", 0, 295, "watch a video for bonus gems", 46, Dim, 800);
         offer.timeCounterText = Text(root.transform, "Countdown", 0, 130, "5", 180, Accent);
         var gem = Image(root.transform, "Gem", -90, -40, 70, 80, Color.FromHex(0x7DF9FF), Art.GemIcon());
         gem.raycastTarget = false;

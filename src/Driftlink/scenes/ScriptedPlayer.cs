@@ -1,4 +1,7 @@
 using System.Numerics;
+using Driftlink.Collectibles;
+using Driftlink.Core;
+using Driftlink.Hazards;
 using Driftlink.Platform;
 using Driftlink.Services.GameServices;
 using Driftlink.Session;
@@ -6,14 +9,23 @@ using Driftlink.Session;
 namespace Driftlink.Scenes;
 
 /// <summary>
-/// A stand-in player for benchmarks of "Main 1": presses start, swipes every 40 frames in a turning
-/// direction and taps on the field in between. A backend hands <see cref="Feed"/> each frame's input.
+/// A stand-in player for benchmarks and tests of "Main 1": presses start, taps on the field to fire, and dashes
+/// away from asteroids and comets that come close, otherwise towards the nearest waiting gem (or in a turning
+/// direction when there is none). After a run it leaves the results screens with the back key. A backend
+/// hands <see cref="Feed"/> each frame's input. Deterministic, and allocates nothing.
 /// </summary>
 public sealed class ScriptedPlayer
 {
     public static readonly Vector2 StartControl = new(540, 640);
     const int SwipeFrames = 3;
     const float SwipeLength = 160f;
+    /// <summary>Hazards nearer than this (world units) push the ship away.</summary>
+    const float DangerRadius = 3.2f;
+    /// <summary>How far ahead (seconds) a hazard's drift is reckoned.</summary>
+    const float LookAhead = 0.5f;
+    /// <summary>A comet's lane pushes harder than an asteroid: the comet crosses it far faster.</summary>
+    const float CometWeight = 4f;
+    static readonly Vector2 SwipeFrom = new(540, 960);
 
     // The gesture under way, one point and phase per frame.
     readonly Vector2[] points = new Vector2[SwipeFrames + 2];
@@ -23,13 +35,24 @@ public sealed class ScriptedPlayer
     long frame;
     int swipes;
 
-    /// <summary>Writes this frame's touch (or none) into the input.</summary>
+    /// <summary>Writes this frame's touch (or none) and key into the input.</summary>
     public void Feed(InputState input)
     {
         frame++;
-        // Asked to sign in at the start, it answers "not now".
-        if (GameManager.CurrentGameState == GameManager.GameState.Start && Scene.FindObjectOfType<SignInPanel>() != null)
-            input.PressKey(KeyCode.Escape);
+        // Asked to sign in, it answers "not now".
+        if (Scene.FindObjectOfType<SignInPanel>() != null)
+        {
+            if (frame % 10 == 0) input.PressKey(KeyCode.Escape);
+            return;
+        }
+        if (Scene.activeSceneName != SceneNames.Main)
+        {
+            // The results screens after a run: back to the menu.
+            input.ClearTouches();
+            length = next = 0;
+            if (frame % 10 == 0) input.PressKey(KeyCode.Escape);
+            return;
+        }
         if (next == length) Plan();
         if (next == length)
         {
@@ -46,17 +69,105 @@ public sealed class ScriptedPlayer
     void Plan()
     {
         length = next = 0;
-        if (GameManager.CurrentGameState == GameManager.GameState.Start && frame % 30 == 0) Tap(StartControl);
+        if (GameManager.CurrentGameState == GameManager.GameState.Start)
+        {
+            if (frame % 30 == 0) Tap(StartControl);
+            return;
+        }
+        var ship = Scene.FindWithTag("Player");
+        var away = ship != null ? Danger(ship.transform.position) : Vector2.Zero;
+        // Away from danger as soon as it shows, else a dash every 40 frames.
+        if (away != Vector2.Zero && frame % 10 == 0) Swipe(away);
         else if (frame % 40 == 0)
         {
             float angle = swipes++ * 2.4f;
-            var from = new Vector2(540, 960);
-            var to = from + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * SwipeLength;
-            Add(from, TouchPhase.Began);
-            for (int i = 1; i <= SwipeFrames; i++) Add(Vector2.Lerp(from, to, i / (float)SwipeFrames), TouchPhase.Moved);
-            Add(to, TouchPhase.Ended);
+            var towards = ship != null ? NearestWaitingGem(ship.transform.position) : null;
+            Swipe(towards ?? new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
         }
         else if (frame % 9 == 0) Tap(new Vector2(300 + frame % 480, 700 + frame % 600));
+    }
+
+    /// <summary>The sum of pushes away from every active asteroid and comet near the ship, nearer ones harder.</summary>
+    static Vector2 Danger(Vector3 ship)
+    {
+        var at = new Vector2(ship.X, ship.Y);
+        var push = Vector2.Zero;
+        var asteroids = AsteriodPool.instance;
+        if (asteroids != null && asteroids.IsAlive)
+        {
+            var list = asteroids.pooledEnemies;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var a = list[i];
+                if (!a.IsAlive || !a.gameObject.activeSelf || a.CurrentState != Asteriod.State.Active) continue;
+                var toward = a.endPos - a.startPos;
+                var ahead = a.transform.position + (toward.LengthSquared() > 0f ? Vector3.Normalize(toward) : Vector3.Zero) * LookAhead;
+                push += PushFrom(at, new Vector2(ahead.X, ahead.Y));
+            }
+        }
+        var pool = ObjectPool.instance;
+        if (pool != null && pool.IsAlive)
+        {
+            var copies = pool.pooledObjects;
+            for (int i = 0; i < copies.Count; i++)
+            {
+                var c = copies[i];
+                if (c.tag != PoolTags.Comet || !c.activeSelf) continue;
+                // A comet sweeps its whole lane within a moment of its warning: away from the lane.
+                var comet = c.GetComponent<Comet>();
+                if (comet != null) push += PushFrom(at, NearestOnLane(at, comet.startPos, comet.endPos)) * CometWeight;
+            }
+        }
+        return push;
+    }
+
+    static Vector2 NearestOnLane(Vector2 at, Vector3 start, Vector3 end)
+    {
+        var from = new Vector2(start.X, start.Y);
+        var lane = new Vector2(end.X, end.Y) - from;
+        float lengthSquared = lane.LengthSquared();
+        float t = lengthSquared > 0f ? Math.Clamp(Vector2.Dot(at - from, lane) / lengthSquared, 0f, 1f) : 0f;
+        return from + lane * t;
+    }
+
+    static Vector2 PushFrom(Vector2 ship, Vector2 hazard)
+    {
+        var d = ship - hazard;
+        float distance = d.Length();
+        if (distance >= DangerRadius) return Vector2.Zero;
+        if (distance < 1e-3f) return Vector2.UnitX;
+        return d / (distance * distance);
+    }
+
+    /// <summary>The way from the ship to the nearest gem still waiting to be touched.</summary>
+    static Vector2? NearestWaitingGem(Vector3 ship)
+    {
+        var pool = ObjectPool.instance;
+        if (pool == null || !pool.IsAlive) return null;
+        Vector2? best = null;
+        float bestDistance = float.MaxValue;
+        var copies = pool.pooledObjects;
+        for (int i = 0; i < copies.Count; i++)
+        {
+            var gem = copies[i];
+            if (gem.tag != PoolTags.Gem || !gem.activeSelf || gem.GetComponent<Gem>()!.Move) continue;
+            var d = gem.transform.position - ship;
+            float distance = d.LengthSquared();
+            if (distance > 0f && distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = new Vector2(d.X, d.Y);
+            }
+        }
+        return best;
+    }
+
+    void Swipe(Vector2 direction)
+    {
+        var to = SwipeFrom + Vector2.Normalize(direction) * SwipeLength;
+        Add(SwipeFrom, TouchPhase.Began);
+        for (int i = 1; i <= SwipeFrames; i++) Add(Vector2.Lerp(SwipeFrom, to, i / (float)SwipeFrames), TouchPhase.Moved);
+        Add(to, TouchPhase.Ended);
     }
 
     void Tap(Vector2 at)

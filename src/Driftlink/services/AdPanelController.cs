@@ -4,8 +4,9 @@ using Driftlink.Session;
 namespace Driftlink.Services;
 
 /// <summary>
-/// The continue offer's view: its countdown, its gem amount, its play control and its "no thanks" control.
-/// The controls take presses only a moment after the panel shows, so a tap meant for the ship lands on neither.
+/// The continue offer's view: its countdown, its gem amount, its play control, its "no thanks" control and a
+/// status line that says what the offer is waiting for. The controls take presses only a moment after the
+/// panel shows, so a tap meant for the ship lands on neither.
 /// </summary>
 public sealed class AdPanelController : Behaviour
 {
@@ -18,12 +19,43 @@ public sealed class AdPanelController : Behaviour
     public UIText? gemValueText;
     public UIText? timeCounterText;
     public Button? playButton;
+    /// <summary>The line under the title: the offer's hint, or a notice about the video.</summary>
+    public UIText? statusText;
+    public Color noticeColour = Color.FromHex(0xFFC94A);
+    string hint = "";
+    Color hintColour;
+    bool noticeShown;
 
     protected internal override void OnEnable()
     {
         shownFor = 0f;
         SetArmed(armTime <= 0f);
+        ClearStatus();
     }
+
+    /// <summary>Shows a notice in place of the hint until the panel next shows or the notice is cleared.</summary>
+    public void SetStatus(string notice)
+    {
+        if (statusText == null) return;
+        if (!noticeShown)
+        {
+            hint = statusText.text;
+            hintColour = statusText.color;
+            noticeShown = true;
+        }
+        statusText.text = notice;
+        statusText.color = noticeColour;
+    }
+
+    public void ClearStatus()
+    {
+        if (statusText == null || !noticeShown) return;
+        statusText.text = hint;
+        statusText.color = hintColour;
+        noticeShown = false;
+    }
+
+    public string Status => statusText?.text ?? "";
 
     protected internal override void Update()
     {

@@ -26,7 +26,12 @@ public sealed class AdsController : Behaviour
     /// <summary>The advert service; when none is set, the local one is found or made on the first frame.</summary>
     public IAdvertService? advertService;
 
+    const string LoadingNotice = "loading the video...";
+    const string NoVideoNotice = "no video right now: press WATCH again or NO THANKS";
+
     RoutineHandle countdown;
+    RoutineHandle watching;
+    bool waitingForVideo;
 
     EventManager.StandardDelegate? playerDestroyed;
     Action<ShowResult>? rewardedFinished;
@@ -101,6 +106,12 @@ public sealed class AdsController : Behaviour
 
     void EndOffer()
     {
+        // The offer is over: a video still loading for it comes too late.
+        if (waitingForVideo)
+        {
+            StopRoutine(watching);
+            waitingForVideo = false;
+        }
         Display(false);
         var data = GameData2.instance;
         int destroyed = data != null && data.IsAlive ? data.PlayerDestroyedCount : 0;
@@ -116,26 +127,38 @@ public sealed class AdsController : Behaviour
         }
     }
 
-    /// <summary>The play control of the offer.</summary>
+    /// <summary>
+    /// The play control of the offer. The panel goes when the video starts; while the video loads the offer
+    /// stays up and says so, and when none can play it says that and stays, so the player can press again,
+    /// take "no thanks" or let the countdown run out.
+    /// </summary>
     public void ShowRewardedAd()
     {
-        if (adPanelRunning)
-        {
-            adPanelRunning = false;
-            if (adPanel != null) adPanel.gameObject.SetActive(false);
-        }
-        StartRoutine(WaitForRewardedAd(ReadyWait));
+        if (waitingForVideo) return;
+        watching = StartRoutine(WaitForRewardedAd(ReadyWait));
     }
 
     IEnumerator<Wait> WaitForRewardedAd(float waitTime)
     {
+        waitingForVideo = true;
+        if (adPanelRunning && !IsReady(rewaredVideoID)) adPanel?.SetStatus(LoadingNotice);
         for (float elapsed = 0f; elapsed < waitTime && !IsReady(rewaredVideoID); elapsed += Time.deltaTime)
             yield return Wait.NextFrame;
+        waitingForVideo = false;
         if (advertService?.GetPlacementContent(rewaredVideoID) is ShowAdPlacementContent video)
         {
+            if (adPanelRunning)
+            {
+                adPanelRunning = false;
+                if (adPanel != null) adPanel.gameObject.SetActive(false);
+            }
             advertService.Show(video, rewardedFinished!);
             playedRewardedAd = true;
+            yield break;
         }
+        GameLog.Log("AdsController: no video to show for " + rewaredVideoID);
+        // With the offer still up, its countdown or "no thanks" ends the run; without it, this is the outcome.
+        if (adPanelRunning) adPanel?.SetStatus(NoVideoNotice);
         else Publish("RewardedAdFinished", false);
     }
 
@@ -145,7 +168,11 @@ public sealed class AdsController : Behaviour
             yield return Wait.NextFrame;
         if (advertService?.GetPlacementContent(nonRewardVideoID) is ShowAdPlacementContent video)
             advertService.Show(video, plainFinished!);
-        else Publish("AdFinished", false);
+        else
+        {
+            GameLog.Log("AdsController: no video to show for " + nonRewardVideoID);
+            Publish("AdFinished", false);
+        }
     }
 
     bool IsReady(string placementId) => advertService != null && advertService.IsReady(placementId);

@@ -81,7 +81,8 @@ public sealed class EndOfRunTests : IDisposable
         if (pressPlay)
         {
             run.PressWatch();
-            Assert.False(run.Shown(run.Offer));
+            // The offer goes with a video that starts; with none it stays, for the countdown to end it.
+            Assert.Equal(unfilled == "rewardedVideo", run.Shown(run.Offer));
         }
 
         int shownAdverts = 0, showingFrames = 0;

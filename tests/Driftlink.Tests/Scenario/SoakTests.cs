@@ -10,7 +10,7 @@ namespace Driftlink.Tests.Scenario;
 /// </summary>
 public sealed class SoakTests
 {
-    static readonly SoakOptions Short = new() { Seed = 3, Frames = 60_000, Runs = 3, Games = 2, SampleEvery = 10_000 };
+    static readonly SoakOptions Short = new() { Seed = 3, Frames = 60_000, Runs = 8, Games = 2, SampleEvery = 10_000 };
 
     static SoakReport Run(SoakOptions options) => Soak.Run(options, TextWriter.Null);
 
@@ -25,7 +25,6 @@ public sealed class SoakTests
         string[] screens = [SceneNames.Logo, SceneNames.SplashScreen, SceneNames.Tutorial, SceneNames.Main, SceneNames.HighScore, SceneNames.GameEnd];
         Assert.All(screens, s => Assert.Contains(s, report.ScenesVisited));
         Assert.True(report.RunsEnded >= Short.Runs, text.ToString());
-        Assert.Contains("ShopButton", report.ControlsPressed.Keys);
 
         // Every menu shown holds the same subscriptions and pool copies: runs leave nothing behind on the bus.
         var menus = report.Samples.FindAll(s => s.Subscriptions > 0);

@@ -189,6 +189,12 @@ public sealed class GameServicesTests : IDisposable
         var own = Board.Rows[20];
         Assert.Equal("Pilot 20", own.playerName!.text);
         Assert.InRange(own.transform.position.Y - list.transform.position.Y, -list.size.Y / 2, list.size.Y / 2);
+        // The wheel scrolls it a line a notch; a notch up shows what is above.
+        float opened = list.scrollOffset;
+        host!.Wheel(At(list), 2f).Flush();
+        Assert.Equal(opened - 200f, list.scrollOffset, 0.01f);
+        host.Wheel(At(list), -1f).Flush();
+        Assert.Equal(opened - 100f, list.scrollOffset, 0.01f);
         // A drag up the list scrolls it further, to its end and no further.
         var from = At(list);
         host!.Press(from).MoveTo(from + new Vector2(0, 1500), 10).Release().Flush();
@@ -198,11 +204,16 @@ public sealed class GameServicesTests : IDisposable
     [Theory]
     [InlineData("damaged")]
     [InlineData("held")]
+    [InlineData("folder of another copy")]
     public void ADatabaseThatCannotBeUsedLeavesTheGamePlayingSignedOut(string trouble)
     {
-        LeaderboardStore? holder = null;
+        IDisposable? holder = trouble switch
+        {
+            "held" => LeaderboardStore.Open(DatabasePath),
+            "folder of another copy" => DataFolder.Claim(folder),
+            _ => null,
+        };
         if (trouble == "damaged") File.WriteAllBytes(DatabasePath, new byte[8192]);
-        else holder = LeaderboardStore.Open(DatabasePath);
         try
         {
             StartApp();

@@ -122,10 +122,11 @@ public sealed class ContinueOfferTests : IDisposable
     [InlineData(0, true, "", false, "RewardedAdFinished:True", 1)]
     [InlineData(0, true, "", true, "RewardedAdFinished:False", 1)]
     [InlineData(0, true, "rewardedVideo", false, "RewardedAdFinished:False", 1)]
-    // Play pressed at three or more: no plain video once a rewarded one started, one when none could.
+    // Play pressed at three or more: no plain video once a rewarded one started; when none could, the offer
+    // stays and its countdown ends it with the plain video.
     [InlineData(2, true, "", false, "RewardedAdFinished:True", 0)]
     [InlineData(2, true, "", true, "RewardedAdFinished:False", 0)]
-    [InlineData(2, true, "rewardedVideo", false, "RewardedAdFinished:False,AdFinished:True", 0)]
+    [InlineData(2, true, "rewardedVideo", false, "AdFinished:True", 0)]
     public void EachOutcomeOfAnOffer(int destroyedBefore, bool pressPlay, string unfilled, bool skip, string expected, int countAfter)
     {
         data.PlayerDestroyedCount = destroyedBefore;
@@ -155,19 +156,19 @@ public sealed class ContinueOfferTests : IDisposable
     }
 
     [Fact]
-    public void WithTheServiceNeverReadyPlayGivesFalseAfterTwoSeconds()
+    public void WithTheServiceNeverReadyPlayKeepsTheOfferUpUntilItsCountdownEnds()
     {
         service.loadTime = 1000f;
         service.Initialize("1234567", false);
         DieAndOffer();
         PressPlay();
-        float pressed = host.Engine.MakeCurrentAnd(() => Time.time);
-        host.RunSeconds(1.9f);
+        host.RunSeconds(2.1f);
+        Assert.True(PanelShown);
+        Assert.True(ads.adPanelRunning);
         Assert.Empty(events.entries);
-        host.RunSeconds(0.2f);
-        Assert.Equal(["RewardedAdFinished:False"], events.entries);
-        Assert.Equal(2f, events.times[0] - pressed, 1);
+        Assert.Equal(1, host.LogCount("AdsController: no video to show for rewardedVideo"));
         Run(6f, skipAdverts: false);
-        Assert.Single(events.entries);
+        Assert.Equal(["RewardedAdFinished:False"], events.entries);
+        Assert.False(ads.playedRewardedAd);
     }
 }

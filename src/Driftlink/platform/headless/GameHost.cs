@@ -21,6 +21,8 @@ public sealed class GameHost : IDisposable
         public KeyCode key, heldKey;
         public PadButton? padButton;
         public string? typed;
+        public float wheel;
+        public Vector2 pointer;
     }
 
     Vector2 stick;
@@ -146,6 +148,13 @@ public sealed class GameHost : IDisposable
         return this;
     }
 
+    /// <summary>Turns the mouse wheel by some notches (up positive) with the pointer at a point, no button down.</summary>
+    public GameHost Wheel(Vector2 at, float notches)
+    {
+        script.Enqueue(new FrameInput { wheel = notches, pointer = at, hasTouch = touchDown, touch = HeldTouch() });
+        return this;
+    }
+
     /// <summary>Types the text on the next frame, one character per code point.</summary>
     public GameHost Type(string text)
     {
@@ -177,6 +186,11 @@ public sealed class GameHost : IDisposable
             input.SetMousePosition(current.touch.position);
         }
         else input.ClearTouches();
+        if (current.wheel != 0f)
+        {
+            input.SetMousePosition(current.pointer);
+            input.SetScrollWheel(current.wheel);
+        }
         // A finger drives the primary pointer button, as on a touch screen.
         if (current.hasTouch && current.touch.phase == TouchPhase.Began) input.PressMouseButton(0);
         else input.SetMouseButtonHeld(0, current.hasTouch && current.touch.phase is TouchPhase.Moved or TouchPhase.Stationary);

@@ -10,6 +10,8 @@ namespace Driftlink.Platform;
 public sealed class UiSystem
 {
     const float ScrollSlop = 24f;
+    /// <summary>Reference pixels a wheel notch scrolls: a line or so of a list.</summary>
+    const float WheelStep = 100f;
     readonly Engine engine;
     readonly List<Selectable> reachable = new(16);
     Selectable? focus;
@@ -144,6 +146,7 @@ public sealed class UiSystem
     internal void ProcessPointer()
     {
         var input = engine.Input;
+        ScrollByWheel(input);
         if (input.touchCount == 0)
         {
             pointerOverUI = false;
@@ -187,6 +190,14 @@ public sealed class UiSystem
                 Release();
                 break;
         }
+    }
+
+    /// <summary>The wheel scrolls the list under the pointer; a notch up shows what is above.</summary>
+    void ScrollByWheel(InputState input)
+    {
+        if (input.scrollWheel == 0f) return;
+        var list = ScrollHostOf(TopmostAt(input.mousePosition));
+        list?.ScrollTo(list.scrollOffset - input.scrollWheel * WheelStep);
     }
 
     void Release()

@@ -31,7 +31,11 @@ public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient
         if (initialised) return;
         initialised = true;
         this.debugLogging = debugLogging;
-        store = LeaderboardStore.Open(Path.Combine(App.persistentDataPath, DatabaseFileName));
+        if (App.persistentDataPath.Length == 0)
+            GameLog.Log("Leaderboard database not opened, no data folder, playing signed out");
+        else if (!App.canSave)
+            GameLog.Log("Leaderboard database is in use by another copy of the game, playing signed out");
+        else store = LeaderboardStore.Open(Path.Combine(App.persistentDataPath, DatabaseFileName));
         player = store?.RememberedProfile();
     }
 
