@@ -828,6 +828,7 @@ internal sealed class Renderer : IDisposable
         float fw = w * t;
         if (fw > 0.5f)
             RoundedRect(new Vector2(c.X - w * 0.5f + fw * 0.5f, c.Y), fw, track, track * 0.5f, rot, Rgba.From(Multiply(slider.fillColor, tint)), clip, c);
+        if (!slider.showsKnob) return;
         float knob = h;
         RoundedRect(new Vector2(c.X - w * 0.5f + fw, c.Y), knob, knob, knob * 0.5f, rot, Rgba.From(tint), clip, c);
     }

@@ -3,7 +3,7 @@ using Driftlink.Session;
 
 namespace Driftlink.Frontend;
 
-/// <summary>The back key in the shell menu asks whether to quit; the exit panel's controls answer.</summary>
+/// <summary>The back key in the shell menu asks whether to quit; the exit panel's controls, or the key again, answer.</summary>
 public sealed class ShellMenuManager : Behaviour
 {
     public GameObject? exitPanel;
@@ -17,8 +17,14 @@ public sealed class ShellMenuManager : Behaviour
     protected internal override void Update()
     {
         // Only in the menu: during a run the same key pauses.
-        if (GameManager.CurrentGameState != GameManager.GameState.Start || !Input.GetKeyDown(KeyCode.Escape)) return;
-        exitPanel?.SetActive(true);
+        if (GameManager.CurrentGameState != GameManager.GameState.Start || !Input.GetKeyDown(KeyCode.Escape) || exitPanel == null) return;
+        // A second press answers the question the first one asked: stay.
+        if (exitPanel.activeSelf)
+        {
+            CloseExitPanel();
+            return;
+        }
+        exitPanel.SetActive(true);
         GameLog.Log("Tried to exit");
     }
 

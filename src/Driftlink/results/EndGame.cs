@@ -2,6 +2,7 @@ using System.Numerics;
 using Driftlink.Collectibles;
 using Driftlink.Content;
 using Driftlink.Core;
+using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Services.GameServices;
 using Driftlink.Session;
@@ -105,7 +106,20 @@ public sealed class EndGame : Behaviour, ICountUpView
     protected internal override void Update()
     {
         var input = InputManager.instance;
-        if (input != null && input.IsAlive && input.Esacpe()) BackToMenu();
+        if (input != null && input.IsAlive && input.Esacpe()) Back();
+    }
+
+    /// <summary>The back key closes what is open over the results, the rating panel first, then the shop; else it leaves.</summary>
+    void Back()
+    {
+        if (ratingPanel != null && ratingPanel.activeSelf)
+        {
+            var rating = ratingPanel.GetComponent<RatingPanel>();
+            if (rating != null) rating.ClosePanel();
+            else ratingPanel.SetActive(false);
+        }
+        else if (shop != null && shop.currentState == ShopContoller.State.Open) shop.Activation();
+        else BackToMenu();
     }
 
     /// <summary>The app closing before the first frame still books the run.</summary>

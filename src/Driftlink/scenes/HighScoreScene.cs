@@ -17,6 +17,8 @@ public static class HighScoreScene
 
     const float CentreX = 540f;
     const float ShipY = 1390f, CaptionY = 1060f, ScoreY = 900f, ContinueY = 300f;
+    /// <summary>Wide enough for a five-digit best at the number's size.</summary>
+    const float ScorePlateWidth = 680f, ScorePlateHeight = 240f;
     /// <summary>The sharing controls' row; kept free between the score and the continue control.</summary>
     public const float ShareRowY = 590f;
 
@@ -28,6 +30,7 @@ public static class HighScoreScene
         Text(canvas, "Title", CentreX, 1760, "RUN COMPLETE", 56, Dim);
         var caption = Text(canvas, "Caption", CentreX, CaptionY, "NEW BEST!", 84, Ink);
         caption.richText = true;
+        ScorePlate(canvas);
         var value = Text(canvas, "HighScoreValue", CentreX, ScoreY, "0", 220, Ink);
         value.richText = true;
         var proceed = Button(canvas, "Continue", CentreX, ContinueY, 560, 150, "CONTINUE", null, 60);
@@ -48,6 +51,19 @@ public static class HighScoreScene
         });
 
         Scene.Instantiate(EffectTemplates.Transition(PoolTags.TransitionSceneOpen, opening: true), Vector3.Zero);
+    }
+
+    /// <summary>
+    /// The badge the number sits on: a dark pill with a thin rim, drawn over the fireworks, so their sparks pass
+    /// behind the digits instead of through them.
+    /// </summary>
+    static void ScorePlate(Transform canvas)
+    {
+        const float Rim = 5f;
+        Image(canvas, "Score Rim", CentreX, ScoreY, ScorePlateWidth + Rim * 2f, ScorePlateHeight + Rim * 2f, Ink.WithAlpha(0.3f), null, ScorePlateHeight * 0.5f + Rim)
+            .raycastTarget = false;
+        Image(canvas, "Score Plate", CentreX, ScoreY, ScorePlateWidth, ScorePlateHeight, Color.FromHex(0x05060F, 0.94f), null, ScorePlateHeight * 0.5f)
+            .raycastTarget = false;
     }
 
     /// <summary>One large ship per shop slot, hidden, under one holder; the manager shows the one flown.</summary>

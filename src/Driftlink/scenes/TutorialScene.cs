@@ -35,6 +35,8 @@ public static class TutorialScene
 
     /// <summary>Centres of the controls on the 1080×1920 canvas, for the player's hand and for tests.</summary>
     public static readonly Vector2 CloseAt = new(540, 470);
+    /// <summary>The skip control, in the top right corner away from the gestures; above the instruction panel's dim.</summary>
+    public static readonly Vector2 SkipAt = new(970, 1840);
 
     const int HintFogOrder = 200;
 
@@ -109,6 +111,18 @@ public static class TutorialScene
         tutorial.instructionSprites = Instructions();
         tutorial.targetingHelper = targetingHelper;
         tutorial.linkingHelper = linkingHelper;
+        BuildSkip(tutorial);
+    }
+
+    /// <summary>The way out for a player who came here by mistake: a small control, and the back key.</summary>
+    static void BuildSkip(TutorialManager tutorial)
+    {
+        var canvas = Canvas("Skip", 60).transform;
+        var skip = Button(canvas, "Skip", SkipAt.X, SkipAt.Y, 170, 84, "SKIP", null, 40);
+        // The back key stands for it; the arrows and Enter stay with the lessons.
+        skip.keyFocusable = false;
+        skip.AddListener(tutorial.Skip);
+        tutorial.gameObject.AddComponent<TutorialSkip>().tutorial = tutorial;
     }
 
     static GameObject HeldAsteroid(TargetType type, Vector3 at)

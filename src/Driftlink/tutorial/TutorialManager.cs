@@ -72,6 +72,7 @@ public sealed class TutorialManager : Behaviour
 
     PlayerMovement? movement;
     bool ending;
+    bool counted;
     float loggedTimeScale = -1f;
 
     EventManager.StandardDelegate? playerDied;
@@ -386,13 +387,27 @@ public sealed class TutorialManager : Behaviour
         yield return Wait.Seconds(beforeCurtain);
         ObjectPool.Show(PoolTags.TransitionSceneClose, Vector3.Zero);
         yield return Wait.Seconds(wait - beforeCurtain);
-        var data = Data;
-        if (data != null)
-        {
-            data.TutorialsPlayed += 1;
-            data.Save();
-        }
+        CountPlayed();
         Scene.Load(SceneNames.Main);
+    }
+
+    /// <summary>Leaves for the menu at once, counting the tutorial as played like its end does.</summary>
+    public void Skip()
+    {
+        AudioManager.Play(SoundNames.ButtonClick);
+        CountPlayed();
+        Scene.Load(SceneNames.Main);
+    }
+
+    /// <summary>Raises the saved count of tutorials played and saves, once however the tutorial is left.</summary>
+    void CountPlayed()
+    {
+        if (counted) return;
+        counted = true;
+        var data = Data;
+        if (data == null) return;
+        data.TutorialsPlayed += 1;
+        data.Save();
     }
 
     IEnumerator<Wait> ActivateTargetingHelper(float wait)

@@ -4,6 +4,7 @@ using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Results;
 using Driftlink.Scenes;
+using Driftlink.Services.GameServices;
 
 namespace Driftlink.Tests.Results;
 
@@ -33,6 +34,40 @@ public sealed class ResultsScreensTests
         Assert.Equal(SceneNames.Main, rig.Scene);
         var after = rig.ReadFile();
         Assert.Equal((65, 25), (after.totalGems, after.highscore));
+    }
+
+    [Theory]
+    [InlineData("rating", SoundNames.ButtonClick)] // as its "later" control
+    [InlineData("shop", SoundNames.ShipMenu)]      // as its button
+    [InlineData("leaderboard", null)]
+    public void TheBackKeyFirstClosesWhatIsOpenOverTheResultsThenLeaves(string open, string? sound)
+    {
+        using var rig = new ResultsRig(ResultsRig.Record(best: 1000));
+        rig.EndRun(0);
+        var end = rig.End;
+        var board = ((LocalGameServicesClient)GameServicesController.instance!.client!).leaderboardScreen!;
+        Func<bool> isOpen = open switch
+        {
+            "rating" => () => end.ratingPanel!.activeSelf,
+            "shop" => () => end.shop!.currentState == ShopContoller.State.Open,
+            _ => () => board.isOpen,
+        };
+        if (open == "rating") rig.Tap(ResultsRig.RateAt);
+        else if (open == "shop") rig.Tap(ResultsRig.ShopAt);
+        else rig.host.Engine.MakeCurrentAnd(() =>
+        {
+            board.Show([], null, default);
+            return 0;
+        });
+        Assert.True(isOpen());
+        if (sound != null) rig.Silence(sound);
+
+        rig.PressBack();
+        Assert.False(isOpen());
+        Assert.Equal(SceneNames.GameEnd, rig.Scene);
+        if (sound != null) Assert.True(rig.Playing(sound));
+        rig.PressBack();
+        Assert.Equal(SceneNames.Main, rig.Scene);
     }
 
     [Fact]

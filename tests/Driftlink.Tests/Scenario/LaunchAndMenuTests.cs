@@ -190,6 +190,24 @@ public sealed class LaunchAndMenuTests : IDisposable
     }
 
     [Fact]
+    public void TheBackKeyAgainClosesTheExitPanelAsCancelDoes()
+    {
+        var shell = OpenMenu();
+        ClickReady();
+        Back();
+        Assert.True(shell.exitPanel!.activeSelf);
+        Assert.False(Click.source!.isPlaying);
+
+        Back();
+        Assert.False(shell.exitPanel.activeSelf);
+        Assert.True(Click.source.isPlaying);
+        Assert.Equal(0, host.Services.QuitCount);
+        Back();
+        Assert.True(shell.exitPanel.activeSelf);
+        Assert.Equal(2, host.LogCount("Tried to exit"));
+    }
+
+    [Fact]
     public void ConfirmingQuitsWithoutASound()
     {
         var shell = OpenMenu();

@@ -224,12 +224,7 @@ public sealed class TutorialFlowTests : IDisposable
     [Fact]
     public void LaterScoredEventsDuringTheEndCountNoSecondTutorialAndLoadMain1Once()
     {
-        run.PlayToTargeting();
-        run.PlayToLinking();
-        run.Link();
-        Assert.True(run.RunUntilPicture(CollectingPicture, States.Transition, 90));
-        run.Close();
-        run.CollectGems(5);
+        run.PlayToTheEnd();
         int loadsBefore = run.host.Engine.Scenes.loadCount;
         run.host.Engine.MakeCurrentAnd(() =>
         {

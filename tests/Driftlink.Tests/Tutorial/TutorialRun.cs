@@ -161,6 +161,17 @@ public sealed class TutorialRun : IDisposable
         Assert.True(host.RunUntil(() => TimeScale == 1f, 120));
     }
 
+    /// <summary>Plays every lesson and collects the link's five gem points: the end step has started.</summary>
+    public void PlayToTheEnd()
+    {
+        PlayToTargeting();
+        PlayToLinking();
+        Link();
+        Assert.True(RunUntilPicture(TutorialManager.CollectingPicture, TutorialManager.States.Transition, 90));
+        Close();
+        CollectGems(5);
+    }
+
     /// <summary>Destroys the three asteroids in the row's order: a link.</summary>
     public void Link()
     {

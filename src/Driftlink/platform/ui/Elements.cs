@@ -88,6 +88,8 @@ public abstract class Selectable : UIElement
     public bool interactable = true;
     /// <summary>Focused first when the keys start walking the controls.</summary>
     public bool firstChoice;
+    /// <summary>Whether the arrow keys walk to it; off for a control that a key of its own already stands for.</summary>
+    public bool keyFocusable = true;
     public bool isPressed { get; internal set; }
     /// <summary>The control the arrow keys have walked to; Enter presses it.</summary>
     public bool isFocused { get; internal set; }
@@ -171,6 +173,9 @@ public sealed class Slider : Selectable
             for (int i = 0; i < onValueChanged.Count; i++) onValueChanged[i](v);
         }
     }
+
+    /// <summary>Only a bar the player can drag shows the round knob; a gauge or a progress bar shows its fill alone.</summary>
+    public bool showsKnob => interactable;
 
     /// <summary>Value between 0 and 1 along the track.</summary>
     public float normalizedValue => maxValue == minValue ? 0f : (value_ - minValue) / (maxValue - minValue);

@@ -73,7 +73,13 @@ public sealed class UiSystem
     bool IsReachable(Selectable s) =>
         s.IsAlive && s.isActiveAndEnabled && s.interactable && s is not ScrollList && SelectableOf(TopmostAt(s.center)) == s;
 
-    void CollectReachable() => ReachableControls(reachable);
+    /// <summary>The reachable controls the arrow keys may walk to.</summary>
+    void CollectReachable()
+    {
+        ReachableControls(reachable);
+        for (int i = reachable.Count - 1; i >= 0; i--)
+            if (!reachable[i].keyFocusable) reachable.RemoveAt(i);
+    }
 
     /// <summary>Fills the list with the controls a touch or the keys can reach now (shown, on, not covered).</summary>
     public void ReachableControls(List<Selectable> into)

@@ -1,0 +1,21 @@
+using Driftlink.Core;
+using Driftlink.Platform;
+
+namespace Driftlink.Tutorial;
+
+/// <summary>The back key skips the tutorial, whether or not an instruction picture is open (it is the device's back key).</summary>
+public sealed class TutorialSkip : Behaviour
+{
+    public TutorialManager? tutorial;
+
+    protected internal override void Start()
+    {
+        if (tutorial == null) GameLog.Log("TutorialSkip has no TutorialManager");
+    }
+
+    protected internal override void Update()
+    {
+        var input = InputManager.instance;
+        if (tutorial != null && input != null && input.IsAlive && input.Esacpe()) tutorial.Skip();
+    }
+}
