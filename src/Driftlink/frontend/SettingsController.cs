@@ -16,6 +16,22 @@ public sealed class SettingsController : Behaviour
         else settingsPanel.SetActive(false);
     }
 
+    /// <summary>The back key closes the panel that is open, and goes no further.</summary>
+    protected internal override void Update()
+    {
+        if (!Input.backDown) return;
+        if (creditsPanel != null && creditsPanel.activeSelf)
+        {
+            Input.UseBack();
+            ActivateCreditsPanel(false);
+        }
+        else if (settingsPanel != null && settingsPanel.activeSelf)
+        {
+            Input.UseBack();
+            ActivateSettingsPanel(false);
+        }
+    }
+
     public void ActivateSettingsPanel(bool activate)
     {
         MenuSound.Click();

@@ -20,6 +20,7 @@ public sealed class LaunchAndMenuTests : IDisposable
     static readonly Vector2 MusicSwitchAt = new(830, 1260);
     static readonly Vector2 EffectsSwitchAt = new(830, 1080);
     static readonly Vector2 SettingsCloseAt = new(540, 510);
+    static readonly Vector2 CreditsAt = new(540, 700);
 
     GameHost host = new(SceneRegistry.RegisterAll);
 
@@ -186,6 +187,26 @@ public sealed class LaunchAndMenuTests : IDisposable
         Assert.True(Click.source!.isPlaying);
         Assert.Equal(0, host.Services.QuitCount);
         Press(StartAt);
+        Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBackKeyClosesTheSettingsOrTheCreditsAndAsksNothing(bool credits)
+    {
+        var shell = OpenMenu();
+        var settings = host.Find<SettingsController>()!;
+        Press(SettingsAt);
+        if (credits) Press(CreditsAt);
+        Assert.True((credits ? settings.creditsPanel : settings.settingsPanel)!.activeSelf);
+
+        Back();
+        Assert.False(settings.settingsPanel!.activeSelf);
+        Assert.False(settings.creditsPanel!.activeSelf);
+        Assert.False(shell.exitPanel!.activeSelf);
+        Assert.Equal(0, host.LogCount("Tried to exit"));
+        Press(StartAt); // the menu's start control is back
         Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
     }
 
