@@ -50,12 +50,24 @@ public sealed class TutorialRun : IDisposable
     public readonly ObjectPool pool;
     public readonly TutorialEvents events;
 
-    public TutorialRun(int seed = 1)
+    /// <param name="fromLaunch">Start at the game's first scene and follow the launch chain here, as a first launch does.</param>
+    public TutorialRun(int seed = 1, bool fromLaunch = false, string? dataFolder = null)
     {
-        host = new GameHost(SceneRegistry.RegisterAll, seed);
-        host.Load(SceneNames.Tutorial);
-        events = host.Build(() => new GameObject("Tutorial Events").AddComponent<TutorialEvents>());
-        host.StepDecliningSignIn();
+        host = new GameHost(SceneRegistry.RegisterAll, seed, dataFolder);
+        if (fromLaunch)
+        {
+            host.Load(SceneRegistry.FirstScene);
+            host.StepDecliningSignIn();
+            Assert.True(host.RunUntil(() => Loaded == SceneNames.Tutorial, 600), "the launch did not lead to the tutorial but to " + Loaded);
+            events = host.Build(() => new GameObject("Tutorial Events").AddComponent<TutorialEvents>());
+            host.Step();
+        }
+        else
+        {
+            host.Load(SceneNames.Tutorial);
+            events = host.Build(() => new GameObject("Tutorial Events").AddComponent<TutorialEvents>());
+            host.StepDecliningSignIn();
+        }
         tutorial = Find<TutorialManager>();
         panel = Find<InstructionPanel>();
         targeting = Find<TargetingHelperTutorial>();
