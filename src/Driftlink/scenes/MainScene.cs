@@ -81,6 +81,7 @@ public static class MainScene
         game.pauseButton = hud.pause;
         game.settingsButton = hud.settings;
         game.scoreText = hud.score;
+        game.bestLabel = hud.bestLabel;
         game.gemMultiplierText = hud.multiplier;
         game.tapToStartText = hud.tapToStart;
         game.pausedText = hud.paused;
@@ -170,7 +171,7 @@ public static class MainScene
     sealed class Hud
     {
         public Button start = null!, pause = null!, settings = null!;
-        public UIText score = null!, multiplier = null!, tapToStart = null!, paused = null!, offerGems = null!;
+        public UIText score = null!, bestLabel = null!, multiplier = null!, tapToStart = null!, paused = null!, offerGems = null!;
         public HealthSlider health = null!;
         public Transform gemTarget = null!;
         public AdPanelController offer = null!;
@@ -186,6 +187,7 @@ public static class MainScene
         var shade = Image(canvas, "Top Shade", 540, 1820, 1080, 200, Color.FromHex(0x03040A, 0.55f));
         shade.raycastTarget = false;
         hud.score = Text(canvas, "Score", 540, 1840, "0", 92, Ink);
+        hud.bestLabel = Text(canvas, "Best Label", 310, 1836, "BEST", 40, Dim, 150);
         hud.multiplier = Text(canvas, "GemMultiplier", 540, 1772, "x1", 44, Accent);
         var gemIcon = Image(canvas, "Gem Target", 420, 1842, 56, 64, Color.FromHex(0x7DF9FF), Art.GemIcon());
         gemIcon.raycastTarget = false;

@@ -27,7 +27,7 @@ public sealed class AdsController : Behaviour
     public IAdvertService? advertService;
 
     const string LoadingNotice = "loading the video...";
-    const string NoVideoNotice = "no video right now: press WATCH again or NO THANKS";
+    const string NoVideoNotice = "no video to watch right now";
 
     RoutineHandle countdown;
     RoutineHandle watching;

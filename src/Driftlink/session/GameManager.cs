@@ -64,6 +64,8 @@ public class GameManager : Behaviour
     public Button? pauseButton;
     public Button? settingsButton;
     public UIText? scoreText;
+    /// <summary>Beside the score while the menu shows the player's best in its place.</summary>
+    public UIText? bestLabel;
     public UIText? gemMultiplierText;
     public UIText? tapToStartText;
     public UIText? pausedText;
@@ -164,6 +166,16 @@ public class GameManager : Behaviour
     {
         ObjectPool.Show("Transition_SceneOpen", Vector3.Zero);
         SetState(GameState.Start);
+        ShowBest();
+    }
+
+    /// <summary>The menu's top bar: the player's best, or nothing before a first score.</summary>
+    void ShowBest()
+    {
+        var data = Data;
+        int best = data != null ? data.GetHighScore() : 0;
+        if (scoreText != null) scoreText.text = best > 0 ? NumberText.Of(best) : "";
+        SetShown(bestLabel, best > 0);
     }
 
     public void StartGame()
@@ -181,6 +193,8 @@ public class GameManager : Behaviour
         }
         AudioManager.Play("ShipAppear");
         screenNodes?.ScreenInTransition();
+        if (scoreText != null) scoreText.text = NumberText.Of(score);
+        SetShown(bestLabel, false);
         SetShown(tapToStartText, false);
         SetShown(startButton, false);
         SetShown(settingsButton, false);

@@ -138,10 +138,15 @@ public sealed class TutorialManager : Behaviour
     }
 
     /// <summary>A slowdown or freeze cut short by leaving the scene must not carry into the next one.</summary>
-    protected internal override void OnDestroy() => Time.timeScale = 1f;
+    protected internal override void OnDestroy()
+    {
+        Time.timeScale = 1f;
+        Engine.Current!.Ui.keyNavigation = true;
+    }
 
     protected internal override void Update()
     {
+        SetKeyNavigation();
         switch (currentState)
         {
             case States.Welcome:
@@ -299,8 +304,16 @@ public sealed class TutorialManager : Behaviour
 
     public void NodeResetEventHadler() => StartRoutine(RestLinking(0.5f));
 
+    /// <summary>While a lesson plays the arrows and Enter play, as in a run; with a panel open they press its control.</summary>
+    void SetKeyNavigation()
+    {
+        bool panelOpen = instructionPanel != null && instructionPanel.CurrentState == InstructionPanel.State.Open;
+        Engine.Current!.Ui.keyNavigation = panelOpen || ending || currentState is States.Welcome or States.Transition;
+    }
+
     public void InstructionalPanelEventHandler(BooleanStruct isOpen)
     {
+        SetKeyNavigation();
         if (isOpen.boolean) return;
         if (currentState == States.Targeting && targetingHelper != null && targetingHelper.HelpCount <= 0 && !targetingHelper.ActiveHelping)
             StartRoutine(ActivateTargetingHelper(1f));

@@ -41,7 +41,7 @@ public sealed class OfferWatchTests : IDisposable
         Assert.Equal("loading the video...", Status);
         run.host.RunSeconds(2.5f);
         Assert.True(run.Shown(run.Offer));
-        Assert.Contains("no video right now", Status);
+        Assert.Equal("no video to watch right now", Status);
         Assert.Equal("2", Counter);
         Assert.Equal(1, run.host.LogCount(NoVideoLog));
         Assert.Null(run.Loaded);
