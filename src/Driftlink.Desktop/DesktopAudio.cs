@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Driftlink.Platform;
 using Raylib_cs;
 
@@ -22,8 +21,6 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         public int aliasCount;
         public Music music;
         public bool hasMusic;
-        public byte* wav;
-        public int wavBytes;
     }
 
     struct Voice
@@ -51,8 +48,8 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
     public bool IsReady { get; private set; }
 
     /// <summary>
-    /// Bytes the device holds for the clips played so far: each effect as the library keeps it (32-bit float
-    /// stereo, whatever it was given), each loop as its 16-bit stream source.
+    /// Bytes the device holds of its own for the clips played so far: each effect as the library keeps it
+    /// (32-bit float stereo, whatever it was given). Loops stream from the clip's memory and add nothing.
     /// </summary>
     public long ClipBytes
     {
@@ -60,17 +57,14 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         {
             long bytes = 0;
             foreach (var data in clips.Values)
-            {
                 if (data.hasSound) bytes += (long)data.sound.FrameCount * data.sound.Stream.Channels * data.sound.Stream.SampleSize / 8;
-                if (data.hasMusic) bytes += data.wavBytes;
-            }
             return bytes;
         }
     }
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
     {
-        if (!IsReady || clip.samples.Length == 0) return -1;
+        if (!IsReady || clip.sampleCount == 0) return -1;
         var data = Data(clip);
         if (!loop && !data.hasSound) UploadSound(clip, data);
         int slot = FreeVoice(priority);
@@ -229,72 +223,28 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
 
     static void UploadSound(AudioClip clip, ClipData data)
     {
-        var pcm = ToPcm16(clip.samples);
-        fixed (short* p = pcm)
+        fixed (byte* file = clip.wavFile)
         {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.sampleRate, SampleSize = 16, Channels = 1, Data = p };
+            var wave = new Wave { SampleCount = (uint)clip.sampleCount, SampleRate = (uint)clip.sampleRate, SampleSize = 16, Channels = 1, Data = file + AudioClip.WavHeaderBytes };
             data.sound = Raylib.LoadSoundFromWave(wave);
         }
         data.hasSound = true;
     }
 
-    static short[] ToPcm16(float[] samples)
+    /// <summary>Streams the clip from its own WAV image (pinned, and kept alive by the clip table), which the library loops seamlessly.</summary>
+    static bool MakeMusic(AudioClip clip, ClipData data)
     {
-        var pcm = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = samples[i];
-            if (float.IsNaN(s)) s = 0f;
-            pcm[i] = (short)Math.Clamp((int)MathF.Round(s * 32767f), -32768, 32767);
-        }
-        return pcm;
-    }
-
-    /// <summary>Streams the clip from an in-memory WAV file, which the library loops seamlessly.</summary>
-    bool MakeMusic(AudioClip clip, ClipData data)
-    {
-        var pcm = ToPcm16(clip.samples);
-        int bytes = pcm.Length * 2;
-        int size = 44 + bytes;
-        var wav = (byte*)NativeMemory.Alloc((nuint)size);
-        var span = new Span<byte>(wav, size);
-        WriteWavHeader(span, clip.sampleRate, bytes);
-        MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(span[44..]);
+        Music music;
         sbyte* ext = stackalloc sbyte[5] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-        var music = Raylib.LoadMusicStreamFromMemory(ext, wav, size);
+        fixed (byte* file = clip.wavFile) music = Raylib.LoadMusicStreamFromMemory(ext, file, clip.wavFile.Length);
         if (music.Stream.Buffer == 0)
         {
-            NativeMemory.Free(wav);
             GameLog.Log("Music stream could not be made for " + clip.name);
             return false;
         }
         data.music = music;
-        data.wav = wav;
-        data.wavBytes = size;
         data.hasMusic = true;
         return true;
-    }
-
-    static void WriteWavHeader(Span<byte> h, int rate, int dataBytes)
-    {
-        Tag(h, 0, "RIFF");
-        BitConverter.TryWriteBytes(h[4..], 36 + dataBytes);
-        Tag(h, 8, "WAVE");
-        Tag(h, 12, "fmt ");
-        BitConverter.TryWriteBytes(h[16..], 16);
-        BitConverter.TryWriteBytes(h[20..], (short)1);
-        BitConverter.TryWriteBytes(h[22..], (short)1);
-        BitConverter.TryWriteBytes(h[24..], rate);
-        BitConverter.TryWriteBytes(h[28..], rate * 2);
-        BitConverter.TryWriteBytes(h[32..], (short)2);
-        BitConverter.TryWriteBytes(h[34..], (short)16);
-        Tag(h, 36, "data");
-        BitConverter.TryWriteBytes(h[40..], dataBytes);
-    }
-
-    static void Tag(Span<byte> h, int at, string s)
-    {
-        for (int i = 0; i < 4; i++) h[at + i] = (byte)s[i];
     }
 
     public void Dispose()
@@ -305,11 +255,7 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         {
             for (int i = 0; i < data.aliasCount; i++) Raylib.UnloadSoundAlias(data.aliases[i]);
             if (data.hasSound) Raylib.UnloadSound(data.sound);
-            if (data.hasMusic)
-            {
-                Raylib.UnloadMusicStream(data.music);
-                NativeMemory.Free(data.wav);
-            }
+            if (data.hasMusic) Raylib.UnloadMusicStream(data.music);
         }
         clips.Clear();
         Raylib.CloseAudioDevice();

@@ -117,10 +117,10 @@ internal static class WindowBench
         var gc = GC.GetGCMemoryInfo();
         long samples = 0;
         foreach (string name in Driftlink.Content.SoundLibrary.Names)
-            if (Driftlink.Content.SoundLibrary.Shared.IsReady(name)) samples += Driftlink.Content.SoundLibrary.Shared.Get(name)!.samples.Length * sizeof(float);
+            if (Driftlink.Content.SoundLibrary.Shared.IsReady(name)) samples += Driftlink.Content.SoundLibrary.Shared.Get(name)!.wavFile.Length;
         const double MB = 1 << 20;
         Console.WriteLine($"menu memory: atlas {backend.Renderer.AtlasPages} pages of {Atlas.PageSize}x{Atlas.PageSize} = {backend.Renderer.AtlasPages * 4.0 * Atlas.PageSize * Atlas.PageSize / MB:F1} MB, "
-            + $"render target {backend.TargetBytes / MB:F1} MB, sound clips {backend.AudioDevice.ClipBytes / MB:F1} MB in the device and {samples / MB:F1} MB as made, "
+            + $"render target {backend.TargetBytes / MB:F1} MB, sound clips {backend.AudioDevice.ClipBytes / MB:F1} MB of effects in the device and {samples / MB:F1} MB as made (16-bit, the music streamed from it), "
             + $"fonts {backend.Renderer.FontBytes / MB:F1} MB, managed heap {gc.HeapSizeBytes / MB:F1} MB ({gc.TotalCommittedBytes / MB:F1} MB committed); "
             + $"{backend.Renderer.CachedSprites} pictures, {backend.Renderer.CachedGlyphs} glyphs");
         Console.WriteLine($"result cpu={cost.cpuPercent.ToString("F1", CultureInfo.InvariantCulture)} rss={Environment.WorkingSet} allocated={allocated} frames={frames}");

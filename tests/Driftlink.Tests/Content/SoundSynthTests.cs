@@ -28,12 +28,20 @@ public class SoundSynthTests(SoundClipsFixture clips) : IClassFixture<SoundClips
     {
         Assert.Equal(AudioClip.DefaultSampleRate, clip.sampleRate);
         float peak = 0f;
-        foreach (float s in clip.samples)
+        for (int i = 0; i < clip.sampleCount; i++)
         {
+            float s = clip.Sample(i);
             Assert.True(float.IsFinite(s), $"{clip.name}: sample is not a number");
             peak = Math.Max(peak, Math.Abs(s));
         }
         Assert.InRange(peak, 0.3f, PeakLimit);
+    }
+
+    static float[] Samples(AudioClip clip)
+    {
+        var s = new float[clip.sampleCount];
+        for (int i = 0; i < s.Length; i++) s[i] = clip.Sample(i);
+        return s;
     }
 
     static float MaxAbs(ReadOnlySpan<float> s)
@@ -54,8 +62,9 @@ public class SoundSynthTests(SoundClipsFixture clips) : IClassFixture<SoundClips
         Assert.InRange(clip.length, 0.05f, 2.5f);
         AssertCleanSamples(clip);
         // No click at either end: it starts from silence and has faded out by its last millisecond.
-        Assert.True(MaxAbs(clip.samples.AsSpan(0, 4)) < 0.02f, $"{name} starts with a jump");
-        Assert.True(MaxAbs(clip.samples.AsSpan(clip.samples.Length - 44)) < 0.02f, $"{name} ends with a jump");
+        var s = Samples(clip);
+        Assert.True(MaxAbs(s.AsSpan(0, 4)) < 0.02f, $"{name} starts with a jump");
+        Assert.True(MaxAbs(s.AsSpan(s.Length - 44)) < 0.02f, $"{name} ends with a jump");
     }
 
     [Fact]
@@ -68,7 +77,7 @@ public class SoundSynthTests(SoundClipsFixture clips) : IClassFixture<SoundClips
         AssertCleanSamples(clip);
 
         // Played round, the step from the last sample to the first must look like any step around it.
-        var s = clip.samples;
+        var s = Samples(clip);
         float around = 0f;
         for (int i = 1; i < 64; i++)
         {
@@ -106,7 +115,7 @@ public class SoundSynthTests(SoundClipsFixture clips) : IClassFixture<SoundClips
         {
             var a = SoundSynth.Create(name)!;
             var b = SoundSynth.Create(name)!;
-            Assert.True(MemoryMarshal.AsBytes(a.samples.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(b.samples.AsSpan())),
+            Assert.True(MemoryMarshal.AsBytes(a.samples).SequenceEqual(MemoryMarshal.AsBytes(b.samples)),
                 $"{name} differs between two makes");
         }
     }
@@ -143,6 +152,15 @@ public class SoundSynthTests(SoundClipsFixture clips) : IClassFixture<SoundClips
             Assert.True(clips.Library.IsReady(name), $"{name} not made by PrepareAsync");
     }
 
+    [Fact]
+    public void ClipKeepsSixteenBitSamplesClippedWithNaNSilent()
+    {
+        var clip = new AudioClip("edges", [0.5f, float.NaN, 2f, -2f, -1f, 1e-6f]);
+
+        Assert.Equal([16384, 0, 32767, -32768, -32767, 0], clip.samples.ToArray());
+        Assert.Equal(6 / (float)AudioClip.DefaultSampleRate, clip.length);
+    }
+
     /// <summary>
     /// Writes every clip as a WAV file (to $DRIFTLINK_SOUND_OUT when set, else a temporary folder) for listening
     /// and for measuring with sox, and checks the files read back as the clips.
@@ -160,13 +178,13 @@ public class SoundSynthTests(SoundClipsFixture clips) : IClassFixture<SoundClips
             {
                 var clip = clips.Library.Get(name)!;
                 string path = Path.Combine(dir, name + ".wav");
-                File.WriteAllBytes(path, WavFile.Encode(clip));
+                File.WriteAllBytes(path, clip.wavFile.ToArray());
 
                 var (rate, channels, bits, samples) = WavFile.Decode(File.ReadAllBytes(path));
                 Assert.Equal((44100, 1, 16), (rate, channels, bits));
-                Assert.Equal(clip.samples.Length, samples.Length);
+                Assert.Equal(clip.sampleCount, samples.Length);
                 for (int i = 0; i < samples.Length; i += 97)
-                    Assert.Equal(clip.samples[i], samples[i], 1f / 32000f);
+                    Assert.Equal(clip.Sample(i), samples[i], 1f / 32000f);
             }
         }
         finally
