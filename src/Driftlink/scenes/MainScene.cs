@@ -82,6 +82,7 @@ public static class MainScene
         game.settingsButton = hud.settings;
         game.scoreText = hud.score;
         game.bestLabel = hud.bestLabel;
+        game.scoreIcon = hud.gemTarget.gameObject.GetComponent<UIImage>();
         game.gemMultiplierText = hud.multiplier;
         game.tapToStartText = hud.tapToStart;
         game.pausedText = hud.paused;

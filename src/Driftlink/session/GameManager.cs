@@ -66,6 +66,8 @@ public class GameManager : Behaviour
     public UIText? scoreText;
     /// <summary>Beside the score while the menu shows the player's best in its place.</summary>
     public UIText? bestLabel;
+    /// <summary>The gem beside the score, left out of a menu with no best to show.</summary>
+    public UIImage? scoreIcon;
     public UIText? gemMultiplierText;
     public UIText? tapToStartText;
     public UIText? pausedText;
@@ -176,6 +178,7 @@ public class GameManager : Behaviour
         int best = data != null ? data.GetHighScore() : 0;
         if (scoreText != null) scoreText.text = best > 0 ? NumberText.Of(best) : "";
         SetShown(bestLabel, best > 0);
+        SetShown(scoreIcon, best > 0);
     }
 
     public void StartGame()
@@ -195,6 +198,7 @@ public class GameManager : Behaviour
         screenNodes?.ScreenInTransition();
         if (scoreText != null) scoreText.text = NumberText.Of(score);
         SetShown(bestLabel, false);
+        SetShown(scoreIcon, true);
         SetShown(tapToStartText, false);
         SetShown(startButton, false);
         SetShown(settingsButton, false);

@@ -13,10 +13,12 @@ public sealed class MenuTopBarTests
         using var run = new MainRun(save: new SaveData { highscore = best });
         Assert.Equal(menuShows, run.Score);
         Assert.Equal(best > 0, run.Shown(run.game.bestLabel));
+        Assert.Equal(best > 0, run.Shown(run.game.scoreIcon));
 
         run.StartQuietRun();
         Assert.Equal("0", run.Score);
         Assert.False(run.Shown(run.game.bestLabel));
+        Assert.True(run.Shown(run.game.scoreIcon));
         run.CollectGems(2);
         Assert.Equal("2", run.Score);
     }
