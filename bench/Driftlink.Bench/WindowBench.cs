@@ -15,7 +15,7 @@ namespace Driftlink.Bench;
 /// </summary>
 static class WindowBench
 {
-    const int StartupRuns = 5, MenuRuns = 3;
+    const int StartupRuns = 5, LaunchRuns = 3, MenuRuns = 3;
 
     sealed record Row(string metric, string value, string goal);
 
@@ -40,12 +40,14 @@ static class WindowBench
         }
 
         StartUp(game, null, "game", rows);
+        Launch(game, "game", rows);
         if (scene != null) StartUp(game, scene, $"game on \"{scene}\"", rows);
         MenuCost(game, "game", rows);
         if (published != null)
         {
             var build = new Launcher(Path.GetFullPath(published));
             StartUp(build, null, "published build", rows);
+            Launch(build, "published build", rows);
             MenuCost(build, "published build", rows);
         }
 
@@ -74,6 +76,23 @@ static class WindowBench
         Console.WriteLine($"process start to first presented frame, {what}, median of {StartupRuns}: {gm:F0} ms, minimal Raylib-cs window {mm:F0} ms, ratio {gm / mm:F2}");
         Console.WriteLine($"  {what} runs: {Join(g)}; minimal runs: {Join(m)}");
         rows.Add(new($"process start to first presented frame, {what} vs a minimal Raylib-cs window", $"{gm:F0} vs {mm:F0} ms ({gm / mm:F2}x)", "<= 1.25x"));
+    }
+
+    /// <summary>A returning player's launch through the logo and the loading bar into the menu: the worst frame of those scenes.</summary>
+    static void Launch(Launcher launcher, string what, List<Row> rows)
+    {
+        var worst = new List<double>();
+        var build = new List<double>();
+        for (int i = 0; i < LaunchRuns; i++)
+        {
+            launcher.Run(["launch"], echo: i == 0, null, out _, out var launch);
+            worst.Add(launch.GetValueOrDefault("worst"));
+            build.Add(launch.GetValueOrDefault("build"));
+        }
+        const double Frame = 1000.0 / 60.0;
+        double w = Median(worst);
+        Console.WriteLine($"launch, {what}, median of {LaunchRuns}: worst frame {w:F1} ms; runs {Join(worst)}; the frame building \"Main 1\": {Join(build)} ms");
+        rows.Add(new($"worst frame of the launch scenes (logo, loading, first 2 s of the menu), {what}, vs a 60 Hz frame", $"{w:F1} vs {Frame:F1} ms ({w / Frame:F2}x)", "<= 1.5x"));
     }
 
     /// <summary>The menu's resident memory and processor time against a minimal window with audio, alternating runs.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Driftlink.Core;
 using Driftlink.Desktop.Drawing;
 using Driftlink.Platform;
 using Driftlink.Scenes;
@@ -21,7 +22,7 @@ internal static class WindowBench
     const string Scaled = "Showcase Scaled";
 
     /// <summary>Modes that open their own window; the others get one without vsync from the caller.</summary>
-    public static bool OpensOwnWindow(string mode) => mode is "minimal-window" or "first-frame" or "menu" or "minimal-menu";
+    public static bool OpensOwnWindow(string mode) => mode is "minimal-window" or "first-frame" or "launch" or "menu" or "minimal-menu";
 
     public static int Run(string mode, List<string> args)
     {
@@ -29,6 +30,7 @@ internal static class WindowBench
         {
             case "minimal-window": return MinimalWindow();
             case "first-frame": return FirstFrame(args);
+            case "launch": return Launch(args);
             case "menu": return Menu(args);
             case "minimal-menu": return MinimalMenu(args);
             case "compare": return args.Contains("--run") ? CompareRun(args) : Compare(args);
@@ -65,6 +67,75 @@ internal static class WindowBench
         session.Engine.LogSink = _ => { };
         session.Loop(1, () => Console.WriteLine("presented"));
         session.Close();
+        return 0;
+    }
+
+    /// <summary>
+    /// A returning player's launch at 60 frames a second: the logo, the loading bar, then the first two seconds
+    /// of the menu of "Main 1" (whose build runs as the bar ends). Prints each scene's worst frame, from the end
+    /// of one frame to the end of the next, against the 60 Hz frame, and the frame the menu was built on.
+    /// </summary>
+    static int Launch(List<string> args)
+    {
+        // A data folder of its own, holding a save with the tutorial done, so the bar leads to the menu.
+        string home = Path.Combine(Path.GetTempPath(), "driftlink-launch-" + Environment.ProcessId);
+        Directory.CreateDirectory(Path.Combine(home, "Driftlink"));
+        SaveFileStore.Write(SaveFileStore.BuildPath(Path.Combine(home, "Driftlink"), Survivors.SaveFileName), new SaveData { tutorialsPlayed = 1 });
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
+        var session = GameSession.Start(new DevOptions());
+        if (session == null) return 1;
+        session.Engine.LogSink = _ => { };
+        var scenes = session.Engine.Scenes;
+        int menuFrames = IntOption(args, "--menu-frames", 120);
+        var names = new List<string>();
+        var worst = new List<double>();
+        var counts = new List<int>();
+        double buildFrame = 0;
+        string buildFrom = "";
+        session.Loop(1, () => Task.Run(() => Warmup.AfterFirstFrame(session.SoundsMade)));
+        for (int frame = 0; frame < 60 * 30 && !(names.Count > 0 && names[^1] == MainScene.Name && counts[^1] >= menuFrames); frame++)
+        {
+            string before = scenes.activeSceneName;
+            var renderer = session.Backend.Renderer;
+            int collections = GC.CollectionCount(0), fullCollections = GC.CollectionCount(2), pictures = renderer.CachedSprites, glyphs = renderer.CachedGlyphs;
+            long start = Stopwatch.GetTimestamp();
+            session.Loop(1);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            string now = scenes.activeSceneName;
+            if (ms > 2000.0 / 60.0)
+                Console.WriteLine($"  slow frame {frame} on \"{before}\": {ms:F1} ms, {GC.CollectionCount(0) - collections} collections ({GC.CollectionCount(2) - fullCollections} full), {renderer.CachedSprites - pictures} new pictures, {renderer.CachedGlyphs - glyphs} new glyphs{(now != before ? ", built \"" + now + "\"" : "")}");
+            if (now == MainScene.Name && before != now)
+            {
+                buildFrame = ms;
+                buildFrom = before;
+            }
+            // A frame that built the next scene counts towards the one on screen until then.
+            if (names.Count == 0 || names[^1] != before)
+            {
+                names.Add(before);
+                worst.Add(0);
+                counts.Add(0);
+            }
+            worst[^1] = Math.Max(worst[^1], ms);
+            counts[^1]++;
+        }
+        session.Close();
+        try
+        {
+            Directory.Delete(home, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        const double Frame = 1000.0 / 60.0;
+        double launchWorst = 0;
+        for (int i = 0; i < names.Count; i++)
+        {
+            Console.WriteLine($"launch, \"{names[i]}\": {counts[i]} frames, worst {worst[i]:F1} ms ({worst[i] / Frame:F2} x a 60 Hz frame)");
+            launchWorst = Math.Max(launchWorst, worst[i]);
+        }
+        Console.WriteLine($"launch: the frame that built \"{MainScene.Name}\" (from \"{buildFrom}\") took {buildFrame:F1} ms");
+        Console.WriteLine($"result worst={launchWorst.ToString("F2", CultureInfo.InvariantCulture)} build={buildFrame.ToString("F2", CultureInfo.InvariantCulture)}");
         return 0;
     }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Platform;
+using Driftlink.Scenes;
 
 namespace Driftlink.Tests.Core;
 
@@ -41,6 +43,37 @@ public class ObjectPoolTests
             Assert.Equal(0f, o.transform.rotation);
         });
         Assert.Equal(new[] { "Bullet", "Bullet", "Gem", "Bullet" }, pool.pooledObjects.Select(o => o.tag));
+    }
+
+    [Fact]
+    public void CopiesMadeForThePoolAreSilentUntilShown()
+    {
+        using var host = new GameHost();
+        var bank = host.Build(() =>
+        {
+            var b = new GameObject("audio").AddComponent<AudioManager>();
+            b.soundsList = [new Sound(SoundNames.GemAppear, new AudioClip("gem", new float[4410]))];
+            return b;
+        });
+        var pool = MakePool(host, new ObjectPoolItem(FieldTemplates.Gem(), 2, shouldExpand: true));
+        var appear = bank.soundsList[0].source!;
+
+        host.Step();
+        Assert.Equal(2, pool.pooledObjects.Count);
+        Assert.False(appear.isPlaying, "filling the pool played the gems' appearing sound");
+
+        ObjectPool.Show(PoolTags.Gem, Vector3.Zero);
+        Assert.True(appear.isPlaying);
+        appear.Stop();
+
+        // A copy made when the tag runs out is silent as well, and sounds once shown.
+        ObjectPool.Show(PoolTags.Gem, Vector3.Zero);
+        appear.Stop();
+        var grown = pool.GetObject(PoolTags.Gem)!;
+        Assert.Equal(3, pool.pooledObjects.Count);
+        Assert.False(appear.isPlaying);
+        grown.SetActive(true);
+        Assert.True(appear.isPlaying);
     }
 
     [Fact]

@@ -66,11 +66,19 @@ public sealed class AudioManager : Behaviour
         if (instance is not null && instance.IsAlive) instance.PlayAudio(name);
     }
 
-    /// <summary>Starts every entry with this name, unless sound effects are off. Unknown names do nothing.</summary>
+    /// <summary>Starts every entry with this name, unless sound effects are off or held. Unknown names do nothing.</summary>
     public void PlayAudio(string name)
     {
-        if (enableSFX) SetPlaying(name, true);
+        if (enableSFX && !effectsHeld) SetPlaying(name, true);
     }
+
+    static bool effectsHeld;
+
+    /// <summary>
+    /// While held, sound effects are not started: for objects that wake off screen (a pool's copies, whose
+    /// appearing sound would otherwise sound once per copy as the pool fills).
+    /// </summary>
+    public static void HoldEffects(bool hold) => effectsHeld = hold;
 
     /// <summary>Starts or stops every entry with this name, whatever the sound-effect switch says.</summary>
     public void PlayAudio(string name, bool play) => SetPlaying(name, play);

@@ -71,8 +71,18 @@ public sealed class ObjectPool : Behaviour
     GameObject MakeCopy(Template template)
     {
         var at = offScreen is not null && offScreen.gameObject.IsAlive ? offScreen.position : Vector3.Zero;
-        var copy = Scene.Instantiate(template, at, 0f);
-        copy.SetActive(false);
+        // A copy wakes as it is made but is not shown: none of its sounds may play.
+        AudioManager.HoldEffects(true);
+        GameObject copy;
+        try
+        {
+            copy = Scene.Instantiate(template, at, 0f);
+            copy.SetActive(false);
+        }
+        finally
+        {
+            AudioManager.HoldEffects(false);
+        }
         pooledObjects.Add(copy);
         return copy;
     }
