@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftlink.Frontend;
 using Driftlink.Platform;
 
 namespace Driftlink.Results;
@@ -22,10 +23,14 @@ public sealed class Celebration : Behaviour
     /// <summary>Drifts gently up and down (the ship on show). Optional.</summary>
     public Transform? floater;
     public float floatHeight = 0.18f;
+    /// <summary>Fired once when the opening has played (<see cref="introTime"/> seconds): the screen may offer more then.</summary>
+    public AnimationEvent? introFinished;
+    public float introTime = 1.5f;
 
     float timer;
     float age;
     int next;
+    bool introReported;
     Vector3 raysScale = Vector3.One;
     Vector3 floaterHome;
 
@@ -39,6 +44,11 @@ public sealed class Celebration : Behaviour
     {
         float dt = Time.deltaTime;
         age += dt;
+        if (!introReported && age >= introTime)
+        {
+            introReported = true;
+            introFinished?.TriggerAnimationEvent();
+        }
         timer -= dt;
         if (timer <= 0f && bursts.Length > 0)
         {

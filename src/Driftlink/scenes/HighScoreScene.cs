@@ -1,6 +1,7 @@
 using System.Numerics;
 using Driftlink.Content;
 using Driftlink.Core;
+using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Results;
 using static Driftlink.Scenes.SceneKit;
@@ -98,6 +99,11 @@ public static class HighScoreScene
         celebration.colours = [Color.FromHex(0xFFD95C), Color.FromHex(0x5CE1FF), Color.FromHex(0xFF5CF0), Color.FromHex(0x7CFFB2), Color.white];
         celebration.radius = 4f;
         celebration.interval = 0.28f;
+        // The share row comes once the first round of fireworks has popped.
+        var introFinished = root.AddComponent<AnimationEvent>();
+        introFinished.eventName = EventNames.HighScoreAnimComplete;
+        celebration.introFinished = introFinished;
+        celebration.introTime = 1.6f;
         return celebration;
     }
 }

@@ -54,8 +54,20 @@ public sealed class SharingTests : IDisposable
     }
 
     [Fact]
+    public void TheCelebrationReportsItsOpeningAndTheShareControlsComeThen()
+    {
+        var celebration = host.Find<Driftlink.Results.Celebration>()!;
+        host.RunSeconds(celebration.introTime - 0.1f);
+        Assert.False(ShareRow.activeSelf);
+        host.RunSeconds(0.2f);
+        Assert.True(ShareRow.activeSelf);
+        Assert.True(celebration.introTime + 0.1f < sharing.controlsFallbackTime);
+    }
+
+    [Fact]
     public void TheShareControlsComeAnywayWhenTheAnimationNeverReports()
     {
+        host.Find<Driftlink.Results.Celebration>()!.introFinished!.eventName = AnimationEvent.NotConfigured;
         host.RunSeconds(sharing.controlsFallbackTime - 0.1f);
         Assert.False(ShareRow.activeSelf);
         host.RunSeconds(0.2f);
