@@ -37,6 +37,8 @@ static class WindowBench
             compare.AddRange(rest);
             int code = game.Run(compare, echo: true, rows, out _, out _);
             if (code != 0) return code;
+            code = game.Run(["screens"], echo: true, rows, out _, out _);
+            if (code != 0) return code;
         }
 
         StartUp(game, null, "game", rows);
