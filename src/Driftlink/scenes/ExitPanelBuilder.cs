@@ -21,17 +21,15 @@ public static class ExitPanelBuilder
     public static ShellMenuManager Build()
     {
         var canvas = Canvas("Exit Canvas", CanvasOrder).transform;
-        var panel = UiObject("Exit Panel", canvas, Screen.width / 2f, Screen.height / 2f);
-        Image(panel.transform, "Dimmer", 0f, 0f, Screen.width, Screen.height, Dimmer);
-        Image(panel.transform, "Panel", 0f, 0f, PanelWidth, PanelHeight, SceneKit.Panel.WithAlpha(1f), null, 48f);
-        Text(panel.transform, "Title", 0f, 220f, "Leave Driftlink?", 80f, Ink, PanelWidth - 80f);
-        Text(panel.transform, "Hint", 0f, 100f, "your progress is saved", 46f, Dim, PanelWidth - 80f);
-        var cancel = Button(panel.transform, "Cancel Button", -200f, -170f, ControlWidth, ControlHeight, "Stay", null, 60f);
-        var confirm = Button(panel.transform, "Confirm Button", 200f, -170f, ControlWidth, ControlHeight, "Quit", null, 60f);
+        var panel = DimmedPanel(canvas, "Exit Panel", Screen.width / 2f, Screen.height / 2f, PanelWidth, PanelHeight, Dimmer, SceneKit.Panel.WithAlpha(1f));
+        Text(panel, "Title", 0f, 220f, "Leave Driftlink?", 80f, Ink, PanelWidth - 80f);
+        Text(panel, "Hint", 0f, 100f, "your progress is saved", 46f, Dim, PanelWidth - 80f);
+        var cancel = Button(panel, "Cancel Button", -200f, -170f, ControlWidth, ControlHeight, "Stay", null, 60f);
+        var confirm = Button(panel, "Confirm Button", 200f, -170f, ControlWidth, ControlHeight, "Quit", null, 60f);
         confirm.GetComponent<UIImage>()!.color = Danger.WithAlpha(0.85f);
 
         var manager = Object("ShellMenuManager", canvas).AddComponent<ShellMenuManager>();
-        manager.exitPanel = panel;
+        manager.exitPanel = panel.gameObject;
         cancel.AddListener(manager.CloseExitPanel);
         confirm.AddListener(manager.ExitGame);
         return manager;

@@ -136,10 +136,8 @@ public static class GameServicesBuilder
     /// <summary>A screen-wide dimmer that takes every touch, a rounded panel and its title; hidden by its component.</summary>
     static Transform Panel(Transform canvas, string name, float width, float height, string title)
     {
-        var root = UiObject(name, canvas, CentreX, CentreY).transform;
-        Image(root, "Dimmer", 0f, 0f, Screen.width, Screen.height, Dimmer);
         // Opaque, so the scene behind does not show through the lists.
-        Image(root, "Panel", 0f, 0f, width, height, SceneKit.Panel.WithAlpha(1f), null, 48f);
+        var root = DimmedPanel(canvas, name, CentreX, CentreY, width, height, Dimmer, SceneKit.Panel.WithAlpha(1f));
         Image(root, "Edge", 0f, height * 0.5f - 4f, width - 96f, 4f, Accent.WithAlpha(0.6f));
         Text(root, "Title", 0f, height * 0.5f - 100f, title, 80f, Ink, width - 80f);
         return root;

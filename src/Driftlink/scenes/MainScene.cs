@@ -241,9 +241,7 @@ public static class MainScene
     /// </summary>
     static AdPanelController BuildOffer(Transform canvas, out UIText gems)
     {
-        var root = UiObject("AdPanel", canvas, 540, 960);
-        Image(root.transform, "Dimmer", 0, 0, Screen.width, Screen.height, Color.FromHex(0x03040A, 0.75f));
-        Image(root.transform, "Panel", 0, 0, 860, 1000, Panel.WithAlpha(0.97f), null, 56);
+        var root = DimmedPanel(canvas, "AdPanel", 540, 960, 860, 1000, Color.FromHex(0x03040A, 0.75f), Panel.WithAlpha(0.97f), 56).gameObject;
         var offer = root.AddComponent<AdPanelController>();
         Text(root.transform, "Title", 0, 390, "RUN OVER", 84, Ink);
         offer.statusText = Text(root.transform, "Hint", 0, 295, "watch a video for bonus gems", 46, Dim, 800);

@@ -74,6 +74,18 @@ public static class SceneKit
         return img;
     }
 
+    /// <summary>
+    /// A modal panel centred at a point of the canvas: a screen-wide dimmer that takes every touch and a rounded
+    /// panel face over it, both children of the returned root.
+    /// </summary>
+    public static Transform DimmedPanel(Transform parent, string name, float x, float y, float width, float height, Color dimmer, Color face, float corner = 48f)
+    {
+        var root = UiObject(name, parent, x, y).transform;
+        Image(root, "Dimmer", 0f, 0f, Screen.width, Screen.height, dimmer);
+        Image(root, "Panel", 0f, 0f, width, height, face, null, corner);
+        return root;
+    }
+
     /// <summary>A rounded button with a label or an icon.</summary>
     public static Button Button(Transform parent, string name, float x, float y, float width, float height, string label, Sprite? icon = null, float fontSize = 56f)
     {

@@ -70,9 +70,7 @@ public static class SettingsPanelBuilder
     /// <summary>A screen-wide dimmer that takes every touch, with a rounded panel and its title centred on it.</summary>
     static Transform Panel(Transform canvas, string name, float height, string title)
     {
-        var root = SceneKit.UiObject(name, canvas, CentreX, CentreY).transform;
-        SceneKit.Image(root, "Dimmer", 0f, 0f, Screen.width, Screen.height, Dimmer);
-        SceneKit.Image(root, "Panel", 0f, 0f, PanelWidth, height, SceneKit.Panel, null, 48f);
+        var root = SceneKit.DimmedPanel(canvas, name, CentreX, CentreY, PanelWidth, height, Dimmer, SceneKit.Panel);
         SceneKit.Text(root, "Title", 0f, height * 0.5f - 110f, title, TitleSize, SceneKit.Ink, PanelWidth - 80f);
         return root;
     }
