@@ -41,6 +41,8 @@ public static class Mathf
     public static float Clamp01(float value) => Clamp(value, 0f, 1f);
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    /// <summary>Quadratic ease-out of a 0..1 progress: fast at first, settling at the end.</summary>
+    public static float EaseOut(float t) => 1f - (1f - t) * (1f - t);
     public static float InverseLerp(float a, float b, float value) => a == b ? 0f : Clamp01((value - a) / (b - a));
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;

@@ -28,7 +28,7 @@ public sealed class ShopPanelSlide : Behaviour
         float step = slideTime > 0f ? Time.unscaledDeltaTime / slideTime : 1f;
         shown = target > shown ? MathF.Min(target, shown + step) : MathF.Max(target, shown - step);
         // Ease out on the way in, ease in on the way out.
-        float e = 1f - (1f - shown) * (1f - shown);
+        float e = Mathf.EaseOut(shown);
         transform.localPosition = Vector3.Lerp(hiddenPosition, shownPosition, e);
     }
 }

@@ -76,7 +76,7 @@ public sealed class UnlockReveal : Behaviour
     void Apply()
     {
         float open = Mathf.Clamp01(age / openTime) * (1f - Mathf.Clamp01((age - openTime - holdTime) / closeTime));
-        float eased = 1f - (1f - open) * (1f - open);
+        float eased = Mathf.EaseOut(open);
         if (band != null)
         {
             band.size = new Vector2(bandSize.X, bandSize.Y * eased);

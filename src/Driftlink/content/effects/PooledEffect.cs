@@ -48,8 +48,7 @@ public sealed class PooledEffect : Behaviour
 
     void Apply(float t)
     {
-        // Ease out: fast at first, settling at the end.
-        float e = 1f - (1f - t) * (1f - t);
+        float e = Mathf.EaseOut(t);
         float s = Mathf.LerpUnclamped(startScale, endScale, e);
         transform.localScale = new Vector3(s, s, 1f);
         if (sprite != null) sprite.color = baseColor.WithAlpha(baseColor.a * Mathf.LerpUnclamped(startAlpha, endAlpha, e));

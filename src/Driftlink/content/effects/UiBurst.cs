@@ -48,7 +48,7 @@ public sealed class UiBurst : Behaviour
 
     void Apply(float t)
     {
-        float e = 1f - (1f - t) * (1f - t);
+        float e = Mathf.EaseOut(t);
         if (core != null)
         {
             core.size = coreSize * Mathf.LerpUnclamped(coreFrom, coreTo, e);
