@@ -53,7 +53,7 @@ public static class App
     /// <summary>Shows one of the game's own folders in the system's file viewer; a folder that is not there is logged.</summary>
     public static void OpenFolder(string folder)
     {
-        if (string.IsNullOrEmpty(folder) || !Path.IsPathFullyQualified(folder) || !Directory.Exists(folder))
+        if (!LocalPaths.IsExistingFolder(folder))
         {
             GameLog.Log("Folder not opened, not a folder of this machine: " + folder);
             return;

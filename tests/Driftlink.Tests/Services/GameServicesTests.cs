@@ -205,6 +205,7 @@ public sealed class GameServicesTests : IDisposable
     [InlineData("damaged")]
     [InlineData("held")]
     [InlineData("folder of another copy")]
+    [InlineData("pipe")]
     public void ADatabaseThatCannotBeUsedLeavesTheGamePlayingSignedOut(string trouble)
     {
         IDisposable? holder = trouble switch
@@ -214,6 +215,7 @@ public sealed class GameServicesTests : IDisposable
             _ => null,
         };
         if (trouble == "damaged") File.WriteAllBytes(DatabasePath, new byte[8192]);
+        if (trouble == "pipe") System.Diagnostics.Process.Start("mkfifo", DatabasePath)!.WaitForExit();
         try
         {
             StartApp();
@@ -221,6 +223,8 @@ public sealed class GameServicesTests : IDisposable
             Assert.Equal(1, host.LogCount("Sign in Failed"));
             Assert.False(SignIn.isOpen);
             Assert.False(Client.HasDatabase);
+            // Something that is not a file is left where it is, not moved aside as a damaged database.
+            if (trouble == "pipe") Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DatabasePath)!, "*.damaged-*"));
 
             Controller.SubmitScore(40);
             Assert.Equal(1, host.LogCount("User not authenticated, Cannot Submit Score"));

@@ -32,7 +32,7 @@ public sealed class DataFolder : IDisposable
     /// <summary>Makes the folder if needed and takes its lock; one log line when this copy cannot save.</summary>
     public static DataFolder Claim(string? path)
     {
-        if (string.IsNullOrEmpty(path) || !System.IO.Path.IsPathFullyQualified(path))
+        if (!LocalPaths.IsAbsolute(path))
         {
             GameLog.Log(string.IsNullOrEmpty(path)
                 ? "No data folder for the game, playing without saving"
@@ -81,24 +81,20 @@ public sealed class DataFolder : IDisposable
         if (OperatingSystem.IsWindows())
         {
             string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            return IsAbsolute(local) ? System.IO.Path.Combine(local, appName) : null;
+            return LocalPaths.IsAbsolute(local) ? System.IO.Path.Combine(local, appName) : null;
         }
         if (!OperatingSystem.IsMacOS())
         {
             string? xdg = environment("XDG_DATA_HOME");
-            if (IsAbsolute(xdg)) return System.IO.Path.Combine(xdg!, appName);
+            if (LocalPaths.IsAbsolute(xdg)) return System.IO.Path.Combine(xdg, appName);
         }
         string? home = environment("HOME");
-        if (!IsExistingFolder(home)) home = accountHome();
-        if (!IsExistingFolder(home)) return null;
+        if (!LocalPaths.IsExistingFolder(home)) home = accountHome();
+        if (!LocalPaths.IsExistingFolder(home)) return null;
         return OperatingSystem.IsMacOS()
-            ? System.IO.Path.Combine(home!, "Library", "Application Support", appName)
-            : System.IO.Path.Combine(home!, ".local", "share", appName);
+            ? System.IO.Path.Combine(home, "Library", "Application Support", appName)
+            : System.IO.Path.Combine(home, ".local", "share", appName);
     }
-
-    static bool IsAbsolute(string? path) => !string.IsNullOrEmpty(path) && System.IO.Path.IsPathFullyQualified(path);
-
-    static bool IsExistingFolder(string? path) => IsAbsolute(path) && Directory.Exists(path);
 
     /// <summary>Lets the folder go: another copy may take it.</summary>
     public void Dispose()

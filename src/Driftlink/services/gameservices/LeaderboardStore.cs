@@ -41,7 +41,7 @@ public sealed class LeaderboardStore : IDisposable
     /// </summary>
     public static LeaderboardStore? Open(string path)
     {
-        if (Directory.Exists(path) || IsLink(path))
+        if (NativeFiles.KindOf(path) is EntryKind.Folder or EntryKind.Special || IsLink(path))
         {
             GameLog.Log("Leaderboard database is not a regular file, playing signed out: " + path);
             return null;
