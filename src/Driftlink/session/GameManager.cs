@@ -213,7 +213,7 @@ public class GameManager : Behaviour
             {
                 playerCombat.TargetEnemies(asteroidManager.Enemies);
                 // A hidden ship fires nothing: not while paused, not in the wait after its death.
-                if (TappedField() && !paused && !playerDead) playerCombat.Fire(playerStats?.BulletSprite, shotManager);
+                if (InputManager.TappedField() && !paused && !playerDead) playerCombat.Fire(playerStats?.BulletSprite, shotManager);
                 var target = playerCombat.Target;
                 if (target != null)
                 {
@@ -235,13 +235,6 @@ public class GameManager : Behaviour
             GameLog.Log("Reset Game Data");
             Data?.ResetData();
         }
-    }
-
-    /// <summary>A tap this frame that did not land on a control of the interface.</summary>
-    static bool TappedField()
-    {
-        var input = InputManager.instance;
-        return input != null && input.Tap() && !Engine.Current!.Ui.pointerOverUI;
     }
 
     public void Pause()
