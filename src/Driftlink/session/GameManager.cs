@@ -220,7 +220,7 @@ public class GameManager : Behaviour
                     var asteroid = target.GetComponent<Asteriod>();
                     if (asteroid != null) enemyHealth?.SetHealth(asteroid.Health, asteroid.MaxHealth);
                     var pool = ObjectPool.instance;
-                    asteroidManager.EnemySpeedMultiplier(pool != null && pool.IsActiveInHierarchy("Bullet") ? 1f : 0.5f);
+                    asteroidManager.EnemySpeedMultiplier(pool != null && pool.IsActiveInHierarchy(PoolTags.Bullet) ? 1f : 0.5f);
                 }
             }
             var input = InputManager.instance;
