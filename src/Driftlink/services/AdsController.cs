@@ -44,9 +44,9 @@ public sealed class AdsController : Behaviour
         plainFinished = AdFinished;
     }
 
-    protected internal override void OnEnable() => EventManager.StartListening("PlayerDied", playerDestroyed!);
+    protected internal override void OnEnable() => EventManager.StartListening(EventNames.PlayerDied, playerDestroyed!);
 
-    protected internal override void OnDisable() => EventManager.StopListening("PlayerDied", playerDestroyed!);
+    protected internal override void OnDisable() => EventManager.StopListening(EventNames.PlayerDied, playerDestroyed!);
 
     protected internal override void Start()
     {
