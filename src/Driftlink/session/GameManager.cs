@@ -218,8 +218,7 @@ public class GameManager : Behaviour
                 var target = playerCombat.Target;
                 if (target != null)
                 {
-                    var asteroid = target.GetComponent<Asteriod>();
-                    if (asteroid != null) enemyHealth?.SetHealth(asteroid.Health, asteroid.MaxHealth);
+                    enemyHealth?.ShowHealthOf(target);
                     var pool = ObjectPool.instance;
                     asteroidManager.EnemySpeedMultiplier(pool != null && pool.IsActiveInHierarchy(PoolTags.Bullet) ? 1f : 0.5f);
                 }

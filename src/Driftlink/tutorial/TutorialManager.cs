@@ -183,9 +183,7 @@ public sealed class TutorialManager : Behaviour
         playerCombat.TargetEnemies(asteroidsList);
         if (Time.timeScale > 0f && InputManager.TappedField()) Fire();
         var target = playerCombat.Target;
-        if (target == null || !target.activeInHierarchy || enemyHealth == null) return;
-        var asteroid = target.GetComponent<Asteriod>();
-        if (asteroid != null) enemyHealth.SetHealth(asteroid.Health, asteroid.MaxHealth);
+        if (target != null && target.activeInHierarchy) enemyHealth?.ShowHealthOf(target);
     }
 
     void Fire() => playerCombat?.Fire(playerStats?.BulletSprite, shotManager);
