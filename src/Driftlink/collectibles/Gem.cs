@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Session;
@@ -34,7 +35,7 @@ public sealed class Gem : Behaviour
         // A gem switched off mid-flight starts its next flight from the beginning.
         timeCounter = 0f;
         speedMultiplier = 0f;
-        AudioManager.Play("GemAppear");
+        AudioManager.Play(SoundNames.GemAppear);
     }
 
     public void MoveTo(Vector3 position) => endPos = position;
@@ -44,7 +45,7 @@ public sealed class Gem : Behaviour
     protected internal override void OnTriggerEnter2D(Collider2D other)
     {
         if (collected || other.tag != "Player") return;
-        AudioManager.Play("GemCollect");
+        AudioManager.Play(SoundNames.GemCollect);
         move = true;
         collected = true;
         var popUps = TextPopUpManager.instance;
@@ -64,7 +65,7 @@ public sealed class Gem : Behaviour
             timeCounter = 0f;
             speedMultiplier = 0f;
             gameObject.SetActive(false);
-            EventManager.TriggerEvent("Scored", 1);
+            EventManager.TriggerEvent(EventNames.Scored, 1);
             return;
         }
         pos = Vector3.Lerp(startPos, endPos, timeCounter / lerpTime);

@@ -10,7 +10,7 @@ namespace Driftlink.Frontend;
 public sealed class SplashScreen : Behaviour
 {
     /// <summary>"0%" to "99%": the percent text never reaches 100, the scene changes first.</summary>
-    static readonly string[] PercentTexts = MakePercentTexts();
+    static readonly NumberTexts PercentTexts = new("", 100, "%");
 
     public Slider? loadingBar;
     public UIText? loadingPercent;
@@ -32,7 +32,7 @@ public sealed class SplashScreen : Behaviour
         {
             float done = elapsed / totalTime;
             if (loadingBar != null) loadingBar.value = done;
-            if (loadingPercent != null) loadingPercent.text = PercentTexts[Math.Clamp((int)(done * 100f), 0, PercentTexts.Length - 1)];
+            if (loadingPercent != null) loadingPercent.text = PercentTexts.Of(Math.Clamp((int)(done * 100f), 0, PercentTexts.Count - 1));
             yield return Wait.Seconds(stepWait);
             // The bar moves by a frame's length per step, whatever the step wait was.
             elapsed += Time.deltaTime;
@@ -44,12 +44,5 @@ public sealed class SplashScreen : Behaviour
     {
         var save = GameData2.instance;
         return save != null && save.IsAlive ? save.GetTutorialsPlayed() : 0;
-    }
-
-    static string[] MakePercentTexts()
-    {
-        var texts = new string[100];
-        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
-        return texts;
     }
 }

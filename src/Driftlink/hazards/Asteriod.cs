@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Ship;
@@ -87,14 +88,14 @@ public sealed class Asteriod : Behaviour
         // Subscribed for the object's whole life and heard only while enabled: a pooled asteroid is enabled
         // and disabled many times a run, and every change of a handler list makes a new list.
         swipedHandler = SwipedEventHandler;
-        EventManager.StartListening("SwipeRight", swipedHandler);
-        EventManager.StartListening("SwipeLeft", swipedHandler);
+        EventManager.StartListening(EventNames.SwipeRight, swipedHandler);
+        EventManager.StartListening(EventNames.SwipeLeft, swipedHandler);
     }
 
     protected internal override void OnDestroy()
     {
-        EventManager.StopListening("SwipeRight", swipedHandler!);
-        EventManager.StopListening("SwipeLeft", swipedHandler!);
+        EventManager.StopListening(EventNames.SwipeRight, swipedHandler!);
+        EventManager.StopListening(EventNames.SwipeLeft, swipedHandler!);
     }
 
     protected internal override void OnEnable()
@@ -181,12 +182,12 @@ public sealed class Asteriod : Behaviour
             particleSystem.Play();
         }
         health -= damage;
-        AudioManager.Play("Hit");
+        AudioManager.Play(SoundNames.Hit);
         if (health <= 0f)
         {
             targetable = false;
-            EventManager.TriggerEvent("DestroyEnemy", gameObject);
-            AudioManager.Play("AsteroidExplosion");
+            EventManager.TriggerEvent(EventNames.DestroyEnemy, gameObject);
+            AudioManager.Play(SoundNames.AsteroidExplosion);
             DeployFragments();
         }
         currentDelay = 0f;
@@ -202,7 +203,7 @@ public sealed class Asteriod : Behaviour
         {
             float angle = GameRandom.Range(1, 360) * Mathf.Deg2Rad;
             var direction = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
-            var piece = pool.GetObject("Fragment");
+            var piece = pool.GetObject(PoolTags.Fragment);
             if (piece == null) continue;
             piece.transform.position = origin;
             var renderer = piece.GetComponent<SpriteRenderer>();

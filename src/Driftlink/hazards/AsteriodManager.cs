@@ -21,9 +21,9 @@ public sealed class AsteriodManager : Behaviour
 
     protected internal override void Awake() => offScreenHandler = OnPlayerOffScreen;
 
-    protected internal override void OnEnable() => EventManager.StartListening("PlayerOffScreen", offScreenHandler!);
+    protected internal override void OnEnable() => EventManager.StartListening(EventNames.PlayerOffScreen, offScreenHandler!);
 
-    protected internal override void OnDisable() => EventManager.StopListening("PlayerOffScreen", offScreenHandler!);
+    protected internal override void OnDisable() => EventManager.StopListening(EventNames.PlayerOffScreen, offScreenHandler!);
 
     protected internal override void Update()
     {

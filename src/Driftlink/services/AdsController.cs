@@ -44,9 +44,9 @@ public sealed class AdsController : Behaviour
         plainFinished = AdFinished;
     }
 
-    protected internal override void OnEnable() => EventManager.StartListening("PlayerDied", playerDestroyed!);
+    protected internal override void OnEnable() => EventManager.StartListening(EventNames.PlayerDied, playerDestroyed!);
 
-    protected internal override void OnDisable() => EventManager.StopListening("PlayerDied", playerDestroyed!);
+    protected internal override void OnDisable() => EventManager.StopListening(EventNames.PlayerDied, playerDestroyed!);
 
     protected internal override void Start()
     {
@@ -122,7 +122,7 @@ public sealed class AdsController : Behaviour
         }
         else
         {
-            if (adPanelRunning) Publish("RewardedAdFinished", false);
+            if (adPanelRunning) Publish(EventNames.RewardedAdFinished, false);
             adPanelRunning = false;
         }
     }
@@ -159,7 +159,7 @@ public sealed class AdsController : Behaviour
         GameLog.Log("AdsController: no video to show for " + rewaredVideoID);
         // With the offer still up, its countdown or "no thanks" ends the run; without it, this is the outcome.
         if (adPanelRunning) adPanel?.SetStatus(NoVideoNotice);
-        else Publish("RewardedAdFinished", false);
+        else Publish(EventNames.RewardedAdFinished, false);
     }
 
     IEnumerator<Wait> WaitForAd(float waitTime)
@@ -171,15 +171,15 @@ public sealed class AdsController : Behaviour
         else
         {
             GameLog.Log("AdsController: no video to show for " + nonRewardVideoID);
-            Publish("AdFinished", false);
+            Publish(EventNames.AdFinished, false);
         }
     }
 
     bool IsReady(string placementId) => advertService != null && advertService.IsReady(placementId);
 
-    public void RewardedAdFinished(ShowResult result) => Publish("RewardedAdFinished", result == ShowResult.Finished);
+    public void RewardedAdFinished(ShowResult result) => Publish(EventNames.RewardedAdFinished, result == ShowResult.Finished);
 
-    public void AdFinished(ShowResult result) => Publish("AdFinished", true);
+    public void AdFinished(ShowResult result) => Publish(EventNames.AdFinished, true);
 
     void Publish(string eventName, bool outcome)
     {

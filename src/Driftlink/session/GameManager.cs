@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftlink.Collectibles;
+using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
@@ -97,22 +98,22 @@ public class GameManager : Behaviour
         rewardedAdFinished ??= RewardedAdFinishedEventHandler;
         adFinished ??= AdFinishedEventHandler;
         linkComplete ??= LinkCompleteEventHandler;
-        EventManager.StartListening("DestroyEnemy", asteroidDestroyed);
-        EventManager.StartListening("PlayerDied", playerDied);
-        EventManager.StartListening("Scored", scored);
-        EventManager.StartListening("RewardedAdFinished", rewardedAdFinished);
-        EventManager.StartListening("AdFinished", adFinished);
-        EventManager.StartListening("LinkComplete", linkComplete);
+        EventManager.StartListening(EventNames.DestroyEnemy, asteroidDestroyed);
+        EventManager.StartListening(EventNames.PlayerDied, playerDied);
+        EventManager.StartListening(EventNames.Scored, scored);
+        EventManager.StartListening(EventNames.RewardedAdFinished, rewardedAdFinished);
+        EventManager.StartListening(EventNames.AdFinished, adFinished);
+        EventManager.StartListening(EventNames.LinkComplete, linkComplete);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.StopListening("DestroyEnemy", asteroidDestroyed!);
-        EventManager.StopListening("PlayerDied", playerDied!);
-        EventManager.StopListening("Scored", scored!);
-        EventManager.StopListening("RewardedAdFinished", rewardedAdFinished!);
-        EventManager.StopListening("AdFinished", adFinished!);
-        EventManager.StopListening("LinkComplete", linkComplete!);
+        EventManager.StopListening(EventNames.DestroyEnemy, asteroidDestroyed!);
+        EventManager.StopListening(EventNames.PlayerDied, playerDied!);
+        EventManager.StopListening(EventNames.Scored, scored!);
+        EventManager.StopListening(EventNames.RewardedAdFinished, rewardedAdFinished!);
+        EventManager.StopListening(EventNames.AdFinished, adFinished!);
+        EventManager.StopListening(EventNames.LinkComplete, linkComplete!);
     }
 
     protected internal override void Awake()
@@ -194,7 +195,7 @@ public class GameManager : Behaviour
             playerStats.gameObject.SetActive(true);
             ObjectPool.Show("Ship_Appear_Animation", playerStats.transform.position);
         }
-        AudioManager.Play("ShipAppear");
+        AudioManager.Play(SoundNames.ShipAppear);
         screenNodes?.ScreenInTransition();
         if (scoreText != null) scoreText.text = NumberText.Of(score);
         SetShown(bestLabel, false);
@@ -213,14 +214,13 @@ public class GameManager : Behaviour
             {
                 playerCombat.TargetEnemies(asteroidManager.Enemies);
                 // A hidden ship fires nothing: not while paused, not in the wait after its death.
-                if (TappedField() && !paused && !playerDead) playerCombat.Fire(playerStats?.BulletSprite, shotManager);
+                if (InputManager.TappedField() && !paused && !playerDead) playerCombat.Fire(playerStats?.BulletSprite, shotManager);
                 var target = playerCombat.Target;
                 if (target != null)
                 {
-                    var asteroid = target.GetComponent<Asteriod>();
-                    if (asteroid != null) enemyHealth?.SetHealth(asteroid.Health, asteroid.MaxHealth);
+                    enemyHealth?.ShowHealthOf(target);
                     var pool = ObjectPool.instance;
-                    asteroidManager.EnemySpeedMultiplier(pool != null && pool.IsActiveInHierarchy("Bullet") ? 1f : 0.5f);
+                    asteroidManager.EnemySpeedMultiplier(pool != null && pool.IsActiveInHierarchy(PoolTags.Bullet) ? 1f : 0.5f);
                 }
             }
             var input = InputManager.instance;
@@ -237,18 +237,11 @@ public class GameManager : Behaviour
         }
     }
 
-    /// <summary>A tap this frame that did not land on a control of the interface.</summary>
-    static bool TappedField()
-    {
-        var input = InputManager.instance;
-        return input != null && input.Tap() && !Engine.Current!.Ui.pointerOverUI;
-    }
-
     public void Pause()
     {
         // The dead ship's run is over: a pause now would freeze the wait for the offer.
         if (playerDead) return;
-        AudioManager.Play("ButtonClick");
+        AudioManager.Play(SoundNames.ButtonClick);
         SetPaused(!paused);
     }
 
@@ -256,7 +249,7 @@ public class GameManager : Behaviour
     {
         paused = value;
         isgamePausedStruct.boolean = paused;
-        EventManager.TriggerEvent("GamePaused", isgamePausedStruct);
+        EventManager.TriggerEvent(EventNames.GamePaused, isgamePausedStruct);
         SetShown(pausedText, paused);
         Time.timeScale = paused ? 0f : 1f;
     }

@@ -1,3 +1,4 @@
+using Driftlink.Hazards;
 using Driftlink.Platform;
 
 namespace Driftlink.Session;
@@ -25,6 +26,13 @@ public sealed class HealthSlider : Behaviour
     protected internal override void Update()
     {
         if (slider != null) slider.enabled = fedOnFrame >= Time.frameCount - 1;
+    }
+
+    /// <summary>Feeds the gauge with an aimed object's health; one that is no asteroid leaves it unfed.</summary>
+    public void ShowHealthOf(GameObject target)
+    {
+        var asteroid = target.GetComponent<Asteriod>();
+        if (asteroid != null) SetHealth(asteroid.Health, asteroid.MaxHealth);
     }
 
     public void SetHealth(float currentHealth, float maxHealth)

@@ -17,9 +17,9 @@ public sealed class LinkCaption : Behaviour
 
     // Payout captions made once, so a link allocates nothing. The static constructor builds them when the
     // first caption is made with its scene; a plain initializer would wait for the launch's first link.
-    static readonly string[] payoutTexts;
+    static readonly NumberTexts payoutTexts;
 
-    static LinkCaption() => payoutTexts = BuildPayoutTexts();
+    static LinkCaption() => payoutTexts = new NumberTexts("LINK  +", 200);
 
     int markersInLink;
     float shownFor = float.MaxValue;
@@ -48,18 +48,8 @@ public sealed class LinkCaption : Behaviour
     {
         markersInLink = 0;
         var scoring = Scoring.instance;
-        Show(scoring != null && scoring.IsAlive ? PayoutText(scoring.LastLinkValue) : "LINK", completeColour);
+        Show(scoring != null && scoring.IsAlive ? payoutTexts.Of(scoring.LastLinkValue) : "LINK", completeColour);
     }
-
-    static string[] BuildPayoutTexts()
-    {
-        var texts = new string[200];
-        for (int i = 0; i < texts.Length; i++) texts[i] = "LINK  +" + NumberText.Of(i);
-        return texts;
-    }
-
-    static string PayoutText(int value) =>
-        value >= 0 && value < payoutTexts.Length ? payoutTexts[value] : "LINK  +" + NumberText.Of(value);
 
     void LinkReset()
     {

@@ -95,7 +95,7 @@ public sealed class Scoring : Behaviour
             var position = enemy.transform.position;
             enemyStack.Add(new EnemyData(enemy.Type, enemy.SubType, position));
             PlaceMarker(enemy.Type, position);
-            EventManager.TriggerEvent("MarkerPlaced");
+            EventManager.TriggerEvent(EventNames.MarkerPlaced);
             nodes?.SetNodeInactive(enemyStack.Count - 1);
             if (enemyStack.Count < LinkLength)
             {
@@ -224,7 +224,7 @@ public sealed class Scoring : Behaviour
 
     void PlaceMarker(TargetType type, System.Numerics.Vector3 position)
     {
-        var obj = ObjectPool.instance?.GetObject("Marker");
+        var obj = ObjectPool.instance?.GetObject(PoolTags.Marker);
         if (obj == null) return;
         var marker = obj.GetComponent<Marker>();
         if (marker == null)

@@ -162,7 +162,7 @@ public sealed class TutorialManager : Behaviour
                 if (swipeGestureCount >= SwipesToLearn) StartRoutine(TransitionToShooting(0.5f));
                 break;
             case States.Shooting:
-                if (Time.timeScale > 0f && TappedField())
+                if (Time.timeScale > 0f && InputManager.TappedField())
                 {
                     Fire();
                     shotsFired++;
@@ -181,21 +181,12 @@ public sealed class TutorialManager : Behaviour
     {
         if (playerCombat == null) return;
         playerCombat.TargetEnemies(asteroidsList);
-        if (Time.timeScale > 0f && TappedField()) Fire();
+        if (Time.timeScale > 0f && InputManager.TappedField()) Fire();
         var target = playerCombat.Target;
-        if (target == null || !target.activeInHierarchy || enemyHealth == null) return;
-        var asteroid = target.GetComponent<Asteriod>();
-        if (asteroid != null) enemyHealth.SetHealth(asteroid.Health, asteroid.MaxHealth);
+        if (target != null && target.activeInHierarchy) enemyHealth?.ShowHealthOf(target);
     }
 
     void Fire() => playerCombat?.Fire(playerStats?.BulletSprite, shotManager);
-
-    /// <summary>A tap this frame that did not land on a control, such as the panel's close control.</summary>
-    static bool TappedField()
-    {
-        var input = InputManager.instance;
-        return input != null && input.Tap() && !Engine.Current!.Ui.pointerOverUI;
-    }
 
     /// <summary>Switches every asteroid of the set on or off, held still; each one switched on appears with a flash.</summary>
     public void EnableAsteroids(bool enable)

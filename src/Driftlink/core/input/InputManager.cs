@@ -121,6 +121,9 @@ public sealed class InputManager : Behaviour
     public bool SwipedDown() => IsLive(instance) && instance!.swipedDown;
     public bool Tap() => IsLive(instance) && instance!.tap;
 
+    /// <summary>A tap this frame that did not land on a control of the interface, such as a panel's close control.</summary>
+    public static bool TappedField() => IsLive(instance) && instance!.tap && !Engine.Current!.Ui.pointerOverUI;
+
     public bool LeftClick() => Input.GetMouseButtonDown(0);
     public bool RightClick() => Input.GetMouseButtonDown(1);
 

@@ -16,9 +16,9 @@ public sealed class TextPopUpManager : Behaviour
 
     // Tally texts made once, so a burst allocates nothing. The static constructor builds them when the
     // first manager is made with its scene; a plain initializer would wait for the launch's first gem.
-    static readonly string[] tallyTexts;
+    static readonly NumberTexts tallyTexts;
 
-    static TextPopUpManager() => tallyTexts = BuildTallyTexts();
+    static TextPopUpManager() => tallyTexts = new NumberTexts("+", 500);
 
     TextPopUp? tally;
     Vector3 tallyAt;
@@ -42,25 +42,15 @@ public sealed class TextPopUpManager : Behaviour
         if (joins)
         {
             tallyAmount += amount;
-            tally!.SetText(TallyText(tallyAmount));
+            tally!.SetText(tallyTexts.Of(tallyAmount));
             // The tally stays readable while the burst lasts: its fade starts again from where it has risen to.
             tally.FadeOut(fadeTime);
             return;
         }
         tallyAmount = amount;
         tallyAt = position;
-        tally = Spawn(position, TallyText(amount), fontSize, fadeTime);
+        tally = Spawn(position, tallyTexts.Of(amount), fontSize, fadeTime);
     }
-
-    static string[] BuildTallyTexts()
-    {
-        var texts = new string[500];
-        for (int i = 0; i < texts.Length; i++) texts[i] = "+" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return texts;
-    }
-
-    static string TallyText(int amount) =>
-        amount >= 0 && amount < tallyTexts.Length ? tallyTexts[amount] : "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     TextPopUp? Spawn(Vector3 position, string text, int fontSize, float fadeTime)
     {
