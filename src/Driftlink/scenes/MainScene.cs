@@ -203,11 +203,7 @@ public static class MainScene
         hud.settings = Button(canvas, "Settings", 90, 1830, 120, 120, "", Art.GearIcon());
 
         hud.health = PlayParts.TargetGauge(canvas, 540, 1500);
-        var linkCaption = Text(canvas, "Link Caption", 540, 1410, "", 64, Ink);
-        var captions = linkCaption.gameObject.AddComponent<LinkCaption>();
-        captions.caption = linkCaption;
-        captions.completeColour = PlayParts.LinkGreen;
-        captions.brokenColour = PlayParts.BrokenRed;
+        PlayParts.LinkCaption(canvas, 540, 1410);
 
         // The title and the start hint are children of the start control, so they go with it when a run
         // starts or a panel covers the menu.

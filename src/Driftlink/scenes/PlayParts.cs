@@ -130,4 +130,15 @@ public static class PlayParts
         health.minColour = BrokenRed;
         return health;
     }
+
+    /// <summary>The caption that says what became of a link: its payout, or that it broke.</summary>
+    public static LinkCaption LinkCaption(Transform canvas, float x, float y)
+    {
+        var text = Text(canvas, "Link Caption", x, y, "", 64, Ink);
+        var caption = text.gameObject.AddComponent<LinkCaption>();
+        caption.caption = text;
+        caption.completeColour = LinkGreen;
+        caption.brokenColour = BrokenRed;
+        return caption;
+    }
 }

@@ -83,6 +83,7 @@ public static class TutorialScene
         var gemIcon = Image(hud, "Gem Target", 420, 1842, 56, 64, Color.FromHex(0x7DF9FF), Art.GemIcon());
         gemIcon.raycastTarget = false;
         var gauge = PlayParts.TargetGauge(hud, 540, 1535);
+        PlayParts.LinkCaption(hud, 540, 1445);
         var gems = Object("Gems").AddComponent<GemManager>();
         gems.source = gemIcon.transform;
         gems.distributionDistance = 2f;

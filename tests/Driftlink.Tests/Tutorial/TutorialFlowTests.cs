@@ -2,6 +2,7 @@ using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Scenes;
+using Driftlink.Session;
 using Driftlink.Tutorial;
 using static Driftlink.Tutorial.TutorialManager;
 
@@ -74,6 +75,8 @@ public sealed class TutorialFlowTests : IDisposable
 
         run.Link();
         Assert.Equal(States.Transition, run.State);
+        Assert.Equal("LINK  +6", Scene.FindObjectOfType<LinkCaption>()!.caption!.text);
+        Assert.False(run.host.LogContains("Cannot Trigger Event!"));
         Assert.True(run.RunUntilPicture(CollectingPicture, States.Transition, 90));
         run.Close();
         run.CollectGems(5);
