@@ -1,7 +1,6 @@
 using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Hazards;
-using Driftlink.Nodes;
 using Driftlink.Platform;
 
 namespace Driftlink.Collectibles;

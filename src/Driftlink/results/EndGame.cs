@@ -1,11 +1,9 @@
 using System.Numerics;
 using Driftlink.Collectibles;
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Services.GameServices;
-using Driftlink.Session;
 
 namespace Driftlink.Results;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Driftlink.Collectibles;
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Nodes;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Platform;
