@@ -1,7 +1,6 @@
 using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Hazards;
 
@@ -76,7 +75,7 @@ public sealed class DeployAsteriod : Behaviour
         var bottom = new Vector3(x, -h, 0f);
         bool rising = enemyCounter % 2 == 1;
 
-        int roll = GameManager.Dice(6);
+        int roll = GameRandom.Dice(6);
         var subType = roll == 2 || roll == 6 ? TargetSubType.Multiplier : TargetSubType.Base;
         if (targetIndex < 0 || targetIndex >= targetTypes.Length) targetIndex = 0;
         var target = targetTypes[targetIndex];

@@ -275,8 +275,8 @@ public class GameManager : Behaviour
         return currentTarget;
     }
 
-    /// <summary>A whole number from 1 to <paramref name="diceValue"/>, both included.</summary>
-    public static int Dice(int diceValue) => GameRandom.Range(1, diceValue + 1);
+    /// <summary>The session's die, kept under the name the game's callers know; the roll is <see cref="GameRandom.Dice"/>.</summary>
+    public static int Dice(int diceValue) => GameRandom.Dice(diceValue);
 
     public virtual void PlayerDiedEventHandler()
     {
