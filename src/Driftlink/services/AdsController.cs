@@ -181,11 +181,11 @@ public sealed class AdsController : Behaviour
 
     public void AdFinished(ShowResult result) => Publish(EventNames.AdFinished, true);
 
-    void Publish(string eventName, bool outcome)
+    void Publish(EventKey<BooleanStruct> outcomeEvent, bool outcome)
     {
         // An advert can outlast the play scene; its result then has no one to go to.
         if (!IsAlive) return;
         videoComplete.boolean = outcome;
-        EventManager.TriggerEvent(eventName, videoComplete);
+        EventManager.TriggerEvent(outcomeEvent, videoComplete);
     }
 }

@@ -89,7 +89,7 @@ public sealed class Scoring : Behaviour
             GameLog.Log("Scoring was handed no asteroid");
             return;
         }
-        string linkEvent;
+        EventKey linkEvent;
         if (enemy.Type == currentCombo[enemyStack.Count])
         {
             var position = enemy.transform.position;
@@ -103,12 +103,12 @@ public sealed class Scoring : Behaviour
                 return;
             }
             CalculateScore();
-            linkEvent = "LinkComplete";
+            linkEvent = EventNames.LinkComplete;
         }
         else
         {
             ClearEnemyStack();
-            linkEvent = "ResetNodes";
+            linkEvent = EventNames.ResetNodes;
         }
         ArrangeNodes(GetRandomCombo());
         NodeFlash();
