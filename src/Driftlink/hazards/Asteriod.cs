@@ -167,7 +167,7 @@ public sealed class Asteriod : Behaviour
 
     protected internal override void OnTriggerEnter2D(Collider2D other)
     {
-        if (currentState != State.Active || other.tag != "Bullet") return;
+        if (currentState != State.Active || other.tag != PoolTags.Bullet) return;
         var camera = CameraController.instance;
         if (camera != null && camera.IsAlive) camera.Shake(0.2f, 0.2f);
         hitflashCounter = 0f;

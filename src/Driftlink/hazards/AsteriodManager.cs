@@ -56,7 +56,7 @@ public sealed class AsteriodManager : Behaviour
         }
         var asteroid = pool.GetEnemy(target, subType);
         if (asteroid == null) return;
-        var effect = ObjectPool.Take("Create_Enemy");
+        var effect = ObjectPool.Take(PoolTags.CreateEnemy);
         if (effect != null)
         {
             effect.transform.position = startPos;
@@ -88,7 +88,7 @@ public sealed class AsteriodManager : Behaviour
         if (enemy == null) return;
         RemoveEnemy(enemy);
         enemy.SetActive(false);
-        var effect = ObjectPool.Take("Explosion_Enemy");
+        var effect = ObjectPool.Take(PoolTags.ExplosionEnemy);
         if (effect == null) return;
         effect.transform.position = enemy.transform.position;
         effect.SetActive(true);

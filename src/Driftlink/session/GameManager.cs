@@ -122,7 +122,7 @@ public class GameManager : Behaviour
         MakeShip(data != null ? data.GetSelectedShipIndex() : 0);
         SetShown(pauseButton, false);
         if (gemMultiplierText != null) gemMultiplierText.text = "x" + NumberText.Of(ShipMultiplier);
-        shipFlipper = ObjectPool.Show("ShipFlipper", Vector3.Zero);
+        shipFlipper = ObjectPool.Show(PoolTags.ShipFlipper, Vector3.Zero);
         SetShown(pausedText, false);
         var camera = Camera.main;
         if (camera != null)
@@ -166,7 +166,7 @@ public class GameManager : Behaviour
 
     protected internal override void Start()
     {
-        ObjectPool.Show("Transition_SceneOpen", Vector3.Zero);
+        ObjectPool.Show(PoolTags.TransitionSceneOpen, Vector3.Zero);
         SetState(GameState.Start);
         ShowBest();
     }
@@ -192,7 +192,7 @@ public class GameManager : Behaviour
         if (playerStats != null)
         {
             playerStats.gameObject.SetActive(true);
-            ObjectPool.Show("Ship_Appear_Animation", playerStats.transform.position);
+            ObjectPool.Show(PoolTags.ShipAppearAnimation, playerStats.transform.position);
         }
         AudioManager.Play(SoundNames.ShipAppear);
         screenNodes?.ScreenInTransition();
@@ -287,7 +287,7 @@ public class GameManager : Behaviour
         CameraController.instance?.Shake(1f, 1f);
         if (playerStats != null)
         {
-            ObjectPool.Show("Explosion_Player", playerStats.transform.position);
+            ObjectPool.Show(PoolTags.ExplosionPlayer, playerStats.transform.position);
             playerStats.gameObject.SetActive(false);
         }
         SetShown(pauseButton, false);
@@ -381,7 +381,7 @@ public class GameManager : Behaviour
         data?.SetLastScore(score);
         var selector = ShipSelector.instance;
         if (selector != null && selector.IsAlive) data?.SetShipSelectedIndex(selector.SelectedShipIndex);
-        ObjectPool.Show("Transition_SceneClose", Vector3.Zero);
+        ObjectPool.Show(PoolTags.TransitionSceneClose, Vector3.Zero);
         yield return Wait.Seconds(CloseTransitionWait);
         if (data != null && score > data.GetHighScore())
         {

@@ -99,7 +99,7 @@ public sealed class Scoring : Behaviour
             nodes?.SetNodeInactive(enemyStack.Count - 1);
             if (enemyStack.Count < LinkLength)
             {
-                DestroyWithEffect(enemy, "Explosion_Enemy");
+                DestroyWithEffect(enemy, PoolTags.ExplosionEnemy);
                 return;
             }
             CalculateScore();
@@ -113,7 +113,7 @@ public sealed class Scoring : Behaviour
         ArrangeNodes(GetRandomCombo());
         NodeFlash();
         EventManager.TriggerEvent(linkEvent);
-        DestroyWithEffect(enemy, "Explosion_Enemy");
+        DestroyWithEffect(enemy, PoolTags.ExplosionEnemy);
     }
 
     /// <summary>Values the full stack and starts its payout; the stack is free for the next link.</summary>
@@ -240,7 +240,7 @@ public sealed class Scoring : Behaviour
 
     void NodeFlash()
     {
-        ObjectPool.Show("Node_Flash", nodes != null ? nodes.transform.position : System.Numerics.Vector3.Zero);
+        ObjectPool.Show(PoolTags.NodeFlash, nodes != null ? nodes.transform.position : System.Numerics.Vector3.Zero);
     }
 
     static void DestroyWithEffect(Asteriod enemy, string effectTag)
