@@ -9,8 +9,10 @@ namespace Driftlink.Hazards;
 /// An asteroid: drifts along a straight path, takes bullet damage, flashes and freezes when hit, and on death
 /// announces "DestroyEnemy" and bursts into fragments. Pooled, so every life starts in OnEnable.
 /// </summary>
+// "Asteriod" (type and file) is spelled as the game's own names have it.
 public sealed class Asteriod : Behaviour
 {
+    // "Netural" is spelled as the game's own names have it.
     public enum State { Active = 0, Netural = 1 }
 
     const int FragmentCount = 15;

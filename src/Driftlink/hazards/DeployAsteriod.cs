@@ -8,6 +8,7 @@ namespace Driftlink.Hazards;
 /// Once a run is under way, launches asteroids every <see cref="deployTime"/> seconds across the view,
 /// alternately rising from the bottom edge and falling from the top, in the class cycle Light, Medium, Heavy.
 /// </summary>
+// "Asteriod" (type and file) is spelled as the game's own names have it.
 public sealed class DeployAsteriod : Behaviour
 {
     public AsteriodManager? enemyManager;

@@ -135,6 +135,7 @@ public sealed class EndGame : Behaviour, ICountUpView
         if (unlockStar != null && unlockStar.activeSelf) unlockStar.SetActive(false);
     }
 
+    // "RateGameEventHandeler" is spelled as the game's own names have it.
     public void RateGameEventHandeler() => ShowRateIcon(true);
 
     public void OpenRatingPanel()

@@ -18,6 +18,7 @@ public sealed class AdsController : Behaviour
     public string gameID = "";
     public bool testMode;
     public string nonRewardVideoID = AdvertSettings.PlainPlacement;
+    // "rewaredVideoID" is spelled as the game's own names have it.
     public string rewaredVideoID = AdvertSettings.RewardedPlacement;
     public BooleanStruct videoComplete;
     public AdPanelController? adPanel;

@@ -20,6 +20,7 @@ public sealed class EventManager : Behaviour
     /// <summary>Stands in for the missing payload of plain events.</summary>
     internal readonly struct NoPayload;
 
+    // "eventsDictonary" is spelled as the game's own names have it.
     internal readonly HandlerMap<StandardDelegate, NoPayload> eventsDictonary = new(static (h, _) => h());
     internal readonly HandlerMap<IntDelegate, int> intEventsDictionary = new(static (h, p) => h(p));
     internal readonly HandlerMap<FloatDelegate, float> floatEventsDictionary = new(static (h, p) => h(p));
