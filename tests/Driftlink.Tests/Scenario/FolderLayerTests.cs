@@ -82,16 +82,15 @@ public sealed partial class FolderLayerTests
                 arrows.Add(file + ": folder " + folder + " has no layer");
                 continue;
             }
-            foreach (var pattern in new[] { UsingDirective(), QualifiedName() })
+            var names = new List<Match>(UsingDirective().Matches(code));
+            foreach (Match m in QualifiedName().Matches(code))
+                if (NamesGameNamespace(m)) names.Add(m);
+            foreach (var name in names)
             {
-                foreach (Match m in pattern.Matches(code))
-                {
-                    if (pattern == QualifiedName() && !NamesGameNamespace(m)) continue;
-                    var reached = m.Groups["ns"].Value.ToLowerInvariant();
-                    var arrow = file + " -> " + reached;
-                    if (LayerOf.TryGetValue(reached, out int reachedLayer) && reachedLayer > layer && seen.Add(arrow))
-                        arrows.Add(arrow);
-                }
+                var reached = name.Groups["ns"].Value.ToLowerInvariant();
+                var arrow = file + " -> " + reached;
+                if (LayerOf.TryGetValue(reached, out int reachedLayer) && reachedLayer > layer && seen.Add(arrow))
+                    arrows.Add(arrow);
             }
         }
         return arrows;
