@@ -1,5 +1,4 @@
 using System.Numerics;
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Session;
@@ -44,7 +43,7 @@ public sealed class Gem : Behaviour
 
     protected internal override void OnTriggerEnter2D(Collider2D other)
     {
-        if (collected || other.tag != "Player") return;
+        if (collected || other.tag != ObjectTags.Player) return;
         AudioManager.Play(SoundNames.GemCollect);
         move = true;
         collected = true;

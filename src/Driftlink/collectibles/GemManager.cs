@@ -1,7 +1,6 @@
 using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Hazards;
-using Driftlink.Nodes;
 using Driftlink.Platform;
 
 namespace Driftlink.Collectibles;
@@ -99,13 +98,13 @@ public sealed class GemManager : Behaviour
                 at = new Vector3(centre.X + offset.X, centre.Y + offset.Y, 0f);
             }
             else at = new Vector3(GameRandom.Range(-4, 4), GameRandom.Range(-6, 6), 0f);
-            var effect = ObjectPool.Take("Create_Enemy");
+            var effect = ObjectPool.Take(PoolTags.CreateEnemy);
             if (effect != null)
             {
                 effect.transform.position = cluster ? centre : at;
                 effect.SetActive(true);
             }
-            var gemObject = ObjectPool.Take("Gem");
+            var gemObject = ObjectPool.Take(PoolTags.Gem);
             if (gemObject != null)
             {
                 gemObject.transform.position = at;

@@ -8,7 +8,7 @@ public sealed class MessageSignal : Behaviour
 {
     protected internal override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.tag != "Player") return;
+        if (other.tag != ObjectTags.Player) return;
         EventManager.TriggerEvent(EventNames.MessageCollected, gameObject);
         gameObject.SetActive(false);
     }

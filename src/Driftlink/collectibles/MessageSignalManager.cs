@@ -1,6 +1,5 @@
 using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Collectibles;
 
@@ -23,7 +22,7 @@ public sealed class MessageSignalManager : Behaviour
     protected internal override void Awake()
     {
         MessageData.instance?.SetMessageFound(false);
-        int roll = GameManager.Dice(3);
+        int roll = GameRandom.Dice(3);
         var save = GameData2.instance;
         if (save != null && save.IsAlive && save.GetMessageIndex() >= MessageCount) return;
         if (roll != 2)

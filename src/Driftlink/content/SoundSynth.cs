@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Driftlink.Core;
 using Driftlink.Platform;
 using static Driftlink.Content.SoundKit;
 

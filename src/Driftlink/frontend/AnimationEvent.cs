@@ -7,12 +7,12 @@ namespace Driftlink.Frontend;
 public sealed class AnimationEvent : Behaviour
 {
     /// <summary>The value of an <see cref="eventName"/> that nobody has set.</summary>
-    public const string NotConfigured = "ChangeThisName";
+    public static readonly EventKey NotConfigured = new("ChangeThisName");
 
-    public string eventName = NotConfigured;
+    public EventKey eventName = NotConfigured;
 
     public void TriggerAnimationEvent()
     {
-        if (eventName != NotConfigured) EventManager.TriggerEvent(eventName);
+        if (eventName.Name != NotConfigured.Name) EventManager.TriggerEvent(eventName);
     }
 }

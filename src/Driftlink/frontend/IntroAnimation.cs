@@ -9,5 +9,6 @@ public sealed class IntroAnimation : Behaviour
     public string transitionScene = SceneNames.SplashScreen;
 
     /// <summary>Loads <see cref="transitionScene"/> in the background; the scene changes when the load completes.</summary>
+    // "SceneTranstion" is spelled as the game's own names have it.
     public void SceneTranstion() => Scene.LoadInBackground(transitionScene);
 }

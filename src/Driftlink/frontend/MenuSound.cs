@@ -1,4 +1,3 @@
-using Driftlink.Content;
 using Driftlink.Core;
 
 namespace Driftlink.Frontend;

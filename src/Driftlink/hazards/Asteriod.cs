@@ -1,5 +1,4 @@
 using System.Numerics;
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Ship;
@@ -10,8 +9,10 @@ namespace Driftlink.Hazards;
 /// An asteroid: drifts along a straight path, takes bullet damage, flashes and freezes when hit, and on death
 /// announces "DestroyEnemy" and bursts into fragments. Pooled, so every life starts in OnEnable.
 /// </summary>
+// "Asteriod" (type and file) is spelled as the game's own names have it.
 public sealed class Asteriod : Behaviour
 {
+    // "Netural" is spelled as the game's own names have it.
     public enum State { Active = 0, Netural = 1 }
 
     const int FragmentCount = 15;
@@ -168,7 +169,7 @@ public sealed class Asteriod : Behaviour
 
     protected internal override void OnTriggerEnter2D(Collider2D other)
     {
-        if (currentState != State.Active || other.tag != "Bullet") return;
+        if (currentState != State.Active || other.tag != PoolTags.Bullet) return;
         var camera = CameraController.instance;
         if (camera != null && camera.IsAlive) camera.Shake(0.2f, 0.2f);
         hitflashCounter = 0f;

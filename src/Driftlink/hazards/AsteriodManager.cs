@@ -8,6 +8,7 @@ namespace Driftlink.Hazards;
 /// Starts asteroids from the pool, keeps the live list the ship targets, sets their speed and retires them.
 /// An asteroid that reaches the end of its path is switched off and leaves the list.
 /// </summary>
+// "Asteriod" (type and file) is spelled as the game's own names have it.
 public sealed class AsteriodManager : Behaviour
 {
     const float PathEnd = 0.98f;
@@ -56,7 +57,7 @@ public sealed class AsteriodManager : Behaviour
         }
         var asteroid = pool.GetEnemy(target, subType);
         if (asteroid == null) return;
-        var effect = ObjectPool.Take("Create_Enemy");
+        var effect = ObjectPool.Take(PoolTags.CreateEnemy);
         if (effect != null)
         {
             effect.transform.position = startPos;
@@ -69,6 +70,7 @@ public sealed class AsteriodManager : Behaviour
         if (!enemies.Contains(enemy)) enemies.Add(enemy);
     }
 
+    // "speedMultipler" is spelled as the game's own names have it.
     public void EnemySpeedMultiplier(float speedMultipler)
     {
         for (int i = 0; i < enemies.Count; i++)
@@ -83,12 +85,13 @@ public sealed class AsteriodManager : Behaviour
     public void RemoveEnemy(GameObject enemy) => enemies.Remove(enemy);
 
     /// <summary>Unlists the asteroid, switches it off and shows an explosion where it was.</summary>
+    // "DestoryEnemy" is spelled as the game's own names have it.
     public void DestoryEnemy(GameObject enemy)
     {
         if (enemy == null) return;
         RemoveEnemy(enemy);
         enemy.SetActive(false);
-        var effect = ObjectPool.Take("Explosion_Enemy");
+        var effect = ObjectPool.Take(PoolTags.ExplosionEnemy);
         if (effect == null) return;
         effect.transform.position = enemy.transform.position;
         effect.SetActive(true);

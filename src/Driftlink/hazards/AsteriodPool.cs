@@ -22,6 +22,7 @@ public sealed class EnemyPoolItem
 /// Inactive asteroids of every configured kind, handed out by weight class and subtype (or by name).
 /// One per scene: a second pool removes itself.
 /// </summary>
+// "Asteriod" (type and file) is spelled as the game's own names have it.
 public sealed class AsteriodPool : Behaviour
 {
     public static AsteriodPool? instance;

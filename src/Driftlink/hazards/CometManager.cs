@@ -1,7 +1,5 @@
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Hazards;
 
@@ -71,7 +69,7 @@ public sealed class CometManager : Behaviour
         if (!activate) return;
         counter += dt;
         if (counter <= engageTime) return;
-        Engage(GameManager.Dice(diceCount));
+        Engage(GameRandom.Dice(diceCount));
         if (engageTimesArray.Length > 0) engageTime = engageTimesArray[GameRandom.Range(0, engageTimesArray.Length)];
         counter = 0f;
     }

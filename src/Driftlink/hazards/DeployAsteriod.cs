@@ -1,7 +1,6 @@
 using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Hazards;
 
@@ -9,6 +8,7 @@ namespace Driftlink.Hazards;
 /// Once a run is under way, launches asteroids every <see cref="deployTime"/> seconds across the view,
 /// alternately rising from the bottom edge and falling from the top, in the class cycle Light, Medium, Heavy.
 /// </summary>
+// "Asteriod" (type and file) is spelled as the game's own names have it.
 public sealed class DeployAsteriod : Behaviour
 {
     public AsteriodManager? enemyManager;
@@ -76,7 +76,7 @@ public sealed class DeployAsteriod : Behaviour
         var bottom = new Vector3(x, -h, 0f);
         bool rising = enemyCounter % 2 == 1;
 
-        int roll = GameManager.Dice(6);
+        int roll = GameRandom.Dice(6);
         var subType = roll == 2 || roll == 6 ? TargetSubType.Multiplier : TargetSubType.Base;
         if (targetIndex < 0 || targetIndex >= targetTypes.Length) targetIndex = 0;
         var target = targetTypes[targetIndex];

@@ -10,6 +10,7 @@ public sealed class FocusTimer : Behaviour
 {
     static readonly string[] digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
+    // "coundDownText" is spelled as the game's own names have it.
     public UIText? coundDownText;
     public UIImage? fog;
     /// <summary>Seconds counted down.</summary>

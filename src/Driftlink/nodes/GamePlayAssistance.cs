@@ -107,6 +107,7 @@ public sealed class GamePlayAssistance : Behaviour
 
     public void MarkerPlacedEventHandler() => assistanceCounter = 0f;
 
+    // "NodeResetEventHadler" is spelled as the game's own names have it.
     public void NodeResetEventHadler() => assistanceCounter = 0f;
 
     public void PlayerDiedEventHandler()

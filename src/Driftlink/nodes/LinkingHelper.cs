@@ -251,7 +251,7 @@ public sealed class LinkingHelper : Behaviour
     static bool IsValid(Collider2D hit, TargetType expected)
     {
         var obj = hit.gameObject;
-        if (obj.tag != "Enemy") return false;
+        if (obj.tag != ObjectTags.Enemy) return false;
         var asteroid = obj.GetComponent<Asteriod>();
         return asteroid != null
             && asteroid.Type == expected

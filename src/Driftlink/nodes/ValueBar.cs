@@ -36,6 +36,7 @@ public sealed class ValueBar : Behaviour
         totalScaleX = scale.X;
     }
 
+    // "SetVale" is spelled as the game's own names have it.
     public void SetVale(float currentValue, float totalValue)
     {
         Initialise();

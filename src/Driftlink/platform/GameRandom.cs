@@ -43,6 +43,9 @@ public static class GameRandom
         return min + (int)(Next() % (ulong)((long)max - min));
     }
 
+    /// <summary>A roll of a die with <paramref name="faces"/> faces: a whole number from 1 to faces, both included.</summary>
+    public static int Dice(int faces) => Range(1, faces + 1);
+
     /// <summary>A float from min to max, both ends included.</summary>
     public static float Range(float min, float max) => min + (max - min) * value;
 

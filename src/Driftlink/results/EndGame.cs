@@ -1,11 +1,9 @@
 using System.Numerics;
 using Driftlink.Collectibles;
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Services.GameServices;
-using Driftlink.Session;
 
 namespace Driftlink.Results;
 
@@ -137,6 +135,7 @@ public sealed class EndGame : Behaviour, ICountUpView
         if (unlockStar != null && unlockStar.activeSelf) unlockStar.SetActive(false);
     }
 
+    // "RateGameEventHandeler" is spelled as the game's own names have it.
     public void RateGameEventHandeler() => ShowRateIcon(true);
 
     public void OpenRatingPanel()

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Results;
 

@@ -21,6 +21,7 @@ public static class ResultsEffects
     }
 
     /// <summary>Writes the line and fades it in from clear to white over the reveal time.</summary>
+    // "revalTime" is spelled as the game's own names have it.
     public static IEnumerator<Wait> Reveal(UIText messageText, string line, float revalTime)
     {
         messageText.color = Color.white.WithAlpha(0f);

@@ -1,3 +1,4 @@
+using Driftlink.Core;
 using Driftlink.Platform;
 
 namespace Driftlink.Results;
@@ -5,8 +6,8 @@ namespace Driftlink.Results;
 /// <summary>Dresses the pooled unlock animation with one ship: its child tagged "Player" and its child tagged "Bullet".</summary>
 public sealed class ShipUnlockAnimation : Behaviour
 {
-    public const string ShipTag = "Player";
-    public const string BulletTag = "Bullet";
+    public const string ShipTag = ObjectTags.Player;
+    public const string BulletTag = PoolTags.Bullet;
 
     public Sprite[] shipSprites = [];
     public Sprite[] bulletSprites = [];

@@ -1,4 +1,3 @@
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Ship;
@@ -9,6 +8,7 @@ namespace Driftlink.Results;
 /// The ship shop on the results screen: a panel of one card per ship that slides in and out with its button.
 /// Cards up to the progress level are available; tapping one makes it the player's ship.
 /// </summary>
+// "ShopContoller" (type and file) is spelled as the game's own names have it.
 public sealed class ShopContoller : Behaviour
 {
     public enum State { Open = 0, Closed = 1 }

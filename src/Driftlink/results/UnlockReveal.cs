@@ -1,5 +1,5 @@
 using System.Numerics;
-using Driftlink.Content;
+using Driftlink.Core;
 using Driftlink.Platform;
 
 namespace Driftlink.Results;

@@ -48,7 +48,7 @@ public static class FieldTemplates
         float size = SizeOf(type);
         var sprite = Art.Asteroid(type, subType, size);
         var crosshair = Art.Crosshair();
-        return new Template("Asteroid " + name, "Enemy", () =>
+        return new Template("Asteroid " + name, ObjectTags.Enemy, () =>
         {
             var obj = new GameObject("Asteroid " + name);
             SceneKit.Look(obj, sprite, colour, 10);

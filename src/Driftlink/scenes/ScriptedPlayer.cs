@@ -74,7 +74,7 @@ public sealed class ScriptedPlayer
             if (frame % 30 == 0) Tap(StartControl);
             return;
         }
-        var ship = Scene.FindWithTag("Player");
+        var ship = Scene.FindWithTag(ObjectTags.Player);
         var away = ship != null ? Danger(ship.transform.position) : Vector2.Zero;
         // Away from danger as soon as it shows, else a dash every 40 frames.
         if (away != Vector2.Zero && frame % 10 == 0) Swipe(away);

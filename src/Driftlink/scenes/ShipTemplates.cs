@@ -52,7 +52,7 @@ public static class ShipTemplates
         var hull = Art.Ship(index);
         var bullet = Art.Bullet(tuning.bulletStyle);
         var ring = Art.CentreRing();
-        return new Template("Ship " + tuning.name, "Player", () =>
+        return new Template("Ship " + tuning.name, ObjectTags.Player, () =>
         {
             var ship = new GameObject("Ship " + tuning.name);
             var body = ship.AddComponent<Rigidbody2D>();

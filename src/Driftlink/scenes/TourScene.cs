@@ -1,5 +1,4 @@
 using Driftlink.Collectibles;
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Nodes;

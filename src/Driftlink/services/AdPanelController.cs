@@ -1,5 +1,5 @@
+using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Services;
 

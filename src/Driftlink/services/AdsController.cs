@@ -18,6 +18,7 @@ public sealed class AdsController : Behaviour
     public string gameID = "";
     public bool testMode;
     public string nonRewardVideoID = AdvertSettings.PlainPlacement;
+    // "rewaredVideoID" is spelled as the game's own names have it.
     public string rewaredVideoID = AdvertSettings.RewardedPlacement;
     public BooleanStruct videoComplete;
     public AdPanelController? adPanel;
@@ -181,11 +182,11 @@ public sealed class AdsController : Behaviour
 
     public void AdFinished(ShowResult result) => Publish(EventNames.AdFinished, true);
 
-    void Publish(string eventName, bool outcome)
+    void Publish(EventKey<BooleanStruct> outcomeEvent, bool outcome)
     {
         // An advert can outlast the play scene; its result then has no one to go to.
         if (!IsAlive) return;
         videoComplete.boolean = outcome;
-        EventManager.TriggerEvent(eventName, videoComplete);
+        EventManager.TriggerEvent(outcomeEvent, videoComplete);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Driftlink.Collectibles;
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
@@ -123,7 +122,7 @@ public class GameManager : Behaviour
         MakeShip(data != null ? data.GetSelectedShipIndex() : 0);
         SetShown(pauseButton, false);
         if (gemMultiplierText != null) gemMultiplierText.text = "x" + NumberText.Of(ShipMultiplier);
-        shipFlipper = ObjectPool.Show("ShipFlipper", Vector3.Zero);
+        shipFlipper = ObjectPool.Show(PoolTags.ShipFlipper, Vector3.Zero);
         SetShown(pausedText, false);
         var camera = Camera.main;
         if (camera != null)
@@ -167,7 +166,7 @@ public class GameManager : Behaviour
 
     protected internal override void Start()
     {
-        ObjectPool.Show("Transition_SceneOpen", Vector3.Zero);
+        ObjectPool.Show(PoolTags.TransitionSceneOpen, Vector3.Zero);
         SetState(GameState.Start);
         ShowBest();
     }
@@ -193,7 +192,7 @@ public class GameManager : Behaviour
         if (playerStats != null)
         {
             playerStats.gameObject.SetActive(true);
-            ObjectPool.Show("Ship_Appear_Animation", playerStats.transform.position);
+            ObjectPool.Show(PoolTags.ShipAppearAnimation, playerStats.transform.position);
         }
         AudioManager.Play(SoundNames.ShipAppear);
         screenNodes?.ScreenInTransition();
@@ -276,8 +275,8 @@ public class GameManager : Behaviour
         return currentTarget;
     }
 
-    /// <summary>A whole number from 1 to <paramref name="diceValue"/>, both included.</summary>
-    public static int Dice(int diceValue) => GameRandom.Range(1, diceValue + 1);
+    /// <summary>The session's die, kept under the name the game's callers know; the roll is <see cref="GameRandom.Dice"/>.</summary>
+    public static int Dice(int diceValue) => GameRandom.Dice(diceValue);
 
     public virtual void PlayerDiedEventHandler()
     {
@@ -288,7 +287,7 @@ public class GameManager : Behaviour
         CameraController.instance?.Shake(1f, 1f);
         if (playerStats != null)
         {
-            ObjectPool.Show("Explosion_Player", playerStats.transform.position);
+            ObjectPool.Show(PoolTags.ExplosionPlayer, playerStats.transform.position);
             playerStats.gameObject.SetActive(false);
         }
         SetShown(pauseButton, false);
@@ -382,7 +381,7 @@ public class GameManager : Behaviour
         data?.SetLastScore(score);
         var selector = ShipSelector.instance;
         if (selector != null && selector.IsAlive) data?.SetShipSelectedIndex(selector.SelectedShipIndex);
-        ObjectPool.Show("Transition_SceneClose", Vector3.Zero);
+        ObjectPool.Show(PoolTags.TransitionSceneClose, Vector3.Zero);
         yield return Wait.Seconds(CloseTransitionWait);
         if (data != null && score > data.GetHighScore())
         {

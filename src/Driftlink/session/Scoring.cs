@@ -89,7 +89,7 @@ public sealed class Scoring : Behaviour
             GameLog.Log("Scoring was handed no asteroid");
             return;
         }
-        string linkEvent;
+        EventKey linkEvent;
         if (enemy.Type == currentCombo[enemyStack.Count])
         {
             var position = enemy.transform.position;
@@ -99,21 +99,21 @@ public sealed class Scoring : Behaviour
             nodes?.SetNodeInactive(enemyStack.Count - 1);
             if (enemyStack.Count < LinkLength)
             {
-                DestroyWithEffect(enemy, "Explosion_Enemy");
+                DestroyWithEffect(enemy, PoolTags.ExplosionEnemy);
                 return;
             }
             CalculateScore();
-            linkEvent = "LinkComplete";
+            linkEvent = EventNames.LinkComplete;
         }
         else
         {
             ClearEnemyStack();
-            linkEvent = "ResetNodes";
+            linkEvent = EventNames.ResetNodes;
         }
         ArrangeNodes(GetRandomCombo());
         NodeFlash();
         EventManager.TriggerEvent(linkEvent);
-        DestroyWithEffect(enemy, "Explosion_Enemy");
+        DestroyWithEffect(enemy, PoolTags.ExplosionEnemy);
     }
 
     /// <summary>Values the full stack and starts its payout; the stack is free for the next link.</summary>
@@ -240,7 +240,7 @@ public sealed class Scoring : Behaviour
 
     void NodeFlash()
     {
-        ObjectPool.Show("Node_Flash", nodes != null ? nodes.transform.position : System.Numerics.Vector3.Zero);
+        ObjectPool.Show(PoolTags.NodeFlash, nodes != null ? nodes.transform.position : System.Numerics.Vector3.Zero);
     }
 
     static void DestroyWithEffect(Asteriod enemy, string effectTag)

@@ -29,7 +29,7 @@ public sealed class Bullet : Behaviour
 
     protected internal override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.tag == "Enemy") ShowImpact();
+        if (other.tag == ObjectTags.Enemy) ShowImpact();
     }
 
     protected internal override void OnDisable()
@@ -54,7 +54,7 @@ public sealed class Bullet : Behaviour
         Physics2D.OverlapBoxAll(new Vector2(p.X, p.Y), new Vector2(2f * r, 2f * r), 0f, touching);
         bool found = false;
         for (int i = 0; i < touching.Count; i++)
-            if (touching[i].tag == "Enemy")
+            if (touching[i].tag == ObjectTags.Enemy)
             {
                 found = true;
                 break;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Platform;
@@ -135,12 +134,12 @@ public sealed class PlayerCombat : Behaviour
 
     protected internal override void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.tag == "Enemy")
+        if (other.tag == ObjectTags.Enemy)
         {
             var asteroid = other.GetComponent<Asteriod>() ?? other.transform.parent?.gameObject.GetComponent<Asteriod>();
             if (asteroid is not null && asteroid.CurrentState == Asteriod.State.Active) Die();
         }
-        else if (other.tag == "Comet") Die();
+        else if (other.tag == PoolTags.Comet) Die();
     }
 
     void Die()

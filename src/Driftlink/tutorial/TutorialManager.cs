@@ -1,5 +1,4 @@
 using System.Numerics;
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
@@ -293,6 +292,7 @@ public sealed class TutorialManager : Behaviour
 
     public void LinkCompleteEventHandler() => StartRoutine(TransitionToCollecting(1f));
 
+    // "NodeResetEventHadler" is spelled as the game's own names have it.
     public void NodeResetEventHadler() => StartRoutine(RestLinking(0.5f));
 
     /// <summary>While a lesson plays the arrows and Enter play, as in a run; with a panel open they press its control.</summary>

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Driftlink.Content;
+using Driftlink.Core;
 using Driftlink.Platform;
 
 namespace Driftlink.Tests.Content;

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Driftlink.Core;
 using Driftlink.Platform;
 
@@ -7,6 +8,9 @@ public class EventManagerTests
 {
     const string TriggerUnknown = "Cannot Trigger Event! It does not exist - eventName : ";
     const string StopUnknown = "No such event exists and therefore cannot stop listening to event: ";
+
+    static readonly EventKey Ping = new("Ping"), X = new("X");
+    static readonly EventKey<int> IntX = new("X"), IntY = new("Y");
 
     /// <summary>Notes every call it gets as label + payload.</summary>
     sealed class Listener : Behaviour
@@ -36,8 +40,8 @@ public class EventManagerTests
     {
         public int calls;
         void Handler() => calls++;
-        protected internal override void OnEnable() => EventManager.StartListening("Ping", Handler);
-        protected internal override void OnDisable() => EventManager.StopListening("Ping", Handler);
+        protected internal override void OnEnable() => EventManager.StartListening(Ping, Handler);
+        protected internal override void OnDisable() => EventManager.StopListening(Ping, Handler);
     }
 
     static Listener MakeListener(string label) =>
@@ -65,16 +69,16 @@ public class EventManagerTests
         Listener.shared = order;
         try
         {
-            EventManager.StartListening("X", a.Plain);
-            EventManager.StartListening("X", b.Plain);
-            EventManager.StartListening("X", a.Plain);
-            EventManager.TriggerEvent("X");
+            EventManager.StartListening(X, a.Plain);
+            EventManager.StartListening(X, b.Plain);
+            EventManager.StartListening(X, a.Plain);
+            EventManager.TriggerEvent(X);
             Assert.Equal(new[] { "A", "B", "A" }, order);
 
             // A fresh handler for the same target and method is equal to the subscribed one.
             order.Clear();
-            EventManager.StopListening("X", new EventManager.StandardDelegate(a.Plain));
-            EventManager.TriggerEvent("X");
+            EventManager.StopListening(X, new EventManager.StandardDelegate(a.Plain));
+            EventManager.TriggerEvent(X);
             Assert.Equal(new[] { "A", "B" }, order);
         }
         finally
@@ -88,27 +92,27 @@ public class EventManagerTests
     {
         switch (kind)
         {
-            case 0: EventManager.StartListening(name, l.Plain); break;
-            case 1: EventManager.StartListening(name, l.OnInt); break;
-            case 2: EventManager.StartListening(name, l.OnFloat); break;
-            case 3: EventManager.StartListening(name, l.OnString); break;
-            case 4: EventManager.StartListening(name, l.OnBool); break;
-            case 5: EventManager.StartListening(name, l.OnObject); break;
-            case 6: EventManager.StartListening(name, l.OnTarget); break;
-            case 7: EventManager.StartListening(name, l.OnNumber); break;
+            case 0: EventManager.StartListening(new EventKey(name), l.Plain); break;
+            case 1: EventManager.StartListening(new EventKey<int>(name), l.OnInt); break;
+            case 2: EventManager.StartListening(new EventKey<float>(name), l.OnFloat); break;
+            case 3: EventManager.StartListening(new EventKey<string>(name), l.OnString); break;
+            case 4: EventManager.StartListening(new EventKey<BooleanStruct>(name), l.OnBool); break;
+            case 5: EventManager.StartListening(new EventKey<GameObject>(name), l.OnObject); break;
+            case 6: EventManager.StartListening(new EventKey<TargetType>(name), l.OnTarget); break;
+            case 7: EventManager.StartListening(new EventKey<NumberStruct>(name), l.OnNumber); break;
         }
     }
 
     static void TriggerEveryKind(string name, GameObject payloadObject)
     {
-        EventManager.TriggerEvent(name);
-        EventManager.TriggerEvent(name, 7);
-        EventManager.TriggerEvent(name, 2.5f);
-        EventManager.TriggerEvent(name, "s");
-        EventManager.TriggerEvent(name, new BooleanStruct(true));
-        EventManager.TriggerEvent(name, payloadObject);
-        EventManager.TriggerEvent(name, TargetType.Heavy);
-        EventManager.TriggerEvent(name, new NumberStruct(0.25f));
+        EventManager.TriggerEvent(new EventKey(name));
+        EventManager.TriggerEvent(new EventKey<int>(name), 7);
+        EventManager.TriggerEvent(new EventKey<float>(name), 2.5f);
+        EventManager.TriggerEvent(new EventKey<string>(name), "s");
+        EventManager.TriggerEvent(new EventKey<BooleanStruct>(name), new BooleanStruct(true));
+        EventManager.TriggerEvent(new EventKey<GameObject>(name), payloadObject);
+        EventManager.TriggerEvent(new EventKey<TargetType>(name), TargetType.Heavy);
+        EventManager.TriggerEvent(new EventKey<NumberStruct>(name), new NumberStruct(0.25f));
     }
 
     [Theory]
@@ -134,13 +138,28 @@ public class EventManagerTests
     }
 
     [Fact]
+    public void EachEventOfTheCatalogueHasOneNameAndOnePayloadType()
+    {
+        // Two keys of one name would put one event in two payload maps, where neither side hears the other.
+        var payloadOf = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var field in typeof(EventNames).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            var name = field.FieldType.GetField(nameof(EventKey.Name))!.GetValue(field.GetValue(null)) as string;
+            Assert.False(string.IsNullOrEmpty(name), field.Name + " has no name");
+            Assert.True(payloadOf.TryAdd(name!, field.FieldType), name + " is both " + payloadOf.GetValueOrDefault(name!) + " and " + field.FieldType);
+        }
+        Assert.Equal(nameof(EventNames.Dash), EventNames.Dash.Name);
+    }
+
+    [Fact]
     public void DashWithoutAPayloadReachesNoDashSubscriber()
     {
         using var host = HostWithBus();
         var l = MakeListener("ship");
         EventManager.StartListening(EventNames.Dash, l.OnNumber);
 
-        EventManager.TriggerEvent(EventNames.Dash);
+        // A plain event of the same name: the typed key keeps the game's code from sending this at all.
+        EventManager.TriggerEvent(new EventKey(EventNames.Dash.Name));
 
         Assert.Empty(l.got);
         Assert.Equal(new[] { "Cannot Trigger Event! It does not exist - eventName : Dash" }, host.Logs);
@@ -152,18 +171,18 @@ public class EventManagerTests
         using var host = HostWithBus();
         var a = MakeListener("A");
         var b = MakeListener("B");
-        EventManager.StartListening("X", a.OnInt);
-        EventManager.StopListening("X", b.OnInt); // never subscribed: list unchanged, nothing logged
-        EventManager.TriggerEvent("X", 1);
+        EventManager.StartListening(IntX, a.OnInt);
+        EventManager.StopListening(IntX, b.OnInt); // never subscribed: list unchanged, nothing logged
+        EventManager.TriggerEvent(IntX, 1);
         Assert.Equal(new[] { "A:int 1" }, a.got);
 
-        EventManager.StopListening("X", a.OnInt);
-        EventManager.TriggerEvent("X", 2);
+        EventManager.StopListening(IntX, a.OnInt);
+        EventManager.TriggerEvent(IntX, 2);
         Assert.Single(a.got);
         Assert.Empty(host.Logs);
 
-        EventManager.StopListening("Y", a.OnInt);
-        EventManager.TriggerEvent("Y", 3);
+        EventManager.StopListening(IntY, a.OnInt);
+        EventManager.TriggerEvent(IntY, 3);
         Assert.Equal(new[] { StopUnknown + "Y", TriggerUnknown + "Y" }, host.Logs);
     }
 
@@ -178,18 +197,18 @@ public class EventManagerTests
         self = () =>
         {
             calls.Add("self");
-            EventManager.StopListening("X", self!);
-            EventManager.StopListening("X", late!);
-            EventManager.StartListening("X", added!);
+            EventManager.StopListening(X, self!);
+            EventManager.StopListening(X, late!);
+            EventManager.StartListening(X, added!);
         };
-        EventManager.StartListening("X", self);
-        EventManager.StartListening("X", late);
+        EventManager.StartListening(X, self);
+        EventManager.StartListening(X, late);
 
-        EventManager.TriggerEvent("X");
+        EventManager.TriggerEvent(X);
         Assert.Equal(new[] { "self", "late" }, calls);
 
         calls.Clear();
-        EventManager.TriggerEvent("X");
+        EventManager.TriggerEvent(X);
         Assert.Equal(new[] { "added" }, calls);
     }
 
@@ -198,10 +217,10 @@ public class EventManagerTests
     {
         using var host = HostWithBus();
         int after = 0;
-        EventManager.StartListening("X", (int _) => throw new InvalidOperationException("boom"));
-        EventManager.StartListening("X", (int v) => after += v);
+        EventManager.StartListening(IntX, (int _) => throw new InvalidOperationException("boom"));
+        EventManager.StartListening(IntX, (int v) => after += v);
 
-        EventManager.TriggerEvent("X", 5);
+        EventManager.TriggerEvent(IntX, 5);
 
         Assert.Equal(5, after);
         Assert.True(host.LogContains("boom"));
@@ -217,11 +236,11 @@ public class EventManagerTests
             sub.gameObject.SetActive(false);
             sub.gameObject.SetActive(true);
         }
-        EventManager.TriggerEvent("Ping");
+        EventManager.TriggerEvent(Ping);
         Assert.Equal(1, sub.calls);
 
         sub.gameObject.SetActive(false);
-        EventManager.TriggerEvent("Ping");
+        EventManager.TriggerEvent(Ping);
         Assert.Equal(1, sub.calls);
     }
 
@@ -250,7 +269,7 @@ public class EventManagerTests
         host.Load("B");
         var second = host.Find<EnabledSubscriber>()!;
         Assert.NotSame(firstBus, EventManager.Instance);
-        EventManager.TriggerEvent("Ping");
+        EventManager.TriggerEvent(Ping);
         Assert.Equal(0, first.calls);
         Assert.Equal(1, second.calls);
 
@@ -266,9 +285,9 @@ public class EventManagerTests
         using var host = new GameHost();
         var l = MakeListener("L");
 
-        EventManager.StartListening("X", l.Plain);
-        EventManager.TriggerEvent("X");
-        EventManager.StopListening("X", l.Plain);
+        EventManager.StartListening(X, l.Plain);
+        EventManager.TriggerEvent(X);
+        EventManager.StopListening(X, l.Plain);
 
         Assert.Null(EventManager.Instance);
         Assert.Empty(l.got);

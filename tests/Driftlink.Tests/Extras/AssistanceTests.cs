@@ -63,14 +63,14 @@ public sealed class AssistanceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(EventNames.Scored)]
-    [InlineData(EventNames.MarkerPlaced)]
-    [InlineData(EventNames.ResetNodes)]
+    [InlineData(nameof(EventNames.Scored))]
+    [InlineData(nameof(EventNames.MarkerPlaced))]
+    [InlineData(nameof(EventNames.ResetNodes))]
     public void ProgressRestartsTheIdleCount(string progress)
     {
         scene.host.RunSeconds(8f);
-        if (progress == EventNames.Scored) EventManager.TriggerEvent(progress, 1);
-        else EventManager.TriggerEvent(progress);
+        if (progress == nameof(EventNames.Scored)) EventManager.TriggerEvent(EventNames.Scored, 1);
+        else EventManager.TriggerEvent(new EventKey(progress));
         scene.host.RunSeconds(9.8f);
         Assert.False(Helper.ActiveHelping);
         scene.host.RunSeconds(0.4f);

@@ -119,11 +119,11 @@ public class AsteroidTests
         using var f = new FieldFixture();
         var a = f.Generate(TargetType.Light, TargetSubType.Base, Start, End);
         f.host.RunSeconds(0.3f);
-        EventManager.TriggerEvent("SwipeLeft");
+        EventManager.TriggerEvent(EventNames.SwipeLeft);
         f.host.Step();
         var at = a.transform.position;
         f.host.RunSeconds(0.4f);
-        EventManager.TriggerEvent("SwipeRight"); // restarts the 0.6 s freeze
+        EventManager.TriggerEvent(EventNames.SwipeRight); // restarts the 0.6 s freeze
         f.host.RunSeconds(0.55f);
         Assert.Equal(at, a.transform.position);
         f.host.RunSeconds(0.1f);
@@ -141,7 +141,7 @@ public class AsteroidTests
         a.CurrentState = Asteriod.State.Netural;
         a.SetCrosshairActive(true);
         a.gameObject.SetActive(false);
-        EventManager.TriggerEvent("SwipeLeft");
+        EventManager.TriggerEvent(EventNames.SwipeLeft);
         Assert.Equal(0f, a.currentDelay); // the hit's freeze clock, not the swipe's
 
         var again = f.Generate(TargetType.Medium, TargetSubType.Base, Start, End);

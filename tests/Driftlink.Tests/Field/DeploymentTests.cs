@@ -116,7 +116,7 @@ public class DeploymentTests
         Assert.Equal(0.5f, one.movement!.SpeedMultiplier);
         Assert.Equal(0.5f, two.movement!.SpeedMultiplier);
 
-        EventManager.TriggerEvent("PlayerOffScreen");
+        EventManager.TriggerEvent(EventNames.PlayerOffScreen);
         Assert.Equal(0f, one.currentDelay);
         Assert.Equal(0f, two.currentDelay);
 

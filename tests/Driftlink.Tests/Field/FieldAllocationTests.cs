@@ -30,8 +30,8 @@ public class FieldAllocationTests
                     gems.SpawnGemsCluster(5, Vector3.Zero, true);
                     burst.DeployFragments();
                     f.manager.EnemySpeedMultiplier(i % 60 == 0 ? 1f : 0.5f);
-                    EventManager.TriggerEvent("PlayerOffScreen");
-                    EventManager.TriggerEvent("SwipeLeft");
+                    EventManager.TriggerEvent(EventNames.PlayerOffScreen);
+                    EventManager.TriggerEvent(EventNames.SwipeLeft);
                 }
                 f.host.Step();
             }

@@ -57,8 +57,8 @@ public sealed class FieldFixture : IDisposable
             return 0;
         });
         host.Step();
-        EventManager.StartListening("DestroyEnemy", new EventManager.SceneObjectDelegate(destroyed.Add));
-        EventManager.StartListening("Scored", new EventManager.IntDelegate(scored.Add));
+        EventManager.StartListening(EventNames.DestroyEnemy, new EventManager.SceneObjectDelegate(destroyed.Add));
+        EventManager.StartListening(EventNames.Scored, new EventManager.IntDelegate(scored.Add));
     }
 
     /// <summary>A node row of three nodes one unit apart, with its selection frame and outline, sliding from y 12 to 8.</summary>

@@ -1,4 +1,3 @@
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Frontend;
 using Driftlink.Nodes;

@@ -47,7 +47,7 @@ public sealed class SettingsTests
 
         switches.sfxToggle!.isOn = false;
         Assert.False(rig.audio.enableSFX);
-        rig.audio.PlayAudio(Driftlink.Content.SoundNames.ButtonClick);
+        rig.audio.PlayAudio(SoundNames.ButtonClick);
         Assert.False(rig.ClickPlaying);
 
         switches.gameAssist!.isOn = false;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Frontend;
 using Driftlink.Platform;
@@ -262,9 +261,9 @@ public sealed class LaunchAndMenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData(EventNames.HighScoreAnimComplete, 1)]
-    [InlineData(AnimationEvent.NotConfigured, 0)]
-    public void AnAnimationEventPublishesItsNameOnlyWhenSet(string eventName, int published)
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void AnAnimationEventPublishesItsNameOnlyWhenSet(bool configured, int published)
     {
         OpenMenu();
         int heard = 0;
@@ -274,7 +273,7 @@ public sealed class LaunchAndMenuTests : IDisposable
             EventManager.StartListening(AnimationEvent.NotConfigured, () => heard++);
             return new GameObject("Animation").AddComponent<AnimationEvent>();
         });
-        animation.eventName = eventName;
+        animation.eventName = configured ? EventNames.HighScoreAnimComplete : AnimationEvent.NotConfigured;
         host.Engine.MakeCurrentAnd(() => { animation.TriggerAnimationEvent(); return 0; });
         Assert.Equal(published, heard);
     }

@@ -23,7 +23,7 @@ public sealed partial class SceneLoadCatalogueTests
     // Arguments that pass a name through; where the name comes from is checked at its own site.
     static readonly HashSet<string> PassedThrough = ["nextScene", "transitionScene", "sceneName"];
 
-    static string SourceFolder()
+    internal static string SourceFolder()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Driftlink.slnx"))) dir = dir.Parent;

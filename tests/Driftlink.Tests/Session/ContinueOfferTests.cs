@@ -55,7 +55,7 @@ public sealed class ContinueOfferTests : IDisposable
     {
         host.Engine.MakeCurrentAnd(() =>
         {
-            EventManager.TriggerEvent("PlayerDied");
+            EventManager.TriggerEvent(EventNames.PlayerDied);
             ads.Display(true, 5);
             return 0;
         });

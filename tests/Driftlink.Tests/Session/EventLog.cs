@@ -22,24 +22,24 @@ public sealed class EventLog : Behaviour
         link = () => Note("LinkComplete");
         reset = () => Note("ResetNodes");
         scored = v => Note("Scored:" + v);
-        EventManager.StartListening("RewardedAdFinished", rewarded);
-        EventManager.StartListening("AdFinished", plain);
-        EventManager.StartListening("GamePaused", paused);
-        EventManager.StartListening("MarkerPlaced", marker);
-        EventManager.StartListening("LinkComplete", link);
-        EventManager.StartListening("ResetNodes", reset);
-        EventManager.StartListening("Scored", scored);
+        EventManager.StartListening(EventNames.RewardedAdFinished, rewarded);
+        EventManager.StartListening(EventNames.AdFinished, plain);
+        EventManager.StartListening(EventNames.GamePaused, paused);
+        EventManager.StartListening(EventNames.MarkerPlaced, marker);
+        EventManager.StartListening(EventNames.LinkComplete, link);
+        EventManager.StartListening(EventNames.ResetNodes, reset);
+        EventManager.StartListening(EventNames.Scored, scored);
     }
 
     protected internal override void OnDisable()
     {
-        EventManager.StopListening("RewardedAdFinished", rewarded!);
-        EventManager.StopListening("AdFinished", plain!);
-        EventManager.StopListening("GamePaused", paused!);
-        EventManager.StopListening("MarkerPlaced", marker!);
-        EventManager.StopListening("LinkComplete", link!);
-        EventManager.StopListening("ResetNodes", reset!);
-        EventManager.StopListening("Scored", scored!);
+        EventManager.StopListening(EventNames.RewardedAdFinished, rewarded!);
+        EventManager.StopListening(EventNames.AdFinished, plain!);
+        EventManager.StopListening(EventNames.GamePaused, paused!);
+        EventManager.StopListening(EventNames.MarkerPlaced, marker!);
+        EventManager.StopListening(EventNames.LinkComplete, link!);
+        EventManager.StopListening(EventNames.ResetNodes, reset!);
+        EventManager.StopListening(EventNames.Scored, scored!);
     }
 
     void Note(string entry)

@@ -126,7 +126,7 @@ public sealed class GameManagerTests : IDisposable
     public void EachGemScoresTheShipsMultiplier()
     {
         f.StartRun();
-        for (int i = 0; i < 5; i++) f.Publish("Scored", 1);
+        for (int i = 0; i < 5; i++) f.Publish(EventNames.Scored, 1);
         Assert.Equal(15, f.game.score);
         Assert.Equal("15", f.game.scoreText!.text);
     }
@@ -152,7 +152,7 @@ public sealed class GameManagerTests : IDisposable
         var asteroid = f.Asteroid(scoring.CurrentCombo[0], new Vector3(2, 2, 0));
         f.host.Engine.MakeCurrentAnd(() =>
         {
-            EventManager.TriggerEvent("DestroyEnemy", asteroid.gameObject);
+            EventManager.TriggerEvent(EventNames.DestroyEnemy, asteroid.gameObject);
             return 0;
         });
         Assert.DoesNotContain(asteroid.gameObject, f.field.Enemies);
@@ -164,7 +164,7 @@ public sealed class GameManagerTests : IDisposable
     public void ACompletedLinkSlowsTimeToAFifthForATenthOfGameTime()
     {
         f.StartRun();
-        f.Publish("LinkComplete");
+        f.Publish(EventNames.LinkComplete);
         Assert.Equal(0.2f, f.TimeScale, 4);
         f.host.RunSeconds(0.45f);
         Assert.Equal(0.2f, f.TimeScale, 4);
@@ -176,9 +176,9 @@ public sealed class GameManagerTests : IDisposable
     public void TwoLinksInHalfASecondEndTheSlowdownWhenTheFirstEnds()
     {
         f.StartRun();
-        f.Publish("LinkComplete");
+        f.Publish(EventNames.LinkComplete);
         f.host.RunSeconds(0.25f);
-        f.Publish("LinkComplete");
+        f.Publish(EventNames.LinkComplete);
         f.host.RunSeconds(0.3f);
         Assert.Equal(1f, f.TimeScale);
         f.host.RunSeconds(0.1f);
@@ -189,7 +189,7 @@ public sealed class GameManagerTests : IDisposable
     public void ASlowdownCutShortByLeavingDoesNotSlowTheNextScene()
     {
         f.StartRun();
-        f.Publish("LinkComplete");
+        f.Publish(EventNames.LinkComplete);
         f.host.Engine.MakeCurrentAnd(() =>
         {
             Scene.Load("GameEnd");
@@ -204,7 +204,7 @@ public sealed class GameManagerTests : IDisposable
     public void TheOfferOpens1Point2SecondsAfterTheShipDies()
     {
         f.StartRun();
-        f.Publish("PlayerDied");
+        f.Publish(EventNames.PlayerDied);
         Assert.False(f.Ship.activeSelf);
         Assert.Equal(1, f.Active("Explosion_Player"));
         Assert.False(f.Shown(f.game.pauseButton));
@@ -222,9 +222,9 @@ public sealed class GameManagerTests : IDisposable
     public void ASecondDeathNoticeChangesNothing()
     {
         f.StartRun();
-        f.Publish("PlayerDied");
+        f.Publish(EventNames.PlayerDied);
         f.host.RunSeconds(0.5f);
-        f.Publish("PlayerDied");
+        f.Publish(EventNames.PlayerDied);
         f.host.RunSeconds(0.8f);
         Assert.Equal(1, f.host.LogCount("GameState : End"));
         Assert.Equal(1, f.Active("Explosion_Player"));
@@ -234,8 +234,8 @@ public sealed class GameManagerTests : IDisposable
     public void AnOfferLeftToRunOutLeavesWithoutGems()
     {
         f.StartRun();
-        f.Publish("Scored", 1);
-        f.Publish("PlayerDied");
+        f.Publish(EventNames.Scored, 1);
+        f.Publish(EventNames.PlayerDied);
         f.host.RunSeconds(1.2f + 6.1f);
         Assert.Equal(["RewardedAdFinished:False"], f.events.Of("RewardedAdFinished"));
         Assert.Equal(1, f.host.LogCount("FinishedEventHandler"));
@@ -251,7 +251,7 @@ public sealed class GameManagerTests : IDisposable
     public void AWatchedRewardedAdvertFliesInFifteenGemsWorthTheMultiplierBeforeLeaving()
     {
         f.StartRun();
-        f.Publish("PlayerDied");
+        f.Publish(EventNames.PlayerDied);
         f.host.RunSeconds(1.3f);
         // The offer's controls answer a moment after it shows.
         f.host.RunSeconds(0.6f);
@@ -269,17 +269,17 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("RewardedAdFinished", true, 15)]
-    [InlineData("RewardedAdFinished", false, 0)]
-    [InlineData("AdFinished", true, 0)]
-    [InlineData("AdFinished", false, 0)]
+    [InlineData(nameof(EventNames.RewardedAdFinished), true, 15)]
+    [InlineData(nameof(EventNames.RewardedAdFinished), false, 0)]
+    [InlineData(nameof(EventNames.AdFinished), true, 0)]
+    [InlineData(nameof(EventNames.AdFinished), false, 0)]
     public void OnlyAWatchedRewardedAdvertPaysTheBonusAndEveryOutcomeLeavesOnce(string outcome, bool completed, int gems)
     {
         f.StartRun();
-        f.Publish("PlayerDied");
+        f.Publish(EventNames.PlayerDied);
         f.host.RunSeconds(1.3f);
-        f.Publish(outcome, completed);
-        f.Publish(outcome == "AdFinished" ? "RewardedAdFinished" : "AdFinished", true);
+        f.Publish(new EventKey<BooleanStruct>(outcome), completed);
+        f.Publish(outcome == nameof(EventNames.AdFinished) ? EventNames.RewardedAdFinished : EventNames.AdFinished, true);
         f.host.RunSeconds(gems > 0 ? 4.3f : 1.3f);
         Assert.Equal(gems * 3, f.game.score);
         Assert.Equal(1, f.LoadCount);
@@ -295,10 +295,10 @@ public sealed class GameManagerTests : IDisposable
     {
         run = new RunFixture(gemMultiplier: 1, highScore: highScore);
         f.StartRun();
-        for (int i = 0; i < gems; i++) f.Publish("Scored", 1);
-        f.Publish("PlayerDied");
+        for (int i = 0; i < gems; i++) f.Publish(EventNames.Scored, 1);
+        f.Publish(EventNames.PlayerDied);
         f.host.RunSeconds(1.3f);
-        f.Publish("AdFinished", true);
+        f.Publish(EventNames.AdFinished, true);
         f.host.RunSeconds(1.3f);
         Assert.Equal(scene, f.Loaded);
         Assert.Equal(highAfter, f.data.GetHighScore());
@@ -373,7 +373,7 @@ public sealed class SessionAllocationTests
             for (int i = 0; i < frames; i++)
             {
                 if (i % 20 == 0) f.host.Tap(RunFixture.FieldAt);
-                if (i % 7 == 0) EventManager.TriggerEvent("Scored", 1);
+                if (i % 7 == 0) EventManager.TriggerEvent(EventNames.Scored, 1);
                 f.host.Step();
             }
         }

@@ -169,14 +169,19 @@ public sealed class RunFixture : IDisposable
 
     public void StartRun() => Tap(StartAt);
 
-    public void Publish(string eventName, int? value = null) => host.Engine.MakeCurrentAnd(() =>
+    public void Publish(EventKey eventName) => host.Engine.MakeCurrentAnd(() =>
     {
-        if (value is int v) EventManager.TriggerEvent(eventName, v);
-        else EventManager.TriggerEvent(eventName);
+        EventManager.TriggerEvent(eventName);
         return 0;
     });
 
-    public void Publish(string eventName, bool value) => host.Engine.MakeCurrentAnd(() =>
+    public void Publish(EventKey<int> eventName, int value) => host.Engine.MakeCurrentAnd(() =>
+    {
+        EventManager.TriggerEvent(eventName, value);
+        return 0;
+    });
+
+    public void Publish(EventKey<BooleanStruct> eventName, bool value) => host.Engine.MakeCurrentAnd(() =>
     {
         EventManager.TriggerEvent(eventName, new BooleanStruct(value));
         return 0;

@@ -1,4 +1,4 @@
-using Driftlink.Content;
+using Driftlink.Core;
 using Driftlink.Platform;
 
 namespace Driftlink.Core;

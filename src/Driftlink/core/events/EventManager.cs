@@ -1,11 +1,10 @@
-using System.Runtime.CompilerServices;
 using Driftlink.Platform;
 
 namespace Driftlink.Core;
 
 /// <summary>
-/// The scene's publish/subscribe bus: events are named, and each payload kind has its own map, so one name
-/// in two maps is two unrelated events. Handlers are equal when they have the same target and method.
+/// The scene's publish/subscribe bus: events are named by keys that carry their payload type, and each
+/// payload kind has its own map. Handlers are equal when they have the same target and method.
 /// </summary>
 public sealed class EventManager : Behaviour
 {
@@ -21,6 +20,7 @@ public sealed class EventManager : Behaviour
     /// <summary>Stands in for the missing payload of plain events.</summary>
     internal readonly struct NoPayload;
 
+    // "eventsDictonary" is spelled as the game's own names have it.
     internal readonly HandlerMap<StandardDelegate, NoPayload> eventsDictonary = new(static (h, _) => h());
     internal readonly HandlerMap<IntDelegate, int> intEventsDictionary = new(static (h, p) => h(p));
     internal readonly HandlerMap<FloatDelegate, float> floatEventsDictionary = new(static (h, p) => h(p));
@@ -83,57 +83,53 @@ public sealed class EventManager : Behaviour
 
     // Each call names its map on the bus directly: a selector lambda would be made on the first call of
     // each kind, which can fall in the middle of play.
-    static void Add<THandler, TPayload>(HandlerMap<THandler, TPayload>? map, string eventName, THandler? handler)
+    static void Add<THandler, TPayload>(HandlerMap<THandler, TPayload>? map, string? eventName, THandler? handler)
         where THandler : Delegate
     {
-        if (map is null || handler is null) return;
+        if (map is null || handler is null || eventName is null) return;
         map.Add(eventName, handler);
     }
 
-    static void Remove<THandler, TPayload>(HandlerMap<THandler, TPayload>? map, string eventName, THandler? handler)
+    static void Remove<THandler, TPayload>(HandlerMap<THandler, TPayload>? map, string? eventName, THandler? handler)
         where THandler : Delegate
     {
-        if (map is null || handler is null) return;
+        if (map is null || handler is null || eventName is null) return;
         if (!map.Remove(eventName, handler)) GameLog.Log(StopUnknownMessage + eventName);
     }
 
-    static void Trigger<THandler, TPayload>(HandlerMap<THandler, TPayload>? map, string eventName, TPayload payload)
+    static void Trigger<THandler, TPayload>(HandlerMap<THandler, TPayload>? map, string? eventName, TPayload payload)
         where THandler : Delegate
     {
-        if (map is null) return;
+        if (map is null || eventName is null) return;
         if (!map.Trigger(eventName, payload)) GameLog.Log(TriggerUnknownMessage + eventName);
     }
 
-    public static void StartListening(string eventName, StandardDelegate handler) => Add(Instance?.eventsDictonary, eventName, handler);
-    public static void StartListening(string eventName, IntDelegate handler) => Add(Instance?.intEventsDictionary, eventName, handler);
-    // A float handler also fits the int kind (int widens to float); the float kind is meant.
-    [OverloadResolutionPriority(1)]
-    public static void StartListening(string eventName, FloatDelegate handler) => Add(Instance?.floatEventsDictionary, eventName, handler);
-    public static void StartListening(string eventName, StringDelegate handler) => Add(Instance?.stringEventsDictionary, eventName, handler);
-    public static void StartListening(string eventName, BoolDelegate handler) => Add(Instance?.boolEventsDictionary, eventName, handler);
-    public static void StartListening(string eventName, SceneObjectDelegate handler) => Add(Instance?.sceneObjectEventsDictionary, eventName, handler);
-    public static void StartListening(string eventName, TargetDelegate handler) => Add(Instance?.targetEventsDictionary, eventName, handler);
-    public static void StartListening(string eventName, NumberStructDelegate handler) => Add(Instance?.numberStructEventsDictionary, eventName, handler);
+    public static void StartListening(EventKey key, StandardDelegate handler) => Add(Instance?.eventsDictonary, key.Name, handler);
+    public static void StartListening(EventKey<int> key, IntDelegate handler) => Add(Instance?.intEventsDictionary, key.Name, handler);
+    public static void StartListening(EventKey<float> key, FloatDelegate handler) => Add(Instance?.floatEventsDictionary, key.Name, handler);
+    public static void StartListening(EventKey<string> key, StringDelegate handler) => Add(Instance?.stringEventsDictionary, key.Name, handler);
+    public static void StartListening(EventKey<BooleanStruct> key, BoolDelegate handler) => Add(Instance?.boolEventsDictionary, key.Name, handler);
+    public static void StartListening(EventKey<GameObject> key, SceneObjectDelegate handler) => Add(Instance?.sceneObjectEventsDictionary, key.Name, handler);
+    public static void StartListening(EventKey<TargetType> key, TargetDelegate handler) => Add(Instance?.targetEventsDictionary, key.Name, handler);
+    public static void StartListening(EventKey<NumberStruct> key, NumberStructDelegate handler) => Add(Instance?.numberStructEventsDictionary, key.Name, handler);
 
-    public static void StopListening(string eventName, StandardDelegate handler) => Remove(KnownBus?.eventsDictonary, eventName, handler);
-    public static void StopListening(string eventName, IntDelegate handler) => Remove(KnownBus?.intEventsDictionary, eventName, handler);
-    // A float handler also fits the int kind (int widens to float); the float kind is meant.
-    [OverloadResolutionPriority(1)]
-    public static void StopListening(string eventName, FloatDelegate handler) => Remove(KnownBus?.floatEventsDictionary, eventName, handler);
-    public static void StopListening(string eventName, StringDelegate handler) => Remove(KnownBus?.stringEventsDictionary, eventName, handler);
-    public static void StopListening(string eventName, BoolDelegate handler) => Remove(KnownBus?.boolEventsDictionary, eventName, handler);
-    public static void StopListening(string eventName, SceneObjectDelegate handler) => Remove(KnownBus?.sceneObjectEventsDictionary, eventName, handler);
-    public static void StopListening(string eventName, TargetDelegate handler) => Remove(KnownBus?.targetEventsDictionary, eventName, handler);
-    public static void StopListening(string eventName, NumberStructDelegate handler) => Remove(KnownBus?.numberStructEventsDictionary, eventName, handler);
+    public static void StopListening(EventKey key, StandardDelegate handler) => Remove(KnownBus?.eventsDictonary, key.Name, handler);
+    public static void StopListening(EventKey<int> key, IntDelegate handler) => Remove(KnownBus?.intEventsDictionary, key.Name, handler);
+    public static void StopListening(EventKey<float> key, FloatDelegate handler) => Remove(KnownBus?.floatEventsDictionary, key.Name, handler);
+    public static void StopListening(EventKey<string> key, StringDelegate handler) => Remove(KnownBus?.stringEventsDictionary, key.Name, handler);
+    public static void StopListening(EventKey<BooleanStruct> key, BoolDelegate handler) => Remove(KnownBus?.boolEventsDictionary, key.Name, handler);
+    public static void StopListening(EventKey<GameObject> key, SceneObjectDelegate handler) => Remove(KnownBus?.sceneObjectEventsDictionary, key.Name, handler);
+    public static void StopListening(EventKey<TargetType> key, TargetDelegate handler) => Remove(KnownBus?.targetEventsDictionary, key.Name, handler);
+    public static void StopListening(EventKey<NumberStruct> key, NumberStructDelegate handler) => Remove(KnownBus?.numberStructEventsDictionary, key.Name, handler);
 
-    public static void TriggerEvent(string eventName) => Trigger(Instance?.eventsDictonary, eventName, default(NoPayload));
-    public static void TriggerEvent(string eventName, int payload) => Trigger(Instance?.intEventsDictionary, eventName, payload);
-    public static void TriggerEvent(string eventName, float payload) => Trigger(Instance?.floatEventsDictionary, eventName, payload);
-    public static void TriggerEvent(string eventName, string payload) => Trigger(Instance?.stringEventsDictionary, eventName, payload);
-    public static void TriggerEvent(string eventName, BooleanStruct payload) => Trigger(Instance?.boolEventsDictionary, eventName, payload);
-    public static void TriggerEvent(string eventName, GameObject payload) => Trigger(Instance?.sceneObjectEventsDictionary, eventName, payload);
-    public static void TriggerEvent(string eventName, TargetType payload) => Trigger(Instance?.targetEventsDictionary, eventName, payload);
-    public static void TriggerEvent(string eventName, NumberStruct payload) => Trigger(Instance?.numberStructEventsDictionary, eventName, payload);
+    public static void TriggerEvent(EventKey key) => Trigger(Instance?.eventsDictonary, key.Name, default(NoPayload));
+    public static void TriggerEvent(EventKey<int> key, int payload) => Trigger(Instance?.intEventsDictionary, key.Name, payload);
+    public static void TriggerEvent(EventKey<float> key, float payload) => Trigger(Instance?.floatEventsDictionary, key.Name, payload);
+    public static void TriggerEvent(EventKey<string> key, string payload) => Trigger(Instance?.stringEventsDictionary, key.Name, payload);
+    public static void TriggerEvent(EventKey<BooleanStruct> key, BooleanStruct payload) => Trigger(Instance?.boolEventsDictionary, key.Name, payload);
+    public static void TriggerEvent(EventKey<GameObject> key, GameObject payload) => Trigger(Instance?.sceneObjectEventsDictionary, key.Name, payload);
+    public static void TriggerEvent(EventKey<TargetType> key, TargetType payload) => Trigger(Instance?.targetEventsDictionary, key.Name, payload);
+    public static void TriggerEvent(EventKey<NumberStruct> key, NumberStruct payload) => Trigger(Instance?.numberStructEventsDictionary, key.Name, payload);
 
     protected internal override void OnDestroy()
     {

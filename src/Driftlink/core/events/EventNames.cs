@@ -1,59 +1,61 @@
+using Driftlink.Platform;
+
 namespace Driftlink.Core;
 
-/// <summary>Every event name on the bus, spelled as publishers and subscribers use it.</summary>
+/// <summary>Every event of the bus: its name, spelled as the game has always sent it, and its payload type.</summary>
 public static class EventNames
 {
-    /// <summary>No payload: the ship was hit.</summary>
-    public const string PlayerDied = "PlayerDied";
+    /// <summary>The ship was hit.</summary>
+    public static readonly EventKey PlayerDied = new("PlayerDied");
 
-    /// <summary>Scene object: the destroyed asteroid.</summary>
-    public const string DestroyEnemy = "DestroyEnemy";
+    /// <summary>The destroyed asteroid.</summary>
+    public static readonly EventKey<GameObject> DestroyEnemy = new("DestroyEnemy");
 
-    /// <summary>Int: points (a gem reaching its destination sends 1).</summary>
-    public const string Scored = "Scored";
+    /// <summary>Points (a gem reaching its destination sends 1).</summary>
+    public static readonly EventKey<int> Scored = new("Scored");
 
-    /// <summary>No payload: a marker was left on a stacked asteroid.</summary>
-    public const string MarkerPlaced = "MarkerPlaced";
+    /// <summary>A marker was left on a stacked asteroid.</summary>
+    public static readonly EventKey MarkerPlaced = new("MarkerPlaced");
 
-    /// <summary>No payload: the stack reached three and was scored.</summary>
-    public const string LinkComplete = "LinkComplete";
+    /// <summary>The stack reached three and was scored.</summary>
+    public static readonly EventKey LinkComplete = new("LinkComplete");
 
-    /// <summary>No payload: an asteroid could not join the stack and the stack was cleared.</summary>
-    public const string ResetNodes = "ResetNodes";
+    /// <summary>An asteroid could not join the stack and the stack was cleared.</summary>
+    public static readonly EventKey ResetNodes = new("ResetNodes");
 
-    /// <summary>BooleanStruct: paused.</summary>
-    public const string GamePaused = "GamePaused";
+    /// <summary>Whether the game is now paused.</summary>
+    public static readonly EventKey<BooleanStruct> GamePaused = new("GamePaused");
 
-    /// <summary>NumberStruct: dash time in seconds.</summary>
-    public const string Dash = "Dash";
+    /// <summary>The dash time in seconds.</summary>
+    public static readonly EventKey<NumberStruct> Dash = new("Dash");
 
-    /// <summary>BooleanStruct: the reward was earned.</summary>
-    public const string RewardedAdFinished = "RewardedAdFinished";
+    /// <summary>Whether the reward was earned.</summary>
+    public static readonly EventKey<BooleanStruct> RewardedAdFinished = new("RewardedAdFinished");
 
-    /// <summary>BooleanStruct: the plain video completed.</summary>
-    public const string AdFinished = "AdFinished";
+    /// <summary>Whether the plain video completed.</summary>
+    public static readonly EventKey<BooleanStruct> AdFinished = new("AdFinished");
 
-    /// <summary>Scene object: the collected message signal.</summary>
-    public const string MessageCollected = "MessageCollected";
+    /// <summary>The collected message signal.</summary>
+    public static readonly EventKey<GameObject> MessageCollected = new("MessageCollected");
 
-    /// <summary>BooleanStruct: the instruction panel is open.</summary>
-    public const string InstructionalPanel = "InstructionalPanel";
+    /// <summary>Whether the instruction panel is open.</summary>
+    public static readonly EventKey<BooleanStruct> InstructionalPanel = new("InstructionalPanel");
 
-    /// <summary>No payload: the shop panel opened.</summary>
-    public const string ShopButtonPressed = "ShopButtonPressed";
+    /// <summary>The shop panel opened.</summary>
+    public static readonly EventKey ShopButtonPressed = new("ShopButtonPressed");
 
-    /// <summary>No payload: the player chose to rate the game.</summary>
-    public const string RateGame = "RateGame";
+    /// <summary>The player chose to rate the game.</summary>
+    public static readonly EventKey RateGame = new("RateGame");
 
-    /// <summary>No payload: sent by an animation-event component configured with this name.</summary>
-    public const string HighScoreAnimComplete = "HighScoreAnimComplete";
+    /// <summary>Sent by an animation-event component configured with this key.</summary>
+    public static readonly EventKey HighScoreAnimComplete = new("HighScoreAnimComplete");
 
-    /// <summary>No payload; nothing in the game sends it, scene animation events may.</summary>
-    public const string PlayerOffScreen = "PlayerOffScreen";
+    /// <summary>Nothing in the game sends it; scene animation events may.</summary>
+    public static readonly EventKey PlayerOffScreen = new("PlayerOffScreen");
 
-    /// <summary>No payload; nothing in the game sends it, scene animation events may.</summary>
-    public const string SwipeRight = "SwipeRight";
+    /// <summary>Nothing in the game sends it; scene animation events may.</summary>
+    public static readonly EventKey SwipeRight = new("SwipeRight");
 
-    /// <summary>No payload; nothing in the game sends it, scene animation events may.</summary>
-    public const string SwipeLeft = "SwipeLeft";
+    /// <summary>Nothing in the game sends it; scene animation events may.</summary>
+    public static readonly EventKey SwipeLeft = new("SwipeLeft");
 }

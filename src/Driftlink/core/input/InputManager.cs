@@ -128,5 +128,6 @@ public sealed class InputManager : Behaviour
     public bool RightClick() => Input.GetMouseButtonDown(1);
 
     /// <summary>The back key went down this frame: Escape (the device's back key), or the pad's East or Start.</summary>
+    // "Esacpe" is spelled as the game's own names have it.
     public bool Esacpe() => Input.backDown;
 }

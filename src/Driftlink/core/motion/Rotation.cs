@@ -1,6 +1,5 @@
 using System.Numerics;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Core;
 
@@ -18,7 +17,7 @@ public sealed class Rotation : Behaviour
     protected internal override void Start()
     {
         // An odd roll of a six-sided die spins it clockwise.
-        rotationDirection = GameManager.Dice(6) % 2 == 1 ? -1f : 1f;
+        rotationDirection = GameRandom.Dice(6) % 2 == 1 ? -1f : 1f;
         rotationSpeed = GameRandom.Range(10f, 50f);
     }
 

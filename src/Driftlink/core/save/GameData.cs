@@ -51,6 +51,7 @@ public sealed class GameData : Behaviour
         }
     }
 
+    // "FibonaciSequence" is spelled as the game's own names have it.
     public int[] FibonaciSequence(int number1, int number2, int levelCount) =>
         LevelProgression.FibonaciSequence(number1, number2, levelCount);
 

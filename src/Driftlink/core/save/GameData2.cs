@@ -186,9 +186,11 @@ public sealed class GameData2 : Behaviour
     /// <summary>Overwrites the file with a fresh record; memory and <see cref="data"/> are untouched until the next load.</summary>
     public void ResetData() => Slot.Write(new SaveData());
 
+    // "FibonaciSequence" is spelled as the game's own names have it.
     public int[] FibonaciSequence(int number1, int number2, int levelCount) =>
         LevelProgression.FibonaciSequence(number1, number2, levelCount);
 
+    // "GetLevelMutipliers" is spelled as the game's own names have it.
     public int[] GetLevelMutipliers()
     {
         levelMultipliers = FibonaciSequence(0, 1, totalLevels);

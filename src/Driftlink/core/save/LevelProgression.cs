@@ -9,6 +9,7 @@ public static class LevelProgression
     /// <paramref name="levelCount"/> terms: each is the sum of the two before it, starting from
     /// <paramref name="number1"/> and <paramref name="number2"/>. (0, 1, 12) gives 1, 2, 3, 5 … 233.
     /// </summary>
+    // "FibonaciSequence" is spelled as the game's own names have it.
     public static int[] FibonaciSequence(int number1, int number2, int levelCount)
     {
         if (levelCount <= 0)

@@ -1,4 +1,4 @@
-namespace Driftlink.Content;
+namespace Driftlink.Core;
 
 /// <summary>Every sound name the game plays, spelled as the sound bank looks them up.</summary>
 public static class SoundNames

@@ -1,4 +1,4 @@
-namespace Driftlink.Session;
+namespace Driftlink.Core;
 
 /// <summary>Decimal texts of whole numbers, made once, so number labels do not allocate as values change.</summary>
 public static class NumberText

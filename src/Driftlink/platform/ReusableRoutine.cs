@@ -1,7 +1,6 @@
 using System.Collections;
-using Driftlink.Platform;
 
-namespace Driftlink.Nodes;
+namespace Driftlink.Platform;
 
 /// <summary>
 /// A timed routine object that is used again once it has ended, so starting it in play allocates nothing.
