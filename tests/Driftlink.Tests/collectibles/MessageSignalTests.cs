@@ -41,7 +41,6 @@ public sealed class MessageSignalTests : IDisposable
             var save = new GameObject("Save").AddComponent<GameData2>();
             save.savefileName = "Extras";
             data = new GameObject("MessageData").AddComponent<MessageData>();
-            return 0;
         });
         GameData2.instance!.SetMessageIndex(messageIndex);
         data!.SetMessageFound(true);

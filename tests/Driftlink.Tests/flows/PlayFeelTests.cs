@@ -42,7 +42,6 @@ public sealed class PlayFeelTests
             {
                 run.field.RemoveEnemy(asteroid.gameObject);
                 asteroid.gameObject.SetActive(false);
-                return 0;
             });
             run.ShipAt(Vector3.Zero);
         }
@@ -140,7 +139,6 @@ public sealed class PlayFeelTests
                 {
                     run.hint.gameObject.SetActive(true);
                     run.hint.Activate(run.Ship, null, run.field.Enemies);
-                    return 0;
                 });
                 Assert.True(run.hint.ActiveHelping);
             }
@@ -150,7 +148,6 @@ public sealed class PlayFeelTests
                 if (state == DeathState.PausedFirst) run.game.Pause();
                 EventManager.TriggerEvent(EventNames.PlayerDied);
                 if (state == DeathState.PausedAfter) run.game.Pause();
-                return 0;
             });
             int bullets = run.Active(PoolTags.Bullet);
             float died = run.host.Engine.MakeCurrentAnd(() => Time.unscaledTime);

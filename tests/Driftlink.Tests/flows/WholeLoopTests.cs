@@ -66,22 +66,14 @@ public sealed class WholeLoopTests : IDisposable
         {
             var gemManager = Find<GemManager>();
             gemManager.distributionDistance = 0f;
-            host.Engine.MakeCurrentAnd(() =>
-            {
-                gemManager.SpawnGemsCluster(gems, ship.transform.position);
-                return 0;
-            });
+            host.Engine.MakeCurrentAnd(() => gemManager.SpawnGemsCluster(gems, ship.transform.position));
             Assert.True(host.RunUntil(() => game.score == expected, 900), "score " + game.score + " of " + expected);
         }
         if (message)
         {
             var signals = Find<MessageSignalManager>();
             var pool = Find<ObjectPool>();
-            host.Engine.MakeCurrentAnd(() =>
-            {
-                signals.DeployMessageSignal();
-                return 0;
-            });
+            host.Engine.MakeCurrentAnd(() => signals.DeployMessageSignal());
             var signal = pool.pooledObjects.Find(o => o.tag == PoolTags.MessageSignal && o.activeSelf)!;
             ShipAt(signal.transform.position);
             Assert.True(host.RunUntil(() => MessageData.instance!.GetMessageFound(), 60));
@@ -89,11 +81,7 @@ public sealed class WholeLoopTests : IDisposable
         }
 
         var field = Find<AsteriodManager>();
-        host.Engine.MakeCurrentAnd(() =>
-        {
-            field.GenerateEnemy(TargetType.Light, TargetSubType.Base, ship.transform.position, ship.transform.position, 1f, 1000f);
-            return 0;
-        });
+        host.Engine.MakeCurrentAnd(() => field.GenerateEnemy(TargetType.Light, TargetSubType.Base, ship.transform.position, ship.transform.position, 1f, 1000f));
         Assert.True(host.RunUntil(() => Active != SceneNames.Main, 60 * 15));
         return expected;
     }

@@ -105,8 +105,8 @@ public sealed class LaunchAndMenuTests : IDisposable
         host.Load(SceneNames.Logo);
         host.Step();
         var intro = host.Build(() => new GameObject("Intro"));
-        if (atOnce) host.Engine.MakeCurrentAnd(() => { intro.AddComponent<IntroManager>().SceneTransition(); return 0; });
-        else host.Engine.MakeCurrentAnd(() => { intro.AddComponent<IntroAnimation>().SceneTranstion(); return 0; });
+        if (atOnce) host.Engine.MakeCurrentAnd(() => intro.AddComponent<IntroManager>().SceneTransition());
+        else host.Engine.MakeCurrentAnd(() => intro.AddComponent<IntroAnimation>().SceneTranstion());
         host.Step();
         Assert.Equal(atOnce ? SceneNames.SplashScreen : SceneNames.Logo, Active);
         host.Step(3);
@@ -255,7 +255,7 @@ public sealed class LaunchAndMenuTests : IDisposable
         OpenMenu();
         ClickReady();
         var replay = host.Build(() => new GameObject("Replay").AddComponent<ReplayButton>());
-        host.Engine.MakeCurrentAnd(() => { replay.PlayGameScene(SceneNames.SplashScreen); return 0; });
+        host.Engine.MakeCurrentAnd(() => replay.PlayGameScene(SceneNames.SplashScreen));
         Assert.True(Click.source!.isPlaying);
         host.Step();
         Assert.Equal(SceneNames.SplashScreen, Active);
@@ -275,7 +275,7 @@ public sealed class LaunchAndMenuTests : IDisposable
             return new GameObject("Animation").AddComponent<AnimationEvent>();
         });
         animation.eventName = eventName;
-        host.Engine.MakeCurrentAnd(() => { animation.TriggerAnimationEvent(); return 0; });
+        host.Engine.MakeCurrentAnd(() => animation.TriggerAnimationEvent());
         Assert.Equal(published, heard);
     }
 

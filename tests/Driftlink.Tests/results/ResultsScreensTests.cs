@@ -55,11 +55,7 @@ public sealed class ResultsScreensTests
         };
         if (open == "rating") rig.Tap(ResultsRig.RateAt);
         else if (open == "shop") rig.Tap(ResultsRig.ShopAt);
-        else rig.host.Engine.MakeCurrentAnd(() =>
-        {
-            board.Show([], null, default);
-            return 0;
-        });
+        else rig.host.Engine.MakeCurrentAnd(() => board.Show([], null, default));
         Assert.True(isOpen());
         if (sound != null) rig.Silence(sound);
 
@@ -160,11 +156,7 @@ public sealed class ResultsScreensTests
         Assert.True(end.unlockStar!.activeSelf);
         float hiddenY = shop.transform.position.Y;
         int opened = 0;
-        rig.host.Engine.MakeCurrentAnd(() =>
-        {
-            EventManager.StartListening(EventNames.ShopButtonPressed, () => opened++);
-            return 0;
-        });
+        rig.host.Engine.MakeCurrentAnd(() => EventManager.StartListening(EventNames.ShopButtonPressed, () => opened++));
 
         rig.Silence(SoundNames.ShipMenu);
         rig.Tap(ResultsRig.ShopAt);

@@ -25,11 +25,7 @@ public sealed class RunsInARowTests
         for (int i = 0; i < hundreds; i++) host.PressKey(KeyCode.O);
         host.Flush();
         var ship = game.playerStats!.transform.position;
-        host.Engine.MakeCurrentAnd(() =>
-        {
-            host.Find<AsteriodManager>()!.GenerateEnemy(TargetType.Light, TargetSubType.Base, ship, ship, 1f, 1000f);
-            return 0;
-        });
+        host.Engine.MakeCurrentAnd(() => host.Find<AsteriodManager>()!.GenerateEnemy(TargetType.Light, TargetSubType.Base, ship, ship, 1f, 1000f));
         Assert.True(host.RunUntil(() => host.Engine.Scenes.activeSceneName != SceneNames.Main, 60 * 20));
     }
 

@@ -54,7 +54,6 @@ public sealed class FieldFixture : IDisposable
             manager = field.AddComponent<AsteriodManager>();
             deployer = field.AddComponent<DeployAsteriod>();
             extra?.Invoke(this);
-            return 0;
         });
         host.Step();
         EventManager.StartListening("DestroyEnemy", new EventManager.SceneObjectDelegate(destroyed.Add));

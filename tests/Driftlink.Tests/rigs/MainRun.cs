@@ -164,11 +164,7 @@ public sealed class MainRun : IDisposable
         int before = events.Of("Scored").Count;
         float spread = gems.distributionDistance;
         gems.distributionDistance = 0f;
-        host.Engine.MakeCurrentAnd(() =>
-        {
-            gems.SpawnGemsCluster(count, ShipPosition);
-            return 0;
-        });
+        host.Engine.MakeCurrentAnd(() => gems.SpawnGemsCluster(count, ShipPosition));
         Assert.True(host.RunUntil(() => events.Of("Scored").Count == before + count, 600));
         gems.distributionDistance = spread;
     }

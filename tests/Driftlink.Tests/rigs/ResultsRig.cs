@@ -75,7 +75,6 @@ internal sealed class ResultsRig : IDisposable
             {
                 found.Clear();
                 Driftlink.Platform.Scene.FindObjectsOfType(found);
-                return 0;
             });
             // A copy taken again shows another ship, so a new picture on a known copy is a new unlock too.
             var shown = new Dictionary<ShipUnlockAnimation, string>();

@@ -38,11 +38,7 @@ public sealed class RunFixture : IDisposable
     public RunFixture(bool development = false, int gemMultiplier = 3, int highScore = 0)
     {
         host = new GameHost(SceneRegistry.RegisterAll, development: development);
-        host.Build(() =>
-        {
-            Build(gemMultiplier, highScore);
-            return 0;
-        });
+        host.Build(() => Build(gemMultiplier, highScore));
         host.Step();
     }
 
@@ -173,14 +169,9 @@ public sealed class RunFixture : IDisposable
     {
         if (value is int v) EventManager.TriggerEvent(eventName, v);
         else EventManager.TriggerEvent(eventName);
-        return 0;
     });
 
-    public void Publish(string eventName, bool value) => host.Engine.MakeCurrentAnd(() =>
-    {
-        EventManager.TriggerEvent(eventName, new BooleanStruct(value));
-        return 0;
-    });
+    public void Publish(string eventName, bool value) => host.Engine.MakeCurrentAnd(() => EventManager.TriggerEvent(eventName, new BooleanStruct(value)));
 
     public GameObject Ship => game.playerStats!.gameObject;
     public float TimeScale => host.Engine.MakeCurrentAnd(() => Time.timeScale);

@@ -93,7 +93,6 @@ public sealed class ShipRig : IDisposable
             ring = ringObject.AddComponent<CentreCircle>();
             movement.centreCircle = ringObject;
             movement.dashParticleColour = Color.green;
-            return 0;
         });
     }
 

@@ -58,7 +58,6 @@ public sealed class ContinueOfferTests : IDisposable
         {
             EventManager.TriggerEvent("PlayerDied");
             ads.Display(true, 5);
-            return 0;
         });
     }
 

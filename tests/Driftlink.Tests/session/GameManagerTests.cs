@@ -80,11 +80,7 @@ public sealed class GameManagerTests : IDisposable
     {
         f.StartRun();
         var asteroid = f.Asteroid(TargetType.Light, new Vector3(0, 5, 0));
-        f.host.Engine.MakeCurrentAnd(() =>
-        {
-            asteroid.SetMovePositions(new Vector3(0, 5, 0), new Vector3(0, -5, 0), 2f, 1f);
-            return 0;
-        });
+        f.host.Engine.MakeCurrentAnd(() => asteroid.SetMovePositions(new Vector3(0, 5, 0), new Vector3(0, -5, 0), 2f, 1f));
         f.game.Pause();
         var at = asteroid.transform.position;
         f.host.RunSeconds(3f);
@@ -151,11 +147,7 @@ public sealed class GameManagerTests : IDisposable
         f.StartRun();
         var scoring = Scoring.instance!;
         var asteroid = f.Asteroid(scoring.CurrentCombo[0], new Vector3(2, 2, 0));
-        f.host.Engine.MakeCurrentAnd(() =>
-        {
-            EventManager.TriggerEvent("DestroyEnemy", asteroid.gameObject);
-            return 0;
-        });
+        f.host.Engine.MakeCurrentAnd(() => EventManager.TriggerEvent("DestroyEnemy", asteroid.gameObject));
         Assert.DoesNotContain(asteroid.gameObject, f.field.Enemies);
         Assert.Equal(["MarkerPlaced"], f.events.Of("MarkerPlaced"));
         Assert.False(asteroid.gameObject.activeSelf);
@@ -191,11 +183,7 @@ public sealed class GameManagerTests : IDisposable
     {
         f.StartRun();
         f.Publish("LinkComplete");
-        f.host.Engine.MakeCurrentAnd(() =>
-        {
-            Scene.Load("GameEnd");
-            return 0;
-        });
+        f.host.Engine.MakeCurrentAnd(() => Scene.Load("GameEnd"));
         f.host.Step();
         Assert.Equal("GameEnd", f.Loaded);
         Assert.Equal(1f, f.TimeScale);
@@ -331,7 +319,6 @@ public sealed class GameManagerTests : IDisposable
         f.host.Engine.MakeCurrentAnd(() =>
         {
             for (int i = 0; i < rolls; i++) counts[GameManager.Dice(faces)]++;
-            return 0;
         });
         Assert.Equal(0, counts[0]);
         Assert.Equal(0, counts[faces + 1]);

@@ -126,7 +126,6 @@ public sealed class LinkAndGemTests : IDisposable
         run.host.Engine.MakeCurrentAnd(() =>
         {
             foreach (float x in new[] { 0.8f, 1.4f, 2f }) run.gems.SpawnGemsCluster(1, run.ShipPosition + new Vector3(x, 0f, 0f));
-            return 0;
         });
         run.host.RunSeconds(0.5f);
         Assert.Equal(3, run.Active(PoolTags.Gem));

@@ -45,11 +45,7 @@ public sealed class LinkFixture : IDisposable
     public Asteriod Kill(TargetType type, TargetSubType subType = TargetSubType.Base, float x = 2f, float y = 3f)
     {
         var asteroid = Asteroid(type, subType, x, y);
-        host.Engine.MakeCurrentAnd(() =>
-        {
-            scoring.AddToStack(asteroid);
-            return 0;
-        });
+        host.Engine.MakeCurrentAnd(() => scoring.AddToStack(asteroid));
         return asteroid;
     }
 
@@ -194,11 +190,7 @@ public sealed class ScoringTests : IDisposable
     [Fact]
     public void NoAsteroidIsLoggedAndIgnored()
     {
-        f.host.Engine.MakeCurrentAnd(() =>
-        {
-            f.scoring.AddToStack(null);
-            return 0;
-        });
+        f.host.Engine.MakeCurrentAnd(() => f.scoring.AddToStack(null));
         Assert.Empty(f.events.entries);
         Assert.Equal(1, f.host.LogCount("Scoring was handed no asteroid"));
     }

@@ -138,11 +138,7 @@ public sealed class RunStartAndShipTests : IDisposable
             float offset = MathF.Atan2(velocity.Y, velocity.X) * Mathf.Rad2Deg - 90f;
             Assert.Equal(MathF.Round(offset), offset, 2);
             offsets.Add((int)MathF.Round(offset));
-            run.host.Engine.MakeCurrentAnd(() =>
-            {
-                bullets[0].SetActive(false);
-                return 0;
-            });
+            run.host.Engine.MakeCurrentAnd(() => bullets[0].SetActive(false));
         }
         Assert.Equal(Enumerable.Range(-5, 10).ToHashSet(), offsets);
     }

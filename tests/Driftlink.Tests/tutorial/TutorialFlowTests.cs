@@ -173,11 +173,7 @@ public sealed class TutorialFlowTests : IDisposable
         Assert.Equal(1f, run.TimeScale);
 
         // The picture shown and closed again in this lesson brings no second hint.
-        run.host.Engine.MakeCurrentAnd(() =>
-        {
-            run.panel.OpenPanel();
-            return 0;
-        });
+        run.host.Engine.MakeCurrentAnd(() => run.panel.OpenPanel());
         run.Close();
         run.host.RunSeconds(2f);
         Assert.False(run.targeting.ActiveHelping);
@@ -230,7 +226,6 @@ public sealed class TutorialFlowTests : IDisposable
         run.host.Engine.MakeCurrentAnd(() =>
         {
             for (int i = 0; i < 3; i++) EventManager.TriggerEvent(EventNames.Scored, 1);
-            return 0;
         });
 
         Assert.True(run.host.RunUntil(() => run.Loaded == SceneNames.Main, 130));

@@ -160,11 +160,7 @@ public sealed class DataFolderTests : IDisposable
     public void OnlyWebAddressesReachTheSystemsOpener(string url, string? opened)
     {
         using var host = new GameHost();
-        host.Build(() =>
-        {
-            App.OpenURL(url);
-            return 0;
-        });
+        host.Build(() => App.OpenURL(url));
 
         Assert.Equal(opened is null ? [] : [opened], host.Services.OpenedUrls);
         Assert.Equal(opened is null ? 1 : 0, host.LogCount("Link not opened, not a web address: " + url));
@@ -180,11 +176,7 @@ public sealed class DataFolderTests : IDisposable
     /// <summary>The objects every first scene makes; their save owner.</summary>
     private static GameData2 BuildSurvivors(GameHost host)
     {
-        host.Build(() =>
-        {
-            Survivors.Build();
-            return 0;
-        });
+        host.Build(() => Survivors.Build());
         return GameData2.instance!;
     }
 }

@@ -86,7 +86,6 @@ public class PhysicsTests
                 o.transform.position = new Vector3(x, y, 0);
                 o.AddComponent<CircleCollider2D>().radius = 0.1f;
             }
-            return 0;
         });
         var found = new List<Collider2D>();
         Physics2D.OverlapBoxAll(Vector2.Zero, new Vector2(2f, 2f), 0f, found);

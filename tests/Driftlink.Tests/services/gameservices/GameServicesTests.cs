@@ -120,7 +120,7 @@ public sealed class GameServicesTests : IDisposable
         host.Step(2);
 
         var controllers = new List<GameServicesController>();
-        host.Engine.MakeCurrentAnd(() => { Scene.FindObjectsOfType(controllers); return 0; });
+        host.Engine.MakeCurrentAnd(() => Scene.FindObjectsOfType(controllers));
         Assert.Same(first, Assert.Single(controllers));
         Assert.Same(first, GameServicesController.instance);
         Controller.SubmitScore(10);

@@ -49,7 +49,7 @@ public sealed class SharingTests : IDisposable
         host.RunSeconds(1f);
         Assert.False(ShareRow.activeSelf);
 
-        host.Engine.MakeCurrentAnd(() => { EventManager.TriggerEvent(EventNames.HighScoreAnimComplete); return 0; });
+        host.Engine.MakeCurrentAnd(() => EventManager.TriggerEvent(EventNames.HighScoreAnimComplete));
         Assert.True(ShareRow.activeSelf);
         Assert.True(Close.activeSelf);
     }
@@ -94,7 +94,7 @@ public sealed class SharingTests : IDisposable
 
         // A second press during the wait starts nothing.
         host.RunSeconds(0.2f);
-        host.Engine.MakeCurrentAnd(() => { sharing.ShareScreenShot(); return 0; });
+        host.Engine.MakeCurrentAnd(() => sharing.ShareScreenShot());
         host.RunSeconds(0.4f);
 
         Assert.Equal((true, false, false), captured);
@@ -130,7 +130,7 @@ public sealed class SharingTests : IDisposable
     [Fact]
     public void TheToastShowsItsTextForTheLongDurationAndIsNoPartOfALaterPicture()
     {
-        host.Engine.MakeCurrentAnd(() => { sharing.MakeToast(); return 0; });
+        host.Engine.MakeCurrentAnd(() => sharing.MakeToast());
         Assert.Equal("This is a Toast", Notice.label!.text);
         Assert.False(Notice.label.richText);
         host.RunSeconds(Notice.LongDuration - 0.1f);
@@ -138,7 +138,7 @@ public sealed class SharingTests : IDisposable
         host.RunSeconds(0.2f);
         Assert.False(Notice.isShowing);
 
-        host.Engine.MakeCurrentAnd(() => { sharing.MakeToast(); sharing.ShareScreenShot(); return 0; });
+        host.Engine.MakeCurrentAnd(() => { sharing.MakeToast(); sharing.ShareScreenShot(); });
         Assert.False(Notice.isShowing);
     }
 }
