@@ -13,8 +13,8 @@ using Driftlink.Ship;
 namespace Driftlink.Tests.Rigs;
 
 /// <summary>
-/// A play field hand-wired with the session controller and every collaborator it drives, and a ship whose gems
-/// count three, on the game's scene catalogue: a run leaves for the real next scene.
+/// A small play field of plain stand-ins, with the session controller wired to it by the play scene's own
+/// builder, and a ship whose gems count three, on the game's scene catalogue: a run leaves for the real next scene.
 /// </summary>
 public sealed class RunFixture : IDisposable
 {
@@ -85,9 +85,7 @@ public sealed class RunFixture : IDisposable
         var fieldObject = new GameObject("Field");
         field = fieldObject.AddComponent<AsteriodManager>();
         deployer = fieldObject.AddComponent<DeployAsteriod>();
-        var shots = new GameObject("Shots");
-        shots.AddComponent<BoxCollider2D>().size = new Vector2(12f, 21f);
-        var shotManager = shots.AddComponent<ShotManager>();
+        var shotManager = PlayParts.Shots();
         new GameObject("Gems").AddComponent<GemManager>();
 
         (row, _) = SceneParts.NodeRowAndScoring();
@@ -96,45 +94,33 @@ public sealed class RunFixture : IDisposable
         row.transform.position = row.startPos;
 
         var canvas = new GameObject("Hud").AddComponent<Canvas>().transform;
-        var start = ButtonAt(canvas, "Start", StartAt);
-        var pause = ButtonAt(canvas, "Pause", PauseAt);
-        var settings = ButtonAt(canvas, "Settings", new Vector2(100, 1820));
         var health = new GameObject("EnemyHealth");
         health.transform.SetParent(canvas);
         gauge = health.AddComponent<Slider>();
-        var enemyHealth = health.AddComponent<HealthSlider>();
-
         var panelObject = new GameObject("AdPanel");
         panelObject.transform.SetParent(canvas);
-        var panel = panelObject.AddComponent<AdPanelController>();
-        panel.timeCounterText = TextUnder(panelObject.transform, "Counter");
-        panel.playButton = ButtonAt(panelObject.transform, "Play", PlayAt);
-        ads = new GameObject("Ads").AddComponent<AdsController>();
-        ads.adPanel = panel;
+        var hud = new SessionHud
+        {
+            start = ButtonAt(canvas, "Start", StartAt),
+            pause = ButtonAt(canvas, "Pause", PauseAt),
+            settings = ButtonAt(canvas, "Settings", new Vector2(100, 1820)),
+            health = health.AddComponent<HealthSlider>(),
+            offer = panelObject.AddComponent<AdPanelController>(),
+            score = TextUnder(canvas, "Score"),
+            multiplier = TextUnder(canvas, "Multiplier"),
+            tapToStart = TextUnder(canvas, "TapToStart"),
+            paused = TextUnder(canvas, "Paused"),
+            offerGems = TextUnder(panelObject.transform, "AdGems"),
+        };
+        hud.offer.timeCounterText = TextUnder(panelObject.transform, "Counter");
+        hud.offer.playButton = ButtonAt(panelObject.transform, "Play", PlayAt);
         adverts = LocalAdvertService.FindOrCreate();
         adverts.loadTime = 0.5f;
         adverts.advertLength = 3f;
-
         var assistance = new GameObject("Assistance").AddComponent<GamePlayAssistance>();
 
-        game = new GameObject("Game").AddComponent<GameManager>();
-        game.asteroidManager = field;
-        game.deployEnemies = deployer;
-        game.screenNodes = row;
-        game.enemyHealth = enemyHealth;
-        game.shotManager = shotManager;
-        game.adsController = ads;
-        game.gameplayAssistance = assistance;
-        game.startButton = start;
-        game.pauseButton = pause;
-        game.settingsButton = settings;
-        game.scoreText = TextUnder(canvas, "Score");
-        game.gemMultiplierText = TextUnder(canvas, "Multiplier");
-        game.tapToStartText = TextUnder(canvas, "TapToStart");
-        game.pausedText = TextUnder(canvas, "Paused");
-        game.adGemsValue = TextUnder(panelObject.transform, "AdGems");
-        start.AddListener(game.StartGame);
-        pause.AddListener(game.Pause);
+        game = SessionBuilder.Build(field, deployer, row, shotManager, assistance, hud);
+        ads = game.adsController!;
     }
 
     static Button ButtonAt(Transform parent, string name, Vector2 at)
