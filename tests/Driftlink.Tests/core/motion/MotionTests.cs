@@ -114,6 +114,23 @@ public class MotionTests
     }
 
     [Fact]
+    public void LerpObjectGathersSpeedThroughPausedFramesAndRushesOnAfterThePause()
+    {
+        using var host = Host();
+        var l = Make<LerpObject>(host, new Vector3(2, 0, 0));
+        l.SetLerpTime(0.5f);
+        l.MoveTo(new Vector3(12, 0, 0));
+        Time.timeScale = 0f;
+        host.Step(3);
+        AssertAt(new Vector3(2, 0, 0), l.transform);
+        Time.timeScale = 1f;
+        host.Step();
+        // Four frames of speed (1.6) on the first running frame: a fifth of the way, where a glide that had
+        // not been paused covers a twentieth (2.5).
+        AssertAt(new Vector3(4, 0, 0), l.transform);
+    }
+
+    [Fact]
     public void LerpObjectSwitchesOffOnArrivalAndRestartsOnlyWhenToldTo()
     {
         using var host = Host();
