@@ -14,11 +14,7 @@ public sealed class TutorialPanelAndHintTests : IDisposable
 
     T Do<T>(Func<T> action) => run.host.Engine.MakeCurrentAnd(action);
 
-    void Do(Action action) => Do(() =>
-    {
-        action();
-        return 0;
-    });
+    void Do(Action action) => run.host.Engine.MakeCurrentAnd(action);
 
     [Fact]
     public void OpeningAnnouncesTrueAndFreezesClosingAnnouncesFalseAndAlwaysResumesAtFullSpeed()
