@@ -251,7 +251,6 @@ public sealed class MenuDecorTests
         {
             var layer = new ParallaxComponent { tiles = [Tile("A", strip, Vector3.Zero), Tile("B", strip, new Vector3(0f, 12.8f, 0f))], moveSpeed = 3f };
             new GameObject("Parallax").AddComponent<Parallax>().parallaxComponents.Add(layer);
-            return layer;
         });
         host.Step(400);
 

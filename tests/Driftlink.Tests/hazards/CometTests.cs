@@ -215,7 +215,6 @@ public sealed class CometTests : IDisposable
             ship.transform.position = at;
             ship.AddComponent<CircleCollider2D>().radius = 0.3f;
             ship.AddComponent<PlayerCombat>();
-            return ship;
         });
         int deaths = 0;
         EventManager.StartListening(EventNames.PlayerDied, () => deaths++);

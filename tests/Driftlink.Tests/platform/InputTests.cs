@@ -70,7 +70,6 @@ public class InputTests
             cover.transform.SetParent(button.transform.parent);
             cover.transform.position = new Vector3(540, 960, 0);
             cover.AddComponent<UIImage>().size = new Vector2(1080, 1920);
-            return cover;
         });
         host.Tap(new Vector2(540, 300)).Flush();
         Assert.Empty(clicks);

@@ -147,7 +147,6 @@ public sealed class AdvertServiceTests : IDisposable
             var button = obj.AddComponent<Button>();
             button.size = new Vector2(400, 200);
             button.AddListener(() => clicks++);
-            return button;
         });
         service.Initialize("3817254", false);
         host.RunSeconds(1.1f);
