@@ -52,7 +52,7 @@ public sealed class GameHost : IDisposable
     public NullBackend Backend { get; }
     public RecordingAppServices Services { get; }
     public string DataFolder { get; }
-    /// <summary>The scaled length of every frame the host runs.</summary>
+    /// <summary>The real time each frame the host runs lasts; the game scales it by its time scale.</summary>
     public float FrameTime { get; set; }
     /// <summary>Every line the game logged, in order.</summary>
     public readonly List<string> Logs = new();
@@ -86,7 +86,7 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < frames; i++) Engine.RunFrame(FrameTime);
     }
 
-    /// <summary>Runs as many whole frames as the scaled seconds take (a hair of rounding counts as none).</summary>
+    /// <summary>Runs as many whole frames as these seconds of real time take (a hair over a whole frame counts as none).</summary>
     public void RunSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 
     /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>
