@@ -6,13 +6,12 @@ using Driftlink.Session;
 namespace Driftlink.Collectibles;
 
 /// <summary>
-/// A pooled gem: waits where it was placed until the ship touches it (or is told to move), then flies with
-/// growing speed to its end point and publishes "Scored" with 1 on arrival.
+/// A pooled gem: waits where it was placed until the ship touches it (or is told to move), then flies on a
+/// <see cref="Glide"/> to its end point and publishes "Scored" with 1 on arrival. Unlike most glides, a paused
+/// frame does not speed it up, so a gem in flight goes on after a pause as it was.
 /// </summary>
 public sealed class Gem : Behaviour
 {
-    const float SpeedStep = 0.4f;
-
     public Vector3 startPos;
     public Vector3 endPos;
     /// <summary>Progress units of a full flight.</summary>
@@ -55,10 +54,7 @@ public sealed class Gem : Behaviour
     protected internal override void Update()
     {
         if (!move) return;
-        float dt = Time.deltaTime;
-        // The speed grows per frame of flight; a paused frame is not one.
-        if (dt > 0f) speedMultiplier += SpeedStep;
-        timeCounter += dt * speedMultiplier;
+        Glide.Advance(ref timeCounter, ref speedMultiplier, Time.deltaTime, GlideFrames.Running);
         if (timeCounter > lerpTime)
         {
             timeCounter = 0f;

@@ -232,18 +232,26 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Runs a builder with lifecycle calls held back, then lets them run in creation order.</summary>
-    public T Build<T>(Func<T> builder)
+    public void Build(Action builder)
     {
         MakeCurrent();
         Lifecycle.BeginBuild();
         try
         {
-            return builder();
+            builder();
         }
         finally
         {
             Lifecycle.EndBuild();
         }
+    }
+
+    /// <summary>Runs a builder as <see cref="Build(Action)"/> does and hands back what it made.</summary>
+    public T Build<T>(Func<T> builder)
+    {
+        T made = default!;
+        Build(() => { made = builder(); });
+        return made;
     }
 }
 
@@ -254,5 +262,12 @@ public static class EngineExtensions
     {
         engine.MakeCurrent();
         return query();
+    }
+
+    /// <summary>Runs an action with this engine current (hosts call in from outside the frame).</summary>
+    public static void MakeCurrentAnd(this Engine engine, Action action)
+    {
+        engine.MakeCurrent();
+        action();
     }
 }

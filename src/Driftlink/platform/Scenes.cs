@@ -101,11 +101,7 @@ public sealed class SceneCatalogue
         engine.DestroySceneObjects();
         activeSceneName = name;
         loadCount++;
-        engine.Build(() =>
-        {
-            builders[name]();
-            return 0;
-        });
+        engine.Build(builders[name]);
     }
 }
 

@@ -63,32 +63,10 @@ public static class MainScene
 
         var hud = BuildHud();
         var gems = Object("Gems").AddComponent<GemManager>();
-        gems.source = hud.gemTarget;
+        gems.source = hud.scoreIcon!.transform;
         gems.distributionDistance = 2f;
 
-        var ads = Object("AdsController").AddComponent<AdsController>();
-        ads.adPanel = hud.offer;
-
-        var game = Object("GameManager").AddComponent<GameManager>();
-        game.asteroidManager = asteroids;
-        game.deployEnemies = deployer;
-        game.screenNodes = row;
-        game.enemyHealth = hud.health;
-        game.shotManager = shotManager;
-        game.adsController = ads;
-        game.gameplayAssistance = assistance;
-        game.startButton = hud.start;
-        game.pauseButton = hud.pause;
-        game.settingsButton = hud.settings;
-        game.scoreText = hud.score;
-        game.bestLabel = hud.bestLabel;
-        game.scoreIcon = hud.gemTarget.gameObject.GetComponent<UIImage>();
-        game.gemMultiplierText = hud.multiplier;
-        game.tapToStartText = hud.tapToStart;
-        game.pausedText = hud.paused;
-        game.adGemsValue = hud.offerGems;
-        hud.start.AddListener(game.StartGame);
-        hud.pause.AddListener(game.Pause);
+        var game = SessionBuilder.Build(asteroids, deployer, row, shotManager, assistance, hud);
         // The signal's planning reads the saved message count, which the session controller has just loaded.
         BuildSignals();
 
@@ -169,19 +147,9 @@ public static class MainScene
         for (int i = 0; i < spots.Length; i++) manager.signalPositions[i] = Object("Signal spot " + i, manager.transform, spots[i]).transform;
     }
 
-    sealed class Hud
+    static SessionHud BuildHud()
     {
-        public Button start = null!, pause = null!, settings = null!;
-        public UIText score = null!, bestLabel = null!, multiplier = null!, tapToStart = null!, paused = null!, offerGems = null!;
-        public HealthSlider health = null!;
-        public Transform gemTarget = null!;
-        public AdPanelController offer = null!;
-    }
-
-
-    static Hud BuildHud()
-    {
-        var hud = new Hud();
+        var hud = new SessionHud();
         var canvas = Canvas("HUD", 10).transform;
 
         // A shade behind the top bar keeps the score readable over whatever drifts by.
@@ -192,7 +160,7 @@ public static class MainScene
         hud.multiplier = Text(canvas, "GemMultiplier", 540, 1772, "x1", 44, Accent);
         var gemIcon = Image(canvas, "Gem Target", 420, 1842, 56, 64, Color.FromHex(0x7DF9FF), Art.GemIcon());
         gemIcon.raycastTarget = false;
-        hud.gemTarget = gemIcon.transform;
+        hud.scoreIcon = gemIcon;
 
         var pauseSprite = Art.PauseIcon();
         hud.pause = Button(canvas, "Pause", 990, 1830, 120, 120, "", pauseSprite);

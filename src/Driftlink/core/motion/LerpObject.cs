@@ -4,13 +4,11 @@ using Driftlink.Platform;
 namespace Driftlink.Core;
 
 /// <summary>
-/// Flies its object from where it stood when enabled to <see cref="endPos"/>, with a speed factor that grows
-/// by a fixed step every frame; stops on arrival and can switch the object off there.
+/// Flies its object from where it stood when enabled to <see cref="endPos"/> on a <see cref="Glide"/> that
+/// speeds up every frame, paused or not; stops on arrival and can switch the object off there.
 /// </summary>
 public sealed class LerpObject : Behaviour
 {
-    const float SpeedStepPerFrame = 0.4f;
-
     public Vector3 startPos;
     public Vector3 endPos;
     public float lerpTime = 5f;
@@ -44,8 +42,7 @@ public sealed class LerpObject : Behaviour
     protected internal override void Update()
     {
         if (!doLerp) return;
-        speedMultiplier += SpeedStepPerFrame;
-        timeCounter += Time.deltaTime * speedMultiplier;
+        Glide.Advance(ref timeCounter, ref speedMultiplier, Time.deltaTime, GlideFrames.Every);
         if (timeCounter > lerpTime)
         {
             timeCounter = lerpTime;

@@ -1,0 +1,293 @@
+using System.Numerics;
+using Driftlink.Platform;
+using Driftlink.Scenes;
+using Driftlink.Services.GameServices;
+using Driftlink.Session;
+
+namespace Driftlink.Tests.Services;
+
+/// <summary>
+/// Sign-in, submissions and the leaderboard screen as the game runs them: the real "Main 1" in the headless host,
+/// with the database in a data folder that several app starts share.
+/// </summary>
+public sealed class GameServicesTests : IDisposable
+{
+    const string LoggingIn = "Logging into Game Services";
+    readonly string folder = Path.Combine(Path.GetTempPath(), "driftlink-services-" + Guid.NewGuid().ToString("N"));
+    GameHost? host;
+
+    public GameServicesTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    string DatabasePath => Path.Combine(folder, LocalGameServicesClient.DatabaseFileName);
+
+    /// <summary>A fresh start of the app on the shared data folder, one frame in.</summary>
+    GameHost StartApp(bool development = false)
+    {
+        host?.Dispose();
+        host = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder, development: development);
+        host.Load(MainScene.Name);
+        host.Step();
+        return host;
+    }
+
+    static GameServicesController Controller => GameServicesController.instance!;
+    static LocalGameServicesClient Client => (LocalGameServicesClient)Controller.client!;
+    static SignInPanel SignIn => Client.signInPanel!;
+    static LeaderboardScreen Board => Client.leaderboardScreen!;
+
+    static Vector2 At(Component c) => new(c.transform.position.X, c.transform.position.Y);
+
+    void Press(Component control) => host!.Tap(At(control)).Flush();
+
+    void SignInAs(string name) => host!.Type(name).PressKey(KeyCode.Return).Flush();
+
+    void SignOut()
+    {
+        Controller.ShowLeaderBoard();
+        Press(Board.signOutButton!);
+    }
+
+    [Fact]
+    public void DecliningAtStartLeavesThePlayerSignedOutUntilTheNextStart()
+    {
+        StartApp();
+        Assert.Equal(1, host!.LogCount(LoggingIn));
+        Assert.True(SignIn.isOpen);
+
+        Press(SignIn.declineButton!);
+        Assert.False(SignIn.isOpen);
+        Assert.Equal(1, host.LogCount("Sign in Failed"));
+
+        Controller.SubmitScore(50);
+        Controller.ShowLeaderBoard();
+        Assert.Equal(1, host.LogCount("User not authenticated, Cannot Submit Score"));
+        Assert.Equal(1, host.LogCount("User not authenticated, Cannot Show LeaderBoard"));
+        Assert.False(Board.isOpen);
+
+        // Another scene of the same run does not ask again.
+        host.Load(MainScene.Name);
+        host.Step(2);
+        Assert.False(SignIn.isOpen);
+        Assert.Equal(1, host.LogCount(LoggingIn));
+
+        StartApp();
+        Assert.True(SignIn.isOpen);
+    }
+
+    [Fact]
+    public void TheBackKeyDeclinesAndReachesNothingElse()
+    {
+        StartApp();
+        host!.PressKey(KeyCode.Escape).Flush();
+        Assert.False(SignIn.isOpen);
+        Assert.Equal(1, host.LogCount("Sign in Failed"));
+        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+    }
+
+    [Fact]
+    public void ASignedInPlayerSubmitsAndIsSignedInAgainAtTheNextStartWithoutBeingAsked()
+    {
+        StartApp();
+        SignInAs("Ada");
+        Assert.False(SignIn.isOpen);
+        Assert.Equal(1, host!.LogCount("Signed In"));
+
+        Controller.SubmitScore(120);
+        Assert.Equal(1, host.LogCount("Successfully Submitted Score"));
+
+        StartApp();
+        Assert.Equal(1, host!.LogCount(LoggingIn));
+        Assert.Equal(0, host.LogCount("Signed In"));
+        Assert.Equal(0, host.LogCount("Sign in Failed"));
+        Assert.False(SignIn.isOpen);
+        Assert.Equal("Ada", Client.Player!.name);
+    }
+
+    [Fact]
+    public void ASecondControllerRemovesItselfAndTheFirstKeepsWorking()
+    {
+        StartApp();
+        SignInAs("Ada");
+        var first = Controller;
+
+        host!.Load(MainScene.Name);
+        host.Step(2);
+
+        var controllers = new List<GameServicesController>();
+        host.Engine.MakeCurrentAnd(() => Scene.FindObjectsOfType(controllers));
+        Assert.Same(first, Assert.Single(controllers));
+        Assert.Same(first, GameServicesController.instance);
+        Controller.SubmitScore(10);
+        Assert.Equal(1, host.LogCount("Successfully Submitted Score"));
+        Assert.Equal(1, host.LogCount(LoggingIn));
+    }
+
+    [Fact]
+    public void TheLeaderboardListsEveryProfilesBestAndMarksThePlayersPlaceAndBest()
+    {
+        StartApp();
+        SignInAs("Ada");
+        Controller.SubmitScore(120);
+        Controller.SubmitScore(80);
+        SignOut();
+
+        StartApp();
+        SignInAs("Bo");
+        Controller.SubmitScore(300);
+        SignOut();
+
+        StartApp();
+        SignInAs("Cy");
+        Controller.SubmitScore(120);
+        SignOut();
+
+        // Ada comes back by choosing her name from the list.
+        StartApp();
+        var ada = host!.Engine.MakeCurrentAnd(() => SignIn.profileList!.content!.gameObject.GetComponentInChildren<Button>()!);
+        Assert.Equal("Ada", ada.GetComponentInChildren<UIText>()!.text);
+        Press(ada);
+        Assert.Equal("Ada", Client.Player!.name);
+
+        Controller.ShowLeaderBoard();
+        Assert.True(Board.isOpen);
+        var shown = new List<(string, string, string)>();
+        foreach (var row in Board.Rows)
+            if (row.gameObject.activeSelf) shown.Add((row.rank!.text, row.playerName!.text, row.score!.text));
+        Assert.Equal([("#1", "Bo", "300"), ("#2", "Ada", "120"), ("#2", "Cy", "120")], shown);
+        Assert.Equal(Board.playerRowColour, Board.Rows[1].back!.color);
+        Assert.Equal(Board.rowColour, Board.Rows[0].back!.color);
+        Assert.Equal("Ada  ·  #2  ·  best 120", Board.standingText!.text);
+
+        host.PressKey(KeyCode.Escape).Flush();
+        Assert.False(Board.isOpen);
+        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Controller.ShowLeaderBoard();
+        Press(Board.closeButton!);
+        Assert.False(Board.isOpen);
+        Assert.Equal("Ada", Client.Player!.name);
+    }
+
+    [Fact]
+    public void ALongBoardScrollsAndOpensWhereThePlayerIs()
+    {
+        using (var store = LeaderboardStore.Open(DatabasePath)!)
+            for (int i = 1; i <= 40; i++)
+                store.SubmitScore(store.CreateProfile("Pilot " + i)!.id, GameServicesSettings.ScoreLeaderboardId, i * 10);
+        StartApp();
+        SignInAs("Pilot 20"); // 200 points: 21st of 40
+        Controller.ShowLeaderBoard();
+
+        var list = Board.list!;
+        Assert.Equal(40 * Board.rowHeight, list.contentHeight);
+        Assert.Equal("Pilot 20  ·  #21  ·  best 200", Board.standingText!.text);
+        var own = Board.Rows[20];
+        Assert.Equal("Pilot 20", own.playerName!.text);
+        Assert.InRange(own.transform.position.Y - list.transform.position.Y, -list.size.Y / 2, list.size.Y / 2);
+        // The wheel scrolls it a line a notch; a notch up shows what is above.
+        float opened = list.scrollOffset;
+        host!.Wheel(At(list), 2f).Flush();
+        Assert.Equal(opened - 200f, list.scrollOffset, 0.01f);
+        host.Wheel(At(list), -1f).Flush();
+        Assert.Equal(opened - 100f, list.scrollOffset, 0.01f);
+        // A drag up the list scrolls it further, to its end and no further.
+        var from = At(list);
+        host!.Press(from).MoveTo(from + new Vector2(0, 1500), 10).Release().Flush();
+        Assert.Equal(list.maxScroll, list.scrollOffset);
+    }
+
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("held")]
+    [InlineData("folder of another copy")]
+    [InlineData("pipe")]
+    public void ADatabaseThatCannotBeUsedLeavesTheGamePlayingSignedOut(string trouble)
+    {
+        IDisposable? holder = trouble switch
+        {
+            "held" => LeaderboardStore.Open(DatabasePath),
+            "folder of another copy" => DataFolder.Claim(folder),
+            _ => null,
+        };
+        if (trouble == "damaged") File.WriteAllBytes(DatabasePath, new byte[8192]);
+        if (trouble == "pipe") System.Diagnostics.Process.Start("mkfifo", DatabasePath)!.WaitForExit();
+        try
+        {
+            StartApp();
+            Assert.Single(host!.Logs, l => l.StartsWith("Leaderboard database", StringComparison.Ordinal));
+            Assert.Equal(1, host.LogCount("Sign in Failed"));
+            Assert.False(SignIn.isOpen);
+            Assert.False(Client.HasDatabase);
+            // Something that is not a file is left where it is, not moved aside as a damaged database.
+            if (trouble == "pipe") Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DatabasePath)!, "*.damaged-*"));
+
+            Controller.SubmitScore(40);
+            Assert.Equal(1, host.LogCount("User not authenticated, Cannot Submit Score"));
+            host.Tap(new Vector2(540, 640)).Flush();
+            Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
+        }
+        finally
+        {
+            holder?.Dispose();
+        }
+    }
+
+    public static TheoryData<string, string> Typed => new()
+    {
+        { "Ada\u0007\u001b\u007f", "Ada" },
+        { "   Bo  Jo", "Bo Jo" },
+        { "Robert'); DROP TABLE profiles;--", "Robert'); DROP T" },
+        { "\u202Eevil", "evil" },
+        { new string('W', 10_000), new string('W', PlayerNames.MaxLength) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Typed))]
+    public void TheNameFieldKeepsOnlyWhatANameCanHold(string typed, string kept)
+    {
+        StartApp();
+        // Typed over several frames, as a person (or a paste) would.
+        for (int i = 0; i < typed.Length; i += InputState.MaxTypedPerFrame)
+            host!.Type(typed.Substring(i, Math.Min(InputState.MaxTypedPerFrame, typed.Length - i)));
+        host!.Flush();
+        Assert.Equal(kept, SignIn.nameField!.text);
+
+        host.PressKey(KeyCode.Return).Flush();
+        Assert.Equal(kept, Client.Player!.name);
+        Assert.DoesNotContain(host.Logs, l => l.StartsWith("Leaderboard database error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void KeysTypedIntoTheNameAreNotTheDevelopmentKeys()
+    {
+        StartApp(development: true);
+        host!.PressKey(KeyCode.O).PressKey(KeyCode.Space, held: KeyCode.LeftControl).Flush();
+        Assert.Equal(0, host.LogCount("Reset Game Data"));
+        Assert.Equal(0, host.Find<GameManager>()!.score);
+
+        // Once the panel is gone the keys are the game's again.
+        host.PressKey(KeyCode.Escape).PressKey(KeyCode.Space, held: KeyCode.LeftControl).Flush();
+        Assert.Equal(1, host.LogCount("Reset Game Data"));
+    }
+
+    [Fact]
+    public void BackspaceTakesOffTheLastLetterAndAnEmptyNameIsRefusedWithAHint()
+    {
+        StartApp();
+        host!.Type("Zoë").PressKey(KeyCode.Backspace).Flush();
+        Assert.Equal("Zo", SignIn.nameField!.text);
+        host.PressKey(KeyCode.Backspace).PressKey(KeyCode.Backspace).PressKey(KeyCode.Backspace).Flush();
+        Assert.Equal("", SignIn.nameField.text);
+
+        Press(SignIn.createButton!);
+        Assert.True(SignIn.isOpen);
+        Assert.Equal(SignIn.emptyNameMessage, SignIn.messageText!.text);
+        Assert.False(Client.IsAuthenticated);
+        Assert.Equal(0, host.LogCount("Sign in Failed"));
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Driftlink.Core;
+using Driftlink.Frontend;
+using Driftlink.Platform;
+using Driftlink.Scenes;
+using Driftlink.Services.Sharing;
+using Driftlink.Tests.Rigs;
+
+namespace Driftlink.Tests.Services;
+
+/// <summary>Sharing on the real "HighScore" scene in the headless host, with the desktop's share sheet.</summary>
+public sealed class SharingTests : IDisposable
+{
+    readonly GameHost host = new(SceneRegistry.RegisterAll);
+    readonly Sharing sharing;
+
+    public SharingTests()
+    {
+        host.Load(SceneNames.HighScore);
+        host.StepDecliningSignIn();
+        sharing = host.Find<Sharing>()!;
+    }
+
+    public void Dispose() => host.Dispose();
+
+    GameObject ShareRow => sharing.shareButton!;
+    GameObject Close => sharing.closeButton!;
+    GameObject Logo => sharing.gameLogo!;
+    Notice Notice => sharing.notice!;
+
+    /// <summary>Taps the control of the share row with that name.</summary>
+    void Press(string control)
+    {
+        for (int i = 0; i < ShareRow.transform.childCount; i++)
+        {
+            var child = ShareRow.transform.GetChild(i);
+            if (child.gameObject.name != control) continue;
+            host.Tap(new Vector2(child.position.X, child.position.Y)).Flush();
+            return;
+        }
+        throw new Xunit.Sdk.XunitException("no control named " + control);
+    }
+
+    [Fact]
+    public void TheShareControlsWaitForTheAnimationToReport()
+    {
+        Assert.False(ShareRow.activeSelf);
+        Assert.True(Close.activeSelf); // the screen's own way on is there from the start
+        host.RunSeconds(1f);
+        Assert.False(ShareRow.activeSelf);
+
+        host.Engine.MakeCurrentAnd(() => EventManager.TriggerEvent(EventNames.HighScoreAnimComplete));
+        Assert.True(ShareRow.activeSelf);
+        Assert.True(Close.activeSelf);
+    }
+
+    [Fact]
+    public void TheCelebrationReportsItsOpeningAndTheShareControlsComeThen()
+    {
+        var celebration = host.Find<Driftlink.Results.Celebration>()!;
+        host.RunSeconds(celebration.introTime - 0.1f);
+        Assert.False(ShareRow.activeSelf);
+        host.RunSeconds(0.2f);
+        Assert.True(ShareRow.activeSelf);
+        Assert.True(celebration.introTime + 0.1f < sharing.controlsFallbackTime);
+    }
+
+    [Fact]
+    public void TheShareControlsComeAnywayWhenTheAnimationNeverReports()
+    {
+        host.Find<Driftlink.Results.Celebration>()!.introFinished!.eventName = AnimationEvent.NotConfigured;
+        host.RunSeconds(sharing.controlsFallbackTime - 0.1f);
+        Assert.False(ShareRow.activeSelf);
+        host.RunSeconds(0.2f);
+        Assert.True(ShareRow.activeSelf);
+    }
+
+    [Fact]
+    public void AScreenshotShareShowsOnlyTheLogoForThePictureThenOffersIt()
+    {
+        sharing.EnableButtons();
+        (bool logo, bool row, bool close)? captured = null;
+        host.Backend.OnRender = () =>
+        {
+            if (captured == null && host.Services.Screenshots.Count == 1)
+                captured = (Logo.activeInHierarchy, ShareRow.activeInHierarchy, Close.activeInHierarchy);
+        };
+
+        Press("Share Picture");
+        string path = host.DataFolder + "/" + Sharing.ScreenshotFileName;
+        Assert.Equal([Path.Combine(host.DataFolder, Sharing.ScreenshotFileName)], host.Services.Screenshots);
+        Assert.True(sharing.isProcessing);
+        Assert.Equal(Sharing.ScreenshotFileName, sharing.screenShotName);
+
+        // A second press during the wait starts nothing.
+        host.RunSeconds(0.2f);
+        host.Engine.MakeCurrentAnd(() => sharing.ShareScreenShot());
+        host.RunSeconds(0.4f);
+
+        Assert.Equal((true, false, false), captured);
+        Assert.Single(host.Services.Screenshots);
+        Assert.False(sharing.isProcessing);
+        Assert.Equal(path, host.Services.Clipboard);
+        Assert.Equal([Path.GetFullPath(host.DataFolder)], host.Services.OpenedFolders);
+        Assert.Empty(host.Services.OpenedUrls);
+        Assert.True(Notice.isShowing);
+        Assert.Equal(Sharing.ScreenshotSubject + "\nPicture saved as " + path + "\nIts path is on the clipboard", Notice.label!.text);
+        // Afterwards only the way on is back.
+        Assert.False(Logo.activeSelf);
+        Assert.False(ShareRow.activeSelf);
+        Assert.True(Close.activeSelf);
+    }
+
+    [Fact]
+    public void TheChallengeGoesToTheClipboardWordForWord()
+    {
+        Assert.Equal("My new High Score!", Sharing.TextSubject);
+        Assert.Equal(" I challenge you to beat it.\n Get it on the PlayStore, link below \n ", Sharing.ChallengeText);
+        sharing.EnableButtons();
+
+        Press("Share Challenge");
+
+        Assert.Equal("My new High Score!\n I challenge you to beat it.\n Get it on the PlayStore, link below \n " + StoreSettings.StorePageUrl,
+            host.Services.Clipboard);
+        Assert.StartsWith("Share your High Score\n", Notice.label!.text);
+        Assert.True(ShareRow.activeSelf);
+        Assert.Empty(host.Services.Screenshots);
+    }
+
+    [Fact]
+    public void TheToastShowsItsTextForTheLongDurationAndIsNoPartOfALaterPicture()
+    {
+        host.Engine.MakeCurrentAnd(() => sharing.MakeToast());
+        Assert.Equal("This is a Toast", Notice.label!.text);
+        Assert.False(Notice.label.richText);
+        host.RunSeconds(Notice.LongDuration - 0.1f);
+        Assert.True(Notice.isShowing);
+        host.RunSeconds(0.2f);
+        Assert.False(Notice.isShowing);
+
+        host.Engine.MakeCurrentAnd(() => { sharing.MakeToast(); sharing.ShareScreenShot(); });
+        Assert.False(Notice.isShowing);
+    }
+}
