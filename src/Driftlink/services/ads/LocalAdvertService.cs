@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftlink.Content;
+using Driftlink.Core;
 using Driftlink.Platform;
 
 namespace Driftlink.Services.Ads;
@@ -41,7 +42,7 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
     Action<ShowResult>? showingCallback;
     float shownFor;
     int shownSeconds;
-    string[] countdownTexts = [];
+    NumberTexts? countdownTexts;
 
     GameObject? overlay;
     UIText? countdownText;
@@ -109,11 +110,7 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
         shownFor = 0f;
         shownSeconds = -1;
         int seconds = (int)MathF.Ceiling(MathF.Max(advertLength, 0f));
-        if (countdownTexts.Length != seconds + 1)
-        {
-            countdownTexts = new string[seconds + 1];
-            for (int i = 0; i <= seconds; i++) countdownTexts[i] = "Ends in " + i;
-        }
+        if (countdownTexts?.Count != seconds + 1) countdownTexts = new NumberTexts("Ends in ", seconds + 1);
         BuildOverlay();
         placementText!.text = (content.rewarded ? "Rewarded advert: watch to the end for your gems" : "Advert")
             + (testMode ? " (test)" : "");
@@ -154,7 +151,7 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
         int left = (int)MathF.Ceiling(MathF.Max(advertLength - shownFor - Epsilon, 0f));
         if (left == shownSeconds) return;
         shownSeconds = left;
-        countdownText!.text = countdownTexts[Math.Min(left, countdownTexts.Length - 1)];
+        countdownText!.text = countdownTexts!.Of(left);
     }
 
     void End(ShowResult result)
