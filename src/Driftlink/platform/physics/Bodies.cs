@@ -57,17 +57,13 @@ public sealed class Rigidbody2D : Behaviour
     }
 }
 
-public enum ColliderShape : byte { Circle, Box }
-
 /// <summary>A trigger collider; contacts are reported to the behaviours of both objects.</summary>
 public abstract class Collider2D : Behaviour
 {
     internal int serial = -1;
-    internal int broadIndex;
 
     public Vector2 offset;
     public bool isTrigger = true;
-    internal abstract ColliderShape Shape { get; }
 
     internal override void EngineEnable() => gameObject.engine.Physics.AddCollider(this);
     internal override void EngineDisable() => gameObject.engine.Physics.RemoveCollider(this);
@@ -87,7 +83,6 @@ public abstract class Collider2D : Behaviour
 public sealed class CircleCollider2D : Collider2D
 {
     public float radius = 0.5f;
-    internal override ColliderShape Shape => ColliderShape.Circle;
 
     public float worldRadius
     {
@@ -110,7 +105,6 @@ public sealed class CircleCollider2D : Collider2D
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
-    internal override ColliderShape Shape => ColliderShape.Box;
 
     public Vector2 worldHalfExtents
     {

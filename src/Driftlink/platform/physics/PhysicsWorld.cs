@@ -10,14 +10,17 @@ namespace Driftlink.Platform;
 public sealed class PhysicsWorld
 {
     const int MaxStepsPerFrame = 5;
+    const float QueryPad = 1e-3f;
 
     readonly Engine engine;
     internal readonly List<Rigidbody2D> bodies = new(256);
-    readonly List<Collider2D> colliders = new(256);
+    // Switched-on colliders in the order they were switched on.
+    internal readonly List<Collider2D> colliders = new(256);
     readonly List<Collider2D?> bySerial = new(256);
     readonly Stack<int> freeSerials = new(256);
     readonly BroadPhase broadPhase = new();
     readonly List<(int a, int b)> candidates = new(1024);
+    readonly List<int> queryHits = new(256);
     List<ulong> current = new(512);
     List<ulong> previous = new(512);
     readonly List<(Collider2D self, Collider2D other)> enters = new(64);
@@ -99,16 +102,20 @@ public sealed class PhysicsWorld
         Dispatch();
     }
 
-    void FindContacts()
+    /// <summary>Fills the broad phase with every collider's bounds as they are now, keyed by its index in the list.</summary>
+    void IndexColliders()
     {
         broadPhase.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
-            var c = colliders[i];
-            c.broadIndex = i;
-            c.GetBounds(out var min, out var max);
+            colliders[i].GetBounds(out var min, out var max);
             broadPhase.Add(i, min.X, min.Y, max.X, max.Y);
         }
+    }
+
+    void FindContacts()
+    {
+        IndexColliders();
         broadPhase.FindPairs(candidates);
         current.Clear();
         for (int i = 0; i < candidates.Count; i++)
@@ -165,12 +172,26 @@ public sealed class PhysicsWorld
             if (list[i] is Behaviour b && b.isActiveAndEnabled) engine.InvokeTrigger(b, other, enter);
     }
 
-    /// <summary>Every active collider overlapping a box (rotated by degrees), appended to results.</summary>
+    /// <summary>
+    /// Every active collider overlapping a box (rotated by degrees), appended to results in the order the
+    /// colliders were switched on. Bounds are read as they are now, so objects moved since the last step count
+    /// where they stand; the next step rebuilds the broad phase anyway.
+    /// </summary>
     public void OverlapBoxAll(Vector2 center, Vector2 size, float angle, List<Collider2D> results)
     {
         var half = size * 0.5f;
-        for (int i = 0; i < colliders.Count; i++)
-            if (Intersect.OverlapsBox(colliders[i], center, half, angle)) results.Add(colliders[i]);
+        Intersect.BoxBounds(center, half, angle, out var min, out var max);
+        IndexColliders();
+        // Padded, so a shape that only touches the box is found whichever way its bounds round.
+        broadPhase.Query(min.X - QueryPad, min.Y - QueryPad, max.X + QueryPad, max.Y + QueryPad, queryHits);
+        // The grid hands out ids cell by cell; sorted, they follow the collider list.
+        queryHits.Sort();
+        for (int i = 0; i < queryHits.Count; i++)
+        {
+            var c = colliders[queryHits[i]];
+            if (Intersect.OverlapsBox(c, center, half, angle)) results.Add(c);
+        }
+        queryHits.Clear();
     }
 }
 
