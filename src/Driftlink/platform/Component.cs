@@ -8,6 +8,8 @@ public abstract class Component
     internal bool dead;
     internal bool destroyPending;
     internal long id;
+    /// <summary>Where the component sits in its engine's <see cref="SlotList"/>; -1 when in none.</summary>
+    internal int listSlot = -1;
     GameObject? gameObject_;
 
     public GameObject gameObject => gameObject_ ?? throw new InvalidOperationException("Component is not attached.");

@@ -36,11 +36,11 @@ public sealed class Rigidbody2D : Behaviour
         if (!isKinematic && mass > 0f) velocity += impulse / mass;
     }
 
-    internal override void EngineEnable() => gameObject.engine.Physics.bodies.Add(this);
+    internal override void EngineEnable() => SlotList.Add(gameObject.engine.Physics.bodies, this);
 
     internal override void EngineDisable()
     {
-        gameObject.engine.Physics.bodies.Remove(this);
+        SlotList.Remove(gameObject.engine.Physics.bodies, this);
         pendingForce = Vector2.Zero;
     }
 

@@ -13,6 +13,7 @@ public sealed class PhysicsWorld
     const float QueryPad = 1e-3f;
 
     readonly Engine engine;
+    // Unordered: each body integrates on its own.
     internal readonly List<Rigidbody2D> bodies = new(256);
     // Switched-on colliders in the order they were switched on.
     internal readonly List<Collider2D> colliders = new(256);

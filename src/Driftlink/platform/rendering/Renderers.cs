@@ -12,8 +12,8 @@ public sealed class SpriteRenderer : Behaviour
     /// <summary>Drawn with additive blending (glows).</summary>
     public bool additive;
 
-    internal override void EngineEnable() => gameObject.engine.Rendering.sprites.Add(this);
-    internal override void EngineDisable() => gameObject.engine.Rendering.sprites.Remove(this);
+    internal override void EngineEnable() => SlotList.Add(gameObject.engine.Rendering.sprites, this);
+    internal override void EngineDisable() => SlotList.Remove(gameObject.engine.Rendering.sprites, this);
 }
 
 /// <summary>A polyline with per-end colours and widths; optionally dashed.</summary>
@@ -48,8 +48,8 @@ public sealed class LineRenderer : Behaviour
     /// <summary>The point in world space, whatever the line's space.</summary>
     public Vector3 GetWorldPosition(int index) => useWorldSpace ? positions[index] : transform.TransformPoint(positions[index]);
 
-    internal override void EngineEnable() => gameObject.engine.Rendering.lines.Add(this);
-    internal override void EngineDisable() => gameObject.engine.Rendering.lines.Remove(this);
+    internal override void EngineEnable() => SlotList.Add(gameObject.engine.Rendering.lines, this);
+    internal override void EngineDisable() => SlotList.Remove(gameObject.engine.Rendering.lines, this);
 }
 
 /// <summary>A fading ribbon behind a moving object; points older than <see cref="time"/> drop off.</summary>
@@ -118,8 +118,8 @@ public sealed class TrailRenderer : Behaviour
         if (count < Capacity) count++;
     }
 
-    internal override void EngineEnable() => gameObject.engine.Rendering.trails.Add(this);
-    internal override void EngineDisable() => gameObject.engine.Rendering.trails.Remove(this);
+    internal override void EngineEnable() => SlotList.Add(gameObject.engine.Rendering.trails, this);
+    internal override void EngineDisable() => SlotList.Remove(gameObject.engine.Rendering.trails, this);
 }
 
 /// <summary>Text drawn in the world, centred on its object.</summary>
@@ -132,8 +132,8 @@ public sealed class WorldText : Behaviour
     public TextAlign alignment = TextAlign.Center;
     public int sortingOrder = 100;
 
-    internal override void EngineEnable() => gameObject.engine.Rendering.texts.Add(this);
-    internal override void EngineDisable() => gameObject.engine.Rendering.texts.Remove(this);
+    internal override void EngineEnable() => SlotList.Add(gameObject.engine.Rendering.texts, this);
+    internal override void EngineDisable() => SlotList.Remove(gameObject.engine.Rendering.texts, this);
 }
 
 public enum TextAlign : byte { Left, Center, Right }
