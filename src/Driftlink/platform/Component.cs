@@ -90,7 +90,6 @@ public abstract class Behaviour : Component
 
     public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => gameObject.engine.Routines.Start(this, routine);
     public void StopRoutine(RoutineHandle handle) => gameObject.engine.Routines.Stop(handle);
-    public void StopAllRoutines() => gameObject.engine.Routines.StopAll(this);
 }
 
 /// <summary>Which lifecycle calls a behaviour type overrides, found once per type.</summary>

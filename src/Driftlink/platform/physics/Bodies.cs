@@ -30,12 +30,6 @@ public sealed class Rigidbody2D : Behaviour
         if (!isKinematic) pendingForce += force;
     }
 
-    /// <summary>An instant change of momentum.</summary>
-    public void AddImpulse(Vector2 impulse)
-    {
-        if (!isKinematic && mass > 0f) velocity += impulse / mass;
-    }
-
     internal override void EngineEnable() => SlotList.Add(gameObject.engine.Physics.bodies, this);
 
     internal override void EngineDisable()
@@ -63,7 +57,6 @@ public abstract class Collider2D : Behaviour
     internal int serial = -1;
 
     public Vector2 offset;
-    public bool isTrigger = true;
 
     internal override void EngineEnable() => gameObject.engine.Physics.AddCollider(this);
     internal override void EngineDisable() => gameObject.engine.Physics.RemoveCollider(this);

@@ -141,25 +141,10 @@ public enum TextAlign : byte { Left, Center, Right }
 /// <summary>Named flags an animated object's behaviours read; the engine plays no clips itself.</summary>
 public sealed class Animator : Behaviour
 {
-    readonly Dictionary<string, float> values = new();
-    readonly HashSet<string> triggers = new();
+    readonly Dictionary<string, bool> flags = new();
 
-    public float speed = 1f;
-    public string currentState = "";
-
-    public void SetBool(string name, bool value) => values[name] = value ? 1f : 0f;
-    public bool GetBool(string name) => values.TryGetValue(name, out var v) && v != 0f;
-    public void SetFloat(string name, float value) => values[name] = value;
-    public float GetFloat(string name) => values.TryGetValue(name, out var v) ? v : 0f;
-    public void SetInteger(string name, int value) => values[name] = value;
-    public int GetInteger(string name) => (int)GetFloat(name);
-    public void SetTrigger(string name) => triggers.Add(name);
-    public void ResetTrigger(string name) => triggers.Remove(name);
-
-    /// <summary>True once per SetTrigger: reading consumes it.</summary>
-    public bool ConsumeTrigger(string name) => triggers.Remove(name);
-
-    public void Play(string stateName) => currentState = stateName;
+    public void SetBool(string name, bool value) => flags[name] = value;
+    public bool GetBool(string name) => flags.TryGetValue(name, out var v) && v;
 }
 
 /// <summary>The orthographic main camera; screens are 1080×1920 reference pixels, origin bottom left.</summary>
@@ -188,17 +173,6 @@ public sealed class Camera : Behaviour
             c.X + (screen.X / Screen.width - 0.5f) * width,
             c.Y + (screen.Y / Screen.height - 0.5f) * height,
             screen.Z);
-    }
-
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var c = transform.position;
-        float height = orthographicSize * 2f;
-        float width = height * aspect;
-        return new Vector3(
-            ((world.X - c.X) / width + 0.5f) * Screen.width,
-            ((world.Y - c.Y) / height + 0.5f) * Screen.height,
-            world.Z);
     }
 
     internal override void EngineEnable() => gameObject.engine.Rendering.cameras.Add(this);
