@@ -122,22 +122,29 @@ public class PhysicsTests
             }
             return made;
         });
-        host.Step(3);
-        // Moved, switched off and on since the last step: the query sees the world as it is now.
-        for (int i = 0; i < colliders.Count; i += 7) colliders[i].transform.position += new Vector3(1.3f, -0.7f, 0f);
-        for (int i = 3; i < colliders.Count; i += 11) colliders[i].gameObject.SetActive(false);
-        for (int i = 3; i < colliders.Count; i += 33) colliders[i].gameObject.SetActive(true);
-
         var found = new List<Collider2D>();
-        for (int q = 0; q < 300; q++)
+        for (int round = 0; round < 4; round++)
         {
-            var center = new Vector2(random.NextSingle() * 14f - 7f, random.NextSingle() * 22f - 11f);
-            var size = q % 10 == 0 ? new Vector2(12f, 20f) : new Vector2(random.NextSingle() * 3f, random.NextSingle() * 3f);
-            float angle = q % 3 == 0 ? 0f : random.NextSingle() * 360f;
-            var expected = host.Engine.Physics.colliders.Where(c => Intersect.OverlapsBox(c, center, size * 0.5f, angle)).ToList();
-            found.Clear();
-            Physics2D.OverlapBoxAll(center, size, angle, found);
-            Assert.Equal(expected, found);
+            if (round > 0) host.Step(1);
+            // Moved, resized, switched off and on since the last step: the query sees the world as it is now.
+            for (int i = round; i < colliders.Count; i += 7) colliders[i].transform.position += new Vector3(1.3f, -0.7f, 0f);
+            for (int i = 4 * round; i < colliders.Count; i += 12) colliders[i].transform.parent!.rotation += 25f;
+            for (int i = round; i < colliders.Count; i += 13)
+                if (colliders[i] is CircleCollider2D circle) circle.radius *= 1.5f;
+            for (int i = 3 + round; i < colliders.Count; i += 11) colliders[i].gameObject.SetActive(false);
+            for (int i = 3 + round; i < colliders.Count; i += 22) colliders[i].gameObject.SetActive(true);
+            for (int i = 5 + round; i < colliders.Count; i += 17) colliders[i].enabled = !colliders[i].enabled;
+            for (int q = 0; q < 100; q++)
+            {
+                var center = new Vector2(random.NextSingle() * 14f - 7f, random.NextSingle() * 22f - 11f);
+                var size = q % 10 == 0 ? new Vector2(12f, 20f) : new Vector2(random.NextSingle() * 3f, random.NextSingle() * 3f);
+                float angle = q % 3 == 0 ? 0f : random.NextSingle() * 360f;
+                var expected = host.Engine.Physics.colliders.Where(c => Intersect.OverlapsBox(c, center, size * 0.5f, angle))
+                    .OrderBy(c => c.registration).ToList();
+                found.Clear();
+                Physics2D.OverlapBoxAll(center, size, angle, found);
+                Assert.Equal(expected, found);
+            }
         }
     }
 }

@@ -5,7 +5,7 @@ namespace Driftlink.Tests.EngineLayer;
 public class RegistryListTests
 {
     [Fact]
-    public void RenderersAndBodiesListedAreExactlyTheSwitchedOnOnes()
+    public void RenderersBodiesAndCollidersListedAreExactlyTheSwitchedOnOnes()
     {
         using var host = new GameHost();
         var objects = host.Build(() =>
@@ -16,6 +16,7 @@ public class RegistryListTests
                 var o = new GameObject("o" + i);
                 o.AddComponent<SpriteRenderer>();
                 o.AddComponent<Rigidbody2D>();
+                o.AddComponent<CircleCollider2D>();
                 made.Add(o);
             }
             return made;
@@ -44,6 +45,9 @@ public class RegistryListTests
             var bodies = objects.Where(x => x.activeInHierarchy).Select(x => x.GetComponent<Rigidbody2D>()!).ToHashSet();
             Assert.Equal(bodies.Count, host.Engine.Physics.bodies.Count);
             Assert.True(bodies.SetEquals(host.Engine.Physics.bodies));
+            var colliders = objects.Where(x => x.activeInHierarchy).Select(x => (Collider2D)x.GetComponent<CircleCollider2D>()!).ToHashSet();
+            Assert.Equal(colliders.Count, host.Engine.Physics.ColliderCount);
+            Assert.True(colliders.SetEquals(host.Engine.Physics.colliders));
         }
     }
 }

@@ -55,8 +55,43 @@ public sealed class Rigidbody2D : Behaviour
 public abstract class Collider2D : Behaviour
 {
     internal int serial = -1;
+    /// <summary>Order of switching on: the collider list and query results follow it.</summary>
+    internal long registration;
 
     public Vector2 offset;
+
+    // What the physics step's broad phase was given for this collider, so a query can tell whether the entry
+    // still holds. It holds only on a top-level object, whose placement is its own fields: a child moves with
+    // its parents unseen.
+    int indexedStep = -1;
+    int indexedSerial;
+    Vector3 indexedPosition, indexedScale;
+    float indexedRotation;
+    Vector2 indexedOffset, indexedExtent;
+
+    /// <summary>The shape's own size: the radius, or the box size.</summary>
+    internal abstract Vector2 Extent { get; }
+
+    internal void NoteIndexed(int step)
+    {
+        var t = transform;
+        indexedStep = step;
+        indexedSerial = serial;
+        indexedPosition = t.localPosition;
+        indexedScale = t.localScale;
+        indexedRotation = t.localRotation;
+        indexedOffset = offset;
+        indexedExtent = Extent;
+    }
+
+    /// <summary>Whether the broad phase built at this step still holds this collider, where it stands now.</summary>
+    internal bool IndexHolds(int step)
+    {
+        var t = transform;
+        return indexedStep == step && indexedSerial == serial && t.parent == null && t.localPosition == indexedPosition
+            && t.localScale == indexedScale && t.localRotation == indexedRotation && offset == indexedOffset
+            && Extent == indexedExtent;
+    }
 
     internal override void EngineEnable() => gameObject.engine.Physics.AddCollider(this);
     internal override void EngineDisable() => gameObject.engine.Physics.RemoveCollider(this);
@@ -76,6 +111,7 @@ public abstract class Collider2D : Behaviour
 public sealed class CircleCollider2D : Collider2D
 {
     public float radius = 0.5f;
+    internal override Vector2 Extent => new(radius, radius);
 
     public float worldRadius
     {
@@ -98,6 +134,7 @@ public sealed class CircleCollider2D : Collider2D
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
+    internal override Vector2 Extent => size;
 
     public Vector2 worldHalfExtents
     {
