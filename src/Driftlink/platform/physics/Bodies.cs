@@ -55,7 +55,7 @@ public sealed class Rigidbody2D : Behaviour
 public abstract class Collider2D : Behaviour
 {
     internal int serial = -1;
-    /// <summary>Order of switching on: the collider list and query results follow it.</summary>
+    /// <summary>Order of switching on: query results follow it.</summary>
     internal long registration;
 
     public Vector2 offset;
@@ -63,7 +63,7 @@ public abstract class Collider2D : Behaviour
     // What the physics step's broad phase was given for this collider, so a query can tell whether the entry
     // still holds. It holds only on a top-level object, whose placement is its own fields: a child moves with
     // its parents unseen.
-    int indexedStep = -1;
+    int indexedBuild = -1;
     int indexedSerial;
     Vector3 indexedPosition, indexedScale;
     float indexedRotation;
@@ -72,10 +72,10 @@ public abstract class Collider2D : Behaviour
     /// <summary>The shape's own size: the radius, or the box size.</summary>
     internal abstract Vector2 Extent { get; }
 
-    internal void NoteIndexed(int step)
+    internal void NoteIndexed(int build)
     {
         var t = transform;
-        indexedStep = step;
+        indexedBuild = build;
         indexedSerial = serial;
         indexedPosition = t.localPosition;
         indexedScale = t.localScale;
@@ -84,11 +84,11 @@ public abstract class Collider2D : Behaviour
         indexedExtent = Extent;
     }
 
-    /// <summary>Whether the broad phase built at this step still holds this collider, where it stands now.</summary>
-    internal bool IndexHolds(int step)
+    /// <summary>Whether this build of the broad phase still holds this collider where it stands now.</summary>
+    internal bool IndexHolds(int build)
     {
         var t = transform;
-        return indexedStep == step && indexedSerial == serial && t.parent == null && t.localPosition == indexedPosition
+        return indexedBuild == build && indexedSerial == serial && t.parent == null && t.localPosition == indexedPosition
             && t.localScale == indexedScale && t.localRotation == indexedRotation && offset == indexedOffset
             && Extent == indexedExtent;
     }
