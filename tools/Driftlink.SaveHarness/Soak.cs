@@ -389,9 +389,9 @@ public sealed class Soak
 
     static int PoolCopies()
     {
-        int copies = ObjectPool.Live?.pooledObjects.Count ?? 0;
+        int copies = ObjectPool.instance?.pooledObjects.Count ?? 0;
         var asteroids = AsteriodPool.instance;
-        if (asteroids is not null && asteroids.IsAlive) copies += asteroids.pooledEnemies.Count;
+        if (asteroids is not null) copies += asteroids.pooledEnemies.Count;
         return copies;
     }
 

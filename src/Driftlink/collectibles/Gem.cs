@@ -48,7 +48,7 @@ public sealed class Gem : Behaviour
         collected = true;
         var popUps = TextPopUpManager.instance;
         // Gems flown through together add up on one "+n", which reads where a stack of "+1"s would not.
-        if (popUps != null && popUps.IsAlive) popUps.SpawnTally(transform.position, GameManager.GemMultiplier, 10, 2f);
+        if (popUps != null) popUps.SpawnTally(transform.position, GameManager.GemMultiplier, 10, 2f);
     }
 
     protected internal override void Update()

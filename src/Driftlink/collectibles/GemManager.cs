@@ -11,7 +11,7 @@ namespace Driftlink.Collectibles;
 /// </summary>
 public sealed class GemManager : Behaviour
 {
-    public static GemManager? instance;
+    public static GemManager? instance => Singleton.Of<GemManager>();
 
     const float SpawnInterval = 0.1f;
 
@@ -24,9 +24,9 @@ public sealed class GemManager : Behaviour
     readonly List<Spawn> spawns = [new(), new(), new()];
     bool reportedTarget;
 
-    protected internal override void Awake() => Singleton.Claim(ref instance, this);
+    protected internal override void Awake() => Singleton.Claim(this);
 
-    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>Scatters gems one by one, 0.1 s apart, at whole-number points of the field; they wait to be touched.</summary>
     public void SpawnGems(int gemCount) => StartRoutine(ReusableRoutine.Free(spawns).Scatter(this, gemCount));

@@ -24,7 +24,7 @@ public sealed class MessageSignalManager : Behaviour
         MessageData.instance?.SetMessageFound(false);
         int roll = GameRandom.Dice(3);
         var save = GameData2.instance;
-        if (save != null && save.IsAlive && save.GetMessageIndex() >= MessageCount) return;
+        if (save != null && save.GetMessageIndex() >= MessageCount) return;
         if (roll != 2)
         {
             GameLog.Log("Signal Neutral");
@@ -79,7 +79,7 @@ public sealed class MessageSignalManager : Behaviour
         GameLog.Log("Collected Message");
         if (signal != null) ObjectPool.Show(PoolTags.MessageCollectedText, signal.transform.position);
         var data = MessageData.instance;
-        if (data != null && data.IsAlive) data.SetMessageFound(true);
+        if (data != null) data.SetMessageFound(true);
         else GameLog.Log("Message found but the scene has no MessageData");
     }
 

@@ -11,7 +11,7 @@ public sealed class RatingPanel : Behaviour
         MenuSound.Click();
         App.OpenURL(StoreSettings.StorePageUrl);
         var save = GameData2.instance;
-        if (save != null && save.IsAlive)
+        if (save != null)
         {
             save.SetRatedGame(true);
             save.Save();

@@ -8,17 +8,17 @@ namespace Driftlink.Frontend;
 /// </summary>
 public sealed class SaveNotice : Behaviour
 {
-    public static SaveNotice? instance;
+    public static SaveNotice? instance => Singleton.Of<SaveNotice>();
 
     public UIText? message;
 
     protected internal override void Awake()
     {
-        if (!Singleton.ClaimSurvivor(ref instance, this)) return;
+        if (!Singleton.ClaimSurvivor(this)) return;
         string? notice = App.saveNotice;
         if (message != null && notice != null) message.text = notice;
         gameObject.SetActive(notice != null);
     }
 
-    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(this);
 }

@@ -19,7 +19,7 @@ public sealed class SplashScreen : Behaviour
     protected internal override void Start()
     {
         var save = GameData2.instance;
-        if (save != null && save.IsAlive) save.Load();
+        if (save != null) save.Load();
         else GameLog.Log("SplashScreen found no save data");
         StartRoutine(Loading(loadingTime));
     }
@@ -43,6 +43,6 @@ public sealed class SplashScreen : Behaviour
     static int TutorialsPlayed()
     {
         var save = GameData2.instance;
-        return save != null && save.IsAlive ? save.GetTutorialsPlayed() : 0;
+        return save != null ? save.GetTutorialsPlayed() : 0;
     }
 }

@@ -84,21 +84,17 @@ public sealed class ToggleSwitches : Behaviour
     static void SetAssistance(bool on)
     {
         var assistance = GamePlayAssistance.instance;
-        if (assistance != null && assistance.IsAlive) assistance.SetUseAssistance(on);
+        if (assistance != null) assistance.SetUseAssistance(on);
         else GameLog.Log("ToggleSwitches found no GamePlayAssistance");
     }
 
     static GameData2? SaveData()
     {
         var save = GameData2.instance;
-        if (save != null && save.IsAlive) return save;
+        if (save != null) return save;
         GameLog.Log("ToggleSwitches found no save data");
         return null;
     }
 
-    static AudioManager? Audio()
-    {
-        var audio = AudioManager.instance;
-        return audio != null && audio.IsAlive ? audio : null;
-    }
+    static AudioManager? Audio() => AudioManager.instance;
 }

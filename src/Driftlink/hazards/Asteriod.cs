@@ -171,7 +171,7 @@ public sealed class Asteriod : Behaviour
     {
         if (currentState != State.Active || other.tag != PoolTags.Bullet) return;
         var camera = CameraController.instance;
-        if (camera != null && camera.IsAlive) camera.Shake(0.2f, 0.2f);
+        if (camera != null) camera.Shake(0.2f, 0.2f);
         hitflashCounter = 0f;
         var bullet = other.GetComponent<Bullet>();
         int damage = bullet != null ? bullet.Damage : 0;
@@ -198,7 +198,7 @@ public sealed class Asteriod : Behaviour
     public void DeployFragments()
     {
         var pool = ObjectPool.instance;
-        if (pool == null || !pool.IsAlive) return;
+        if (pool == null) return;
         var origin = transform.position;
         for (int i = 0; i < FragmentCount; i++)
         {

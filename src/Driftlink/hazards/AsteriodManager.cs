@@ -50,7 +50,7 @@ public sealed class AsteriodManager : Behaviour
     public void GenerateEnemy(TargetType target, TargetSubType subType, Vector3 startPos, Vector3 endpos, float speedMultiplier, float time)
     {
         var pool = AsteriodPool.instance;
-        if (pool == null || !pool.IsAlive)
+        if (pool == null)
         {
             GameLog.Log("Could not generate enemy: no AsteriodPool in the scene");
             return;

@@ -25,16 +25,16 @@ public sealed class EnemyPoolItem
 // "Asteriod" (type and file) is spelled as the game's own names have it.
 public sealed class AsteriodPool : Behaviour
 {
-    public static AsteriodPool? instance;
+    public static AsteriodPool? instance => Singleton.Of<AsteriodPool>();
 
     public List<EnemyPoolItem> poolItems = new();
     public List<Asteriod> pooledEnemies = new(64);
     /// <summary>Where new asteroids wait before their first use.</summary>
     public Vector3 offScreen = new(0f, -100f, 0f);
 
-    protected internal override void Awake() => Singleton.Claim(ref instance, this);
+    protected internal override void Awake() => Singleton.Claim(this);
 
-    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     protected internal override void Start()
     {
@@ -92,7 +92,7 @@ public sealed class AsteriodPool : Behaviour
         return null;
     }
 
-    AsteriodPool Live => instance != null && instance.IsAlive ? instance : this;
+    AsteriodPool Live => instance ?? this;
 
     Asteriod? MakeCopy(EnemyPoolItem item)
     {

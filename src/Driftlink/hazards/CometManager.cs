@@ -92,7 +92,7 @@ public sealed class CometManager : Behaviour
     public void Shoot()
     {
         var pool = ObjectPool.instance;
-        if (pool == null || !pool.IsAlive)
+        if (pool == null)
         {
             GameLog.Log("Comet couldn't be shot because the scene has no ObjectPool");
             return;

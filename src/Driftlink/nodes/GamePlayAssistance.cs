@@ -12,7 +12,7 @@ namespace Driftlink.Nodes;
 /// </summary>
 public sealed class GamePlayAssistance : Behaviour
 {
-    public static GamePlayAssistance? instance;
+    public static GamePlayAssistance? instance => Singleton.Of<GamePlayAssistance>();
 
     public LinkingHelper? linkingHelper;
     public PlayerCombat? playerCombat;
@@ -28,16 +28,16 @@ public sealed class GamePlayAssistance : Behaviour
     EventManager.StandardDelegate? markerPlacedHandler, nodeResetHandler, playerDiedHandler;
     EventManager.BoolDelegate? gamePausedHandler;
 
-    protected internal override void Awake() => Singleton.Claim(ref instance, this);
+    protected internal override void Awake() => Singleton.Claim(this);
 
-    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     protected internal override void Start()
     {
         assistanceCounter = 0f;
         // The saved switch holds from the start of the scene; before the first run it is always on.
         var save = GameData2.instance;
-        if (save != null && save.IsAlive) useAssistance = save.GetGameSessions() <= 0 || save.GetUseGameAssist();
+        if (save != null) useAssistance = save.GetGameSessions() <= 0 || save.GetUseGameAssist();
         if (linkingHelper == null) GameLog.Log("GamePlayAssistance has no LinkingHelper");
     }
 

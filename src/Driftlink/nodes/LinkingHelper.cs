@@ -259,11 +259,8 @@ public sealed class LinkingHelper : Behaviour
             && asteroid.HealthPercent > 0.5f;
     }
 
-    ScreenNodesManager? Nodes()
-    {
-        if (screenNodes == null || !screenNodes.IsAlive) screenNodes = ScreenNodesManager.instance;
-        return screenNodes != null && screenNodes.IsAlive ? screenNodes : null;
-    }
+    // The row set by the scene while it lives, else the live one.
+    ScreenNodesManager? Nodes() => screenNodes is { IsAlive: true } ? screenNodes : screenNodes = ScreenNodesManager.instance;
 
     SpriteRenderer? FogSprite()
     {

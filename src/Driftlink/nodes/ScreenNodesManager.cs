@@ -11,7 +11,7 @@ namespace Driftlink.Nodes;
 /// </summary>
 public sealed class ScreenNodesManager : Behaviour
 {
-    public static ScreenNodesManager? instance;
+    public static ScreenNodesManager? instance => Singleton.Of<ScreenNodesManager>();
 
     const float TransitionTime = 1f;
     const float SpinTime = 1f;
@@ -33,9 +33,9 @@ public sealed class ScreenNodesManager : Behaviour
 
     public TargetType CurrentTarget => currentTarget;
 
-    protected internal override void Awake() => Singleton.Claim(ref instance, this);
+    protected internal override void Awake() => Singleton.Claim(this);
 
-    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>Shows one class per node, expects the first, and spins the row.</summary>
     public void ArrangeNodes(TargetType[] arrangement)

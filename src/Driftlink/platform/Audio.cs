@@ -117,6 +117,4 @@ public sealed class NullAudioDevice : IAudioDevice
         for (int i = voices.Count - 1; i >= 0; i--)
             if (!voices[i].loop && voices[i].endsAt <= clock) voices.RemoveAt(i);
     }
-
-    public int PlayingCount => voices.Count;
 }

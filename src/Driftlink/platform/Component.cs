@@ -8,6 +8,8 @@ public abstract class Component
     internal bool dead;
     internal bool destroyPending;
     internal long id;
+    /// <summary>Where the component sits in its engine's <see cref="SlotList"/>; -1 when in none.</summary>
+    internal int listSlot = -1;
     GameObject? gameObject_;
 
     public GameObject gameObject => gameObject_ ?? throw new InvalidOperationException("Component is not attached.");
@@ -88,7 +90,6 @@ public abstract class Behaviour : Component
 
     public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => gameObject.engine.Routines.Start(this, routine);
     public void StopRoutine(RoutineHandle handle) => gameObject.engine.Routines.Stop(handle);
-    public void StopAllRoutines() => gameObject.engine.Routines.StopAll(this);
 }
 
 /// <summary>Which lifecycle calls a behaviour type overrides, found once per type.</summary>

@@ -40,6 +40,8 @@ public sealed class Engine : IDisposable
     public readonly RenderRegistry Rendering = new();
     public readonly UiSystem Ui;
     public readonly SceneCatalogue Scenes;
+    /// <summary>This engine's one-of-a-kind components (the game's managers).</summary>
+    public readonly SingletonStore Singletons = new();
     public readonly IBackend Backend;
 
     /// <summary>Receives this engine's log lines; the console when null.</summary>

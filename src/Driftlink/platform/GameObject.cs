@@ -7,6 +7,8 @@ public sealed class GameObject
     internal bool destroyPending;
     internal bool dead;
     internal bool survivesLoads;
+    /// <summary>Timed routines running on this object's behaviours.</summary>
+    internal int routineCount;
     internal readonly long id;
     bool activeSelf_ = true;
 

@@ -171,10 +171,16 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>
+    /// Start passes per frame: a Start that enables further behaviours gets their Starts in the same frame,
+    /// this many times over; a longer chain (or one that never ends) goes on in the next frame.
+    /// </summary>
+    const int MaxStartRounds = 8;
+
     /// <summary>Start for every behaviour enabled since the last pass that is still enabled.</summary>
     public void RunStarts()
     {
-        for (int round = 0; round < 8 && startQueue.Count > 0; round++)
+        for (int round = 0; round < MaxStartRounds && startQueue.Count > 0; round++)
         {
             startBatch.AddRange(startQueue);
             startQueue.Clear();

@@ -84,6 +84,7 @@ internal sealed class RoutineScheduler
         r.generation = r.generation == int.MaxValue ? 1 : r.generation + 1;
         r.stopRequested = false;
         order.Add(slot);
+        owner.gameObject.routineCount++;
         var handle = new RoutineHandle(slot, r.generation);
         Step(r);
         return handle;
@@ -98,6 +99,7 @@ internal sealed class RoutineScheduler
 
     public void StopAll(Behaviour owner)
     {
+        if (owner.gameObject.routineCount == 0) return;
         foreach (var slot in order)
         {
             var r = slots[slot];
@@ -107,6 +109,8 @@ internal sealed class RoutineScheduler
 
     public void StopAllOn(GameObject obj)
     {
+        // Most objects switched off (pooled copies) run none: skip the walk.
+        if (obj.routineCount == 0) return;
         foreach (var slot in order)
         {
             var r = slots[slot];
@@ -172,6 +176,7 @@ internal sealed class RoutineScheduler
             return;
         }
         var body = r.body;
+        if (body != null) r.owner!.gameObject.routineCount--;
         r.body = null;
         r.owner = null;
         finishedCount++;

@@ -1,34 +1,69 @@
 namespace Driftlink.Platform;
 
 /// <summary>
-/// The singleton rule of the game's components: the first live one wins; a later one removes its whole
-/// object when it is created. Survivors are also kept across scene loads.
+/// The engine's one-of-a-kind components, one slot per type: the first live one claimed wins; a later one
+/// removes its whole object when it is created. Reads hand out only live components, so a destroyed one
+/// reads as none. Each engine has its own store.
 /// </summary>
-public static class Singleton
+public sealed class SingletonStore
 {
-    /// <summary>Makes self the instance, or destroys self's object when a live one exists; true if self won.</summary>
-    public static bool Claim<T>(ref T? instance, T self) where T : Behaviour
+    static int typeCount;
+
+    // One slot number per type, handed out on first use and shared by every engine.
+    static class SlotOf<T>
     {
-        if (instance != null && instance != self && instance.IsAlive)
+        public static readonly int Index = Interlocked.Increment(ref typeCount) - 1;
+    }
+
+    Behaviour?[] slots = new Behaviour?[32];
+
+    /// <summary>The live component claimed for T, or null.</summary>
+    public T? Get<T>() where T : Behaviour
+    {
+        int index = SlotOf<T>.Index;
+        return index < slots.Length && slots[index] is { IsAlive: true } live ? (T)live : null;
+    }
+
+    /// <summary>Makes self the one, or destroys self's object when a live one exists; true if self won.</summary>
+    public bool Claim<T>(T self) where T : Behaviour
+    {
+        var held = Get<T>();
+        if (held != null && held != self)
         {
             Scene.Destroy(self.gameObject);
             return false;
         }
-        instance = self;
+        int index = SlotOf<T>.Index;
+        if (index >= slots.Length) Array.Resize(ref slots, Math.Max(slots.Length * 2, index + 1));
+        slots[index] = self;
         return true;
     }
 
-    /// <summary>As <see cref="Claim"/>, and the winner's object lives across scene loads.</summary>
-    public static bool ClaimSurvivor<T>(ref T? instance, T self) where T : Behaviour
+    /// <summary>Empties T's slot if self holds it.</summary>
+    public void Release<T>(T self) where T : Behaviour
     {
-        if (!Claim(ref instance, self)) return false;
+        int index = SlotOf<T>.Index;
+        if (index < slots.Length && slots[index] == self) slots[index] = null;
+    }
+}
+
+/// <summary>The singleton rule as components call it, on the running engine's store.</summary>
+public static class Singleton
+{
+    /// <summary>The running engine's live T, or null.</summary>
+    public static T? Of<T>() where T : Behaviour => Engine.Current?.Singletons.Get<T>();
+
+    /// <summary>Makes self the one, or destroys self's object when a live one exists; true if self won.</summary>
+    public static bool Claim<T>(T self) where T : Behaviour => self.gameObject.engine.Singletons.Claim(self);
+
+    /// <summary>As <see cref="Claim"/>, and the winner's object lives across scene loads.</summary>
+    public static bool ClaimSurvivor<T>(T self) where T : Behaviour
+    {
+        if (!Claim(self)) return false;
         Scene.DontDestroyOnLoad(self.gameObject);
         return true;
     }
 
-    /// <summary>Clears the instance if it is self.</summary>
-    public static void Release<T>(ref T? instance, T self) where T : Behaviour
-    {
-        if (instance == self) instance = null;
-    }
+    /// <summary>Empties T's slot if self holds it.</summary>
+    public static void Release<T>(T self) where T : Behaviour => self.gameObject.engine.Singletons.Release(self);
 }

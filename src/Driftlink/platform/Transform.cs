@@ -17,7 +17,6 @@ public sealed class Transform
 
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? 0;
 
     public Vector3 position
     {
@@ -74,7 +73,6 @@ public sealed class Transform
             scale.Z == 0 ? 0 : (world.Z - origin.Z) / scale.Z);
     }
 
-    public void Translate(Vector3 delta) => position += delta;
     public void Rotate(float degrees) => localRotation += degrees;
 
     public void SetPositionAndRotation(Vector3 worldPosition, float worldRotation)

@@ -63,7 +63,7 @@ public sealed class EndGame : Behaviour, ICountUpView
     protected internal override void Start()
     {
         var save = GameData2.instance;
-        if (save is null || !save.IsAlive)
+        if (save is null)
         {
             GameLog.Log("EndGame found no GameData2");
             return;
@@ -82,7 +82,7 @@ public sealed class EndGame : Behaviour, ICountUpView
         if (progressLevel != null) progressLevel.text = "LEVEL " + save.GetProgressLevel();
 
         var messages = MessageData.instance;
-        bool found = messages is not null && messages.IsAlive && messages.GetMessageFound();
+        bool found = messages is not null && messages.GetMessageFound();
         RunBooking.Book(save, found, lines.Length, out revealedLine);
         CheckMessages();
         progressComplete = CheckProgressComplete(save.GetTotalGems());
@@ -104,7 +104,7 @@ public sealed class EndGame : Behaviour, ICountUpView
     protected internal override void Update()
     {
         var input = InputManager.instance;
-        if (input != null && input.IsAlive && input.Esacpe()) Back();
+        if (input != null && input.Esacpe()) Back();
     }
 
     /// <summary>The back key closes what is open over the results, the rating panel first, then the shop; else it leaves.</summary>
@@ -142,7 +142,7 @@ public sealed class EndGame : Behaviour, ICountUpView
     {
         AudioManager.Play(SoundNames.ButtonClick);
         var save = GameData2.instance;
-        if (save is not null && save.IsAlive && save.GetRatedGame())
+        if (save is not null && save.GetRatedGame())
         {
             var at = rateButtonPos != null ? rateButtonPos.transform.position : Vector3.Zero;
             ObjectPool.Show(PoolTags.HeartAnimation, new Vector3(at.X + 0.05f, at.Y, -1f));
@@ -154,7 +154,7 @@ public sealed class EndGame : Behaviour, ICountUpView
     {
         AudioManager.Play(SoundNames.ButtonClick);
         var services = GameServicesController.instance;
-        if (services is not null && services.IsAlive) services.ShowLeaderBoard();
+        if (services is not null) services.ShowLeaderBoard();
         else GameLog.Log("No game services to show the leaderboard");
     }
 
@@ -163,8 +163,8 @@ public sealed class EndGame : Behaviour, ICountUpView
     public static int GetProgressLevel(int totalGems)
     {
         var save = GameData2.instance;
-        int baseScore = save is not null && save.IsAlive ? save.GetBaseScore() : SaveData.DefaultBaseScore;
-        var multipliers = save is not null && save.IsAlive ? save.GetLevelMutipliers() : LevelProgression.FibonaciSequence(0, 1, LevelProgression.TotalLevels);
+        int baseScore = save is not null ? save.GetBaseScore() : SaveData.DefaultBaseScore;
+        var multipliers = save is not null ? save.GetLevelMutipliers() : LevelProgression.FibonaciSequence(0, 1, LevelProgression.TotalLevels);
         return LevelProgression.GetProgressLevel(totalGems, baseScore, multipliers);
     }
 
@@ -181,7 +181,7 @@ public sealed class EndGame : Behaviour, ICountUpView
     public void CheckMessages()
     {
         var save = GameData2.instance;
-        int index = save is not null && save.IsAlive ? save.GetMessageIndex() : 0;
+        int index = save is not null ? save.GetMessageIndex() : 0;
         if (revealedLine >= 0)
         {
             if (logIDText != null) logIDText.text = "Message ID : " + GenerateRandomLogID(100, 800);
@@ -213,7 +213,7 @@ public sealed class EndGame : Behaviour, ICountUpView
     static int FinalLevelScore()
     {
         var save = GameData2.instance;
-        if (save is null || !save.IsAlive) return 0;
+        if (save is null) return 0;
         var thresholds = Thresholds(save);
         return thresholds.Length > 0 ? thresholds[^1] : 0;
     }
@@ -221,7 +221,7 @@ public sealed class EndGame : Behaviour, ICountUpView
     void SubmitScore(int score)
     {
         var services = GameServicesController.instance;
-        if (services is not null && services.IsAlive) services.SubmitScore(score);
+        if (services is not null) services.SubmitScore(score);
         else GameLog.Log("No game services to submit the score to");
     }
 

@@ -52,7 +52,7 @@ public sealed class EndGameManager : Behaviour, ICountUpView
         progressCompleteImage?.gameObject.SetActive(false);
         alltext = gameText.Length == 0 ? [] : gameText.Split('\n');
         var owner = GameData.instance;
-        if (owner is null || !owner.IsAlive)
+        if (owner is null)
         {
             GameLog.Log("Could not find GameData");
             return;
@@ -60,7 +60,7 @@ public sealed class EndGameManager : Behaviour, ICountUpView
         data = owner.Load();
         shop?.SetShipUnlocking(data.progressLevel);
         var selector = ShipSelector.instance;
-        shop?.SetCurrentShip(selector is not null && selector.IsAlive ? selector.SelectedShipIndex : data.selectedShipIndex);
+        shop?.SetCurrentShip(selector is not null ? selector.SelectedShipIndex : data.selectedShipIndex);
         if (highScoreText != null) highScoreText.text = data.highscore.ToString(System.Globalization.CultureInfo.InvariantCulture);
         CheckMessage(owner, data);
         if (progressComplete)
@@ -90,7 +90,7 @@ public sealed class EndGameManager : Behaviour, ICountUpView
     void CheckMessage(GameData owner, SaveData record)
     {
         var messages = MessageData.instance;
-        if (messages is not null && messages.IsAlive && messages.GetMessageFound())
+        if (messages is not null && messages.GetMessageFound())
         {
             messages.SetMessageFound(false);
             messageText?.gameObject.SetActive(true);

@@ -23,7 +23,7 @@ public sealed class HighScoreManager : Behaviour
     protected internal override void Start()
     {
         var save = GameData2.instance;
-        if (save is null || !save.IsAlive)
+        if (save is null)
         {
             GameLog.Log("HighScoreManager found no GameData2");
             return;
@@ -52,7 +52,7 @@ public sealed class HighScoreManager : Behaviour
     protected internal override void Update()
     {
         var input = InputManager.instance;
-        if (input != null && input.IsAlive && input.Esacpe())
+        if (input != null && input.Esacpe())
         {
             AudioManager.Play(SoundNames.ButtonClick);
             LoadEndScene();

@@ -47,9 +47,9 @@ public static class RunBooking
     public static void BookAndSaveOnQuit(int messageLines)
     {
         var save = GameData2.instance;
-        if (save is null || !save.IsAlive || save.LastScoreBooked) return;
+        if (save is null || save.LastScoreBooked) return;
         var messages = MessageData.instance;
-        bool found = messages is not null && messages.IsAlive && messages.GetMessageFound();
+        bool found = messages is not null && messages.GetMessageFound();
         Book(save, found, messageLines, out _);
         save.Save();
         GameLog.Log("Booked the last run on quit");

@@ -40,7 +40,7 @@ public sealed class ShopContoller : Behaviour
         AudioManager.Play(SoundNames.ButtonClick);
         if (selectedImage != null) selectedImage.transform.position = card.transform.position;
         var selector = ShipSelector.instance;
-        if (selector != null && selector.IsAlive) selector.SetPlayerShip(cardNumber);
+        if (selector != null) selector.SetPlayerShip(cardNumber);
         else GameLog.Log("ShopContoller found no ShipSelector");
     }
 

@@ -93,7 +93,7 @@ public sealed class ScriptedPlayer
         var at = new Vector2(ship.X, ship.Y);
         var push = Vector2.Zero;
         var asteroids = AsteriodPool.instance;
-        if (asteroids != null && asteroids.IsAlive)
+        if (asteroids != null)
         {
             var list = asteroids.pooledEnemies;
             for (int i = 0; i < list.Count; i++)
@@ -106,7 +106,7 @@ public sealed class ScriptedPlayer
             }
         }
         var pool = ObjectPool.instance;
-        if (pool != null && pool.IsAlive)
+        if (pool != null)
         {
             var copies = pool.pooledObjects;
             for (int i = 0; i < copies.Count; i++)
@@ -143,7 +143,7 @@ public sealed class ScriptedPlayer
     static Vector2? NearestWaitingGem(Vector3 ship)
     {
         var pool = ObjectPool.instance;
-        if (pool == null || !pool.IsAlive) return null;
+        if (pool == null) return null;
         Vector2? best = null;
         float bestDistance = float.MaxValue;
         var copies = pool.pooledObjects;

@@ -75,7 +75,7 @@ public sealed class AdsController : Behaviour
     public void PlayerDestroyedEventHandler()
     {
         var data = GameData2.instance;
-        if (data == null || !data.IsAlive)
+        if (data == null)
         {
             GameLog.Log("AdsController cannot count the destruction: no GameData2");
             return;
@@ -115,7 +115,7 @@ public sealed class AdsController : Behaviour
         }
         Display(false);
         var data = GameData2.instance;
-        int destroyed = data != null && data.IsAlive ? data.PlayerDestroyedCount : 0;
+        int destroyed = data != null ? data.PlayerDestroyedCount : 0;
         if (destroyed >= 3)
         {
             if (!playedRewardedAd) StartRoutine(WaitForAd(ReadyWait));

@@ -139,7 +139,7 @@ public class GameManager : Behaviour
     void MakeShip(int shipIndex)
     {
         var selector = ShipSelector.instance;
-        if (selector == null || !selector.IsAlive)
+        if (selector == null)
         {
             GameLog.Log("GameManager found no ShipSelector");
             return;
@@ -311,7 +311,7 @@ public class GameManager : Behaviour
         if (enemy == null) return;
         asteroidManager?.RemoveEnemy(enemy);
         var scoring = Scoring.instance;
-        if (scoring != null && scoring.IsAlive) scoring.AddToStack(enemy.GetComponent<Asteriod>());
+        if (scoring != null) scoring.AddToStack(enemy.GetComponent<Asteriod>());
         else GameLog.Log("GameManager found no Scoring");
     }
 
@@ -373,14 +373,14 @@ public class GameManager : Behaviour
         if (rewarded)
         {
             var gems = GemManager.instance;
-            if (gems != null && gems.IsAlive) gems.SpawnGemsCluster(RewardGems, Vector3.Zero, true);
+            if (gems != null) gems.SpawnGemsCluster(RewardGems, Vector3.Zero, true);
             else GameLog.Log("GameManager found no GemManager for the reward");
             yield return Wait.Seconds(RewardGemsWait);
         }
         var data = Data;
         data?.SetLastScore(score);
         var selector = ShipSelector.instance;
-        if (selector != null && selector.IsAlive) data?.SetShipSelectedIndex(selector.SelectedShipIndex);
+        if (selector != null) data?.SetShipSelectedIndex(selector.SelectedShipIndex);
         ObjectPool.Show(PoolTags.TransitionSceneClose, Vector3.Zero);
         yield return Wait.Seconds(CloseTransitionWait);
         if (data != null && score > data.GetHighScore())
@@ -402,7 +402,7 @@ public class GameManager : Behaviour
         get
         {
             var data = GameData2.instance;
-            if (data != null && data.IsAlive) return data;
+            if (data != null) return data;
             GameLog.Log("GameManager found no GameData2");
             return null;
         }

@@ -48,7 +48,7 @@ public sealed class LinkCaption : Behaviour
     {
         markersInLink = 0;
         var scoring = Scoring.instance;
-        Show(scoring != null && scoring.IsAlive ? payoutTexts.Of(scoring.LastLinkValue) : "LINK", completeColour);
+        Show(scoring != null ? payoutTexts.Of(scoring.LastLinkValue) : "LINK", completeColour);
     }
 
     void LinkReset()

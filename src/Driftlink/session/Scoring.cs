@@ -16,7 +16,7 @@ public sealed class Scoring : Behaviour
     const int LinkLength = 3;
     const float PayoutDelay = 0.5f;
 
-    public static Scoring? instance;
+    public static Scoring? instance => Singleton.Of<Scoring>();
 
     public ScreenNodesManager? nodes;
     /// <summary>The Value of a single Gem</summary>
@@ -60,7 +60,7 @@ public sealed class Scoring : Behaviour
 
     protected internal override void Awake()
     {
-        if (!Singleton.Claim(ref instance, this))
+        if (!Singleton.Claim(this))
         {
             GameLog.Log("There is already an istance of the 'Scoring' scripte in the game");
             return;
@@ -68,7 +68,7 @@ public sealed class Scoring : Behaviour
         line = GetComponent<LineRenderer>();
     }
 
-    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     protected internal override void Start() => ArrangeNodes(GetRandomCombo());
 
@@ -168,7 +168,7 @@ public sealed class Scoring : Behaviour
     void PayOut(int value, bool withMarkers)
     {
         var gems = GemManager.instance;
-        if (gems != null && gems.IsAlive) gems.SpawnGems(value);
+        if (gems != null) gems.SpawnGems(value);
         else GameLog.Log("Scoring cannot pay out " + value + " gems: no GemManager");
         if (!withMarkers) return;
         // This link's markers are the oldest waiting.

@@ -36,7 +36,7 @@ public sealed class Bullet : Behaviour
     {
         // An asteroid whose contact call comes first switches the bullet off before the bullet hears of the
         // contact; the bullet still shows its impact if it is touching an asteroid as it goes.
-        if (inFlight && !impactShown && ObjectPool.Live is not null && TouchingEnemy()) ShowImpact();
+        if (inFlight && !impactShown && ObjectPool.instance is not null && TouchingEnemy()) ShowImpact();
         inFlight = false;
     }
 

@@ -10,7 +10,7 @@ namespace Driftlink.Ship;
 /// </summary>
 public sealed class CameraController : Behaviour
 {
-    public static CameraController? instance;
+    public static CameraController? instance => Singleton.Of<CameraController>();
 
     public Vector3 cameraOriginalPos;
 
@@ -21,12 +21,12 @@ public sealed class CameraController : Behaviour
     protected internal override void Awake()
     {
         cameraOriginalPos = transform.position;
-        if (!Singleton.Claim(ref instance, this)) return;
+        if (!Singleton.Claim(this)) return;
         // Hits shake the camera often and their shakes overlap: a few routines made up front.
         for (int i = 0; i < PreparedShakes; i++) shakes.Add(new ShakeRoutine(this));
     }
 
-    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>Shakes by up to <paramref name="amount"/> world units for <paramref name="time"/> seconds of game time.</summary>
     public void Shake(float amount, float time) => StartRoutine(CameraShake(amount, time));

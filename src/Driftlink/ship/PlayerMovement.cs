@@ -70,7 +70,7 @@ public sealed class PlayerMovement : Behaviour
         if (activeControls)
         {
             if (currentState == State.Dash) StepDash();
-            else if (InputManager.instance is { } input && input.IsAlive && input.SwipedOnThisFrame) BeginDash(input.GetLastSwipeDirection());
+            else if (InputManager.instance is { SwipedOnThisFrame: true } input) BeginDash(input.GetLastSwipeDirection());
         }
         Wrap();
     }

@@ -11,39 +11,27 @@ public sealed class ShipSelector : Behaviour
 {
     public const int ShipSlots = 12;
 
-    public static ShipSelector? instance;
+    public static ShipSelector? instance => Singleton.Of<ShipSelector>();
 
     public Template?[] shipTemplates = new Template?[ShipSlots];
     public int shipIndex;
 
-    static ShipSelector? Live => instance is not null && instance.IsAlive ? instance : null;
-
     /// <summary>The live registry's choice, whichever registry it is read through.</summary>
-    public int SelectedShipIndex => (Live ?? this).shipIndex;
+    public int SelectedShipIndex => (instance ?? this).shipIndex;
 
     protected internal override void Awake()
     {
-        if (Live is not null && instance != this)
-        {
-            Scene.Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        Scene.DontDestroyOnLoad(gameObject);
-        GameLog.Log("Created new ShipSelector Instance");
+        if (Singleton.ClaimSurvivor(this)) GameLog.Log("Created new ShipSelector Instance");
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>Chooses a ship and saves the choice at once.</summary>
     public void SetPlayerShip(int index)
     {
-        (Live ?? this).shipIndex = index;
+        (instance ?? this).shipIndex = index;
         var save = GameData2.instance;
-        if (save is null || !save.IsAlive)
+        if (save is null)
         {
             GameLog.Log("No GameData2 to save the selected ship");
             return;

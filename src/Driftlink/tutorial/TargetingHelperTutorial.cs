@@ -54,7 +54,7 @@ public sealed class TargetingHelperTutorial : Behaviour
     protected internal override void Update()
     {
         var input = InputManager.instance;
-        if (activeHelping && input != null && input.IsAlive && input.SwipedOnThisFrame) Disable();
+        if (activeHelping && input != null && input.SwipedOnThisFrame) Disable();
     }
 
     public void Disable()

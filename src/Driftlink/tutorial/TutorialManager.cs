@@ -157,7 +157,7 @@ public sealed class TutorialManager : Behaviour
                 break;
             case States.Movement:
                 var input = InputManager.instance;
-                if (input != null && input.IsAlive && input.SwipedOnThisFrame) swipeGestureCount++;
+                if (input != null && input.SwipedOnThisFrame) swipeGestureCount++;
                 if (swipeGestureCount >= SwipesToLearn) StartRoutine(TransitionToShooting(0.5f));
                 break;
             case States.Shooting:
@@ -275,7 +275,7 @@ public sealed class TutorialManager : Behaviour
         else if (currentState == States.Linking)
         {
             var scoring = Scoring.instance;
-            if (scoring != null && scoring.IsAlive) scoring.AddToStack(asteroid.GetComponent<Asteriod>());
+            if (scoring != null) scoring.AddToStack(asteroid.GetComponent<Asteriod>());
             else GameLog.Log("TutorialManager found no Scoring");
         }
     }
@@ -444,7 +444,7 @@ public sealed class TutorialManager : Behaviour
         get
         {
             var data = GameData2.instance;
-            if (data != null && data.IsAlive) return data;
+            if (data != null) return data;
             GameLog.Log("TutorialManager found no GameData2");
             return null;
         }

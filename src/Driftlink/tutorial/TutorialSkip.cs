@@ -16,6 +16,6 @@ public sealed class TutorialSkip : Behaviour
     protected internal override void Update()
     {
         var input = InputManager.instance;
-        if (tutorial != null && input != null && input.IsAlive && input.Esacpe()) tutorial.Skip();
+        if (tutorial != null && input != null && input.Esacpe()) tutorial.Skip();
     }
 }

@@ -84,19 +84,14 @@ public class LifecycleTests
         Assert.False(probe.gameObject.IsAlive);
     }
 
-    sealed class Singleton : Probe
+    sealed class Unique : Probe
     {
-        public static Singleton? instance;
+        public static Unique? instance => Singleton.Of<Unique>();
 
         protected internal override void Awake()
         {
             base.Awake();
-            if (instance != null && instance.IsAlive)
-            {
-                Scene.Destroy(gameObject);
-                return;
-            }
-            instance = this;
+            Singleton.Claim(this);
         }
     }
 
@@ -104,10 +99,10 @@ public class LifecycleTests
     public void DuplicateSingletonRemovesItselfWhenCreated()
     {
         using var host = new GameHost();
-        var first = host.Build(() => new GameObject("first").AddComponent<Singleton>());
-        var second = host.Build(() => new GameObject("second").AddComponent<Singleton>());
+        var first = host.Build(() => new GameObject("first").AddComponent<Unique>());
+        var second = host.Build(() => new GameObject("second").AddComponent<Unique>());
         host.Step();
-        Assert.Same(first, Singleton.instance);
+        Assert.Same(first, Unique.instance);
         Assert.Equal(new[] { "Awake", "OnDestroy" }, second.calls);
         Assert.False(second.IsAlive);
         Assert.Contains("Update@1", first.calls);

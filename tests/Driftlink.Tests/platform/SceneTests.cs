@@ -6,18 +6,9 @@ public class SceneTests
 {
     sealed class Keeper : Behaviour
     {
-        public static Keeper? instance;
+        public static Keeper? instance => Singleton.Of<Keeper>();
 
-        protected internal override void Awake()
-        {
-            if (instance != null && instance.IsAlive)
-            {
-                Scene.Destroy(gameObject);
-                return;
-            }
-            instance = this;
-            Scene.DontDestroyOnLoad(gameObject);
-        }
+        protected internal override void Awake() => Singleton.ClaimSurvivor(this);
     }
 
     static GameHost Host() => new(scenes =>

@@ -219,7 +219,7 @@ public sealed class ResultsScreensTests
 
         rig.Tap(ResultsRig.RateAt);
         Assert.Equal(!ratedBefore, end.ratingPanel!.activeSelf);
-        var hearts = rig.host.Engine.MakeCurrentAnd(() => ObjectPool.Live!.IsActiveInHierarchy(PoolTags.HeartAnimation));
+        var hearts = rig.host.Engine.MakeCurrentAnd(() => ObjectPool.instance!.IsActiveInHierarchy(PoolTags.HeartAnimation));
         Assert.Equal(ratedBefore, hearts);
         if (ratedBefore) return;
 

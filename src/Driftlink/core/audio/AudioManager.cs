@@ -36,14 +36,14 @@ public sealed class Sound
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
-    public static AudioManager? instance;
+    public static AudioManager? instance => Singleton.Of<AudioManager>();
 
     public Sound[] soundsList = [new Sound()];
     public bool enableSFX = true;
 
     protected internal override void Awake()
     {
-        if (!Singleton.ClaimSurvivor(ref instance, this)) return;
+        if (!Singleton.ClaimSurvivor(this)) return;
 
         foreach (var sound in soundsList)
         {
@@ -58,13 +58,10 @@ public sealed class AudioManager : Behaviour
         }
     }
 
-    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>Plays a sound on the live bank; silence when there is none.</summary>
-    public static void Play(string name)
-    {
-        if (instance is not null && instance.IsAlive) instance.PlayAudio(name);
-    }
+    public static void Play(string name) => instance?.PlayAudio(name);
 
     /// <summary>Starts every entry with this name, unless sound effects are off or held. Unknown names do nothing.</summary>
     public void PlayAudio(string name)

@@ -36,26 +36,24 @@ public sealed class EventManager : Behaviour
         + stringEventsDictionary.HandlerCount + boolEventsDictionary.HandlerCount + sceneObjectEventsDictionary.HandlerCount
         + targetEventsDictionary.HandlerCount + numberStructEventsDictionary.HandlerCount;
 
-    /// <summary>The bus of the current scene, once looked up; a destroyed bus counts as none.</summary>
-    static EventManager? eventManager;
-
     const string NoBusMessage = "There must be at least one scene object with an active EventManager in the scene";
     const string StopUnknownMessage = "No such event exists and therefore cannot stop listening to event: ";
     const string TriggerUnknownMessage = "Cannot Trigger Event! It does not exist - eventName : ";
 
-    static bool IsGone(EventManager? bus) => bus is null || !bus.IsAlive;
-
-    /// <summary>The current scene's bus, searched for when none is known; null (with one log line) when absent.</summary>
+    /// <summary>
+    /// The current scene's bus, searched for when none is known (and then kept in the engine's singletons until
+    /// it is destroyed); null (with one log line) when absent.
+    /// </summary>
     public static EventManager? Instance
     {
         get
         {
-            if (IsGone(eventManager))
-            {
-                eventManager = FindBus();
-                if (eventManager is null) GameLog.Log(NoBusMessage);
-            }
-            return eventManager;
+            var bus = KnownBus;
+            if (bus is not null) return bus;
+            bus = FindBus();
+            if (bus is null) GameLog.Log(NoBusMessage);
+            else Singleton.Claim(bus);
+            return bus;
         }
     }
 
@@ -79,7 +77,7 @@ public sealed class EventManager : Behaviour
     }
 
     /// <summary>The known bus for StopListening: no search, since the bus may go before its subscribers.</summary>
-    static EventManager? KnownBus => IsGone(eventManager) ? null : eventManager;
+    static EventManager? KnownBus => Singleton.Of<EventManager>();
 
     // Each call names its map on the bus directly: a selector lambda would be made on the first call of
     // each kind, which can fall in the middle of play.
@@ -131,8 +129,5 @@ public sealed class EventManager : Behaviour
     public static void TriggerEvent(EventKey<TargetType> key, TargetType payload) => Trigger(Instance?.targetEventsDictionary, key.Name, payload);
     public static void TriggerEvent(EventKey<NumberStruct> key, NumberStruct payload) => Trigger(Instance?.numberStructEventsDictionary, key.Name, payload);
 
-    protected internal override void OnDestroy()
-    {
-        if (eventManager == this) eventManager = null;
-    }
+    protected internal override void OnDestroy() => Singleton.Release(this);
 }

@@ -16,8 +16,6 @@ internal sealed class HandlerMap<THandler, TPayload> where THandler : Delegate
 
     public bool Contains(string eventName) => lists.ContainsKey(eventName);
 
-    public int CountOf(string eventName) => lists.TryGetValue(eventName, out var list) ? list.Length : 0;
-
     /// <summary>Every handler of every event in this map.</summary>
     public int HandlerCount
     {

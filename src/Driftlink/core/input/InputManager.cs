@@ -14,7 +14,7 @@ public sealed class InputManager : Behaviour
 {
     const float SwipeThreshold = 75f;
 
-    public static InputManager? instance;
+    public static InputManager? instance => Singleton.Of<InputManager>();
 
     public Vector2 initialTouchPos;
     public bool swipedLeft, swipedRight, swipedUp, swipedDown;
@@ -25,11 +25,9 @@ public sealed class InputManager : Behaviour
 
     public bool SwipedOnThisFrame => swipedOnThisFrame;
 
-    static bool IsLive(InputManager? manager) => manager is not null && manager.IsAlive;
+    protected internal override void Awake() => Singleton.ClaimSurvivor(this);
 
-    protected internal override void Awake() => Singleton.ClaimSurvivor(ref instance, this);
-
-    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     protected internal override void Update()
     {
@@ -115,14 +113,14 @@ public sealed class InputManager : Behaviour
     }
 
     // The gesture queries read the live recogniser, whichever object they are called on.
-    public bool SwipedRight() => IsLive(instance) && instance!.swipedRight;
-    public bool SwipedLeft() => IsLive(instance) && instance!.swipedLeft;
-    public bool SwipedUp() => IsLive(instance) && instance!.swipedUp;
-    public bool SwipedDown() => IsLive(instance) && instance!.swipedDown;
-    public bool Tap() => IsLive(instance) && instance!.tap;
+    public bool SwipedRight() => instance is { swipedRight: true };
+    public bool SwipedLeft() => instance is { swipedLeft: true };
+    public bool SwipedUp() => instance is { swipedUp: true };
+    public bool SwipedDown() => instance is { swipedDown: true };
+    public bool Tap() => instance is { tap: true };
 
     /// <summary>A tap this frame that did not land on a control of the interface, such as a panel's close control.</summary>
-    public static bool TappedField() => IsLive(instance) && instance!.tap && !Engine.Current!.Ui.pointerOverUI;
+    public static bool TappedField() => instance is { tap: true } && !Engine.Current!.Ui.pointerOverUI;
 
     public bool LeftClick() => Input.GetMouseButtonDown(0);
     public bool RightClick() => Input.GetMouseButtonDown(1);

@@ -27,28 +27,16 @@ public sealed class ObjectPoolItem
 /// </summary>
 public sealed class ObjectPool : Behaviour
 {
-    public static ObjectPool? instance;
+    public static ObjectPool? instance => Singleton.Of<ObjectPool>();
 
     public List<ObjectPoolItem> poolItems = new();
     public List<GameObject> pooledObjects = new();
     public Transform? offScreen;
 
-    protected internal override void Awake()
-    {
-        if (instance is null || !instance.IsAlive || instance == this)
-        {
-            instance = this;
-            GameLog.Log("Created new ObjectPool");
-            return;
-        }
-        GameLog.Log("Tried to create new ObjectPool");
-        Scene.Destroy(gameObject);
-    }
+    protected internal override void Awake() =>
+        GameLog.Log(Singleton.Claim(this) ? "Created new ObjectPool" : "Tried to create new ObjectPool");
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     protected internal override void Start()
     {
@@ -109,13 +97,10 @@ public sealed class ObjectPool : Behaviour
         return null;
     }
 
-    /// <summary>The scene's live pool, or null.</summary>
-    public static ObjectPool? Live => instance is not null && instance.IsAlive ? instance : null;
-
     /// <summary>A free copy from the scene's pool, still inactive; null when there is no pool (logged) or no copy.</summary>
     public static GameObject? Take(string tag)
     {
-        var pool = Live;
+        var pool = instance;
         if (pool is null)
         {
             GameLog.Log("No object pool to take " + tag + " from");

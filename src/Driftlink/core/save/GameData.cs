@@ -10,7 +10,7 @@ public sealed class GameData : Behaviour
 {
     public const string FileName = "/KTGameInfo.dat";
 
-    public static GameData? instance;
+    public static GameData? instance => Singleton.Of<GameData>();
 
     /// <summary>Set by the scene; nothing reads it.</summary>
     public int playerDestroyedCount;
@@ -25,7 +25,7 @@ public sealed class GameData : Behaviour
 
     protected internal override void Awake()
     {
-        Singleton.ClaimSurvivor(ref instance, this);
+        Singleton.ClaimSurvivor(this);
     }
 
     protected internal override void Start() => levelMultipliers = FibonaciSequence(0, 1, totalLevels);
@@ -43,13 +43,7 @@ public sealed class GameData : Behaviour
         Scene.Load(SceneNames.GameEnd);
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     // "FibonaciSequence" is spelled as the game's own names have it.
     public int[] FibonaciSequence(int number1, int number2, int levelCount) =>

@@ -8,7 +8,7 @@ namespace Driftlink.Core;
 /// </summary>
 public sealed class GameData2 : Behaviour
 {
-    public static GameData2? instance;
+    public static GameData2? instance => Singleton.Of<GameData2>();
 
     /// <summary>The save file's base name, without folder or extension; set by the scene.</summary>
     public string savefileName = "";
@@ -70,19 +70,13 @@ public sealed class GameData2 : Behaviour
     protected internal override void Awake()
     {
         GameLog.Log("GameData2 created");
-        Singleton.ClaimSurvivor(ref instance, this);
+        Singleton.ClaimSurvivor(this);
     }
 
     /// <summary>A desktop game is closed, not sent to the background: what changed since the last save is kept.</summary>
     protected internal override void OnApplicationQuit() => SaveIfChanged();
 
-    protected internal override void OnDestroy()
-    {
-        if (instance == this)
-        {
-            instance = null;
-        }
-    }
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>Reads the save file into memory. With no readable file the in-memory values stay as they are.</summary>
     public void Load()

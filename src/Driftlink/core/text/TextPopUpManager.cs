@@ -9,7 +9,7 @@ namespace Driftlink.Core;
 /// </summary>
 public sealed class TextPopUpManager : Behaviour
 {
-    public static TextPopUpManager? instance;
+    public static TextPopUpManager? instance => Singleton.Of<TextPopUpManager>();
 
     /// <summary>An amount this soon (seconds of real time) after the last, and this near it, joins its tally.</summary>
     public float burstTime = 0.35f, burstDistance = 2f;
@@ -25,9 +25,9 @@ public sealed class TextPopUpManager : Behaviour
     int tallyAmount;
     float lastTallyTime = float.MinValue;
 
-    protected internal override void Awake() => Singleton.Claim(ref instance, this);
+    protected internal override void Awake() => Singleton.Claim(this);
 
-    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     /// <summary>Shows a text at a point; it rises and fades over the fade time. Does nothing when no copy is free.</summary>
     public void SpawnText(Vector3 position, string text, int fontSize, float fadeTime) => Spawn(position, text, fontSize, fadeTime);
@@ -55,7 +55,7 @@ public sealed class TextPopUpManager : Behaviour
     TextPopUp? Spawn(Vector3 position, string text, int fontSize, float fadeTime)
     {
         var pool = ObjectPool.instance;
-        if (pool is null || !pool.IsAlive)
+        if (pool is null)
         {
             GameLog.Log("No ObjectPool for text pop-ups");
             return null;

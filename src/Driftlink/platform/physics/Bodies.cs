@@ -30,17 +30,11 @@ public sealed class Rigidbody2D : Behaviour
         if (!isKinematic) pendingForce += force;
     }
 
-    /// <summary>An instant change of momentum.</summary>
-    public void AddImpulse(Vector2 impulse)
-    {
-        if (!isKinematic && mass > 0f) velocity += impulse / mass;
-    }
-
-    internal override void EngineEnable() => gameObject.engine.Physics.bodies.Add(this);
+    internal override void EngineEnable() => SlotList.Add(gameObject.engine.Physics.bodies, this);
 
     internal override void EngineDisable()
     {
-        gameObject.engine.Physics.bodies.Remove(this);
+        SlotList.Remove(gameObject.engine.Physics.bodies, this);
         pendingForce = Vector2.Zero;
     }
 
@@ -57,17 +51,47 @@ public sealed class Rigidbody2D : Behaviour
     }
 }
 
-public enum ColliderShape : byte { Circle, Box }
-
 /// <summary>A trigger collider; contacts are reported to the behaviours of both objects.</summary>
 public abstract class Collider2D : Behaviour
 {
     internal int serial = -1;
-    internal int broadIndex;
+    /// <summary>Order of switching on: query results follow it.</summary>
+    internal long registration;
 
     public Vector2 offset;
-    public bool isTrigger = true;
-    internal abstract ColliderShape Shape { get; }
+
+    // What the physics step's broad phase was given for this collider, so a query can tell whether the entry
+    // still holds. It holds only on a top-level object, whose placement is its own fields: a child moves with
+    // its parents unseen.
+    int indexedBuild = -1;
+    int indexedSerial;
+    Vector3 indexedPosition, indexedScale;
+    float indexedRotation;
+    Vector2 indexedOffset, indexedExtent;
+
+    /// <summary>The shape's own size: the radius, or the box size.</summary>
+    internal abstract Vector2 Extent { get; }
+
+    internal void NoteIndexed(int build)
+    {
+        var t = transform;
+        indexedBuild = build;
+        indexedSerial = serial;
+        indexedPosition = t.localPosition;
+        indexedScale = t.localScale;
+        indexedRotation = t.localRotation;
+        indexedOffset = offset;
+        indexedExtent = Extent;
+    }
+
+    /// <summary>Whether this build of the broad phase still holds this collider where it stands now.</summary>
+    internal bool IndexHolds(int build)
+    {
+        var t = transform;
+        return indexedBuild == build && indexedSerial == serial && t.parent == null && t.localPosition == indexedPosition
+            && t.localScale == indexedScale && t.localRotation == indexedRotation && offset == indexedOffset
+            && Extent == indexedExtent;
+    }
 
     internal override void EngineEnable() => gameObject.engine.Physics.AddCollider(this);
     internal override void EngineDisable() => gameObject.engine.Physics.RemoveCollider(this);
@@ -87,7 +111,7 @@ public abstract class Collider2D : Behaviour
 public sealed class CircleCollider2D : Collider2D
 {
     public float radius = 0.5f;
-    internal override ColliderShape Shape => ColliderShape.Circle;
+    internal override Vector2 Extent => new(radius, radius);
 
     public float worldRadius
     {
@@ -110,7 +134,7 @@ public sealed class CircleCollider2D : Collider2D
 public sealed class BoxCollider2D : Collider2D
 {
     public Vector2 size = Vector2.One;
-    internal override ColliderShape Shape => ColliderShape.Box;
+    internal override Vector2 Extent => size;
 
     public Vector2 worldHalfExtents
     {

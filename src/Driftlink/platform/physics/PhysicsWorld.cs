@@ -10,10 +10,13 @@ namespace Driftlink.Platform;
 public sealed class PhysicsWorld
 {
     const int MaxStepsPerFrame = 5;
+    const float QueryPad = 1e-3f;
 
     readonly Engine engine;
+    // Unordered: each body integrates on its own.
     internal readonly List<Rigidbody2D> bodies = new(256);
-    readonly List<Collider2D> colliders = new(256);
+    // Unordered: contacts go by serial, and queries sort what they find by registration.
+    internal readonly List<Collider2D> colliders = new(256);
     readonly List<Collider2D?> bySerial = new(256);
     readonly Stack<int> freeSerials = new(256);
     readonly BroadPhase broadPhase = new();
@@ -23,6 +26,13 @@ public sealed class PhysicsWorld
     readonly List<(Collider2D self, Collider2D other)> enters = new(64);
     readonly List<(Collider2D self, Collider2D other)> exits = new(64);
     float accumulator;
+    long registrations;
+    // Broad-phase builds so far; a collider's entry holds only for the build it was noted in.
+    int indexBuilds;
+    // Sized for a field-wide query in the busiest scene, so a crowded moment does not grow them.
+    readonly List<int> queryHits = new(1024);
+    readonly List<Collider2D> queryFound = new(1024);
+    static readonly Comparison<Collider2D> byRegistration = (a, b) => a.registration.CompareTo(b.registration);
 
     internal PhysicsWorld(Engine engine) => this.engine = engine;
 
@@ -44,13 +54,14 @@ public sealed class PhysicsWorld
             // Every serial can be free at once: sized with the table, a collider switched off never grows it.
             freeSerials.EnsureCapacity(bySerial.Capacity);
         }
-        colliders.Add(c);
+        c.registration = ++registrations;
+        SlotList.Add(colliders, c);
     }
 
     internal void RemoveCollider(Collider2D c)
     {
         if (c.serial < 0) return;
-        colliders.Remove(c);
+        SlotList.Remove(colliders, c);
         uint s = (uint)c.serial;
         int write = 0;
         for (int i = 0; i < previous.Count; i++)
@@ -101,21 +112,23 @@ public sealed class PhysicsWorld
 
     void FindContacts()
     {
+        // Keyed by serial, which a collider keeps while it is switched on, so later queries can use the grid.
         broadPhase.Clear();
+        indexBuilds++;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            c.broadIndex = i;
             c.GetBounds(out var min, out var max);
-            broadPhase.Add(i, min.X, min.Y, max.X, max.Y);
+            broadPhase.Add(c.serial, min.X, min.Y, max.X, max.Y);
+            c.NoteIndexed(indexBuilds);
         }
         broadPhase.FindPairs(candidates);
         current.Clear();
         for (int i = 0; i < candidates.Count; i++)
         {
             var (ia, ib) = candidates[i];
-            var a = colliders[ia];
-            var b = colliders[ib];
+            var a = bySerial[ia]!;
+            var b = bySerial[ib]!;
             if (!Intersect.Overlap(a, b)) continue;
             uint sa = (uint)a.serial, sb = (uint)b.serial;
             current.Add(sa < sb ? ((ulong)sa << 32) | sb : ((ulong)sb << 32) | sa);
@@ -165,12 +178,35 @@ public sealed class PhysicsWorld
             if (list[i] is Behaviour b && b.isActiveAndEnabled) engine.InvokeTrigger(b, other, enter);
     }
 
-    /// <summary>Every active collider overlapping a box (rotated by degrees), appended to results.</summary>
+    /// <summary>
+    /// Every active collider overlapping a box (rotated by degrees), appended to results in the order the
+    /// colliders were switched on. Shapes are tested where they stand now: the last step's broad phase gives
+    /// the candidates among colliders that have not moved since, and every other collider (moved, switched
+    /// on since, or on a child object) is tested on its own.
+    /// </summary>
     public void OverlapBoxAll(Vector2 center, Vector2 size, float angle, List<Collider2D> results)
     {
         var half = size * 0.5f;
+        if (indexBuilds > 0)
+        {
+            Intersect.BoxBounds(center, half, angle, out var min, out var max);
+            // Padded, so a shape that only touches the box is a candidate whichever way its bounds round.
+            broadPhase.Query(min.X - QueryPad, min.Y - QueryPad, max.X + QueryPad, max.Y + QueryPad, queryHits);
+            for (int i = 0; i < queryHits.Count; i++)
+            {
+                var c = bySerial[queryHits[i]];
+                if (c != null && c.IndexHolds(indexBuilds) && Intersect.OverlapsBox(c, center, half, angle)) queryFound.Add(c);
+            }
+            queryHits.Clear();
+        }
         for (int i = 0; i < colliders.Count; i++)
-            if (Intersect.OverlapsBox(colliders[i], center, half, angle)) results.Add(colliders[i]);
+        {
+            var c = colliders[i];
+            if (!c.IndexHolds(indexBuilds) && Intersect.OverlapsBox(c, center, half, angle)) queryFound.Add(c);
+        }
+        queryFound.Sort(byRegistration);
+        results.AddRange(queryFound);
+        queryFound.Clear();
     }
 }
 

@@ -5,6 +5,10 @@ public sealed class RenderRegistry
 {
     // Sized above what the busiest scene holds (its pools' copies included: about 430 sprites, 130 trails and
     // 80 particle systems), so switching pooled copies on in play never grows a list.
+    // The world is drawn sorted by order and creation, so sprites, lines, trails and texts are kept unordered
+    // (a copy switched off leaves at once). Particle systems keep the order they were switched on in: they draw
+    // from the shared random source as they advance. Cameras (the first is the main one) and canvases (sorted
+    // by order) keep theirs too.
     public readonly List<SpriteRenderer> sprites = new(1024);
     public readonly List<LineRenderer> lines = new(64);
     public readonly List<TrailRenderer> trails = new(256);

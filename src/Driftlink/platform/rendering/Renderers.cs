@@ -12,8 +12,8 @@ public sealed class SpriteRenderer : Behaviour
     /// <summary>Drawn with additive blending (glows).</summary>
     public bool additive;
 
-    internal override void EngineEnable() => gameObject.engine.Rendering.sprites.Add(this);
-    internal override void EngineDisable() => gameObject.engine.Rendering.sprites.Remove(this);
+    internal override void EngineEnable() => SlotList.Add(gameObject.engine.Rendering.sprites, this);
+    internal override void EngineDisable() => SlotList.Remove(gameObject.engine.Rendering.sprites, this);
 }
 
 /// <summary>A polyline with per-end colours and widths; optionally dashed.</summary>
@@ -48,8 +48,8 @@ public sealed class LineRenderer : Behaviour
     /// <summary>The point in world space, whatever the line's space.</summary>
     public Vector3 GetWorldPosition(int index) => useWorldSpace ? positions[index] : transform.TransformPoint(positions[index]);
 
-    internal override void EngineEnable() => gameObject.engine.Rendering.lines.Add(this);
-    internal override void EngineDisable() => gameObject.engine.Rendering.lines.Remove(this);
+    internal override void EngineEnable() => SlotList.Add(gameObject.engine.Rendering.lines, this);
+    internal override void EngineDisable() => SlotList.Remove(gameObject.engine.Rendering.lines, this);
 }
 
 /// <summary>A fading ribbon behind a moving object; points older than <see cref="time"/> drop off.</summary>
@@ -118,8 +118,8 @@ public sealed class TrailRenderer : Behaviour
         if (count < Capacity) count++;
     }
 
-    internal override void EngineEnable() => gameObject.engine.Rendering.trails.Add(this);
-    internal override void EngineDisable() => gameObject.engine.Rendering.trails.Remove(this);
+    internal override void EngineEnable() => SlotList.Add(gameObject.engine.Rendering.trails, this);
+    internal override void EngineDisable() => SlotList.Remove(gameObject.engine.Rendering.trails, this);
 }
 
 /// <summary>Text drawn in the world, centred on its object.</summary>
@@ -132,8 +132,8 @@ public sealed class WorldText : Behaviour
     public TextAlign alignment = TextAlign.Center;
     public int sortingOrder = 100;
 
-    internal override void EngineEnable() => gameObject.engine.Rendering.texts.Add(this);
-    internal override void EngineDisable() => gameObject.engine.Rendering.texts.Remove(this);
+    internal override void EngineEnable() => SlotList.Add(gameObject.engine.Rendering.texts, this);
+    internal override void EngineDisable() => SlotList.Remove(gameObject.engine.Rendering.texts, this);
 }
 
 public enum TextAlign : byte { Left, Center, Right }
@@ -141,25 +141,10 @@ public enum TextAlign : byte { Left, Center, Right }
 /// <summary>Named flags an animated object's behaviours read; the engine plays no clips itself.</summary>
 public sealed class Animator : Behaviour
 {
-    readonly Dictionary<string, float> values = new();
-    readonly HashSet<string> triggers = new();
+    readonly Dictionary<string, bool> flags = new();
 
-    public float speed = 1f;
-    public string currentState = "";
-
-    public void SetBool(string name, bool value) => values[name] = value ? 1f : 0f;
-    public bool GetBool(string name) => values.TryGetValue(name, out var v) && v != 0f;
-    public void SetFloat(string name, float value) => values[name] = value;
-    public float GetFloat(string name) => values.TryGetValue(name, out var v) ? v : 0f;
-    public void SetInteger(string name, int value) => values[name] = value;
-    public int GetInteger(string name) => (int)GetFloat(name);
-    public void SetTrigger(string name) => triggers.Add(name);
-    public void ResetTrigger(string name) => triggers.Remove(name);
-
-    /// <summary>True once per SetTrigger: reading consumes it.</summary>
-    public bool ConsumeTrigger(string name) => triggers.Remove(name);
-
-    public void Play(string stateName) => currentState = stateName;
+    public void SetBool(string name, bool value) => flags[name] = value;
+    public bool GetBool(string name) => flags.TryGetValue(name, out var v) && v;
 }
 
 /// <summary>The orthographic main camera; screens are 1080×1920 reference pixels, origin bottom left.</summary>
@@ -188,17 +173,6 @@ public sealed class Camera : Behaviour
             c.X + (screen.X / Screen.width - 0.5f) * width,
             c.Y + (screen.Y / Screen.height - 0.5f) * height,
             screen.Z);
-    }
-
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var c = transform.position;
-        float height = orthographicSize * 2f;
-        float width = height * aspect;
-        return new Vector3(
-            ((world.X - c.X) / width + 0.5f) * Screen.width,
-            ((world.Y - c.Y) / height + 0.5f) * Screen.height,
-            world.Z);
     }
 
     internal override void EngineEnable() => gameObject.engine.Rendering.cameras.Add(this);

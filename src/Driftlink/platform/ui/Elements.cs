@@ -101,7 +101,6 @@ public abstract class Selectable : UIElement
 public sealed class Button : Selectable
 {
     readonly List<Action> onClick = new(2);
-    readonly List<Action> onPress = new(1);
 
     /// <summary>The graphic tinted while pressed; the image on the same object by default.</summary>
     public UIElement? targetGraphic;
@@ -110,21 +109,12 @@ public sealed class Button : Selectable
     public Color disabledTint = new(0.45f, 0.45f, 0.5f, 0.8f);
 
     public void AddListener(Action handler) => onClick.Add(handler);
-    public void RemoveListener(Action handler) => onClick.Remove(handler);
     public void RemoveAllListeners() => onClick.Clear();
-
-    /// <summary>Handlers run when the pointer goes down on the button, before any click.</summary>
-    public void AddPressListener(Action handler) => onPress.Add(handler);
 
     protected internal override void Update()
     {
         var graphic = targetGraphic ?? gameObject.GetComponent<UIImage>();
         if (graphic != null) graphic.tint = !interactable ? disabledTint : isPressed ? pressedTint : isFocused ? focusedTint : Color.white;
-    }
-
-    internal override void PointerDown(Vector2 at)
-    {
-        for (int i = 0; i < onPress.Count; i++) Run(onPress[i]);
     }
 
     internal override void PointerClick()

@@ -8,7 +8,7 @@ namespace Driftlink.Services.GameServices;
 /// </summary>
 public sealed class GameServicesController : Behaviour
 {
-    public static GameServicesController? instance;
+    public static GameServicesController? instance => Singleton.Of<GameServicesController>();
 
     /// <summary>The client; set by the scene. Without one the player counts as signed out.</summary>
     public IGameServicesClient? client;
@@ -21,12 +21,12 @@ public sealed class GameServicesController : Behaviour
 
     protected internal override void Awake()
     {
-        if (!Singleton.ClaimSurvivor(ref instance, this)) return;
+        if (!Singleton.ClaimSurvivor(this)) return;
         signInCallBack = SignInCallBack;
         leaderBoardCallBack = LeaderBoardCallBack;
     }
 
-    protected internal override void OnDestroy() => Singleton.Release(ref instance, this);
+    protected internal override void OnDestroy() => Singleton.Release(this);
 
     protected internal override void Start()
     {

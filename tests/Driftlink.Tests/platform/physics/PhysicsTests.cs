@@ -94,4 +94,57 @@ public class PhysicsTests
         Physics2D.OverlapBoxAll(Vector2.Zero, new Vector2(2f, 4f), -45f, found);
         Assert.Equal(new[] { "in", "corner" }, found.Select(c => c.name));
     }
+    [Fact]
+    public void OverlapBoxAllFindsWhatTestingEveryColliderFindsInTheSameOrder()
+    {
+        using var host = new GameHost();
+        var random = new Random(5);
+        var colliders = host.Build(() =>
+        {
+            var made = new List<Collider2D>();
+            for (int i = 0; i < 400; i++)
+            {
+                var o = new GameObject("c" + i);
+                o.transform.position = new Vector3(random.NextSingle() * 12f - 6f, random.NextSingle() * 20f - 10f, 0f);
+                o.transform.rotation = random.NextSingle() * 360f;
+                if (i % 4 == 0)
+                {
+                    // A child of a turned, scaled parent, and one whose box is too big for the grid.
+                    var parent = new GameObject("p" + i);
+                    parent.transform.position = o.transform.position;
+                    parent.transform.rotation = 30f;
+                    parent.transform.localScale = new Vector3(1.5f, 0.5f, 1f);
+                    o.transform.SetParent(parent.transform);
+                }
+                if (i % 2 == 0) o.AddComponent<CircleCollider2D>().radius = 0.05f + random.NextSingle() * 0.3f;
+                else o.AddComponent<BoxCollider2D>().size = i % 50 == 1 ? new Vector2(9f, 0.2f) : new Vector2(0.1f + random.NextSingle(), 0.1f + random.NextSingle());
+                made.Add(o.GetComponent<Collider2D>()!);
+            }
+            return made;
+        });
+        var found = new List<Collider2D>();
+        for (int round = 0; round < 4; round++)
+        {
+            if (round > 0) host.Step(1);
+            // Moved, resized, switched off and on since the last step: the query sees the world as it is now.
+            for (int i = round; i < colliders.Count; i += 7) colliders[i].transform.position += new Vector3(1.3f, -0.7f, 0f);
+            for (int i = 4 * round; i < colliders.Count; i += 12) colliders[i].transform.parent!.rotation += 25f;
+            for (int i = round; i < colliders.Count; i += 13)
+                if (colliders[i] is CircleCollider2D circle) circle.radius *= 1.5f;
+            for (int i = 3 + round; i < colliders.Count; i += 11) colliders[i].gameObject.SetActive(false);
+            for (int i = 3 + round; i < colliders.Count; i += 22) colliders[i].gameObject.SetActive(true);
+            for (int i = 5 + round; i < colliders.Count; i += 17) colliders[i].enabled = !colliders[i].enabled;
+            for (int q = 0; q < 100; q++)
+            {
+                var center = new Vector2(random.NextSingle() * 14f - 7f, random.NextSingle() * 22f - 11f);
+                var size = q % 10 == 0 ? new Vector2(12f, 20f) : new Vector2(random.NextSingle() * 3f, random.NextSingle() * 3f);
+                float angle = q % 3 == 0 ? 0f : random.NextSingle() * 360f;
+                var expected = host.Engine.Physics.colliders.Where(c => Intersect.OverlapsBox(c, center, size * 0.5f, angle))
+                    .OrderBy(c => c.registration).ToList();
+                found.Clear();
+                Physics2D.OverlapBoxAll(center, size, angle, found);
+                Assert.Equal(expected, found);
+            }
+        }
+    }
 }
