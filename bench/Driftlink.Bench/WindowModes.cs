@@ -2,29 +2,44 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Driftlink.Core;
+using Driftlink.Desktop;
 using Driftlink.Desktop.Drawing;
 using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Session;
 using Raylib_cs;
 
-namespace Driftlink.Desktop;
+namespace Driftlink.Bench;
 
 /// <summary>
-/// Window benchmarks, run by the benchmark program as child processes through the development switch:
+/// The window benchmark's modes, each run in a child process of its own (see <see cref="WindowBench"/>):
 /// the scaled-up showcase, or a scripted run of the play scene, through the engine against a bare loop
 /// replaying the same frames' draw calls, and the time to the first presented frame of the game and of a
 /// minimal window.
 /// </summary>
-internal static class WindowBench
+static class WindowModes
 {
+    /// <summary>The first argument that runs a mode; the window benchmark passes it to its children.</summary>
+    public const string Switch = "window-mode";
+
     const int Sprites = 2000, Lines = 200, Trails = 20, Bursts = 10, Texts = 100;
     const string Scaled = "Showcase Scaled";
 
-    /// <summary>Modes that open their own window; the others get one without vsync from the caller.</summary>
-    public static bool OpensOwnWindow(string mode) => mode is "minimal-window" or "first-frame" or "launch" or "menu" or "minimal-menu";
+    /// <summary>Modes that open their own window; the others get one without vsync.</summary>
+    static bool OpensOwnWindow(string mode) => mode is "minimal-window" or "first-frame" or "launch" or "menu" or "minimal-menu";
 
-    public static int Run(string mode, List<string> args)
+    public static int Run(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "";
+        var rest = new List<string>(args.Length > 1 ? args[1..] : []);
+        if (OpensOwnWindow(mode)) return RunMode(mode, rest);
+        if (!Window.Open(540, 960, vsync: false)) return 1;
+        int result = RunMode(mode, rest);
+        Window.Close();
+        return result;
+    }
+
+    static int RunMode(string mode, List<string> args)
     {
         switch (mode)
         {
@@ -36,7 +51,7 @@ internal static class WindowBench
             case "screens": return ScreensAllocation(args);
             case "compare": return args.Contains("--run") ? CompareRun(args) : Compare(args);
             default:
-                Console.Error.WriteLine("unknown window benchmark " + mode);
+                Console.Error.WriteLine("unknown window benchmark mode " + mode);
                 return 1;
         }
     }

@@ -17,8 +17,6 @@ internal sealed class DevOptions
     public bool windowGiven;
     /// <summary>Quit after this many frames (0 runs until closed).</summary>
     public long frames;
-    public string? bench;
-    public readonly List<string> benchArgs = new();
 
     public static DevOptions Parse(string[] args)
     {
@@ -49,10 +47,6 @@ internal sealed class DevOptions
                     long.TryParse(next, CultureInfo.InvariantCulture, out o.frames);
                     i++;
                     break;
-                case "--bench" when next != null:
-                    o.bench = next;
-                    o.benchArgs.AddRange(args[(i + 2)..]);
-                    return o;
                 default:
                     Console.Error.WriteLine("Driftlink: unknown development switch " + a);
                     break;
@@ -67,14 +61,6 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = DevOptions.Parse(args);
-        if (options.bench != null && WindowBench.OpensOwnWindow(options.bench)) return WindowBench.Run(options.bench, options.benchArgs);
-        if (options.bench != null)
-        {
-            if (!Window.Open(options.windowWidth, options.windowHeight, vsync: false)) return 1;
-            int result = WindowBench.Run(options.bench, options.benchArgs);
-            Window.Close();
-            return result;
-        }
         var session = GameSession.Start(options);
         if (session == null) return 1;
         // Once the first frame is up, the rest of the game's code is compiled in the background, so the first hit,
