@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftlink.Platform;
 
-namespace Driftlink.Desktop.Drawing;
+namespace Driftlink.Drawing;
 
 /// <summary>
 /// Draws the engine's rendering data into the current target: the world through the main camera, sorted by
@@ -18,8 +18,7 @@ internal sealed class Renderer : IDisposable
         public int index;
     }
 
-    readonly Gfx gfx;
-    readonly Atlas atlas = new();
+    readonly Atlas atlas;
     readonly SpriteCache sprites;
     readonly FontFace? regular, bold;
     readonly TextLayouter layouter;
@@ -44,14 +43,18 @@ internal sealed class Renderer : IDisposable
     Matrix3x2 worldToPixels;
     float pixelsPerUnit, uiX, uiY;
 
-    public Renderer(Gfx gfx)
+    public Renderer(IQuadSink sink, ITexturePages pages, FontFace? regular, FontFace? bold)
     {
-        this.gfx = gfx;
+        Sink = sink;
+        atlas = new Atlas(pages);
         sprites = new SpriteCache(atlas);
-        regular = FontFace.Load("DejaVuSans.ttf");
-        bold = FontFace.Load("DejaVuSans-Bold.ttf");
+        this.regular = regular;
+        this.bold = bold;
         layouter = new TextLayouter(regular, bold, atlas);
     }
+
+    /// <summary>Where the quads go.</summary>
+    public IQuadSink Sink { get; set; }
 
     public int CachedSprites => sprites.Count;
 
@@ -155,12 +158,12 @@ internal sealed class Renderer : IDisposable
         height = targetHeight;
         uiX = width / (float)Screen.width;
         uiY = height / (float)Screen.height;
-        gfx.BeginFrame();
+        Sink.BeginFrame();
         var rendering = engine.Rendering;
         if (rendering.cameras.Count > 0) DrawWorld(rendering, rendering.cameras[0]);
         var canvases = rendering.canvases;
         for (int i = 0; i < canvases.Count; i++) DrawUiTree(canvases[i].transform, noClip);
-        gfx.Flush();
+        Sink.Flush();
         PrepareOffStage(engine);
     }
 
@@ -302,7 +305,7 @@ internal sealed class Renderer : IDisposable
         var br = Corner(e.right, e.bottom);
         var tr = Corner(e.right, e.top);
         var g = e.region;
-        gfx.Quad(g.texture,
+        Sink.Quad(g.texture,
             new Vtx(tl.X, tl.Y, g.u0, g.v0, color),
             new Vtx(bl.X, bl.Y, g.u0, g.v1, color),
             new Vtx(br.X, br.Y, g.u1, g.v1, color),
@@ -393,17 +396,17 @@ internal sealed class Renderer : IDisposable
             {
                 var edge = new Rgba(0, 0, 0, 0);
                 // Core, then the two feathers.
-                gfx.Quad(white.texture,
+                Sink.Quad(white.texture,
                     new Vtx(prevInner.X, prevInner.Y, white.u0, white.v0, prevCore),
                     new Vtx(inner.X, inner.Y, white.u0, white.v0, colour),
                     new Vtx(inner2.X, inner2.Y, white.u0, white.v0, colour),
                     new Vtx(prevInner2.X, prevInner2.Y, white.u0, white.v0, prevCore));
-                gfx.Quad(white.texture,
+                Sink.Quad(white.texture,
                     new Vtx(prevOuter.X, prevOuter.Y, white.u0, white.v0, edge),
                     new Vtx(outerP.X, outerP.Y, white.u0, white.v0, edge),
                     new Vtx(inner.X, inner.Y, white.u0, white.v0, colour),
                     new Vtx(prevInner.X, prevInner.Y, white.u0, white.v0, prevCore));
-                gfx.Quad(white.texture,
+                Sink.Quad(white.texture,
                     new Vtx(prevInner2.X, prevInner2.Y, white.u0, white.v0, prevCore),
                     new Vtx(inner2.X, inner2.Y, white.u0, white.v0, colour),
                     new Vtx(outer2.X, outer2.Y, white.u0, white.v0, edge),
@@ -496,9 +499,9 @@ internal sealed class Renderer : IDisposable
         var ao1 = a + nrm * (ha + 0.5f); var bo1 = b + nrm * (hb + 0.5f);
         var ao2 = a - nrm * (ha + 0.5f); var bo2 = b - nrm * (hb + 0.5f);
         float u = white.u0, v = white.v0;
-        gfx.Quad(white.texture, new Vtx(a1.X, a1.Y, u, v, ca), new Vtx(b1.X, b1.Y, u, v, cb), new Vtx(b2.X, b2.Y, u, v, cb), new Vtx(a2.X, a2.Y, u, v, ca));
-        gfx.Quad(white.texture, new Vtx(ao1.X, ao1.Y, u, v, edge), new Vtx(bo1.X, bo1.Y, u, v, edge), new Vtx(b1.X, b1.Y, u, v, cb), new Vtx(a1.X, a1.Y, u, v, ca));
-        gfx.Quad(white.texture, new Vtx(a2.X, a2.Y, u, v, ca), new Vtx(b2.X, b2.Y, u, v, cb), new Vtx(bo2.X, bo2.Y, u, v, edge), new Vtx(ao2.X, ao2.Y, u, v, edge));
+        Sink.Quad(white.texture, new Vtx(a1.X, a1.Y, u, v, ca), new Vtx(b1.X, b1.Y, u, v, cb), new Vtx(b2.X, b2.Y, u, v, cb), new Vtx(a2.X, a2.Y, u, v, ca));
+        Sink.Quad(white.texture, new Vtx(ao1.X, ao1.Y, u, v, edge), new Vtx(bo1.X, bo1.Y, u, v, edge), new Vtx(b1.X, b1.Y, u, v, cb), new Vtx(a1.X, a1.Y, u, v, ca));
+        Sink.Quad(white.texture, new Vtx(a2.X, a2.Y, u, v, ca), new Vtx(b2.X, b2.Y, u, v, cb), new Vtx(bo2.X, bo2.Y, u, v, edge), new Vtx(ao2.X, ao2.Y, u, v, edge));
     }
 
     void DrawParticles(ParticleSystem ps)
@@ -528,7 +531,7 @@ internal sealed class Renderer : IDisposable
                 var c = ToPixels(pos);
                 float h = px;
                 var rgba = Rgba.From(color, 1f, ps.additive);
-                gfx.Quad(dot.texture,
+                Sink.Quad(dot.texture,
                     new Vtx(c.X - h, c.Y - h, dot.u0, dot.v0, rgba),
                     new Vtx(c.X - h, c.Y + h, dot.u0, dot.v1, rgba),
                     new Vtx(c.X + h, c.Y + h, dot.u1, dot.v1, rgba),
@@ -583,7 +586,7 @@ internal sealed class Renderer : IDisposable
                 float u0 = r.u0, v0 = r.v0, u1 = r.u1, v1 = r.v1;
                 float px0 = at.X + x0, py0 = at.Y + y0, px1 = at.X + x1, py1 = at.Y + y1;
                 if (!clip.Apply(ref px0, ref py0, ref px1, ref py1, ref u0, ref v0, ref u1, ref v1)) continue;
-                gfx.Quad(r.texture,
+                Sink.Quad(r.texture,
                     new Vtx(px0, py0, u0, v0, rgba),
                     new Vtx(px0, py1, u0, v1, rgba),
                     new Vtx(px1, py1, u1, v1, rgba),
@@ -595,7 +598,7 @@ internal sealed class Renderer : IDisposable
             var bl = at + Turn(x0, y1, cs, sn);
             var br = at + Turn(x1, y1, cs, sn);
             var tr = at + Turn(x1, y0, cs, sn);
-            gfx.Quad(r.texture,
+            Sink.Quad(r.texture,
                 new Vtx(tl.X, tl.Y, r.u0, r.v0, rgba),
                 new Vtx(bl.X, bl.Y, r.u0, r.v1, rgba),
                 new Vtx(br.X, br.Y, r.u1, r.v1, rgba),
@@ -738,7 +741,7 @@ internal sealed class Renderer : IDisposable
             float px0 = centre.X + left, px1 = centre.X + right, py0 = centre.Y - top, py1 = centre.Y - bottom;
             float u0 = r.u0, v0 = r.v0, u1 = r.u1, v1 = r.v1;
             if (!clip.Apply(ref px0, ref py0, ref px1, ref py1, ref u0, ref v0, ref u1, ref v1)) return;
-            gfx.Quad(r.texture,
+            Sink.Quad(r.texture,
                 new Vtx(px0, py0, u0, v0, rgba),
                 new Vtx(px0, py1, u0, v1, rgba),
                 new Vtx(px1, py1, u1, v1, rgba),
@@ -752,7 +755,7 @@ internal sealed class Renderer : IDisposable
         var bl = centre + Turn(left, -bottom, cs, sn);
         var br = centre + Turn(right, -bottom, cs, sn);
         var tr = centre + Turn(right, -top, cs, sn);
-        gfx.Quad(r.texture,
+        Sink.Quad(r.texture,
             new Vtx(tl.X, tl.Y, r.u0, r.v0, rgba),
             new Vtx(bl.X, bl.Y, r.u0, r.v1, rgba),
             new Vtx(br.X, br.Y, r.u1, r.v1, rgba),

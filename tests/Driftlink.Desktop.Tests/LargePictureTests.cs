@@ -1,4 +1,4 @@
-using Driftlink.Desktop.Drawing;
+using Driftlink.Drawing;
 
 namespace Driftlink.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftlink.Drawing;
 using Driftlink.Platform;
 
 namespace Driftlink.Desktop.Tests;

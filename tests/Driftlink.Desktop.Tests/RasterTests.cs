@@ -1,5 +1,5 @@
 using System.Numerics;
-using Driftlink.Desktop.Drawing;
+using Driftlink.Drawing;
 using Driftlink.Platform;
 
 namespace Driftlink.Desktop.Tests;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Driftlink.Content;
-using Driftlink.Desktop.Drawing;
+using Driftlink.Drawing;
 using Driftlink.Platform;
 
 namespace Driftlink.Desktop.Tests;
