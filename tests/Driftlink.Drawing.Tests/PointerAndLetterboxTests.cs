@@ -2,7 +2,7 @@ using System.Numerics;
 using Driftlink.Drawing;
 using Driftlink.Platform;
 
-namespace Driftlink.Desktop.Tests;
+namespace Driftlink.Drawing.Tests;
 
 public class LetterboxTests
 {

@@ -3,7 +3,7 @@ using Driftlink.Content;
 using Driftlink.Drawing;
 using Driftlink.Platform;
 
-namespace Driftlink.Desktop.Tests;
+namespace Driftlink.Drawing.Tests;
 
 /// <summary>Sprites made alike share their pictures; any difference that shows keeps them apart.</summary>
 public class SpriteLookTests
