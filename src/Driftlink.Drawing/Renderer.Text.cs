@@ -52,14 +52,7 @@ internal sealed partial class Renderer
             var r = g.region;
             if (plain)
             {
-                float u0 = r.u0, v0 = r.v0, u1 = r.u1, v1 = r.v1;
-                float px0 = at.X + x0, py0 = at.Y + y0, px1 = at.X + x1, py1 = at.Y + y1;
-                if (!clip.Apply(ref px0, ref py0, ref px1, ref py1, ref u0, ref v0, ref u1, ref v1)) continue;
-                Sink.Quad(r.texture,
-                    new Vtx(px0, py0, u0, v0, rgba),
-                    new Vtx(px0, py1, u0, v1, rgba),
-                    new Vtx(px1, py1, u1, v1, rgba),
-                    new Vtx(px1, py0, u1, v0, rgba));
+                ClippedQuad(r, at.X + x0, at.Y + y0, at.X + x1, at.Y + y1, rgba, clip);
                 continue;
             }
             if (clip.active && !clip.Contains(at + Turn((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, cs, sn))) continue;
@@ -67,16 +60,9 @@ internal sealed partial class Renderer
             var bl = at + Turn(x0, y1, cs, sn);
             var br = at + Turn(x1, y1, cs, sn);
             var tr = at + Turn(x1, y0, cs, sn);
-            Sink.Quad(r.texture,
-                new Vtx(tl.X, tl.Y, r.u0, r.v0, rgba),
-                new Vtx(bl.X, bl.Y, r.u0, r.v1, rgba),
-                new Vtx(br.X, br.Y, r.u1, r.v1, rgba),
-                new Vtx(tr.X, tr.Y, r.u1, r.v0, rgba));
+            CornerQuad(r, tl, bl, br, tr, rgba);
         }
     }
-
-    /// <summary>Turns a point given in pixels (y down) by the angle whose cosine and sine are given.</summary>
-    static Vector2 Turn(float x, float y, float cs, float sn) => new(x * cs - y * sn, x * sn + y * cs);
 
     void SweepLayouts()
     {

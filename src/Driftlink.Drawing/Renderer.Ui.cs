@@ -6,50 +6,6 @@ namespace Driftlink.Drawing;
 /// <summary>The canvases in hierarchy order: images, rounded rectangles, texts, sliders and toggles, cut to scroll lists.</summary>
 internal sealed partial class Renderer
 {
-    /// <summary>A pixel rectangle that UI quads are cut to (the scroll lists).</summary>
-    readonly struct Clip
-    {
-        public readonly bool active;
-        public readonly float x0, y0, x1, y1;
-
-        public Clip(float x0, float y0, float x1, float y1)
-        {
-            active = true;
-            this.x0 = x0;
-            this.y0 = y0;
-            this.x1 = x1;
-            this.y1 = y1;
-        }
-
-        public Clip Intersect(float ax, float ay, float bx, float by) =>
-            active ? new Clip(MathF.Max(x0, ax), MathF.Max(y0, ay), MathF.Min(x1, bx), MathF.Min(y1, by)) : new Clip(ax, ay, bx, by);
-
-        public bool Contains(Vector2 p) => !active || (p.X >= x0 && p.X <= x1 && p.Y >= y0 && p.Y <= y1);
-
-        /// <summary>Cuts an axis-aligned quad and its texture coordinates; false when nothing is left.</summary>
-        public bool Apply(ref float px0, ref float py0, ref float px1, ref float py1, ref float u0, ref float v0, ref float u1, ref float v1)
-        {
-            if (!active) return true;
-            float w = px1 - px0, h = py1 - py0;
-            if (w <= 0f || h <= 0f) return false;
-            float nx0 = MathF.Max(px0, x0), nx1 = MathF.Min(px1, x1), ny0 = MathF.Max(py0, y0), ny1 = MathF.Min(py1, y1);
-            if (nx0 >= nx1 || ny0 >= ny1) return false;
-            float du = u1 - u0, dv = v1 - v0;
-            float a = (nx0 - px0) / w, b = (nx1 - px0) / w, c = (ny0 - py0) / h, d = (ny1 - py0) / h;
-            u1 = u0 + du * b;
-            u0 += du * a;
-            v1 = v0 + dv * d;
-            v0 += dv * c;
-            px0 = nx0;
-            px1 = nx1;
-            py0 = ny0;
-            py1 = ny1;
-            return true;
-        }
-    }
-
-    static readonly Clip noClip = default;
-
     void DrawUiTree(Transform t, Clip clip)
     {
         var obj = t.gameObject;
@@ -133,14 +89,7 @@ internal sealed partial class Renderer
     {
         if (rotation == 0f)
         {
-            float px0 = centre.X + left, px1 = centre.X + right, py0 = centre.Y - top, py1 = centre.Y - bottom;
-            float u0 = r.u0, v0 = r.v0, u1 = r.u1, v1 = r.v1;
-            if (!clip.Apply(ref px0, ref py0, ref px1, ref py1, ref u0, ref v0, ref u1, ref v1)) return;
-            Sink.Quad(r.texture,
-                new Vtx(px0, py0, u0, v0, rgba),
-                new Vtx(px0, py1, u0, v1, rgba),
-                new Vtx(px1, py1, u1, v1, rgba),
-                new Vtx(px1, py0, u1, v0, rgba));
+            ClippedQuad(r, centre.X + left, centre.Y - top, centre.X + right, centre.Y - bottom, rgba, clip);
             return;
         }
         if (!clip.Contains(centre)) return;
@@ -150,11 +99,7 @@ internal sealed partial class Renderer
         var bl = centre + Turn(left, -bottom, cs, sn);
         var br = centre + Turn(right, -bottom, cs, sn);
         var tr = centre + Turn(right, -top, cs, sn);
-        Sink.Quad(r.texture,
-            new Vtx(tl.X, tl.Y, r.u0, r.v0, rgba),
-            new Vtx(bl.X, bl.Y, r.u0, r.v1, rgba),
-            new Vtx(br.X, br.Y, r.u1, r.v1, rgba),
-            new Vtx(tr.X, tr.Y, r.u1, r.v0, rgba));
+        CornerQuad(r, tl, bl, br, tr, rgba);
     }
 
     /// <summary>

@@ -135,12 +135,7 @@ internal sealed partial class Renderer
         var bl = Corner(e.left, e.bottom);
         var br = Corner(e.right, e.bottom);
         var tr = Corner(e.right, e.top);
-        var g = e.region;
-        Sink.Quad(g.texture,
-            new Vtx(tl.X, tl.Y, g.u0, g.v0, color),
-            new Vtx(bl.X, bl.Y, g.u0, g.v1, color),
-            new Vtx(br.X, br.Y, g.u1, g.v1, color),
-            new Vtx(tr.X, tr.Y, g.u1, g.v0, color));
+        CornerQuad(e.region, tl, bl, br, tr, color);
     }
 
 
@@ -170,12 +165,7 @@ internal sealed partial class Renderer
                 // The soft dot's visible body is about half its square, so draw it twice the size.
                 var c = ToPixels(pos);
                 float h = px;
-                var rgba = Rgba.From(color, 1f, ps.additive);
-                Sink.Quad(dot.texture,
-                    new Vtx(c.X - h, c.Y - h, dot.u0, dot.v0, rgba),
-                    new Vtx(c.X - h, c.Y + h, dot.u0, dot.v1, rgba),
-                    new Vtx(c.X + h, c.Y + h, dot.u1, dot.v1, rgba),
-                    new Vtx(c.X + h, c.Y - h, dot.u1, dot.v0, rgba));
+                ClippedQuad(dot, c.X - h, c.Y - h, c.X + h, c.Y + h, Rgba.From(color, 1f, ps.additive), noClip);
             }
         }
     }

@@ -159,6 +159,75 @@ internal sealed partial class Renderer : IDisposable
         generation++;
     }
 
+    // --- Quads ------------------------------------------------------------------------------------------------
+
+    /// <summary>A pixel rectangle that UI quads are cut to (the scroll lists).</summary>
+    readonly struct Clip
+    {
+        public readonly bool active;
+        public readonly float x0, y0, x1, y1;
+
+        public Clip(float x0, float y0, float x1, float y1)
+        {
+            active = true;
+            this.x0 = x0;
+            this.y0 = y0;
+            this.x1 = x1;
+            this.y1 = y1;
+        }
+
+        public Clip Intersect(float ax, float ay, float bx, float by) =>
+            active ? new Clip(MathF.Max(x0, ax), MathF.Max(y0, ay), MathF.Min(x1, bx), MathF.Min(y1, by)) : new Clip(ax, ay, bx, by);
+
+        public bool Contains(Vector2 p) => !active || (p.X >= x0 && p.X <= x1 && p.Y >= y0 && p.Y <= y1);
+
+        /// <summary>Cuts an axis-aligned quad and its texture coordinates; false when nothing is left.</summary>
+        public bool Apply(ref float px0, ref float py0, ref float px1, ref float py1, ref float u0, ref float v0, ref float u1, ref float v1)
+        {
+            if (!active) return true;
+            float w = px1 - px0, h = py1 - py0;
+            if (w <= 0f || h <= 0f) return false;
+            float nx0 = MathF.Max(px0, x0), nx1 = MathF.Min(px1, x1), ny0 = MathF.Max(py0, y0), ny1 = MathF.Min(py1, y1);
+            if (nx0 >= nx1 || ny0 >= ny1) return false;
+            float du = u1 - u0, dv = v1 - v0;
+            float a = (nx0 - px0) / w, b = (nx1 - px0) / w, c = (ny0 - py0) / h, d = (ny1 - py0) / h;
+            u1 = u0 + du * b;
+            u0 += du * a;
+            v1 = v0 + dv * d;
+            v0 += dv * c;
+            px0 = nx0;
+            px1 = nx1;
+            py0 = ny0;
+            py1 = ny1;
+            return true;
+        }
+    }
+
+    static readonly Clip noClip = default;
+
+    /// <summary>Turns a point given in pixels (y down) by the angle whose cosine and sine are given.</summary>
+    static Vector2 Turn(float x, float y, float cs, float sn) => new(x * cs - y * sn, x * sn + y * cs);
+
+    /// <summary>An unturned quad in pixels (top left to bottom right) showing a texture region, cut with its texture to the clip.</summary>
+    void ClippedQuad(in TexRegion r, float x0, float y0, float x1, float y1, in Rgba rgba, in Clip clip)
+    {
+        float u0 = r.u0, v0 = r.v0, u1 = r.u1, v1 = r.v1;
+        if (!clip.Apply(ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1)) return;
+        Sink.Quad(r.texture,
+            new Vtx(x0, y0, u0, v0, rgba),
+            new Vtx(x0, y1, u0, v1, rgba),
+            new Vtx(x1, y1, u1, v1, rgba),
+            new Vtx(x1, y0, u1, v0, rgba));
+    }
+
+    /// <summary>A texture region on four corners in pixels: its top left, bottom left, bottom right and top right.</summary>
+    void CornerQuad(in TexRegion r, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, in Rgba rgba) =>
+        Sink.Quad(r.texture,
+            new Vtx(tl.X, tl.Y, r.u0, r.v0, rgba),
+            new Vtx(bl.X, bl.Y, r.u0, r.v1, rgba),
+            new Vtx(br.X, br.Y, r.u1, r.v1, rgba),
+            new Vtx(tr.X, tr.Y, r.u1, r.v0, rgba));
+
     public void Dispose()
     {
         atlas.Dispose();
