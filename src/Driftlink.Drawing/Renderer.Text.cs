@@ -18,7 +18,7 @@ internal sealed partial class Renderer
         var centre = ToPixels(t.position);
         var scale = t.lossyScale;
         float ax = wt.alignment switch { TextAlign.Left => 0f, TextAlign.Right => layout.blockWidth, _ => layout.blockWidth * 0.5f };
-        DrawLayout(layout, centre, ax, layout.blockHeight * 0.5f, scale.X, scale.Y, t.rotation, wt.color, noClip);
+        DrawLayout(layout, centre, ax, layout.blockHeight * 0.5f, scale.X, scale.Y, t.rotation, wt.color, wt.additive, noClip);
     }
 
     TextLayout LayoutFor(Component owner, string text, bool rich, float unit, float size, float wrap, TextAlign align)
@@ -37,17 +37,17 @@ internal sealed partial class Renderer
     /// Draws a laid-out text with the block point (ax, ay), in layout pixels from its top left, at
     /// <paramref name="at"/>; unturned, unscaled text lands on whole pixels to stay sharp.
     /// </summary>
-    void DrawLayout(TextLayout layout, Vector2 at, float ax, float ay, float sx, float sy, float rotation, Color baseColor, in Clip clip)
+    void DrawLayout(TextLayout layout, Vector2 at, float ax, float ay, float sx, float sy, float rotation, Color baseColor, bool additive, in Clip clip)
     {
         bool plain = rotation == 0f && sx == 1f && sy == 1f;
         if (plain) at = new Vector2(MathF.Round(at.X - ax) + ax, MathF.Round(at.Y - ay) + ay);
         float rad = -rotation * Mathf.Deg2Rad;
         float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
-        var baseRgba = Rgba.From(baseColor);
+        var baseRgba = Rgba.From(baseColor, 1f, additive);
         for (int i = 0; i < layout.count; i++)
         {
             ref readonly var g = ref layout.glyphs[i];
-            var rgba = g.hasColor ? Rgba.From(g.color, baseColor.a) : baseRgba;
+            var rgba = g.hasColor ? Rgba.From(g.color, baseColor.a, additive) : baseRgba;
             float x0 = (g.x - ax) * sx, y0 = (g.y - ay) * sy, x1 = (g.x + g.w - ax) * sx, y1 = (g.y + g.h - ay) * sy;
             var r = g.region;
             if (plain)

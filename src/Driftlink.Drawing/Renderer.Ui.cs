@@ -156,7 +156,7 @@ internal sealed partial class Renderer
             TextAlign.Right => layout.blockWidth - boxWidth * 0.5f,
             _ => layout.blockWidth * 0.5f,
         };
-        DrawLayout(layout, at, ax, layout.blockHeight * 0.5f, scale.X, scale.Y, text.transform.rotation, color, clip);
+        DrawLayout(layout, at, ax, layout.blockHeight * 0.5f, scale.X, scale.Y, text.transform.rotation, color, additive: false, clip);
     }
 
     void DrawSlider(Slider slider, in Clip clip)

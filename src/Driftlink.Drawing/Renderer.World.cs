@@ -49,20 +49,12 @@ internal sealed partial class Renderer
         }
     }
 
-    int Collect<T>(List<T> list, Kind kind, int n) where T : Behaviour
+    int Collect<T>(List<T> list, Kind kind, int n) where T : WorldRenderer
     {
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            int order = b switch
-            {
-                SpriteRenderer s => s.sortingOrder,
-                LineRenderer l => l.sortingOrder,
-                TrailRenderer t => t.sortingOrder,
-                ParticleSystem p => p.sortingOrder,
-                WorldText w => w.sortingOrder,
-                _ => 0,
-            };
+            int order = b.sortingOrder;
             if (n == keys.Length)
             {
                 Array.Resize(ref keys, n * 2);

@@ -145,14 +145,40 @@ public sealed class RendererTests : IDisposable
         AddSprite(Vector2.Zero, new Color(0f, 1f, 0f), order: -2);
         AddSprite(Vector2.Zero, new Color(0f, 0f, 1f), order: 5);
         AddSprite(Vector2.Zero, new Color(1f, 1f, 1f), order: 0);
+        // A text sorts among the sprites by the same order.
+        host.Build(() =>
+        {
+            var text = new GameObject("text").AddComponent<WorldText>();
+            text.text = "A";
+            text.color = new Color(1f, 0f, 1f);
+            text.sortingOrder = -5;
+            return text;
+        });
         Draw();
         var order = new List<string>();
         for (int q = 0; q < quads.Textures.Length; q++)
         {
             var c = quads.Vertices[q * 4];
-            order.Add(c is { r: 255, g: 255, b: 255 } ? "white" : c.r == 255 ? "red" : c.g == 255 ? "green" : "blue");
+            order.Add(c is { r: 255, g: 255, b: 255 } ? "white" : c is { r: 255, b: 255 } ? "text" : c.r == 255 ? "red" : c.g == 255 ? "green" : "blue");
         }
-        Assert.Equal(["green", "white", "red", "blue"], order);
+        Assert.Equal(["text", "green", "white", "red", "blue"], order);
+    }
+
+    [Fact]
+    public void AdditiveWorldRenderersAddTheirLight()
+    {
+        // Premultiplied colour with zero alpha adds to what is below.
+        AddSprite(Vector2.Zero, Color.white).additive = true;
+        host.Build(() =>
+        {
+            var text = new GameObject("text").AddComponent<WorldText>();
+            text.text = "A";
+            text.additive = true;
+            return text;
+        });
+        Draw();
+        Assert.Equal(2, quads.Textures.Length);
+        foreach (var v in quads.Vertices) Assert.Equal((255, 0), (v.r, v.a));
     }
 
     [Fact]
