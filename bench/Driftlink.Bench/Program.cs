@@ -17,6 +17,8 @@ static class Program
                 return FrameLoopBench.Run(rest);
             case "window":
                 return WindowBench.Run(rest);
+            case WindowModes.Switch:
+                return WindowModes.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run -c Release --project bench/Driftlink.Bench -- <benchmark> [options]");
                 Console.WriteLine("benchmarks: run [--stressed], broadphase, frameloop, window [--run]");

@@ -4,14 +4,14 @@ using System.Globalization;
 namespace Driftlink.Bench;
 
 /// <summary>
-/// The window benchmark: runs the desktop game's benchmark modes as child processes (they need a display;
+/// The window benchmark: runs its <see cref="WindowModes"/> as child processes (they need a display;
 /// use xvfb-run with a screen of at least 1080×1920) and closes on one table of ratios, each measured side by
 /// side in this run. Frame times come from inside the child; the time to the first presented frame is
 /// measured here from process start, against a minimal Raylib-cs window; the menu's memory and processor
 /// time against a minimal window with its audio device open.
 /// With --run the frame comparison draws a scripted run of the play scene instead of the scaled-up showcase;
-/// --scene NAME also times the start on that scene; --published PATH also times the start of a published
-/// build's executable.
+/// --scene NAME also times the start on that scene; --published PATH also times a published build of this
+/// benchmark program, which is compiled and packed as the game's published build is.
 /// </summary>
 static class WindowBench
 {
@@ -136,7 +136,10 @@ static class WindowBench
         return value;
     }
 
-    /// <summary>Starts the desktop game in a benchmark mode: the built assembly through the dotnet host, or a published executable.</summary>
+    /// <summary>
+    /// Starts a child in one of the <see cref="WindowModes"/>: this benchmark's built assembly through the dotnet
+    /// host with the game's own runtime settings (as the desktop program runs), or a published build of it.
+    /// </summary>
     sealed class Launcher(string? executable)
     {
         /// <summary>
@@ -151,9 +154,14 @@ static class WindowBench
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            if (executable == null) info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Driftlink.Desktop.dll"));
-            info.ArgumentList.Add("--dev");
-            info.ArgumentList.Add("--bench");
+            if (executable == null)
+            {
+                info.ArgumentList.Add("exec");
+                info.ArgumentList.Add("--runtimeconfig");
+                info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Driftlink.Desktop.runtimeconfig.json"));
+                info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Driftlink.Bench.dll"));
+            }
+            info.ArgumentList.Add(WindowModes.Switch);
             foreach (var a in mode) info.ArgumentList.Add(a);
             if (Environment.GetEnvironmentVariable("DRIFTLINK_ALSA_HOME") is { Length: > 0 } alsa) info.Environment["HOME"] = alsa;
             presentedAt = double.NaN;

@@ -2,29 +2,44 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Driftlink.Core;
-using Driftlink.Desktop.Drawing;
+using Driftlink.Desktop;
+using Driftlink.Drawing;
 using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Session;
 using Raylib_cs;
 
-namespace Driftlink.Desktop;
+namespace Driftlink.Bench;
 
 /// <summary>
-/// Window benchmarks, run by the benchmark program as child processes through the development switch:
+/// The window benchmark's modes, each run in a child process of its own (see <see cref="WindowBench"/>):
 /// the scaled-up showcase, or a scripted run of the play scene, through the engine against a bare loop
 /// replaying the same frames' draw calls, and the time to the first presented frame of the game and of a
 /// minimal window.
 /// </summary>
-internal static class WindowBench
+static class WindowModes
 {
+    /// <summary>The first argument that runs a mode; the window benchmark passes it to its children.</summary>
+    public const string Switch = "window-mode";
+
     const int Sprites = 2000, Lines = 200, Trails = 20, Bursts = 10, Texts = 100;
     const string Scaled = "Showcase Scaled";
 
-    /// <summary>Modes that open their own window; the others get one without vsync from the caller.</summary>
-    public static bool OpensOwnWindow(string mode) => mode is "minimal-window" or "first-frame" or "launch" or "menu" or "minimal-menu";
+    /// <summary>Modes that open their own window; the others get one without vsync.</summary>
+    static bool OpensOwnWindow(string mode) => mode is "minimal-window" or "first-frame" or "launch" or "menu" or "minimal-menu";
 
-    public static int Run(string mode, List<string> args)
+    public static int Run(string[] args)
+    {
+        string mode = args.Length > 0 ? args[0] : "";
+        var rest = new List<string>(args.Length > 1 ? args[1..] : []);
+        if (OpensOwnWindow(mode)) return RunMode(mode, rest);
+        if (!Window.Open(540, 960, vsync: false)) return 1;
+        int result = RunMode(mode, rest);
+        Window.Close();
+        return result;
+    }
+
+    static int RunMode(string mode, List<string> args)
     {
         switch (mode)
         {
@@ -36,7 +51,7 @@ internal static class WindowBench
             case "screens": return ScreensAllocation(args);
             case "compare": return args.Contains("--run") ? CompareRun(args) : Compare(args);
             default:
-                Console.Error.WriteLine("unknown window benchmark " + mode);
+                Console.Error.WriteLine("unknown window benchmark mode " + mode);
                 return 1;
         }
     }
@@ -248,6 +263,7 @@ internal static class WindowBench
         var sizes = new (int w, int h)[] { (540, 960), (1080, 1920) };
         var results = new Series[sizes.Length];
         int quads = 0;
+        var recorder = new QuadRecorder(backend.Gfx);
         for (int s = 0; s < sizes.Length; s++)
         {
             Resize(engine, sizes[s], 10);
@@ -257,10 +273,10 @@ internal static class WindowBench
             for (int b = 0; b < blocks; b++)
             {
                 // Record one frame of the engine's calls, then time a block of each.
-                backend.Gfx.Recording = true;
+                backend.Renderer.Sink = recorder;
                 engine.RunFrame(1f / 60f);
-                backend.Gfx.Recording = false;
-                var (textures, vertices) = backend.Gfx.TakeRecording();
+                backend.Renderer.Sink = backend.Gfx;
+                var (textures, vertices) = recorder.TakeRecording();
                 quads = textures.Length;
                 bare.Load(textures, vertices, Renderer.Background(engine));
                 for (int f = 0; f < frames; f++) series.engine.Add(Time(engineFrame));
@@ -328,7 +344,7 @@ internal static class WindowBench
         var quads = new List<double>(blocks * frames * sizes.Length);
         int timedLoads = 0;
         var log = new FrameLog(frames);
-        var gfx = backend.Gfx;
+        var recorder = new QuadRecorder(backend.Gfx);
         for (int s = 0; s < sizes.Length; s++)
         {
             // Pictures are made again at the new size; let that pass before timing.
@@ -339,7 +355,7 @@ internal static class WindowBench
             for (int b = 0; b < blocks; b++)
             {
                 log.Clear();
-                gfx.Recording = true;
+                backend.Renderer.Sink = recorder;
                 for (int f = 0; f < frames; f++)
                 {
                     int loads = engine.Scenes.loadCount;
@@ -348,12 +364,12 @@ internal static class WindowBench
                     engine.RunFrame(1f / 60f);
                     double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     series.engine.Add(ms);
-                    profile.Add(FrameFacts.Since(before, ms, backend.Renderer, scripted, gfx.RecordedTextures.Length, Screens(gfx.RecordedVertices), engine.Scenes.loadCount != loads));
+                    profile.Add(FrameFacts.Since(before, ms, backend.Renderer, scripted, recorder.Textures.Length, Screens(recorder.Vertices), engine.Scenes.loadCount != loads));
                     if (engine.Scenes.loadCount != loads) timedLoads++;
-                    log.Add(gfx.RecordedTextures, gfx.RecordedVertices, ClearColour(Renderer.Background(engine)));
-                    quads.Add(gfx.RecordedTextures.Length);
+                    log.Add(recorder.Textures, recorder.Vertices, ClearColour(Renderer.Background(engine)));
+                    quads.Add(recorder.Textures.Length);
                 }
-                gfx.Recording = false;
+                backend.Renderer.Sink = backend.Gfx;
                 for (int f = 0; f < frames; f++)
                 {
                     long start = Stopwatch.GetTimestamp();

@@ -1,0 +1,142 @@
+using Driftlink.Drawing;
+using Driftlink.Platform;
+using Driftlink.Scenes;
+using Raylib_cs;
+
+namespace Driftlink.Desktop;
+
+/// <summary>
+/// The running game in its window. The window opens on the main thread while a worker readies the engine,
+/// the first scene and its pictures, and another compiles the drawing code, so the first frame comes soon.
+/// </summary>
+internal sealed class GameSession
+{
+    const float MaxFrameTime = 0.1f;
+    const int FocusedFps = 60, BackgroundFps = 10;
+
+    readonly DesktopServices services;
+    readonly DesktopBackend backend;
+    readonly Engine engine;
+    readonly WindowSettings window = new();
+    /// <summary>Where the window settings are kept; none while this copy does not own the data folder.</summary>
+    string? SettingsPath => services.DataFolder.IsOwned ? Path.Combine(services.DataFolder.Path, WindowSettings.FileName) : null;
+
+    GameSession(DesktopServices services, DesktopBackend backend, Engine engine)
+    {
+        this.services = services;
+        this.backend = backend;
+        this.engine = engine;
+    }
+
+    public Engine Engine => engine;
+    public DesktopBackend Backend => backend;
+
+    /// <summary>Done when every clip of the sound library is made.</summary>
+    public Task SoundsMade { get; private set; } = Task.CompletedTask;
+
+    public static GameSession? Start(DevOptions options)
+    {
+        if (!Window.HasDisplay())
+        {
+            Window.ReportNoDisplay();
+            return null;
+        }
+        // Sound synthesis is the slowest part of building the first scene: start it at once, beside the rest.
+        var soundsMade = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
+        _ = Task.Run(Warmup.CompileDrawingCode);
+        var services = new DesktopServices(options.development);
+        var folder = services.DataFolder;
+        // A second copy of the game writes neither the log file nor the window settings of the first.
+        if (folder.IsOwned) StartLogFile(folder.Path);
+        var remembered = options.windowGiven || !folder.IsOwned ? null : WindowSettings.Read(Path.Combine(folder.Path, WindowSettings.FileName));
+        if (remembered != null)
+        {
+            options.windowWidth = remembered.width;
+            options.windowHeight = remembered.height;
+        }
+        var ready = Task.Run(() => Prepare(options, services));
+        bool opened = Window.Open(options.windowWidth, options.windowHeight, vsync: true);
+        var session = ready.Result;
+        if (opened && remembered != null) Window.Restore(remembered);
+        session.SoundsMade = soundsMade;
+        if (!opened)
+        {
+            session.engine.Shutdown();
+            session.backend.Dispose();
+            return null;
+        }
+        return session;
+    }
+
+    /// <summary>Log lines go to the console and to the log file in the data folder.</summary>
+    static void StartLogFile(string folder)
+    {
+        var writer = LogFile.Open(folder);
+        if (writer == null) return;
+        var file = TextWriter.Synchronized(writer);
+        GameLog.DefaultSink = line =>
+        {
+            Console.WriteLine(line);
+            file.WriteLine(line);
+        };
+    }
+
+    static GameSession Prepare(DevOptions options, DesktopServices services)
+    {
+        var backend = new DesktopBackend(services);
+        var engine = new Engine(backend, Environment.TickCount);
+        SceneRegistry.RegisterAll(engine.Scenes);
+        if (!engine.Scenes.Contains(options.scene))
+        {
+            GameLog.Log("Scene '" + options.scene + "' is not in the scene catalogue; starting on " + SceneRegistry.FirstScene);
+            options.scene = SceneRegistry.FirstScene;
+        }
+        engine.Scenes.LoadNow(options.scene);
+        var box = Letterbox.For(options.windowWidth, options.windowHeight);
+        backend.Renderer.Prepare(engine, (int)box.width, (int)box.height);
+        return new GameSession(services, backend, engine);
+    }
+
+    /// <summary>Runs frames until the window closes or the game quits (or for <paramref name="maxFrames"/> frames).</summary>
+    public void Loop(long maxFrames, Action? afterFirstFrame = null)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        int fps = FocusedFps;
+        long frames = 0;
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !services.QuitRequested)
+        {
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                engine.SetFocus(focused);
+            }
+            // An unfocused or minimised window idles at a low rate; the clamp keeps its frames short for the game.
+            int wanted = focused && !Raylib.IsWindowMinimized() ? FocusedFps : BackgroundFps;
+            if (wanted != fps)
+            {
+                fps = wanted;
+                Raylib.SetTargetFPS(fps);
+            }
+            engine.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+            if (++frames == 1) afterFirstFrame?.Invoke();
+            // Kept as it changes, so the window comes back the same even after a crash or a killed process.
+            if (frames % 30 == 0) KeepWindow();
+            if (maxFrames > 0 && frames >= maxFrames) break;
+        }
+    }
+
+    void KeepWindow()
+    {
+        if (Window.Remember(window) && window.width > 0 && SettingsPath is { } path) window.Write(path);
+    }
+
+    /// <summary>Quits cleanly: the scene's components are disabled and destroyed, then sound and window close.</summary>
+    public void Close()
+    {
+        KeepWindow();
+        engine.Shutdown();
+        backend.Dispose();
+        Window.Close();
+    }
+}

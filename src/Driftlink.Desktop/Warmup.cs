@@ -1,0 +1,79 @@
+using Driftlink.Drawing;
+using Driftlink.Platform;
+
+namespace Driftlink.Desktop;
+
+/// <summary>Compiles the code every frame runs on a worker thread, so the first frames do not wait for it.</summary>
+internal static class Warmup
+{
+    /// <summary>The engine layer, the drawing library and the window's own code, which every frame runs.</summary>
+    public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 4);
+
+    /// <summary>
+    /// After the first frame: the rest of the game's code is compiled; then, once the sounds are made too, the
+    /// garbage of starting (the first scene's pictures and the music in the making, the compiler's lookups)
+    /// is collected and its memory handed back, once, while little else is held.
+    /// </summary>
+    public static void AfterFirstFrame(Task soundsMade)
+    {
+        CompileTypes(includeWindow: false, t => t.Namespace != typeof(Engine).Namespace, parallelism: 2);
+        try
+        {
+            soundsMade.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A clip that failed to make is the sound bank's to report; the collection goes ahead.
+        }
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    static void CompileTypes(bool includeWindow, Func<Type, bool> fromGame, int parallelism)
+    {
+        try
+        {
+            var types = new List<Type>();
+            if (includeWindow)
+            {
+                types.AddRange(typeof(Warmup).Assembly.GetTypes());
+                types.AddRange(typeof(Renderer).Assembly.GetTypes());
+            }
+            foreach (var t in typeof(Engine).Assembly.GetTypes())
+                if (fromGame(t)) types.Add(t);
+            Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, Compile);
+        }
+        catch (Exception)
+        {
+            // Only a head start: whatever is not compiled here is compiled when first run.
+        }
+    }
+
+    static void Compile(Type type)
+    {
+        if (type.ContainsGenericParameters) return;
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var m in type.GetMethods(all))
+        {
+            if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+            try
+            {
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            }
+            catch (Exception)
+            {
+            }
+        }
+        foreach (var c in type.GetConstructors(all))
+        {
+            if (c.GetMethodBody() == null) continue;
+            try
+            {
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(c.MethodHandle);
+            }
+            catch (Exception)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,87 @@
+using Raylib_cs;
+
+namespace Driftlink.Desktop;
+
+/// <summary>Opening and closing the window, with a plain message when there is no display.</summary>
+internal static class Window
+{
+    public static void ReportNoDisplay() =>
+        Console.Error.WriteLine("Driftlink: no display to open a window on (DISPLAY is not set); run it on a desktop or under xvfb-run.");
+
+    public static bool Open(int width, int height, bool vsync)
+    {
+        if (!HasDisplay())
+        {
+            ReportNoDisplay();
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Driftlink");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Driftlink: the window could not be opened (no usable display or OpenGL).");
+            return false;
+        }
+        // Escape is the back key of the game; only the close button ends it.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(vsync ? 60 : 0);
+        return true;
+    }
+
+    public static void Close()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    /// <summary>
+    /// Notes the window's place and size (while fullscreen, the size and place it had before); true when
+    /// anything changed.
+    /// </summary>
+    public static bool Remember(WindowSettings settings)
+    {
+        if (!Raylib.IsWindowReady()) return false;
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        bool changed = fullscreen != settings.fullscreen;
+        settings.fullscreen = fullscreen;
+        if (fullscreen) return changed;
+        var at = Raylib.GetWindowPosition();
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight(), x = (int)at.X, y = (int)at.Y;
+        changed |= width != settings.width || height != settings.height || x != settings.x || y != settings.y;
+        settings.width = width;
+        settings.height = height;
+        settings.x = x;
+        settings.y = y;
+        settings.hasPosition = true;
+        return changed;
+    }
+
+    /// <summary>Puts the window back where it was, if that place is still on a screen, and back to fullscreen.</summary>
+    public static void Restore(WindowSettings settings)
+    {
+        if (settings.hasPosition && OnAScreen(settings.x, settings.y)) Raylib.SetWindowPosition(settings.x, settings.y);
+        if (settings.fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    static bool OnAScreen(int x, int y)
+    {
+        int count = Raylib.GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (x >= at.X - 16 && y >= at.Y - 16 && x < at.X + w - 64 && y < at.Y + h - 64) return true;
+        }
+        return false;
+    }
+
+    public static bool HasDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+}
