@@ -42,6 +42,10 @@ public sealed class Engine : IDisposable
     public readonly SceneCatalogue Scenes;
     /// <summary>This engine's one-of-a-kind components (the game's managers).</summary>
     public readonly SingletonStore Singletons = new();
+    /// <summary>The game's values that outlive a scene but belong to this engine (read through static names).</summary>
+    public readonly EngineState State = new();
+    /// <summary>This engine's random numbers, seeded at creation.</summary>
+    public readonly RandomSource Random = new();
     public readonly IBackend Backend;
 
     /// <summary>Receives this engine's log lines; the console when null.</summary>
@@ -56,7 +60,7 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Scenes = new SceneCatalogue(this);
-        GameRandom.Seed(seed);
+        Random.Seed(seed);
     }
 
     public bool QuitRequested { get; private set; }

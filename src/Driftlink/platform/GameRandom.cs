@@ -2,12 +2,12 @@ using System.Numerics;
 
 namespace Driftlink.Platform;
 
-/// <summary>The one seedable random source (xorshift128+), reseeded by the engine or tests.</summary>
-public static class GameRandom
+/// <summary>A seedable random source (xorshift128+); each engine owns one.</summary>
+public sealed class RandomSource
 {
-    static ulong s0 = 0x9E3779B97F4A7C15UL, s1 = 0xBF58476D1CE4E5B9UL;
+    ulong s0 = 0x9E3779B97F4A7C15UL, s1 = 0xBF58476D1CE4E5B9UL;
 
-    public static void Seed(int seed)
+    public void Seed(int seed)
     {
         ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
         s0 = SplitMix(ref z);
@@ -24,7 +24,7 @@ public static class GameRandom
         return x ^ (x >> 31);
     }
 
-    static ulong Next()
+    public ulong Next()
     {
         ulong x = s0, y = s1;
         s0 = y;
@@ -32,15 +32,26 @@ public static class GameRandom
         s1 = x ^ y ^ (x >> 17) ^ (y >> 26);
         return s1 + y;
     }
+}
+
+/// <summary>The game's random numbers, drawn from the running engine's source (reseeded by the engine or tests).</summary>
+public static class GameRandom
+{
+    // Code that runs with no engine on its thread draws from a source of the thread's own.
+    [ThreadStatic] static RandomSource? loose;
+
+    static RandomSource Source => Engine.Current?.Random ?? (loose ??= new RandomSource());
+
+    public static void Seed(int seed) => Source.Seed(seed);
 
     /// <summary>A float in [0, 1], both ends included.</summary>
-    public static float value => (Next() >> 40) / (float)((1UL << 24) - 1);
+    public static float value => (Source.Next() >> 40) / (float)((1UL << 24) - 1);
 
     /// <summary>A whole number from min up to, but not including, max; min when the range is empty.</summary>
     public static int Range(int min, int max)
     {
         if (max <= min) return min;
-        return min + (int)(Next() % (ulong)((long)max - min));
+        return min + (int)(Source.Next() % (ulong)((long)max - min));
     }
 
     /// <summary>A roll of a die with <paramref name="faces"/> faces: a whole number from 1 to faces, both included.</summary>

@@ -7,20 +7,12 @@ namespace Driftlink.Platform;
 /// </summary>
 public sealed class SingletonStore
 {
-    static int typeCount;
-
-    // One slot number per type, handed out on first use and shared by every engine.
-    static class SlotOf<T>
-    {
-        public static readonly int Index = Interlocked.Increment(ref typeCount) - 1;
-    }
-
     Behaviour?[] slots = new Behaviour?[32];
 
     /// <summary>The live component claimed for T, or null.</summary>
     public T? Get<T>() where T : Behaviour
     {
-        int index = SlotOf<T>.Index;
+        int index = TypeSlot<T>.Index;
         return index < slots.Length && slots[index] is { IsAlive: true } live ? (T)live : null;
     }
 
@@ -33,8 +25,8 @@ public sealed class SingletonStore
             Scene.Destroy(self.gameObject);
             return false;
         }
-        int index = SlotOf<T>.Index;
-        if (index >= slots.Length) Array.Resize(ref slots, Math.Max(slots.Length * 2, index + 1));
+        int index = TypeSlot<T>.Index;
+        TypeSlot.Fit(ref slots, index);
         slots[index] = self;
         return true;
     }
@@ -42,7 +34,7 @@ public sealed class SingletonStore
     /// <summary>Empties T's slot if self holds it.</summary>
     public void Release<T>(T self) where T : Behaviour
     {
-        int index = SlotOf<T>.Index;
+        int index = TypeSlot<T>.Index;
         if (index < slots.Length && slots[index] == self) slots[index] = null;
     }
 }

@@ -30,19 +30,25 @@ public class GameManager : Behaviour
     const float LinkSlowAmount = 0.2f;
     const float LinkSlowWait = 0.1f;
 
-    static GameState currentGameState = GameState.Start;
-    static TargetType currentTarget = TargetType.Light;
-    static float height;
-    static float width;
-    static int gemMultiplier = 1;
+    /// <summary>The session's values: they outlive the scene (the menu reads them after a run) and belong to the running engine.</summary>
+    internal sealed class SessionValues
+    {
+        public GameState currentGameState = GameState.Start;
+        public TargetType currentTarget = TargetType.Light;
+        public float height;
+        public float width;
+        public int gemMultiplier = 1;
+    }
 
-    public static GameState CurrentGameState => currentGameState;
-    public static TargetType Target => currentTarget;
+    static SessionValues session => EngineState.Of<SessionValues>();
+
+    public static GameState CurrentGameState => session.currentGameState;
+    public static TargetType Target => session.currentTarget;
     /// <summary>Visible world height: twice the main camera's orthographic size.</summary>
-    public static float ScreenHeight => height;
-    public static float ScreenWidth => width;
+    public static float ScreenHeight => session.height;
+    public static float ScreenWidth => session.width;
     /// <summary>The chosen ship's gem multiplier.</summary>
-    public static int GemMultiplier => gemMultiplier;
+    public static int GemMultiplier => session.gemMultiplier;
 
     public readonly TargetType[] targetTypes = [TargetType.Light, TargetType.Medium, TargetType.Heavy];
     public int score;
@@ -87,7 +93,7 @@ public class GameManager : Behaviour
     EventManager.StandardDelegate? linkComplete;
 
     /// <summary>The ship's gem multiplier, 1 without a ship.</summary>
-    int ShipMultiplier => playerStats != null ? playerStats.GetGemMultiplier() : gemMultiplier;
+    int ShipMultiplier => playerStats != null ? playerStats.GetGemMultiplier() : session.gemMultiplier;
 
     protected internal override void OnEnable()
     {
@@ -127,11 +133,11 @@ public class GameManager : Behaviour
         var camera = Camera.main;
         if (camera != null)
         {
-            height = 2f * camera.orthographicSize;
-            width = height * camera.aspect;
+            session.height = 2f * camera.orthographicSize;
+            session.width = session.height * camera.aspect;
         }
         else GameLog.Log("GameManager found no main camera");
-        gemMultiplier = ShipMultiplier;
+        session.gemMultiplier = ShipMultiplier;
         if (gameplayAssistance != null) gameplayAssistance.Initialize(playerCombat, asteroidManager);
         else GameLog.Log("GameManager has no GamePlayAssistance");
     }
@@ -207,7 +213,7 @@ public class GameManager : Behaviour
 
     protected internal override void Update()
     {
-        if (currentGameState == GameState.Playing)
+        if (session.currentGameState == GameState.Playing)
         {
             if (playerCombat != null && asteroidManager != null)
             {
@@ -226,7 +232,7 @@ public class GameManager : Behaviour
             if (input != null && input.Esacpe() && !playerDead) Pause();
         }
         // While the run is live the arrows and Enter play; in the menu, when paused and on the offer they walk the controls.
-        Engine.Current!.Ui.keyNavigation = currentGameState != GameState.Playing || paused || playerDead;
+        Engine.Current!.Ui.keyNavigation = session.currentGameState != GameState.Playing || paused || playerDead;
         if (!App.isDevelopment) return;
         if (Input.GetKeyDown(KeyCode.O)) ScoredEventHandler(100);
         if (DevKeys.ResetPressed)
@@ -256,7 +262,7 @@ public class GameManager : Behaviour
     /// <summary>Losing focus mid-run pauses it; regaining focus leaves it paused.</summary>
     protected internal override void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus && currentGameState == GameState.Playing && !paused && !playerDead) Pause();
+        if (!hasFocus && session.currentGameState == GameState.Playing && !paused && !playerDead) Pause();
     }
 
     public void PlayTutorial() => Scene.Load(SceneNames.Tutorial);
@@ -264,15 +270,15 @@ public class GameManager : Behaviour
     public TargetType GetNextTarget(TargetType current)
     {
         int index = Array.IndexOf(targetTypes, current);
-        currentTarget = index < 0 ? TargetType.Light : targetTypes[(index + 1) % targetTypes.Length];
-        return currentTarget;
+        session.currentTarget = index < 0 ? TargetType.Light : targetTypes[(index + 1) % targetTypes.Length];
+        return session.currentTarget;
     }
 
     public TargetType GetPreviousTarget(TargetType current)
     {
         int index = Array.IndexOf(targetTypes, current);
-        currentTarget = index < 0 ? TargetType.Light : targetTypes[(index + targetTypes.Length - 1) % targetTypes.Length];
-        return currentTarget;
+        session.currentTarget = index < 0 ? TargetType.Light : targetTypes[(index + targetTypes.Length - 1) % targetTypes.Length];
+        return session.currentTarget;
     }
 
     /// <summary>The session's die, kept under the name the game's callers know; the roll is <see cref="GameRandom.Dice"/>.</summary>
@@ -280,7 +286,7 @@ public class GameManager : Behaviour
 
     public virtual void PlayerDiedEventHandler()
     {
-        if (playerDead || currentGameState != GameState.Playing) return;
+        if (playerDead || session.currentGameState != GameState.Playing) return;
         // A pause pressed in the frame of the hit ends here: its control goes and the back key no longer answers.
         if (paused) SetPaused(false);
         playerDead = true;
@@ -393,7 +399,7 @@ public class GameManager : Behaviour
 
     static void SetState(GameState state)
     {
-        currentGameState = state;
+        session.currentGameState = state;
         GameLog.Log("GameState : " + state);
     }
 

@@ -10,7 +10,8 @@ namespace Driftlink.Ship;
 /// </summary>
 public sealed class Bullet : Behaviour
 {
-    static readonly List<Collider2D> touching = new(16);
+    // Scratch for the overlap query, one per thread so that engines on other threads never share it.
+    [ThreadStatic] static List<Collider2D>? touching;
 
     public int damage = 1;
 
@@ -50,6 +51,7 @@ public sealed class Bullet : Behaviour
     {
         var p = transform.position;
         float r = circle is not null ? circle.worldRadius : 0.05f;
+        var touching = Bullet.touching ??= new List<Collider2D>(16);
         touching.Clear();
         Physics2D.OverlapBoxAll(new Vector2(p.X, p.Y), new Vector2(2f * r, 2f * r), 0f, touching);
         bool found = false;

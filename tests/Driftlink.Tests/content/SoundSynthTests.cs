@@ -125,19 +125,10 @@ public class SoundSynthTests(SoundClipsFixture clips) : IClassFixture<SoundClips
     [Fact]
     public void UnknownNameGivesNoClipAndOneLogLine()
     {
-        var lines = new List<string>();
-        var old = GameLog.DefaultSink;
-        GameLog.DefaultSink = lines.Add;
-        try
-        {
-            Assert.Null(SoundSynth.Create("Laserfire"));
-            Assert.Null(new SoundLibrary().Get(""));
-        }
-        finally
-        {
-            GameLog.DefaultSink = old;
-        }
-        Assert.Equal(["No sound to make for name : Laserfire", "No sound to make for name : "], lines);
+        using var host = new GameHost();
+        Assert.Null(SoundSynth.Create("Laserfire"));
+        Assert.Null(new SoundLibrary().Get(""));
+        Assert.Equal(["No sound to make for name : Laserfire", "No sound to make for name : "], host.Logs);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class AssistanceTests : IDisposable
     public AssistanceTests()
     {
         scene.Asteroid(TargetType.Heavy, 2f, 3f);
-        HintScene.SetState(GameManager.GameState.Playing);
+        scene.SetState(GameManager.GameState.Playing);
     }
 
     public void Dispose() => scene.Dispose();
@@ -116,7 +116,7 @@ public sealed class AssistanceTests : IDisposable
     [InlineData(GameManager.GameState.End)]
     public void OnlyPlayCounts(GameManager.GameState state)
     {
-        HintScene.SetState(state);
+        scene.SetState(state);
         scene.host.RunSeconds(30f);
         Assert.False(Helper.ActiveHelping);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
@@ -96,15 +95,11 @@ internal sealed class HintScene : IDisposable
         host.Step();
     }
 
-    public void Dispose()
-    {
-        SetState(GameManager.GameState.Start);
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     /// <summary>The session state is the controller's own; tests put it where a run would be.</summary>
-    public static void SetState(GameManager.GameState state) =>
-        typeof(GameManager).GetField("currentGameState", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, state);
+    public void SetState(GameManager.GameState state) =>
+        host.Engine.State.Get<GameManager.SessionValues>().currentGameState = state;
 
     public Asteriod Asteroid(TargetType type, float x, float y, float health = 4f, float fullHealth = 4f)
     {

@@ -66,16 +66,20 @@ public sealed class AudioManager : Behaviour
     /// <summary>Starts every entry with this name, unless sound effects are off or held. Unknown names do nothing.</summary>
     public void PlayAudio(string name)
     {
-        if (enableSFX && !effectsHeld) SetPlaying(name, true);
+        if (enableSFX && !EngineState.Of<EffectsHold>().held) SetPlaying(name, true);
     }
 
-    static bool effectsHeld;
+    /// <summary>The running engine's hold on sound effects (a pool may fill before any sound bank wakes).</summary>
+    sealed class EffectsHold
+    {
+        public bool held;
+    }
 
     /// <summary>
     /// While held, sound effects are not started: for objects that wake off screen (a pool's copies, whose
     /// appearing sound would otherwise sound once per copy as the pool fills).
     /// </summary>
-    public static void HoldEffects(bool hold) => effectsHeld = hold;
+    public static void HoldEffects(bool hold) => EngineState.Of<EffectsHold>().held = hold;
 
     /// <summary>Starts or stops every entry with this name, whatever the sound-effect switch says.</summary>
     public void PlayAudio(string name, bool play) => SetPlaying(name, play);

@@ -251,38 +251,30 @@ public class BroadPhaseTests
     [Fact]
     public void BadInputIsLoggedAndSkippedWithoutThrowing()
     {
-        var lines = new List<string>();
-        var old = GameLog.DefaultSink;
-        GameLog.DefaultSink = lines.Add;
-        try
-        {
-            var broad = new BroadPhase(-1f);
-            Assert.Equal(0.5f, broad.CellSize);
-            broad.Clear();
-            broad.Add(0, 0f, 0f, 1f, 1f);
-            broad.Add(1, float.NaN, 0f, 1f, 1f);
-            broad.Add(2, 1.5f, 1.5f, 0.5f, 0.5f);      // min above max: swapped
-            broad.Add(-3, 0f, 0f, 1f, 1f);
-            broad.Add(0, 5f, 5f, 6f, 6f);              // second add of id 0 this step
-            broad.Add(4, 0f, float.PositiveInfinity, 1f, 1f);
-            broad.Add(5, 1.2f, 1.2f, 2f, 2f);
-            var pairs = new List<(int a, int b)>();
-            broad.FindPairs(pairs);
+        using var host = new GameHost();
+        var lines = host.Logs;
+        var broad = new BroadPhase(-1f);
+        Assert.Equal(0.5f, broad.CellSize);
+        broad.Clear();
+        broad.Add(0, 0f, 0f, 1f, 1f);
+        broad.Add(1, float.NaN, 0f, 1f, 1f);
+        broad.Add(2, 1.5f, 1.5f, 0.5f, 0.5f);      // min above max: swapped
+        broad.Add(-3, 0f, 0f, 1f, 1f);
+        broad.Add(0, 5f, 5f, 6f, 6f);              // second add of id 0 this step
+        broad.Add(4, 0f, float.PositiveInfinity, 1f, 1f);
+        broad.Add(5, 1.2f, 1.2f, 2f, 2f);
+        var pairs = new List<(int a, int b)>();
+        broad.FindPairs(pairs);
 
-            pairs.Sort();
-            Assert.Equal([(0, 2), (2, 5)], pairs);
-            Assert.Equal(5, lines.Count);
+        pairs.Sort();
+        Assert.Equal([(0, 2), (2, 5)], pairs);
+        Assert.Equal(5, lines.Count);
 
-            // Logged once per kind, not once per step.
-            broad.Clear();
-            broad.Add(1, float.NaN, 0f, 1f, 1f);
-            broad.FindPairs(pairs);
-            Assert.Empty(pairs);
-            Assert.Equal(5, lines.Count);
-        }
-        finally
-        {
-            GameLog.DefaultSink = old;
-        }
+        // Logged once per kind, not once per step.
+        broad.Clear();
+        broad.Add(1, float.NaN, 0f, 1f, 1f);
+        broad.FindPairs(pairs);
+        Assert.Empty(pairs);
+        Assert.Equal(5, lines.Count);
     }
 }
