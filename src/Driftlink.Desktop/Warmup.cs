@@ -11,7 +11,8 @@ internal static class Warmup
     /// <summary>
     /// After the first frame: the rest of the game's code is compiled; then, once the sounds are made too, the
     /// garbage of starting (the first scene's pictures and the music in the making, the compiler's lookups)
-    /// is collected and its memory handed back, once, while little else is held.
+    /// is collected and its memory handed back, once, while little else is held; full collections, held off
+    /// since the start, run as usual from then on.
     /// </summary>
     public static void AfterFirstFrame(Task soundsMade)
     {
@@ -24,6 +25,7 @@ internal static class Warmup
         {
             // A clip that failed to make is the sound bank's to report; the collection goes ahead.
         }
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.Interactive;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
