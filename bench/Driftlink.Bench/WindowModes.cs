@@ -114,12 +114,13 @@ static class WindowModes
             string before = scenes.activeSceneName;
             var renderer = session.Backend.Renderer;
             int collections = GC.CollectionCount(0), fullCollections = GC.CollectionCount(2), pictures = renderer.CachedSprites, glyphs = renderer.CachedGlyphs;
+            long compiled = CompiledHere();
             long start = Stopwatch.GetTimestamp();
             session.Loop(1);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             string now = scenes.activeSceneName;
             if (ms > 2000.0 / 60.0)
-                Console.WriteLine($"  slow frame {frame} on \"{before}\": {ms:F1} ms, {GC.CollectionCount(0) - collections} collections ({GC.CollectionCount(2) - fullCollections} full), {renderer.CachedSprites - pictures} new pictures, {renderer.CachedGlyphs - glyphs} new glyphs{(now != before ? ", built \"" + now + "\"" : "")}");
+                Console.WriteLine($"  slow frame {frame} on \"{before}\": {ms:F1} ms, {GC.CollectionCount(0) - collections} collections ({GC.CollectionCount(2) - fullCollections} full), {renderer.CachedSprites - pictures} new pictures, {renderer.CachedGlyphs - glyphs} new glyphs, {CompiledHere() - compiled} methods compiled{(now != before ? ", built \"" + now + "\"" : "")}");
             if (now == MainScene.Name && before != now)
             {
                 buildFrame = ms;
@@ -467,19 +468,22 @@ static class WindowModes
     }
 
     /// <summary>The counters a frame's facts are taken against.</summary>
-    readonly record struct Counters(long drawTicks, int collections, int pictures, int glyphs)
+    readonly record struct Counters(long drawTicks, int collections, int pictures, int glyphs, long compiled)
     {
-        public static Counters Now(Renderer r, ScriptedBackend b) => new(b.renderTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs);
+        public static Counters Now(Renderer r, ScriptedBackend b) => new(b.renderTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs, CompiledHere());
     }
 
     /// <summary>What one timed frame did: its time, the part spent drawing, and what it made or collected.</summary>
-    readonly record struct FrameFacts(double ms, double drawMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded)
+    /// <summary>Methods compiled so far on this thread, the one that runs the frames.</summary>
+    static long CompiledHere() => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+
+    readonly record struct FrameFacts(double ms, double drawMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded, long compiled)
     {
         public static FrameFacts Since(in Counters before, double ms, Renderer r, ScriptedBackend b, int quads, double screens, bool loaded)
         {
             var now = Counters.Now(r, b);
             return new(ms, Stopwatch.GetElapsedTime(0, now.drawTicks - before.drawTicks).TotalMilliseconds,
-                now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, quads, screens, loaded);
+                now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, quads, screens, loaded, now.compiled - before.compiled);
         }
 
         /// <summary>The frames over twice the median, the slowest of them, and how their time splits against a typical frame's.</summary>
@@ -514,7 +518,7 @@ static class WindowModes
             for (int i = 0; i < Math.Min(8, slow.Count); i++)
             {
                 var (f, at) = slow[i];
-                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms), drawing {f.drawMs,6:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs{(f.loaded ? ", loaded a scene" : "")}");
+                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms), drawing {f.drawMs,6:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.compiled} methods compiled{(f.loaded ? ", loaded a scene" : "")}");
             }
         }
     }
@@ -557,10 +561,16 @@ static class WindowModes
     static void PrintEarly(List<FrameFacts> early, double steady, string what)
     {
         if (early.Count == 0) return;
-        int worst = 0;
-        for (int i = 1; i < early.Count; i++) if (early[i].ms > early[worst].ms) worst = i;
-        var f = early[worst];
-        Console.WriteLine($"first {early.Count / 60} s {what} at 540x960: worst frame {f.ms:F2} ms (frame {worst}, drawing {f.drawMs:F2} ms, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.collections} collections) = {f.ms / steady:F2} x the steady median {steady:F2} ms");
+        var order = new List<int>(early.Count);
+        for (int i = 0; i < early.Count; i++) order.Add(i);
+        order.Sort((a, b) => early[b].ms.CompareTo(early[a].ms));
+        var f = early[order[0]];
+        Console.WriteLine($"first {early.Count / 60} s {what} at 540x960: worst frame {f.ms:F2} ms = {f.ms / steady:F2} x the steady median {steady:F2} ms; the slowest:");
+        for (int k = 0; k < Math.Min(5, order.Count); k++)
+        {
+            var e = early[order[k]];
+            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms, drawing {e.drawMs:F2} ms, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled");
+        }
         Row($"worst frame of the first {early.Count / 60} s {what} vs the steady median", $"{f.ms:F1} vs {steady:F1} ms ({f.ms / steady:F2}x)", "<= 1.5x");
     }
 
