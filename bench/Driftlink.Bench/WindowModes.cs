@@ -468,21 +468,22 @@ static class WindowModes
     }
 
     /// <summary>The counters a frame's facts are taken against.</summary>
-    readonly record struct Counters(long drawTicks, int collections, int pictures, int glyphs, long compiled)
+    readonly record struct Counters(long drawTicks, long audioTicks, int collections, int pictures, int glyphs, long compiled)
     {
-        public static Counters Now(Renderer r, ScriptedBackend b) => new(b.renderTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs, CompiledHere());
+        public static Counters Now(Renderer r, ScriptedBackend b) => new(b.renderTicks, b.AudioTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs, CompiledHere());
     }
 
     /// <summary>What one timed frame did: its time, the part spent drawing, and what it made or collected.</summary>
     /// <summary>Methods compiled so far on this thread, the one that runs the frames.</summary>
     static long CompiledHere() => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
 
-    readonly record struct FrameFacts(double ms, double drawMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded, long compiled)
+    readonly record struct FrameFacts(double ms, double drawMs, double audioMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded, long compiled)
     {
         public static FrameFacts Since(in Counters before, double ms, Renderer r, ScriptedBackend b, int quads, double screens, bool loaded)
         {
             var now = Counters.Now(r, b);
             return new(ms, Stopwatch.GetElapsedTime(0, now.drawTicks - before.drawTicks).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(0, now.audioTicks - before.audioTicks).TotalMilliseconds,
                 now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, quads, screens, loaded, now.compiled - before.compiled);
         }
 
@@ -518,7 +519,7 @@ static class WindowModes
             for (int i = 0; i < Math.Min(8, slow.Count); i++)
             {
                 var (f, at) = slow[i];
-                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms), drawing {f.drawMs,6:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.compiled} methods compiled{(f.loaded ? ", loaded a scene" : "")}");
+                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms), drawing {f.drawMs,6:F2} ms, sound {f.audioMs:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.compiled} methods compiled{(f.loaded ? ", loaded a scene" : "")}");
             }
         }
     }
@@ -569,7 +570,7 @@ static class WindowModes
         for (int k = 0; k < Math.Min(5, order.Count); k++)
         {
             var e = early[order[k]];
-            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms, drawing {e.drawMs:F2} ms, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled");
+            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms, drawing {e.drawMs:F2} ms, sound {e.audioMs:F2} ms, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled");
         }
         Row($"worst frame of the first {early.Count / 60} s {what} vs the steady median", $"{f.ms:F1} vs {steady:F1} ms ({f.ms / steady:F2}x)", "<= 1.5x");
     }
@@ -619,8 +620,12 @@ static class WindowModes
         /// <summary>Stopwatch ticks spent drawing, summed over every frame.</summary>
         public long renderTicks;
 
-        public IAudioDevice Audio => window.Audio;
+        readonly TimedAudio audio = new(window.Audio);
+
+        public IAudioDevice Audio => audio;
         public IAppServices Services => services;
+        /// <summary>Stopwatch ticks spent in the sound device, summed over every frame.</summary>
+        public long AudioTicks => audio.ticks;
 
         /// <summary>While set, the player keeps its hands off (the menu stays up).</summary>
         public bool holdPlayer;
@@ -638,6 +643,47 @@ static class WindowModes
             window.Render(engine);
             renderTicks += Stopwatch.GetTimestamp() - start;
             if (countBytes) renderBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    /// <summary>The window's sound device, with the time spent in it counted.</summary>
+    sealed class TimedAudio(IAudioDevice device) : IAudioDevice
+    {
+        public long ticks;
+
+        public bool IsReady => device.IsReady;
+
+        public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
+        {
+            long start = Stopwatch.GetTimestamp();
+            int voice = device.Play(clip, volume, pitch, loop, priority);
+            ticks += Stopwatch.GetTimestamp() - start;
+            return voice;
+        }
+
+        public void Stop(int voice)
+        {
+            long start = Stopwatch.GetTimestamp();
+            device.Stop(voice);
+            ticks += Stopwatch.GetTimestamp() - start;
+        }
+
+        public bool IsPlaying(int voice) => device.IsPlaying(voice);
+
+        public void SetVolume(int voice, float volume) => device.SetVolume(voice, volume);
+
+        public void Update()
+        {
+            long start = Stopwatch.GetTimestamp();
+            device.Update();
+            ticks += Stopwatch.GetTimestamp() - start;
+        }
+
+        public void Prepare(AudioClip clip)
+        {
+            long start = Stopwatch.GetTimestamp();
+            device.Prepare(clip);
+            ticks += Stopwatch.GetTimestamp() - start;
         }
     }
 
