@@ -32,6 +32,10 @@ internal sealed class SpriteCache
     readonly LargePicture large = new();
     readonly Dictionary<int, TexRegion> rounded = new(64);
     readonly ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> prepared = new();
+    // The sizes made of each sprite's picture (and of its glow), so a size not made yet can be stood in for by
+    // the nearest one while a worker makes it; and the pictures being made that way.
+    readonly Dictionary<(Sprite, bool), List<(int w, int h, SpriteEntry entry)>> made = new(512);
+    readonly HashSet<(Sprite, int, int, bool)> making = new(64);
     // Each sprite seen to the first one seen with the same look; the table lets go of sprites no one holds.
     readonly ConditionalWeakTable<Sprite, Sprite> alike = new();
     readonly Dictionary<Sprite, Sprite> looks = new(512, SameLook.Instance);
@@ -47,6 +51,8 @@ internal sealed class SpriteCache
         pieces.Clear();
         large.Clear();
         prepared.Clear();
+        made.Clear();
+        making.Clear();
         rounded.Clear();
         alike.Clear();
         looks.Clear();
@@ -111,13 +117,51 @@ internal sealed class SpriteCache
         {
             if (!prepared.TryRemove(key, out var bmp))
             {
+                // A sprite growing or shrinking through sizes (a ring, a pulse) is drawn a frame or two from its
+                // nearest size while a worker makes this one, so the frame does not wait for it.
+                if (w <= StandInMost && h <= StandInMost && StandIn(sprite, glow, w, h, out var stand))
+                {
+                    MakeOnWorker(key);
+                    return PiecesOf(stand);
+                }
                 bmp = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
                 raster.Trim();
             }
+            making.Remove(key);
             if (!Store(bmp, out entry)) return default;
             entries[key] = entry;
+            if (!made.TryGetValue((sprite, glow), out var sizes)) made[(sprite, glow)] = sizes = new List<(int, int, SpriteEntry)>(4);
+            sizes.Add((w, h, entry));
         }
-        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces).Slice(entry.first, entry.count);
+        return PiecesOf(entry);
+    }
+
+    /// <summary>The largest picture made on a worker while a stand-in is shown.</summary>
+    const int StandInMost = 256;
+
+    ReadOnlySpan<SpritePiece> PiecesOf(SpriteEntry entry) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces).Slice(entry.first, entry.count);
+
+    /// <summary>The made size of this sprite's picture nearest to w × h, if one is within half as large again either way.</summary>
+    bool StandIn(Sprite sprite, bool glow, int w, int h, out SpriteEntry stand)
+    {
+        stand = default;
+        if (!made.TryGetValue((sprite, glow), out var sizes)) return false;
+        float best = 1.5f;
+        bool found = false;
+        foreach (var (sw, sh, entry) in sizes)
+        {
+            float off = MathF.Max(MathF.Max(sw, w) / (float)Math.Min(sw, w), MathF.Max(sh, h) / (float)Math.Min(sh, h));
+            if (off > best) continue;
+            best = off;
+            stand = entry;
+            found = true;
+        }
+        return found;
+    }
+
+    void MakeOnWorker((Sprite, int, int, bool) key)
+    {
+        if (making.Add(key)) PictureMaker.Shared.Make(key, prepared);
     }
 
     bool Store(in Bitmap bmp, out SpriteEntry entry)
@@ -210,5 +254,39 @@ internal sealed class SameLook : IEqualityComparer<Sprite>
             foreach (var point in p.points) hash.Add(point);
         }
         return hash.ToHashCode();
+    }
+}
+
+/// <summary>
+/// One worker thread that rasterizes the pictures asked for while a stand-in is drawn, into the cache that
+/// asked; asking allocates nothing.
+/// </summary>
+internal sealed class PictureMaker
+{
+    public static readonly PictureMaker Shared = new();
+
+    readonly ConcurrentQueue<((Sprite, int, int, bool) key, ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> into)> asked = new();
+    readonly AutoResetEvent work = new(false);
+    readonly SpriteRaster raster = new();
+
+    PictureMaker() => new Thread(Run) { IsBackground = true, Name = "Pictures" }.Start();
+
+    public void Make((Sprite, int, int, bool) key, ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> into)
+    {
+        asked.Enqueue((key, into));
+        work.Set();
+    }
+
+    void Run()
+    {
+        while (true)
+        {
+            work.WaitOne();
+            while (asked.TryDequeue(out var job))
+            {
+                var (sprite, w, h, glow) = job.key;
+                job.into[job.key] = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
+            }
+        }
     }
 }
