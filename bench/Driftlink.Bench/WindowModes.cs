@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Desktop;
-using Driftlink.Desktop.Drawing;
+using Driftlink.Drawing;
 using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Session;
@@ -264,6 +264,7 @@ static class WindowModes
         var sizes = new (int w, int h)[] { (540, 960), (1080, 1920) };
         var results = new Series[sizes.Length];
         int quads = 0;
+        var recorder = new QuadRecorder(backend.Gfx);
         for (int s = 0; s < sizes.Length; s++)
         {
             Resize(engine, sizes[s], 10);
@@ -273,10 +274,10 @@ static class WindowModes
             for (int b = 0; b < blocks; b++)
             {
                 // Record one frame of the engine's calls, then time a block of each.
-                backend.Gfx.Recording = true;
+                backend.Renderer.Sink = recorder;
                 engine.RunFrame(1f / 60f);
-                backend.Gfx.Recording = false;
-                var (textures, vertices) = backend.Gfx.TakeRecording();
+                backend.Renderer.Sink = backend.Gfx;
+                var (textures, vertices) = recorder.TakeRecording();
                 quads = textures.Length;
                 bare.Load(textures, vertices, Renderer.Background(engine));
                 for (int f = 0; f < frames; f++) series.engine.Add(Time(engineFrame));
@@ -344,7 +345,7 @@ static class WindowModes
         var quads = new List<double>(blocks * frames * sizes.Length);
         int timedLoads = 0;
         var log = new FrameLog(frames);
-        var gfx = backend.Gfx;
+        var recorder = new QuadRecorder(backend.Gfx);
         for (int s = 0; s < sizes.Length; s++)
         {
             // Pictures are made again at the new size; let that pass before timing.
@@ -355,7 +356,7 @@ static class WindowModes
             for (int b = 0; b < blocks; b++)
             {
                 log.Clear();
-                gfx.Recording = true;
+                backend.Renderer.Sink = recorder;
                 for (int f = 0; f < frames; f++)
                 {
                     int loads = engine.Scenes.loadCount;
@@ -364,12 +365,12 @@ static class WindowModes
                     engine.RunFrame(1f / 60f);
                     double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     series.engine.Add(ms);
-                    profile.Add(FrameFacts.Since(before, ms, backend.Renderer, scripted, gfx.RecordedTextures.Length, Screens(gfx.RecordedVertices), engine.Scenes.loadCount != loads));
+                    profile.Add(FrameFacts.Since(before, ms, backend.Renderer, scripted, recorder.Textures.Length, Screens(recorder.Vertices), engine.Scenes.loadCount != loads));
                     if (engine.Scenes.loadCount != loads) timedLoads++;
-                    log.Add(gfx.RecordedTextures, gfx.RecordedVertices, ClearColour(Renderer.Background(engine)));
-                    quads.Add(gfx.RecordedTextures.Length);
+                    log.Add(recorder.Textures, recorder.Vertices, ClearColour(Renderer.Background(engine)));
+                    quads.Add(recorder.Textures.Length);
                 }
-                gfx.Recording = false;
+                backend.Renderer.Sink = backend.Gfx;
                 for (int f = 0; f < frames; f++)
                 {
                     long start = Stopwatch.GetTimestamp();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftlink.Desktop.Drawing;
+using Driftlink.Drawing;
 using Driftlink.Platform;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -30,7 +31,7 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         this.services = services;
         audio = new DesktopAudio();
         sound = new SoundThread(audio);
-        renderer = new Renderer(gfx);
+        renderer = new Renderer(gfx, new TexturePages(), FontFile.Load("DejaVuSans.ttf"), FontFile.Load("DejaVuSans-Bold.ttf"));
     }
 
     public IAudioDevice Audio => sound;

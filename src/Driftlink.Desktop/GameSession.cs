@@ -1,3 +1,4 @@
+using Driftlink.Drawing;
 using Driftlink.Platform;
 using Driftlink.Scenes;
 using Raylib_cs;

@@ -1,3 +1,4 @@
+using Driftlink.Drawing;
 using Driftlink.Platform;
 
 namespace Driftlink.Desktop;
@@ -5,7 +6,7 @@ namespace Driftlink.Desktop;
 /// <summary>Compiles the code every frame runs on a worker thread, so the first frames do not wait for it.</summary>
 internal static class Warmup
 {
-    /// <summary>The engine layer and the window's own code, which every frame runs.</summary>
+    /// <summary>The engine layer, the drawing library and the window's own code, which every frame runs.</summary>
     public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 4);
 
     /// <summary>
@@ -33,7 +34,12 @@ internal static class Warmup
     {
         try
         {
-            var types = includeWindow ? new List<Type>(typeof(Warmup).Assembly.GetTypes()) : new List<Type>();
+            var types = new List<Type>();
+            if (includeWindow)
+            {
+                types.AddRange(typeof(Warmup).Assembly.GetTypes());
+                types.AddRange(typeof(Renderer).Assembly.GetTypes());
+            }
             foreach (var t in typeof(Engine).Assembly.GetTypes())
                 if (fromGame(t)) types.Add(t);
             Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, Compile);

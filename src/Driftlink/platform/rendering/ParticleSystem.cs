@@ -6,8 +6,14 @@ namespace Driftlink.Platform;
 /// Particles simulated on scaled time in a fixed buffer: a burst on Play, an optional steady rate while
 /// playing, each particle fading from the start colour to the end colour over its life.
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : WorldRenderer
 {
+    public ParticleSystem()
+    {
+        sortingOrder = 50;
+        additive = true;
+    }
+
     public struct Particle
     {
         public Vector2 position;
@@ -43,8 +49,6 @@ public sealed class ParticleSystem : Behaviour
     public float velocityMultiplierX = 1f, velocityMultiplierY = 1f;
     public bool playOnEnable;
     public int maxParticles = 256;
-    public int sortingOrder = 50;
-    public bool additive = true;
 
     public bool isPlaying { get; private set; }
     public int particleCount => alive;

@@ -3,21 +3,18 @@ using System.Numerics;
 namespace Driftlink.Platform;
 
 /// <summary>Draws a sprite at its object's transform; disabled means not visible.</summary>
-public sealed class SpriteRenderer : Behaviour
+public sealed class SpriteRenderer : WorldRenderer
 {
     public Sprite? sprite;
     public Color color = Color.white;
-    public int sortingOrder;
     public bool flipX, flipY;
-    /// <summary>Drawn with additive blending (glows).</summary>
-    public bool additive;
 
     internal override void EngineEnable() => gameObject.engine.Rendering.sprites.Add(this);
     internal override void EngineDisable() => gameObject.engine.Rendering.sprites.Remove(this);
 }
 
 /// <summary>A polyline with per-end colours and widths; optionally dashed.</summary>
-public sealed class LineRenderer : Behaviour
+public sealed class LineRenderer : WorldRenderer
 {
     Vector3[] positions = new Vector3[4];
 
@@ -29,8 +26,6 @@ public sealed class LineRenderer : Behaviour
     /// <summary>Length of each dash in world units; 0 draws a solid line.</summary>
     public float dashLength;
     public float gapLength;
-    public int sortingOrder;
-    public bool additive;
 
     public void SetPositionCount(int count)
     {
@@ -53,8 +48,10 @@ public sealed class LineRenderer : Behaviour
 }
 
 /// <summary>A fading ribbon behind a moving object; points older than <see cref="time"/> drop off.</summary>
-public sealed class TrailRenderer : Behaviour
+public sealed class TrailRenderer : WorldRenderer
 {
+    public TrailRenderer() => additive = true;
+
     const int Capacity = 128;
     readonly Vector3[] points = new Vector3[Capacity];
     readonly float[] stamps = new float[Capacity];
@@ -66,8 +63,6 @@ public sealed class TrailRenderer : Behaviour
     public Color startColor = Color.white, endColor = Color.clear;
     public float minVertexDistance = 0.05f;
     public bool emitting = true;
-    public int sortingOrder;
-    public bool additive = true;
 
     public int pointCount => count;
 
@@ -123,14 +118,15 @@ public sealed class TrailRenderer : Behaviour
 }
 
 /// <summary>Text drawn in the world, centred on its object.</summary>
-public sealed class WorldText : Behaviour
+public sealed class WorldText : WorldRenderer
 {
+    public WorldText() => sortingOrder = 100;
+
     public string text = "";
     /// <summary>Height of a line in world units.</summary>
     public float fontSize = 0.5f;
     public Color color = Color.white;
     public TextAlign alignment = TextAlign.Center;
-    public int sortingOrder = 100;
 
     internal override void EngineEnable() => gameObject.engine.Rendering.texts.Add(this);
     internal override void EngineDisable() => gameObject.engine.Rendering.texts.Remove(this);

@@ -1,4 +1,4 @@
-namespace Driftlink.Desktop.Drawing;
+namespace Driftlink.Drawing;
 
 /// <summary>Working buffers reused from picture to picture.</summary>
 internal static class Scratch

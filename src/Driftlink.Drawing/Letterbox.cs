@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftlink.Platform;
 
-namespace Driftlink.Desktop;
+namespace Driftlink.Drawing;
 
 /// <summary>
 /// Where the portrait picture sits in the window: scaled by min(w/W, h/H) and centred. Maps window points

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Driftlink.Platform;
 
-namespace Driftlink.Desktop.Drawing;
+namespace Driftlink.Drawing;
 
 /// <summary>A part of a rasterized sprite in the atlas and the rectangle it covers in the sprite's frame.</summary>
 internal struct SpritePiece

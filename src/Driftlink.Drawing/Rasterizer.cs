@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Driftlink.Desktop.Drawing;
+namespace Driftlink.Drawing;
 
 /// <summary>
 /// Anti-aliased coverage of polygons by exact signed-area accumulation: each edge adds its area to the cells

@@ -1,6 +1,6 @@
 using Driftlink.Platform;
 
-namespace Driftlink.Desktop.Drawing;
+namespace Driftlink.Drawing;
 
 /// <summary>A glyph placed in a laid-out text, in pixels from the block's top left.</summary>
 internal struct PlacedGlyph

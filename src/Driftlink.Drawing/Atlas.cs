@@ -1,6 +1,4 @@
-using Raylib_cs;
-
-namespace Driftlink.Desktop.Drawing;
+namespace Driftlink.Drawing;
 
 /// <summary>A region of a texture: its GL id and the UV rectangle.</summary>
 internal readonly record struct TexRegion(uint texture, float u0, float v0, float u1, float v1)
@@ -14,11 +12,23 @@ internal interface IPictureStore
     TexRegion Add(byte[] pixels, int width, int height);
 }
 
+/// <summary>The window's side of the atlas: square RGBA textures, written a rectangle at a time.</summary>
+internal interface ITexturePages
+{
+    /// <summary>A new page of this side, filtered and clamped, its texels not yet written; its texture id.</summary>
+    uint Create(int size);
+
+    /// <summary>Writes premultiplied RGBA pixels into a rectangle of the page.</summary>
+    void Write(uint page, int x, int y, int width, int height, byte[] pixels);
+
+    void Delete(uint page);
+}
+
 /// <summary>
 /// Texture pages that rasterized pictures are packed into by shelves, so most of a frame draws from one
 /// texture without breaking the batch. Large pictures come in cells (see <see cref="LargePicture"/>).
 /// </summary>
-internal sealed class Atlas : IPictureStore, IDisposable
+internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
 {
     public const int PageSize = 1024;
     const int MaxPages = 12;
@@ -26,7 +36,7 @@ internal sealed class Atlas : IPictureStore, IDisposable
 
     sealed class Page
     {
-        public Texture2D texture;
+        public uint texture;
         public readonly List<(int y, int height, int x)> shelves = new();
         public int nextShelfY;
     }
@@ -52,7 +62,7 @@ internal sealed class Atlas : IPictureStore, IDisposable
     /// <summary>Empties the atlas; textures are made again as pictures arrive (on the thread that draws).</summary>
     public void Reset()
     {
-        foreach (var page in pages) Raylib.UnloadTexture(page.texture);
+        foreach (var page in pages) textures.Delete(page.texture);
         pages.Clear();
         Full = false;
         white = default;
@@ -72,7 +82,7 @@ internal sealed class Atlas : IPictureStore, IDisposable
     public int Pages => pages.Count;
 
     /// <summary>Uploads premultiplied RGBA pixels and returns where they went (an invalid region when full).</summary>
-    public unsafe TexRegion Add(byte[] pixels, int width, int height)
+    public TexRegion Add(byte[] pixels, int width, int height)
     {
         if (!Place(width + Padding * 2, height + Padding * 2, out var page, out int x, out int y))
         {
@@ -84,10 +94,9 @@ internal sealed class Atlas : IPictureStore, IDisposable
         if (!Scratch.Ensure(ref padded, pw * ph * 4)) Array.Clear(padded, 0, pw * ph * 4);
         for (int row = 0; row < height; row++)
             Buffer.BlockCopy(pixels, row * width * 4, padded, ((row + Padding) * pw + Padding) * 4, width * 4);
-        fixed (byte* p = padded)
-            Raylib.UpdateTextureRec(page.texture, new Rectangle(x, y, pw, ph), p);
+        textures.Write(page.texture, x, y, pw, ph, padded);
         const float inv = 1f / PageSize;
-        return new TexRegion(page.texture.Id, (x + Padding) * inv, (y + Padding) * inv, (x + Padding + width) * inv, (y + Padding + height) * inv);
+        return new TexRegion(page.texture, (x + Padding) * inv, (y + Padding) * inv, (x + Padding + width) * inv, (y + Padding + height) * inv);
     }
 
     bool Place(int w, int h, out Page page, out int x, out int y)
@@ -136,20 +145,16 @@ internal sealed class Atlas : IPictureStore, IDisposable
         return false;
     }
 
-    unsafe Page NewPage()
+    Page NewPage()
     {
-        // No upload: every region is written with its border before it is used.
-        uint id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
-        var page = new Page { texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 } };
-        Raylib.SetTextureFilter(page.texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(page.texture, TextureWrap.Clamp);
+        var page = new Page { texture = textures.Create(PageSize) };
         pages.Add(page);
         return page;
     }
 
     public void Dispose()
     {
-        foreach (var page in pages) Raylib.UnloadTexture(page.texture);
+        foreach (var page in pages) textures.Delete(page.texture);
         pages.Clear();
     }
 }

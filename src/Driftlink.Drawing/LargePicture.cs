@@ -1,4 +1,4 @@
-namespace Driftlink.Desktop.Drawing;
+namespace Driftlink.Drawing;
 
 /// <summary>
 /// Cuts a large picture into square cells for the atlas: empty cells are left out and runs of cells of one

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Driftlink.Content;
-using Driftlink.Desktop.Drawing;
+using Driftlink.Drawing;
 using Driftlink.Platform;
 
-namespace Driftlink.Desktop.Tests;
+namespace Driftlink.Drawing.Tests;
 
 /// <summary>Sprites made alike share their pictures; any difference that shows keeps them apart.</summary>
 public class SpriteLookTests

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Driftlink.Drawing;
 using Driftlink.Platform;
 
-namespace Driftlink.Desktop.Tests;
+namespace Driftlink.Drawing.Tests;
 
 public class LetterboxTests
 {

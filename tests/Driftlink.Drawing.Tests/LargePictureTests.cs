@@ -1,6 +1,6 @@
-using Driftlink.Desktop.Drawing;
+using Driftlink.Drawing;
 
-namespace Driftlink.Desktop.Tests;
+namespace Driftlink.Drawing.Tests;
 
 /// <summary>A large picture cut into cells draws back as the same picture, from fewer texels and quads.</summary>
 public class LargePictureTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftlink.Platform;
 
-namespace Driftlink.Desktop.Drawing;
+namespace Driftlink.Drawing;
 
 /// <summary>A rasterized picture: premultiplied RGBA bytes and where it lies in the sprite's -0.5..0.5 frame.</summary>
 internal struct Bitmap

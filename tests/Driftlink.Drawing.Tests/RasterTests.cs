@@ -1,8 +1,8 @@
 using System.Numerics;
-using Driftlink.Desktop.Drawing;
+using Driftlink.Drawing;
 using Driftlink.Platform;
 
-namespace Driftlink.Desktop.Tests;
+namespace Driftlink.Drawing.Tests;
 
 public class RasterTests
 {

@@ -1,8 +1,6 @@
 using System.Runtime.InteropServices;
-using Driftlink.Platform;
-using Raylib_cs;
 
-namespace Driftlink.Desktop.Drawing;
+namespace Driftlink.Drawing;
 
 /// <summary>One glyph at one pixel size: its picture in the atlas and its placement from the line's top.</summary>
 internal struct Glyph
@@ -12,47 +10,44 @@ internal struct Glyph
     public float offsetX, offsetY, advance;
 }
 
+/// <summary>A font file that makes glyph pictures: metrics and 8-bit coverage for each codepoint at a pixel size.</summary>
+internal interface IGlyphRasterizer : IDisposable
+{
+    /// <summary>Ascent as a fraction of the pixel size (the line's top to its baseline).</summary>
+    float Ascent { get; }
+
+    long FileBytes { get; }
+
+    /// <summary>Rasterizes the codepoints at one pixel size and hands each to <paramref name="made"/>, in order.</summary>
+    void Rasterize(int size, ReadOnlySpan<int> codepoints, IGlyphReceiver made);
+}
+
+/// <summary>Takes the glyphs a <see cref="IGlyphRasterizer"/> made (coverage is empty for a glyph with no picture).</summary>
+internal interface IGlyphReceiver
+{
+    void Made(int size, int codepoint, in Glyph metrics, ReadOnlySpan<byte> coverage);
+}
+
 /// <summary>
 /// A TrueType face rasterized per pixel size on demand: glyphs are made the first time a text needs them and
 /// packed into the atlas, so only the sizes and characters the game shows are ever made.
 /// </summary>
-internal sealed unsafe class FontFace : IDisposable
+internal sealed class FontFace(string name, IGlyphRasterizer rasterizer) : IGlyphReceiver, IDisposable
 {
-    readonly byte* data;
-    readonly int length;
     readonly Dictionary<long, Glyph> glyphs = new(1024);
     readonly List<(int size, int codepoint)> missing = new(64);
     readonly System.Collections.Concurrent.ConcurrentDictionary<long, (Glyph metrics, byte[]? rgba)> prepared = new();
     int[] codes = new int[64];
     byte[] pixels = new byte[64 * 64 * 4];
+    // Where the glyphs being made go: uploaded to this atlas, or kept for a later upload when none.
+    Atlas? uploadTo;
 
     /// <summary>Ascent as a fraction of the pixel size (the line's top to its baseline).</summary>
-    public readonly float ascent;
-    public readonly string name;
-
-    readonly UnmanagedMemoryStream file;
-
-    FontFace(string name, UnmanagedMemoryStream file)
-    {
-        this.name = name;
-        this.file = file;
-        // The font is read where the build holds it, mapped with the program: no copy is made.
-        data = file.PositionPointer;
-        length = (int)file.Length;
-        ascent = AscentRatio(new ReadOnlySpan<byte>(data, length));
-    }
-
-    /// <summary>A font file built into the program, by its file name; null with one log line when it is missing.</summary>
-    public static FontFace? Load(string fileName)
-    {
-        if (typeof(FontFace).Assembly.GetManifestResourceStream(fileName) is UnmanagedMemoryStream file)
-            return new FontFace(Path.GetFileNameWithoutExtension(fileName), file);
-        GameLog.Log("Font is missing from the build: " + fileName);
-        return null;
-    }
+    public readonly float ascent = rasterizer.Ascent;
+    public readonly string name = name;
 
     public int Count => glyphs.Count;
-    public long FileBytes => length;
+    public long FileBytes => rasterizer.FileBytes;
 
     static long Key(int size, int codepoint) => ((long)size << 32) | (uint)codepoint;
 
@@ -104,33 +99,29 @@ internal sealed unsafe class FontFace : IDisposable
     /// </summary>
     void Rasterize(int size, ReadOnlySpan<int> codepoints, Atlas? atlas)
     {
-        int count = codepoints.Length;
-        int* codes = stackalloc int[count];
-        for (int i = 0; i < count; i++) codes[i] = codepoints[i];
-        var infos = Raylib.LoadFontData(data, length, size, codes, count, FontType.Default);
-        if (infos == null) return;
-        for (int i = 0; i < count; i++)
+        uploadTo = atlas;
+        rasterizer.Rasterize(size, codepoints, this);
+        uploadTo = null;
+    }
+
+    void IGlyphReceiver.Made(int size, int codepoint, in Glyph metrics, ReadOnlySpan<byte> coverage)
+    {
+        var g = metrics;
+        byte[]? rgba = null;
+        bool blank = coverage.IsEmpty || g.width <= 0 || g.height <= 0 || codepoint == ' ';
+        if (!blank)
         {
-            var info = infos[i];
-            var g = new Glyph { offsetX = info.OffsetX, offsetY = info.OffsetY, advance = info.AdvanceX, width = info.Image.Width, height = info.Image.Height };
-            byte[]? rgba = null;
-            bool blank = info.Image.Data == null || g.width <= 0 || g.height <= 0 || codes[i] == ' ';
-            if (!blank)
+            int n = g.width * g.height;
+            if (uploadTo == null) rgba = new byte[n * 4];
+            else
             {
-                int n = g.width * g.height;
-                if (atlas == null) rgba = new byte[n * 4];
-                else
-                {
-                    Scratch.Ensure(ref pixels, n * 4);
-                    rgba = pixels;
-                }
-                var gray = (byte*)info.Image.Data;
-                for (int p = 0; p < n; p++) rgba[p * 4] = rgba[p * 4 + 1] = rgba[p * 4 + 2] = rgba[p * 4 + 3] = gray[p];
+                Scratch.Ensure(ref pixels, n * 4);
+                rgba = pixels;
             }
-            if (atlas != null) Upload(size, codes[i], g, rgba, atlas);
-            else prepared[Key(size, codes[i])] = (g, rgba);
+            for (int p = 0; p < n; p++) rgba[p * 4] = rgba[p * 4 + 1] = rgba[p * 4 + 2] = rgba[p * 4 + 3] = coverage[p];
         }
-        Raylib.UnloadFontData(infos, count);
+        if (uploadTo != null) Upload(size, codepoint, g, rgba, uploadTo);
+        else prepared[Key(size, codepoint)] = (g, rgba);
     }
 
     /// <summary>Makes the glyphs asked for with <see cref="Need"/> ahead of drawing, without touching the GPU.</summary>
@@ -158,7 +149,7 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     /// <summary>hhea ascender / (ascender − descender), the split the rasterizer's pixel height uses.</summary>
-    static float AscentRatio(ReadOnlySpan<byte> ttf)
+    public static float AscentRatio(ReadOnlySpan<byte> ttf)
     {
         try
         {
@@ -181,5 +172,5 @@ internal sealed unsafe class FontFace : IDisposable
         return 0.8f;
     }
 
-    public void Dispose() => file.Dispose();
+    public void Dispose() => rasterizer.Dispose();
 }

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Driftlink.Platform;
+
+namespace Driftlink.Drawing;
+
+/// <summary>Texts in the world and on the canvas, laid out once per change and drawn glyph by glyph.</summary>
+internal sealed partial class Renderer
+{
+    readonly Dictionary<Component, TextLayout> layouts = new(256);
+    readonly List<Component> deadLayouts = new(256);
+
+    void DrawWorldText(WorldText wt)
+    {
+        if (wt.text.Length == 0 || wt.color.a <= 0f || !layouter.HasFont) return;
+        var layout = LayoutFor(wt, wt.text, false, pixelsPerUnit, wt.fontSize, 0f, wt.alignment);
+        if (layout.count == 0) return;
+        var t = wt.transform;
+        var centre = ToPixels(t.position);
+        var scale = t.lossyScale;
+        float ax = wt.alignment switch { TextAlign.Left => 0f, TextAlign.Right => layout.blockWidth, _ => layout.blockWidth * 0.5f };
+        DrawLayout(layout, centre, ax, layout.blockHeight * 0.5f, scale.X, scale.Y, t.rotation, wt.color, wt.additive, noClip);
+    }
+
+    TextLayout LayoutFor(Component owner, string text, bool rich, float unit, float size, float wrap, TextAlign align)
+    {
+        if (!layouts.TryGetValue(owner, out var layout))
+        {
+            layout = new TextLayout();
+            layouts[owner] = layout;
+        }
+        if (!layout.Matches(text, rich, unit, size, wrap, align, generation))
+            layouter.Layout(layout, text, rich, unit, size, wrap, align, generation);
+        return layout;
+    }
+
+    /// <summary>
+    /// Draws a laid-out text with the block point (ax, ay), in layout pixels from its top left, at
+    /// <paramref name="at"/>; unturned, unscaled text lands on whole pixels to stay sharp.
+    /// </summary>
+    void DrawLayout(TextLayout layout, Vector2 at, float ax, float ay, float sx, float sy, float rotation, Color baseColor, bool additive, in Clip clip)
+    {
+        bool plain = rotation == 0f && sx == 1f && sy == 1f;
+        if (plain) at = new Vector2(MathF.Round(at.X - ax) + ax, MathF.Round(at.Y - ay) + ay);
+        float rad = -rotation * Mathf.Deg2Rad;
+        float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+        var baseRgba = Rgba.From(baseColor, 1f, additive);
+        for (int i = 0; i < layout.count; i++)
+        {
+            ref readonly var g = ref layout.glyphs[i];
+            var rgba = g.hasColor ? Rgba.From(g.color, baseColor.a, additive) : baseRgba;
+            float x0 = (g.x - ax) * sx, y0 = (g.y - ay) * sy, x1 = (g.x + g.w - ax) * sx, y1 = (g.y + g.h - ay) * sy;
+            var r = g.region;
+            if (plain)
+            {
+                ClippedQuad(r, at.X + x0, at.Y + y0, at.X + x1, at.Y + y1, rgba, clip);
+                continue;
+            }
+            if (clip.active && !clip.Contains(at + Turn((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, cs, sn))) continue;
+            var tl = at + Turn(x0, y0, cs, sn);
+            var bl = at + Turn(x0, y1, cs, sn);
+            var br = at + Turn(x1, y1, cs, sn);
+            var tr = at + Turn(x1, y0, cs, sn);
+            CornerQuad(r, tl, bl, br, tr, rgba);
+        }
+    }
+
+    void SweepLayouts()
+    {
+        deadLayouts.Clear();
+        foreach (var pair in layouts)
+            if (!pair.Key.IsAlive) deadLayouts.Add(pair.Key);
+        for (int i = 0; i < deadLayouts.Count; i++) layouts.Remove(deadLayouts[i]);
+    }
+}

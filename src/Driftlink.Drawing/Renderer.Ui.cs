@@ -1,0 +1,192 @@
+using System.Numerics;
+using Driftlink.Platform;
+
+namespace Driftlink.Drawing;
+
+/// <summary>The canvases in hierarchy order: images, rounded rectangles, texts, sliders and toggles, cut to scroll lists.</summary>
+internal sealed partial class Renderer
+{
+    void DrawUiTree(Transform t, Clip clip)
+    {
+        var obj = t.gameObject;
+        if (!obj.activeSelf) return;
+        var list = obj.components;
+        var childClip = clip;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not UIElement e || !e.isActiveAndEnabled) continue;
+            DrawElement(e, clip);
+            if (e is ScrollList scroll)
+            {
+                PixelRect(scroll, out var c, out float w, out float h);
+                childClip = childClip.Intersect(c.X - w * 0.5f, c.Y - h * 0.5f, c.X + w * 0.5f, c.Y + h * 0.5f);
+            }
+        }
+        for (int i = 0; i < t.childCount; i++) DrawUiTree(t.GetChild(i), childClip);
+    }
+
+    /// <summary>The element's centre (pixels, y down) and size in pixels.</summary>
+    void PixelRect(UIElement e, out Vector2 centre, out float w, out float h)
+    {
+        var c = e.center;
+        centre = new Vector2(c.X * uiX, height - c.Y * uiY);
+        var s = e.scaledSize;
+        w = s.X * uiX;
+        h = s.Y * uiY;
+    }
+
+    void DrawElement(UIElement e, in Clip clip)
+    {
+        switch (e)
+        {
+            case UIImage image: DrawImage(image, clip); break;
+            case UIText text: DrawUiText(text, clip); break;
+            case Slider slider: DrawSlider(slider, clip); break;
+            case Toggle toggle: DrawToggle(toggle, clip); break;
+        }
+    }
+
+    void DrawImage(UIImage image, in Clip clip)
+    {
+        var color = image.drawColor;
+        if (color.a <= 0f || image.fillAmount <= 0f) return;
+        PixelRect(image, out var c, out float w, out float h);
+        if (w <= 0f || h <= 0f) return;
+        float fill = Mathf.Clamp01(image.fillAmount);
+        var rgba = Rgba.From(color, 1f, image.additive);
+        float rot = image.transform.rotation;
+        var sprite = image.sprite;
+        if (sprite == null)
+        {
+            float fw = w * fill;
+            RoundedRect(new Vector2(c.X - w * 0.5f + fw * 0.5f, c.Y), fw, h, image.cornerRadius * uiX, rot, rgba, clip, c);
+            return;
+        }
+        float sw = w, sh = h;
+        if (image.preserveAspect && sprite.size.X > 0f && sprite.size.Y > 0f)
+        {
+            float aspect = sprite.size.X / sprite.size.Y;
+            if (w / h > aspect) sw = h * aspect;
+            else sh = w / aspect;
+        }
+        // Fill crops from the left edge of the sprite's frame.
+        float fillEdge = -0.5f + fill;
+        foreach (ref readonly var piece in sprites.Get(sprite, sw, sh, glow: false))
+        {
+            float right = MathF.Min(piece.right, fillEdge);
+            if (right <= piece.left) continue;
+            float du = (piece.region.u1 - piece.region.u0) * (right - piece.left) / (piece.right - piece.left);
+            var region = piece.region with { u1 = piece.region.u0 + du };
+            LocalQuad(c, rot, piece.left * sw, right * sw, piece.top * sh, piece.bottom * sh, region, rgba, clip);
+        }
+    }
+
+    /// <summary>
+    /// A quad given in pixels around a centre (y up in the local frame), turned about the centre (degrees,
+    /// counter-clockwise on screen) and cut to the clip when unturned.
+    /// </summary>
+    void LocalQuad(Vector2 centre, float rotation, float left, float right, float top, float bottom, in TexRegion r, in Rgba rgba, in Clip clip)
+    {
+        if (rotation == 0f)
+        {
+            ClippedQuad(r, centre.X + left, centre.Y - top, centre.X + right, centre.Y - bottom, rgba, clip);
+            return;
+        }
+        if (!clip.Contains(centre)) return;
+        float rad = -rotation * Mathf.Deg2Rad;
+        float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
+        var tl = centre + Turn(left, -top, cs, sn);
+        var bl = centre + Turn(left, -bottom, cs, sn);
+        var br = centre + Turn(right, -bottom, cs, sn);
+        var tr = centre + Turn(right, -top, cs, sn);
+        CornerQuad(r, tl, bl, br, tr, rgba);
+    }
+
+    /// <summary>
+    /// A rounded rectangle in nine slices of a rasterized rounded square: exact corners at any size. Turned
+    /// rectangles turn about <paramref name="pivot"/>.
+    /// </summary>
+    void RoundedRect(Vector2 centre, float w, float h, float radius, float rotation, in Rgba rgba, in Clip clip, Vector2 pivot)
+    {
+        if (w <= 0f || h <= 0f || rgba.IsInvisible) return;
+        int r = (int)MathF.Round(MathF.Min(radius, MathF.Min(w, h) * 0.5f));
+        var off = centre - pivot;
+        if (r < 1)
+        {
+            LocalQuad(pivot, rotation, off.X - w * 0.5f, off.X + w * 0.5f, -off.Y + h * 0.5f, -off.Y - h * 0.5f, atlas.White, rgba, clip);
+            return;
+        }
+        var sq = sprites.RoundedSquare(r);
+        if (!sq.IsValid) return;
+        float n = 2 * r + 2;
+        float du = (sq.u1 - sq.u0) / n, dv = (sq.v1 - sq.v0) / n;
+        Span<float> xs = stackalloc float[4];
+        Span<float> ys = stackalloc float[4];
+        Span<float> us = stackalloc float[4];
+        Span<float> vs = stackalloc float[4];
+        float left = off.X - w * 0.5f, top = -off.Y + h * 0.5f;
+        xs[0] = left; xs[1] = left + r; xs[2] = left + w - r; xs[3] = left + w;
+        ys[0] = top; ys[1] = top - r; ys[2] = top - h + r; ys[3] = top - h;
+        us[0] = sq.u0; us[1] = sq.u0 + du * (r + 0.5f); us[2] = sq.u0 + du * (r + 1.5f); us[3] = sq.u1;
+        vs[0] = sq.v0; vs[1] = sq.v0 + dv * (r + 0.5f); vs[2] = sq.v0 + dv * (r + 1.5f); vs[3] = sq.v1;
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+            {
+                if (xs[col + 1] - xs[col] <= 0f || ys[row] - ys[row + 1] <= 0f) continue;
+                var region = new TexRegion(sq.texture, us[col], vs[row], us[col + 1], vs[row + 1]);
+                LocalQuad(pivot, rotation, xs[col], xs[col + 1], ys[row], ys[row + 1], region, rgba, clip);
+            }
+    }
+
+    void DrawUiText(UIText text, in Clip clip)
+    {
+        var color = text.drawColor;
+        if (text.text.Length == 0 || color.a <= 0f || !layouter.HasFont) return;
+        float wrap = text.wrap ? text.size.X * uiX : 0f;
+        var layout = LayoutFor(text, text.text, text.richText, uiY, text.fontSize, wrap, text.alignment);
+        if (layout.count == 0) return;
+        var c = text.center;
+        var at = new Vector2(c.X * uiX, height - c.Y * uiY);
+        var scale = text.transform.lossyScale;
+        // Without wrapping the block is only as wide as the text; place it by the alignment inside the box.
+        float boxWidth = text.size.X * uiX;
+        float ax = text.wrap ? layout.blockWidth * 0.5f : text.alignment switch
+        {
+            TextAlign.Left => boxWidth * 0.5f,
+            TextAlign.Right => layout.blockWidth - boxWidth * 0.5f,
+            _ => layout.blockWidth * 0.5f,
+        };
+        DrawLayout(layout, at, ax, layout.blockHeight * 0.5f, scale.X, scale.Y, text.transform.rotation, color, additive: false, clip);
+    }
+
+    void DrawSlider(Slider slider, in Clip clip)
+    {
+        PixelRect(slider, out var c, out float w, out float h);
+        if (w <= 0f || h <= 0f) return;
+        var tint = slider.drawColor;
+        float track = h * 0.4f;
+        float t = Mathf.Clamp01(slider.normalizedValue);
+        float rot = slider.transform.rotation;
+        RoundedRect(c, w, track, track * 0.5f, rot, Rgba.From(Multiply(slider.backgroundColor, tint)), clip, c);
+        float fw = w * t;
+        if (fw > 0.5f)
+            RoundedRect(new Vector2(c.X - w * 0.5f + fw * 0.5f, c.Y), fw, track, track * 0.5f, rot, Rgba.From(Multiply(slider.fillColor, tint)), clip, c);
+        if (!slider.showsKnob) return;
+        float knob = h;
+        RoundedRect(new Vector2(c.X - w * 0.5f + fw, c.Y), knob, knob, knob * 0.5f, rot, Rgba.From(tint), clip, c);
+    }
+
+    void DrawToggle(Toggle toggle, in Clip clip)
+    {
+        PixelRect(toggle, out var c, out float w, out float h);
+        if (w <= 0f || h <= 0f) return;
+        var tint = toggle.drawColor;
+        float rot = toggle.transform.rotation;
+        RoundedRect(c, w, h, h * 0.5f, rot, Rgba.From(Multiply(toggle.isOn ? toggle.onColor : toggle.offColor, tint)), clip, c);
+        float knob = h * 0.78f;
+        float x = toggle.isOn ? c.X + w * 0.5f - h * 0.5f : c.X - w * 0.5f + h * 0.5f;
+        RoundedRect(new Vector2(x, c.Y), knob, knob, knob * 0.5f, rot, Rgba.From(tint), clip, c);
+    }
+
+    static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Driftlink.Platform;
+
+namespace Driftlink.Drawing;
+
+/// <summary>
+/// Draws the engine's rendering data into the current target: the world through the main camera, sorted by
+/// sorting order then creation, and then each canvas in hierarchy order. Everything is quads from one
+/// atlas under premultiplied blending, so the batch breaks only where a large picture has its own texture.
+/// </summary>
+internal sealed partial class Renderer : IDisposable
+{
+    readonly Atlas atlas;
+    readonly SpriteCache sprites;
+    readonly FontFace? regular, bold;
+    readonly TextLayouter layouter;
+    int generation;
+    long frame;
+    const float OffStageMost = 256f;
+    // The scene load whose pictures are made or being made ahead, off stage and on stage.
+    int preparedLoad = -1, stagedLoad = -1;
+    Task preparingOffStage = Task.CompletedTask;
+
+    // The frame's targets.
+    int width, height;
+    Matrix3x2 worldToPixels;
+    float pixelsPerUnit, uiX, uiY;
+
+    public Renderer(IQuadSink sink, ITexturePages pages, FontFace? regular, FontFace? bold)
+    {
+        Sink = sink;
+        atlas = new Atlas(pages);
+        sprites = new SpriteCache(atlas);
+        this.regular = regular;
+        this.bold = bold;
+        layouter = new TextLayouter(regular, bold, atlas);
+    }
+
+    /// <summary>Where the quads go.</summary>
+    public IQuadSink Sink { get; set; }
+
+    public int CachedSprites => sprites.Count;
+
+    public int AtlasPages => atlas.Pages;
+
+    /// <summary>Bytes of the font files held for rasterizing glyphs.</summary>
+    public long FontBytes => (regular?.FileBytes ?? 0) + (bold?.FileBytes ?? 0);
+
+    /// <summary>Glyphs made in both faces, at every size.</summary>
+    public int CachedGlyphs => (regular?.Count ?? 0) + (bold?.Count ?? 0);
+
+    /// <summary>The camera's clear colour, or black with no camera.</summary>
+    public static Color Background(Engine engine)
+    {
+        var cams = engine.Rendering.cameras;
+        return cams.Count > 0 ? cams[0].backgroundColor : Color.black;
+    }
+
+    /// <summary>
+    /// Rasterizes the pictures of what is on stage now for a target of this size, off the drawing thread,
+    /// so the first frame of a scene has little left to make.
+    /// </summary>
+    public void Prepare(Engine engine, int targetWidth, int targetHeight)
+    {
+        stagedLoad = engine.Scenes.loadCount;
+        var wanted = new List<(Sprite, float, float, bool)>();
+        var rendering = engine.Rendering;
+        if (rendering.cameras.Count > 0)
+        {
+            float ppu = PixelsPerUnit(rendering.cameras[0], targetHeight);
+            foreach (var sr in rendering.sprites) WantSprite(sr, ppu, wanted);
+        }
+        float ux = targetWidth / (float)Screen.width, uy = targetHeight / (float)Screen.height;
+        if (rendering.cameras.Count > 0)
+        {
+            float ppu = PixelsPerUnit(rendering.cameras[0], targetHeight);
+            foreach (var wt in rendering.texts) layouter.PrepareGlyphs(wt.text, false, ppu, wt.fontSize);
+        }
+        var texts = new List<UIText>();
+        foreach (var canvas in rendering.canvases) canvas.gameObject.GetComponentsInChildren(texts);
+        foreach (var text in texts) layouter.PrepareGlyphs(text.text, text.richText, uy, text.fontSize);
+        var images = new List<UIImage>();
+        foreach (var canvas in rendering.canvases) canvas.gameObject.GetComponentsInChildren(images);
+        foreach (var image in images)
+        {
+            var sprite = image.sprite;
+            if (sprite == null) continue;
+            var s = image.scaledSize;
+            float w = s.X * ux, h = s.Y * uy;
+            if (image.preserveAspect && sprite.size.X > 0f && sprite.size.Y > 0f)
+            {
+                float aspect = sprite.size.X / sprite.size.Y;
+                if (w / h > aspect) w = h * aspect;
+                else h = w / aspect;
+            }
+            wanted.Add((sprite, w, h, false));
+        }
+        sprites.Prepare(wanted, Environment.ProcessorCount).Wait();
+    }
+
+    static float PixelsPerUnit(Camera camera, int targetHeight) => targetHeight / (2f * MathF.Max(camera.orthographicSize, 1e-3f));
+
+    static void WantSprite(SpriteRenderer sr, float ppu, List<(Sprite, float, float, bool)> wanted)
+    {
+        if (sr.sprite == null) return;
+        var scale = sr.transform.lossyScale;
+        float w = MathF.Abs(sr.sprite.size.X * scale.X) * ppu, h = MathF.Abs(sr.sprite.size.Y * scale.Y) * ppu;
+        if (w < 0.25f || h < 0.25f) return;
+        wanted.Add((sr.sprite, w, h, false));
+        if (sr.sprite.glow > 0f) wanted.Add((sr.sprite, w, h, true));
+    }
+
+    /// <summary>
+    /// Once a new scene has drawn its first frame, the sprites of everything it holds off stage (pooled copies,
+    /// hidden panels) are rasterized on two workers at their present size, so their first showing in play only
+    /// uploads them. Only small ones: what pops up in play is, and large pictures made ahead would sit in memory.
+    /// </summary>
+    void PrepareOffStage(Engine engine)
+    {
+        // Not on the first frame, which should be up at once.
+        if (frame < 2 || engine.Scenes.loadCount == preparedLoad || !preparingOffStage.IsCompleted || engine.Rendering.cameras.Count == 0) return;
+        preparedLoad = engine.Scenes.loadCount;
+        float ppu = PixelsPerUnit(engine.Rendering.cameras[0], height);
+        var wanted = new List<(Sprite, float, float, bool)>();
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var components = objects[i].components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is SpriteRenderer sr) WantSprite(sr, ppu, wanted);
+        }
+        wanted.RemoveAll(w => w.Item2 > OffStageMost || w.Item3 > OffStageMost);
+        preparingOffStage = sprites.Prepare(wanted, workers: 2);
+    }
+
+    public void Draw(Engine engine, int targetWidth, int targetHeight)
+    {
+        if (atlas.Full) ResetCaches();
+        // A new scene's first frame: what it shows is rasterized on every core at once, not one by one as drawn.
+        if (engine.Scenes.loadCount != stagedLoad) Prepare(engine, targetWidth, targetHeight);
+        frame++;
+        if (frame % 300 == 0) SweepLayouts();
+        width = targetWidth;
+        height = targetHeight;
+        uiX = width / (float)Screen.width;
+        uiY = height / (float)Screen.height;
+        Sink.BeginFrame();
+        var rendering = engine.Rendering;
+        if (rendering.cameras.Count > 0) DrawWorld(rendering, rendering.cameras[0]);
+        var canvases = rendering.canvases;
+        for (int i = 0; i < canvases.Count; i++) DrawUiTree(canvases[i].transform, noClip);
+        Sink.Flush();
+        PrepareOffStage(engine);
+    }
+
+    void ResetCaches()
+    {
+        atlas.Reset();
+        sprites.Clear();
+        regular?.Clear();
+        bold?.Clear();
+        generation++;
+    }
+
+    // --- Quads ------------------------------------------------------------------------------------------------
+
+    /// <summary>A pixel rectangle that UI quads are cut to (the scroll lists).</summary>
+    readonly struct Clip
+    {
+        public readonly bool active;
+        public readonly float x0, y0, x1, y1;
+
+        public Clip(float x0, float y0, float x1, float y1)
+        {
+            active = true;
+            this.x0 = x0;
+            this.y0 = y0;
+            this.x1 = x1;
+            this.y1 = y1;
+        }
+
+        public Clip Intersect(float ax, float ay, float bx, float by) =>
+            active ? new Clip(MathF.Max(x0, ax), MathF.Max(y0, ay), MathF.Min(x1, bx), MathF.Min(y1, by)) : new Clip(ax, ay, bx, by);
+
+        public bool Contains(Vector2 p) => !active || (p.X >= x0 && p.X <= x1 && p.Y >= y0 && p.Y <= y1);
+
+        /// <summary>Cuts an axis-aligned quad and its texture coordinates; false when nothing is left.</summary>
+        public bool Apply(ref float px0, ref float py0, ref float px1, ref float py1, ref float u0, ref float v0, ref float u1, ref float v1)
+        {
+            if (!active) return true;
+            float w = px1 - px0, h = py1 - py0;
+            if (w <= 0f || h <= 0f) return false;
+            float nx0 = MathF.Max(px0, x0), nx1 = MathF.Min(px1, x1), ny0 = MathF.Max(py0, y0), ny1 = MathF.Min(py1, y1);
+            if (nx0 >= nx1 || ny0 >= ny1) return false;
+            float du = u1 - u0, dv = v1 - v0;
+            float a = (nx0 - px0) / w, b = (nx1 - px0) / w, c = (ny0 - py0) / h, d = (ny1 - py0) / h;
+            u1 = u0 + du * b;
+            u0 += du * a;
+            v1 = v0 + dv * d;
+            v0 += dv * c;
+            px0 = nx0;
+            px1 = nx1;
+            py0 = ny0;
+            py1 = ny1;
+            return true;
+        }
+    }
+
+    static readonly Clip noClip = default;
+
+    /// <summary>Turns a point given in pixels (y down) by the angle whose cosine and sine are given.</summary>
+    static Vector2 Turn(float x, float y, float cs, float sn) => new(x * cs - y * sn, x * sn + y * cs);
+
+    /// <summary>An unturned quad in pixels (top left to bottom right) showing a texture region, cut with its texture to the clip.</summary>
+    void ClippedQuad(in TexRegion r, float x0, float y0, float x1, float y1, in Rgba rgba, in Clip clip)
+    {
+        float u0 = r.u0, v0 = r.v0, u1 = r.u1, v1 = r.v1;
+        if (!clip.Apply(ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1)) return;
+        Sink.Quad(r.texture,
+            new Vtx(x0, y0, u0, v0, rgba),
+            new Vtx(x0, y1, u0, v1, rgba),
+            new Vtx(x1, y1, u1, v1, rgba),
+            new Vtx(x1, y0, u1, v0, rgba));
+    }
+
+    /// <summary>A texture region on four corners in pixels: its top left, bottom left, bottom right and top right.</summary>
+    void CornerQuad(in TexRegion r, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, in Rgba rgba) =>
+        Sink.Quad(r.texture,
+            new Vtx(tl.X, tl.Y, r.u0, r.v0, rgba),
+            new Vtx(bl.X, bl.Y, r.u0, r.v1, rgba),
+            new Vtx(br.X, br.Y, r.u1, r.v1, rgba),
+            new Vtx(tr.X, tr.Y, r.u1, r.v0, rgba));
+
+    public void Dispose()
+    {
+        atlas.Dispose();
+        regular?.Dispose();
+        bold?.Dispose();
+    }
+}

@@ -1,0 +1,82 @@
+namespace Driftlink.Drawing.Tests;
+
+/// <summary>The atlas packs pictures into pages without overlap, and says when it is full.</summary>
+public class AtlasTests
+{
+    sealed class Pages : ITexturePages
+    {
+        public readonly List<uint> live = new();
+        public readonly List<(uint page, int x, int y, int w, int h)> writes = new();
+        uint next = 1;
+
+        public uint Create(int size)
+        {
+            live.Add(next);
+            return next++;
+        }
+
+        public void Write(uint page, int x, int y, int width, int height, byte[] pixels)
+        {
+            Assert.Contains(page, live);
+            Assert.True(x >= 0 && y >= 0 && x + width <= Atlas.PageSize && y + height <= Atlas.PageSize, "the write stays on the page");
+            Assert.True(pixels.Length >= width * height * 4);
+            writes.Add((page, x, y, width, height));
+        }
+
+        public void Delete(uint page) => Assert.True(live.Remove(page));
+    }
+
+    [Fact]
+    public void PicturesOfMixedSizesNeverOverlapUntilTheAtlasIsFull()
+    {
+        var pages = new Pages();
+        var atlas = new Atlas(pages);
+        var sizes = new[] { (100, 60), (30, 30), (250, 40), (64, 64), (7, 90) };
+        var regions = new List<TexRegion>();
+        for (int i = 0; !atlas.Full; i++)
+        {
+            var (w, h) = sizes[i % sizes.Length];
+            var region = atlas.Add(new byte[w * h * 4], w, h);
+            if (!region.IsValid) break;
+            Assert.Equal(w, (region.u1 - region.u0) * Atlas.PageSize, 0.01f);
+            Assert.Equal(h, (region.v1 - region.v0) * Atlas.PageSize, 0.01f);
+            regions.Add(region);
+        }
+        Assert.True(atlas.Full);
+        Assert.True(atlas.Pages > 1, "pictures spill onto new pages before the atlas is full");
+        // Each written rectangle (a picture with its clear border) is its own.
+        var byPage = pages.writes.GroupBy(w => w.page);
+        foreach (var page in byPage)
+        {
+            var rects = page.ToList();
+            for (int a = 0; a < rects.Count; a++)
+                for (int b = a + 1; b < rects.Count; b++)
+                {
+                    var (p, q) = (rects[a], rects[b]);
+                    bool apart = p.x + p.w <= q.x || q.x + q.w <= p.x || p.y + p.h <= q.y || q.y + q.h <= p.y;
+                    Assert.True(apart, $"writes {a} and {b} on page {page.Key} overlap");
+                }
+        }
+        Assert.Equal(regions.Count, pages.writes.Count);
+
+        atlas.Reset();
+        Assert.False(atlas.Full);
+        Assert.Empty(pages.live);
+        Assert.True(atlas.Add(new byte[16], 2, 2).IsValid);
+    }
+
+    [Fact]
+    public void WhiteSamplesInsideItsSquare()
+    {
+        var pages = new Pages();
+        var atlas = new Atlas(pages);
+        var white = atlas.White;
+        var (page, x, y, w, h) = Assert.Single(pages.writes);
+        Assert.Equal(page, white.texture);
+        foreach (var (u, v) in new[] { (white.u0, white.v0), (white.u1, white.v1) })
+        {
+            Assert.InRange(u * Atlas.PageSize, x + 1f, x + w - 1f);
+            Assert.InRange(v * Atlas.PageSize, y + 1f, y + h - 1f);
+        }
+    }
+}

@@ -1,0 +1,265 @@
+using System.Numerics;
+using Driftlink.Content;
+using Driftlink.Platform;
+using Driftlink.Scenes;
+
+namespace Driftlink.Drawing.Tests;
+
+/// <summary>
+/// The renderer draws the engine's objects into a quad recorder: world sprites where the camera puts them and
+/// in sorting order, UI quads cut to their scroll list, and texts laid out glyph by glyph.
+/// </summary>
+public sealed class RendererTests : IDisposable
+{
+    // A 540×960 target: 50 pixels a world unit (orthographic size 9.6), half a pixel a reference pixel.
+    const int Width = 540, Height = 960;
+
+    /// <summary>Pages that only hand out texture ids.</summary>
+    sealed class Pages : ITexturePages
+    {
+        uint next = 1;
+
+        public uint Create(int size) => next++;
+
+        public void Write(uint page, int x, int y, int width, int height, byte[] pixels)
+        {
+        }
+
+        public void Delete(uint page)
+        {
+        }
+    }
+
+    /// <summary>Every glyph a solid box half the pixel size wide and the pixel size high, advancing by its width.</summary>
+    sealed class BoxFont : IGlyphRasterizer
+    {
+        public float Ascent => 0.8f;
+        public long FileBytes => 0;
+
+        public void Rasterize(int size, ReadOnlySpan<int> codepoints, IGlyphReceiver made)
+        {
+            foreach (int code in codepoints)
+            {
+                var g = new Glyph { width = size / 2, height = size, advance = size / 2 };
+                made.Made(size, code, g, new byte[g.width * g.height].AsSpan());
+            }
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    readonly GameHost host = new(SceneRegistry.RegisterAll);
+    readonly QuadRecorder quads = new();
+    readonly Renderer renderer;
+
+    public RendererTests()
+    {
+        var face = new FontFace("box", new BoxFont());
+        renderer = new Renderer(quads, new Pages(), face, face);
+        host.Build(() => new GameObject("camera").AddComponent<Camera>());
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        host.Dispose();
+    }
+
+    static readonly Sprite Square = new("square", Vector2.One, [new VectorPath(Shapes.Rect(1f, 1f), true, Color.white, Color.white, 0.02f)]);
+
+    SpriteRenderer AddSprite(Vector2 at, Color color, int order = 0) => host.Build(() =>
+    {
+        var obj = new GameObject("sprite");
+        obj.transform.position = new Vector3(at.X, at.Y, 0f);
+        var sr = obj.AddComponent<SpriteRenderer>();
+        sr.sprite = Square;
+        sr.color = color;
+        sr.sortingOrder = order;
+        return sr;
+    });
+
+    /// <summary>A canvas with an element at a reference point, under <paramref name="parent"/> when given.</summary>
+    T AddUi<T>(Vector2 at, Vector2 size, Transform? parent = null) where T : UIElement, new() => host.Build(() =>
+    {
+        if (parent == null)
+        {
+            var canvas = new GameObject("canvas");
+            canvas.AddComponent<Canvas>();
+            parent = canvas.transform;
+        }
+        var obj = new GameObject(typeof(T).Name);
+        obj.transform.SetParent(parent);
+        obj.transform.position = new Vector3(at.X, at.Y, 0f);
+        var e = obj.AddComponent<T>();
+        e.size = size;
+        return e;
+    });
+
+    void Draw() => renderer.Draw(host.Engine, Width, Height);
+
+    /// <summary>The axis-aligned box of quad <paramref name="q"/> and its texture coordinates.</summary>
+    (float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1) Box(int q)
+    {
+        var v = quads.Vertices.Slice(q * 4, 4);
+        float x0 = v[0].x, y0 = v[0].y, x1 = v[0].x, y1 = v[0].y, u0 = v[0].u, v0 = v[0].v, u1 = v[0].u, v1 = v[0].v;
+        foreach (var c in v)
+        {
+            (x0, x1, y0, y1) = (MathF.Min(x0, c.x), MathF.Max(x1, c.x), MathF.Min(y0, c.y), MathF.Max(y1, c.y));
+            (u0, u1, v0, v1) = (MathF.Min(u0, c.u), MathF.Max(u1, c.u), MathF.Min(v0, c.v), MathF.Max(v1, c.v));
+        }
+        return (x0, y0, x1, y1, u0, v0, u1, v1);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 270f, 480f)]
+    [InlineData(2f, 3f, 370f, 330f)]
+    [InlineData(-4f, -6f, 70f, 780f)]
+    public void SpriteLandsWhereTheCameraShowsItWithYUp(float x, float y, float px, float py)
+    {
+        AddSprite(new Vector2(x, y), Color.white);
+        Draw();
+        Assert.Equal(1, quads.Textures.Length);
+        var b = Box(0);
+        Assert.Equal(px, (b.x0 + b.x1) * 0.5f, 0.5f);
+        Assert.Equal(py, (b.y0 + b.y1) * 0.5f, 0.5f);
+        // A one-unit square is 50 pixels, with at most a few pixels of stroke and padding around it.
+        Assert.InRange(b.x1 - b.x0, 50f, 56f);
+        Assert.InRange(b.y1 - b.y0, 50f, 56f);
+    }
+
+    [Fact]
+    public void SpritesOffScreenAreLeftOut()
+    {
+        AddSprite(new Vector2(7f, 0f), Color.white);
+        AddSprite(new Vector2(0f, -12f), Color.white);
+        Draw();
+        Assert.Equal(0, quads.Textures.Length);
+    }
+
+    [Fact]
+    public void WorldDrawsBySortingOrderThenCreation()
+    {
+        AddSprite(Vector2.Zero, new Color(1f, 0f, 0f), order: 5);
+        AddSprite(Vector2.Zero, new Color(0f, 1f, 0f), order: -2);
+        AddSprite(Vector2.Zero, new Color(0f, 0f, 1f), order: 5);
+        AddSprite(Vector2.Zero, new Color(1f, 1f, 1f), order: 0);
+        // A text sorts among the sprites by the same order.
+        host.Build(() =>
+        {
+            var text = new GameObject("text").AddComponent<WorldText>();
+            text.text = "A";
+            text.color = new Color(1f, 0f, 1f);
+            text.sortingOrder = -5;
+            return text;
+        });
+        Draw();
+        var order = new List<string>();
+        for (int q = 0; q < quads.Textures.Length; q++)
+        {
+            var c = quads.Vertices[q * 4];
+            order.Add(c is { r: 255, g: 255, b: 255 } ? "white" : c is { r: 255, b: 255 } ? "text" : c.r == 255 ? "red" : c.g == 255 ? "green" : "blue");
+        }
+        Assert.Equal(["text", "green", "white", "red", "blue"], order);
+    }
+
+    [Fact]
+    public void AdditiveWorldRenderersAddTheirLight()
+    {
+        // Premultiplied colour with zero alpha adds to what is below.
+        AddSprite(Vector2.Zero, Color.white).additive = true;
+        host.Build(() =>
+        {
+            var text = new GameObject("text").AddComponent<WorldText>();
+            text.text = "A";
+            text.additive = true;
+            return text;
+        });
+        Draw();
+        Assert.Equal(2, quads.Textures.Length);
+        foreach (var v in quads.Vertices) Assert.Equal((255, 0), (v.r, v.a));
+    }
+
+    [Fact]
+    public void UiQuadsAreCutToTheirScrollList()
+    {
+        // The list covers reference x 440..640, y 910..1010: pixels 220..320 across, 455..505 down.
+        var list = AddUi<ScrollList>(new Vector2(540f, 960f), new Vector2(200f, 100f));
+        // Half in (reference y 950..1050, pixels 435..485), wholly out, and wholly in.
+        AddUi<UIImage>(new Vector2(540f, 1000f), new Vector2(100f, 100f), list.transform);
+        AddUi<UIImage>(new Vector2(540f, 1200f), new Vector2(100f, 100f), list.transform);
+        AddUi<UIImage>(new Vector2(500f, 960f), new Vector2(20f, 20f), list.transform);
+        // Beside the list, and not under it: drawn whole.
+        AddUi<UIImage>(new Vector2(540f, 1200f), new Vector2(100f, 100f));
+        Draw();
+        Assert.Equal(3, quads.Textures.Length);
+        var cut = Box(0);
+        Assert.Equal((245f, 455f, 295f, 485f), (cut.x0, cut.y0, cut.x1, cut.y1));
+        var whole = Box(2);
+        Assert.Equal((245f, 335f, 295f, 385f), (whole.x0, whole.y0, whole.x1, whole.y1));
+        // The cut quad keeps the lower 30 of its 50 pixels, so it keeps that share of its texture.
+        Assert.Equal(0.6f, (cut.v1 - cut.v0) / (whole.v1 - whole.v0), 0.01f);
+        Assert.Equal(cut.u1 - cut.u0, whole.u1 - whole.u0, 1e-5f);
+        Assert.Equal((245f, 475f, 255f, 485f), (Box(1).x0, Box(1).y0, Box(1).x1, Box(1).y1));
+    }
+
+    /// <summary>The glyph boxes of a text drawn alone, left to right.</summary>
+    List<(float x0, float y0, float x1, float y1)> DrawText(string text, float width, bool wrap, TextAlign align, bool rich = false)
+    {
+        var t = AddUi<UIText>(new Vector2(540f, 960f), new Vector2(width, 400f));
+        t.text = text;
+        t.fontSize = 40f;
+        t.wrap = wrap;
+        t.alignment = align;
+        t.richText = rich;
+        Draw();
+        var boxes = new List<(float, float, float, float)>();
+        for (int q = 0; q < quads.Textures.Length; q++)
+        {
+            var b = Box(q);
+            boxes.Add((b.x0, b.y0, b.x1, b.y1));
+        }
+        return boxes;
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left, 220f)]
+    [InlineData(TextAlign.Center, 260f)]
+    [InlineData(TextAlign.Right, 300f)]
+    public void TextSitsOnOneLineAlignedInItsBox(TextAlign align, float left)
+    {
+        // 40 reference pixels are 20 pixels: glyphs 10 wide, side by side; the box is 100 pixels wide from x 220.
+        var glyphs = DrawText("AB", 200f, wrap: false, align);
+        Assert.Equal(2, glyphs.Count);
+        Assert.Equal(left, glyphs[0].x0, 0.5f);
+        Assert.Equal(glyphs[0].x1, glyphs[1].x0, 0.01f);
+        Assert.Equal(glyphs[0].y0, glyphs[1].y0);
+        Assert.Equal(20f, glyphs[0].y1 - glyphs[0].y0, 0.01f);
+    }
+
+    [Fact]
+    public void WrappedTextBreaksAtSpacesIntoLinesBelowEachOther()
+    {
+        // Each word is 40 pixels; a 100-pixel box holds two words and the space between them.
+        var glyphs = DrawText("abcd efgh ijkl", 200f, wrap: true, TextAlign.Center);
+        Assert.Equal(12, glyphs.Count);
+        Assert.Equal(glyphs[0].y0, glyphs[7].y0);
+        Assert.True(glyphs[8].y0 > glyphs[7].y1 - 0.01f, "the third word starts a line below the first two");
+        // Each line is centred in the box on its own.
+        Assert.Equal(270f, (glyphs[0].x0 + glyphs[7].x1) * 0.5f, 1f);
+        Assert.Equal(270f, (glyphs[8].x0 + glyphs[11].x1) * 0.5f, 1f);
+        Assert.All(glyphs, g => Assert.InRange(g.x0, 220f, 320f));
+    }
+
+    [Fact]
+    public void RichTextColoursItsTaggedPart()
+    {
+        DrawText("<color=#ff0000>A</color>B", 200f, wrap: false, TextAlign.Center, rich: true);
+        Assert.Equal(2, quads.Textures.Length);
+        var red = quads.Vertices[0];
+        var plain = quads.Vertices[4];
+        Assert.Equal((255, 0, 0, 255), (red.r, red.g, red.b, red.a));
+        Assert.Equal((255, 255, 255, 255), (plain.r, plain.g, plain.b, plain.a));
+    }
+}
