@@ -41,14 +41,10 @@ internal sealed class GameSession
             Window.ReportNoDisplay();
             return null;
         }
-        // Starting makes tens of megabytes of garbage (the music above all): no full collection stalls the first
-        // frames for it; one collection hands it back once the sounds are made (see Warmup.AfterFirstFrame).
-        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.LowLatency;
         // Sound synthesis is the slowest part of building the first scene: start it at once, beside the rest.
         var soundsMade = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
         _ = Task.Run(Warmup.CompileDrawingCode);
-        // The first frame opens the leaderboard database: its library is loaded and compiled meanwhile.
-        _ = Task.Run(Driftlink.Services.GameServices.LeaderboardStore.Warm);
+        _ = Task.Run(Warmup.RunLoadingCode);
         var services = new DesktopServices(options.development);
         var folder = services.DataFolder;
         // A second copy of the game writes neither the log file nor the window settings of the first.
