@@ -32,10 +32,8 @@ internal sealed class SpriteCache
     readonly LargePicture large = new();
     readonly Dictionary<int, TexRegion> rounded = new(64);
     readonly ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> prepared = new();
-    // The sizes made of each sprite's picture (and of its glow), so a size not made yet can be stood in for by
-    // the nearest one while a worker makes it; and the pictures being made that way.
-    readonly Dictionary<(Sprite, bool), List<(int w, int h, SpriteEntry entry)>> made = new(512);
-    readonly HashSet<(Sprite, int, int, bool)> making = new(64);
+    // The pictures being made on a worker while the nearest made size of their sprite stands in.
+    readonly HashSet<(Sprite, int, int, bool)> making = new(256);
     // Each sprite seen to the first one seen with the same look; the table lets go of sprites no one holds.
     readonly ConditionalWeakTable<Sprite, Sprite> alike = new();
     readonly Dictionary<Sprite, Sprite> looks = new(512, SameLook.Instance);
@@ -51,7 +49,6 @@ internal sealed class SpriteCache
         pieces.Clear();
         large.Clear();
         prepared.Clear();
-        made.Clear();
         making.Clear();
         rounded.Clear();
         alike.Clear();
@@ -130,8 +127,6 @@ internal sealed class SpriteCache
             making.Remove(key);
             if (!Store(bmp, out entry)) return default;
             entries[key] = entry;
-            if (!made.TryGetValue((sprite, glow), out var sizes)) made[(sprite, glow)] = sizes = new List<(int, int, SpriteEntry)>(4);
-            sizes.Add((w, h, entry));
         }
         return PiecesOf(entry);
     }
@@ -141,15 +136,19 @@ internal sealed class SpriteCache
 
     ReadOnlySpan<SpritePiece> PiecesOf(SpriteEntry entry) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces).Slice(entry.first, entry.count);
 
-    /// <summary>The made size of this sprite's picture nearest to w × h, if one is within half as large again either way.</summary>
+    /// <summary>
+    /// The made size of this sprite's picture nearest to w × h, if one is within half as large again either way.
+    /// A look through every picture made, but only when a size is shown for the first time.
+    /// </summary>
     bool StandIn(Sprite sprite, bool glow, int w, int h, out SpriteEntry stand)
     {
         stand = default;
-        if (!made.TryGetValue((sprite, glow), out var sizes)) return false;
         float best = 1.5f;
         bool found = false;
-        foreach (var (sw, sh, entry) in sizes)
+        foreach (var (key, entry) in entries)
         {
+            var (s, sw, sh, g) = key;
+            if (!ReferenceEquals(s, sprite) || g != glow) continue;
             float off = MathF.Max(MathF.Max(sw, w) / (float)Math.Min(sw, w), MathF.Max(sh, h) / (float)Math.Min(sh, h));
             if (off > best) continue;
             best = off;
