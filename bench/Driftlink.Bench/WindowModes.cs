@@ -197,9 +197,8 @@ static class WindowModes
         session.Loop(IntOption(args, "--warm-frames", 120));
 
         int frames = IntOption(args, "--frames", 300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var cost = ProcessCost.Measure(frames, () => session.Loop(1));
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        long allocated = cost.allocated;
 
         var backend = session.Backend;
         var gc = GC.GetGCMemoryInfo();
@@ -216,18 +215,23 @@ static class WindowModes
         return 0;
     }
 
-    /// <summary>The whole process's processor time over a run of frames, as a share of one core.</summary>
-    readonly record struct ProcessCost(double cpuPercent)
+    /// <summary>
+    /// The whole process's processor time over a run of frames, as a share of one core, and what the frames
+    /// allocated on this thread (the measuring's own allocation left out).
+    /// </summary>
+    readonly record struct ProcessCost(double cpuPercent, long allocated)
     {
         public static ProcessCost Measure(int frames, Action frame)
         {
             using var process = Process.GetCurrentProcess();
             var cpu = process.TotalProcessorTime;
             long start = Stopwatch.GetTimestamp();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++) frame();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             process.Refresh();
             double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            return new ProcessCost(100 * (process.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, wall));
+            return new ProcessCost(100 * (process.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, wall), allocated);
         }
     }
 
