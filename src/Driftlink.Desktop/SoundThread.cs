@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Driftlink.Platform;
 
 namespace Driftlink.Desktop;
@@ -19,7 +18,9 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
     const int Slots = 256;
 
     readonly IAudioDevice device;
-    readonly ConcurrentQueue<Command> queue = new();
+    // The calls waiting for the sound thread, oldest first: a ring, so queuing a call never allocates.
+    readonly Command[] waiting = new Command[512];
+    int first, count;
     readonly AutoResetEvent work = new(false);
     readonly Thread thread;
     readonly int[] sounding = new int[Slots];
@@ -69,8 +70,27 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
     void Send(in Command command)
     {
         if (!IsReady) return;
-        queue.Enqueue(command);
+        lock (waiting)
+        {
+            // A sound thread this far behind is stuck in the device: the call is dropped rather than held.
+            if (count == waiting.Length) return;
+            waiting[(first + count) % waiting.Length] = command;
+            count++;
+        }
         work.Set();
+    }
+
+    bool TryTake(out Command command)
+    {
+        lock (waiting)
+        {
+            command = waiting[first];
+            if (count == 0) return false;
+            waiting[first] = default;
+            first = (first + 1) % waiting.Length;
+            count--;
+            return true;
+        }
     }
 
     void Run()
@@ -78,7 +98,7 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
         while (!stopping)
         {
             work.WaitOne();
-            while (queue.TryDequeue(out var c)) Carry(c);
+            while (TryTake(out var c)) Carry(c);
         }
     }
 

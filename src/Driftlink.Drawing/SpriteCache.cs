@@ -116,11 +116,8 @@ internal sealed class SpriteCache
             {
                 // A sprite growing or shrinking through sizes (a ring, a pulse) is drawn a frame or two from its
                 // nearest size while a worker makes this one, so the frame does not wait for it.
-                if (w <= StandInMost && h <= StandInMost && StandIn(sprite, glow, w, h, out var stand))
-                {
-                    MakeOnWorker(key);
+                if (w <= StandInMost && h <= StandInMost && StandIn(sprite, glow, w, h, out var stand) && MakeOnWorker(key))
                     return PiecesOf(stand);
-                }
                 bmp = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
                 raster.Trim();
             }
@@ -158,9 +155,13 @@ internal sealed class SpriteCache
         return found;
     }
 
-    void MakeOnWorker((Sprite, int, int, bool) key)
+    /// <summary>Asks the worker for the picture; false when it has too many asked already.</summary>
+    bool MakeOnWorker((Sprite, int, int, bool) key)
     {
-        if (making.Add(key)) PictureMaker.Shared.Make(key, prepared);
+        if (making.Contains(key)) return true;
+        if (!PictureMaker.Shared.Make(key, prepared)) return false;
+        making.Add(key);
+        return true;
     }
 
     bool Store(in Bitmap bmp, out SpriteEntry entry)
@@ -258,22 +259,32 @@ internal sealed class SameLook : IEqualityComparer<Sprite>
 
 /// <summary>
 /// One worker thread that rasterizes the pictures asked for while a stand-in is drawn, into the cache that
-/// asked; asking allocates nothing.
+/// asked. The jobs wait in a ring, so asking allocates nothing.
 /// </summary>
 internal sealed class PictureMaker
 {
     public static readonly PictureMaker Shared = new();
 
-    readonly ConcurrentQueue<((Sprite, int, int, bool) key, ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> into)> asked = new();
+    readonly record struct Job((Sprite, int, int, bool) key, ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> into);
+
+    readonly Job[] asked = new Job[256];
+    int first, count;
     readonly AutoResetEvent work = new(false);
     readonly SpriteRaster raster = new();
 
     PictureMaker() => new Thread(Run) { IsBackground = true, Name = "Pictures" }.Start();
 
-    public void Make((Sprite, int, int, bool) key, ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> into)
+    /// <summary>Queues a picture to make; false when the worker has a full queue already.</summary>
+    public bool Make((Sprite, int, int, bool) key, ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> into)
     {
-        asked.Enqueue((key, into));
+        lock (asked)
+        {
+            if (count == asked.Length) return false;
+            asked[(first + count) % asked.Length] = new Job(key, into);
+            count++;
+        }
         work.Set();
+        return true;
     }
 
     void Run()
@@ -281,8 +292,17 @@ internal sealed class PictureMaker
         while (true)
         {
             work.WaitOne();
-            while (asked.TryDequeue(out var job))
+            while (true)
             {
+                Job job;
+                lock (asked)
+                {
+                    if (count == 0) break;
+                    job = asked[first];
+                    asked[first] = default;
+                    first = (first + 1) % asked.Length;
+                    count--;
+                }
                 var (sprite, w, h, glow) = job.key;
                 job.into[job.key] = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
             }
