@@ -114,12 +114,13 @@ static class WindowModes
             string before = scenes.activeSceneName;
             var renderer = session.Backend.Renderer;
             int collections = GC.CollectionCount(0), fullCollections = GC.CollectionCount(2), pictures = renderer.CachedSprites, glyphs = renderer.CachedGlyphs;
+            long compiled = CompiledHere();
             long start = Stopwatch.GetTimestamp();
             session.Loop(1);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             string now = scenes.activeSceneName;
             if (ms > 2000.0 / 60.0)
-                Console.WriteLine($"  slow frame {frame} on \"{before}\": {ms:F1} ms, {GC.CollectionCount(0) - collections} collections ({GC.CollectionCount(2) - fullCollections} full), {renderer.CachedSprites - pictures} new pictures, {renderer.CachedGlyphs - glyphs} new glyphs{(now != before ? ", built \"" + now + "\"" : "")}");
+                Console.WriteLine($"  slow frame {frame} on \"{before}\": {ms:F1} ms, {GC.CollectionCount(0) - collections} collections ({GC.CollectionCount(2) - fullCollections} full), {renderer.CachedSprites - pictures} new pictures, {renderer.CachedGlyphs - glyphs} new glyphs, {CompiledHere() - compiled} methods compiled{(now != before ? ", built \"" + now + "\"" : "")}");
             if (now == MainScene.Name && before != now)
             {
                 buildFrame = ms;
@@ -196,9 +197,8 @@ static class WindowModes
         session.Loop(IntOption(args, "--warm-frames", 120));
 
         int frames = IntOption(args, "--frames", 300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
         var cost = ProcessCost.Measure(frames, () => session.Loop(1));
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        long allocated = cost.allocated;
 
         var backend = session.Backend;
         var gc = GC.GetGCMemoryInfo();
@@ -215,18 +215,23 @@ static class WindowModes
         return 0;
     }
 
-    /// <summary>The whole process's processor time over a run of frames, as a share of one core.</summary>
-    readonly record struct ProcessCost(double cpuPercent)
+    /// <summary>
+    /// The whole process's processor time over a run of frames, as a share of one core, and what the frames
+    /// allocated on this thread (the measuring's own allocation left out).
+    /// </summary>
+    readonly record struct ProcessCost(double cpuPercent, long allocated)
     {
         public static ProcessCost Measure(int frames, Action frame)
         {
             using var process = Process.GetCurrentProcess();
             var cpu = process.TotalProcessorTime;
             long start = Stopwatch.GetTimestamp();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++) frame();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             process.Refresh();
             double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            return new ProcessCost(100 * (process.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, wall));
+            return new ProcessCost(100 * (process.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, wall), allocated);
         }
     }
 
@@ -468,19 +473,23 @@ static class WindowModes
     }
 
     /// <summary>The counters a frame's facts are taken against.</summary>
-    readonly record struct Counters(long drawTicks, int collections, int pictures, int glyphs)
+    readonly record struct Counters(long drawTicks, long audioTicks, int collections, int pictures, int glyphs, long compiled)
     {
-        public static Counters Now(Renderer r, ScriptedBackend b) => new(b.renderTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs);
+        public static Counters Now(Renderer r, ScriptedBackend b) => new(b.renderTicks, b.AudioTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs, CompiledHere());
     }
 
     /// <summary>What one timed frame did: its time, the part spent drawing, and what it made or collected.</summary>
-    readonly record struct FrameFacts(double ms, double drawMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded)
+    /// <summary>Methods compiled so far on this thread, the one that runs the frames.</summary>
+    static long CompiledHere() => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+
+    readonly record struct FrameFacts(double ms, double drawMs, double audioMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded, long compiled)
     {
         public static FrameFacts Since(in Counters before, double ms, Renderer r, ScriptedBackend b, int quads, double screens, bool loaded)
         {
             var now = Counters.Now(r, b);
             return new(ms, Stopwatch.GetElapsedTime(0, now.drawTicks - before.drawTicks).TotalMilliseconds,
-                now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, quads, screens, loaded);
+                Stopwatch.GetElapsedTime(0, now.audioTicks - before.audioTicks).TotalMilliseconds,
+                now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, quads, screens, loaded, now.compiled - before.compiled);
         }
 
         /// <summary>The frames over twice the median, the slowest of them, and how their time splits against a typical frame's.</summary>
@@ -515,7 +524,7 @@ static class WindowModes
             for (int i = 0; i < Math.Min(8, slow.Count); i++)
             {
                 var (f, at) = slow[i];
-                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms), drawing {f.drawMs,6:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs{(f.loaded ? ", loaded a scene" : "")}");
+                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms), drawing {f.drawMs,6:F2} ms, sound {f.audioMs:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.compiled} methods compiled{(f.loaded ? ", loaded a scene" : "")}");
             }
         }
     }
@@ -558,10 +567,16 @@ static class WindowModes
     static void PrintEarly(List<FrameFacts> early, double steady, string what)
     {
         if (early.Count == 0) return;
-        int worst = 0;
-        for (int i = 1; i < early.Count; i++) if (early[i].ms > early[worst].ms) worst = i;
-        var f = early[worst];
-        Console.WriteLine($"first {early.Count / 60} s {what} at 540x960: worst frame {f.ms:F2} ms (frame {worst}, drawing {f.drawMs:F2} ms, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.collections} collections) = {f.ms / steady:F2} x the steady median {steady:F2} ms");
+        var order = new List<int>(early.Count);
+        for (int i = 0; i < early.Count; i++) order.Add(i);
+        order.Sort((a, b) => early[b].ms.CompareTo(early[a].ms));
+        var f = early[order[0]];
+        Console.WriteLine($"first {early.Count / 60} s {what} at 540x960: worst frame {f.ms:F2} ms = {f.ms / steady:F2} x the steady median {steady:F2} ms; the slowest:");
+        for (int k = 0; k < Math.Min(5, order.Count); k++)
+        {
+            var e = early[order[k]];
+            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms, drawing {e.drawMs:F2} ms, sound {e.audioMs:F2} ms, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled");
+        }
         Row($"worst frame of the first {early.Count / 60} s {what} vs the steady median", $"{f.ms:F1} vs {steady:F1} ms ({f.ms / steady:F2}x)", "<= 1.5x");
     }
 
@@ -610,8 +625,12 @@ static class WindowModes
         /// <summary>Stopwatch ticks spent drawing, summed over every frame.</summary>
         public long renderTicks;
 
-        public IAudioDevice Audio => window.Audio;
+        readonly TimedAudio audio = new(window.Audio);
+
+        public IAudioDevice Audio => audio;
         public IAppServices Services => services;
+        /// <summary>Stopwatch ticks spent in the sound device, summed over every frame.</summary>
+        public long AudioTicks => audio.ticks;
 
         /// <summary>While set, the player keeps its hands off (the menu stays up).</summary>
         public bool holdPlayer;
@@ -629,6 +648,47 @@ static class WindowModes
             window.Render(engine);
             renderTicks += Stopwatch.GetTimestamp() - start;
             if (countBytes) renderBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    /// <summary>The window's sound device, with the time spent in it counted.</summary>
+    sealed class TimedAudio(IAudioDevice device) : IAudioDevice
+    {
+        public long ticks;
+
+        public bool IsReady => device.IsReady;
+
+        public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
+        {
+            long start = Stopwatch.GetTimestamp();
+            int voice = device.Play(clip, volume, pitch, loop, priority);
+            ticks += Stopwatch.GetTimestamp() - start;
+            return voice;
+        }
+
+        public void Stop(int voice)
+        {
+            long start = Stopwatch.GetTimestamp();
+            device.Stop(voice);
+            ticks += Stopwatch.GetTimestamp() - start;
+        }
+
+        public bool IsPlaying(int voice) => device.IsPlaying(voice);
+
+        public void SetVolume(int voice, float volume) => device.SetVolume(voice, volume);
+
+        public void Update()
+        {
+            long start = Stopwatch.GetTimestamp();
+            device.Update();
+            ticks += Stopwatch.GetTimestamp() - start;
+        }
+
+        public void Prepare(AudioClip clip)
+        {
+            long start = Stopwatch.GetTimestamp();
+            device.Prepare(clip);
+            ticks += Stopwatch.GetTimestamp() - start;
         }
     }
 

@@ -62,6 +62,16 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         }
     }
 
+    /// <summary>Effect clips uploaded to the device so far.</summary>
+    public int UploadedSounds { get; private set; }
+
+    public void Prepare(AudioClip clip)
+    {
+        if (!IsReady || clip.sampleCount == 0) return;
+        var data = Data(clip);
+        if (!data.hasSound) UploadSound(clip, data);
+    }
+
     public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
     {
         if (!IsReady || clip.sampleCount == 0) return -1;
@@ -221,7 +231,7 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         return data;
     }
 
-    static void UploadSound(AudioClip clip, ClipData data)
+    void UploadSound(AudioClip clip, ClipData data)
     {
         fixed (byte* file = clip.wavFile)
         {
@@ -229,6 +239,7 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
             data.sound = Raylib.LoadSoundFromWave(wave);
         }
         data.hasSound = true;
+        UploadedSounds++;
     }
 
     /// <summary>Streams the clip from its own WAV image (pinned, and kept alive by the clip table), which the library loops seamlessly.</summary>

@@ -17,6 +17,7 @@ internal sealed class DesktopBackend : IBackend, IDisposable
 
     readonly DesktopServices services;
     readonly DesktopAudio audio;
+    readonly SoundThread sound;
     readonly PointerTouch pointer = new();
     readonly Gfx gfx = new();
     readonly Renderer renderer;
@@ -29,10 +30,11 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     {
         this.services = services;
         audio = new DesktopAudio();
+        sound = new SoundThread(audio);
         renderer = new Renderer(gfx, new TexturePages(), FontFile.Load("DejaVuSans.ttf"), FontFile.Load("DejaVuSans-Bold.ttf"));
     }
 
-    public IAudioDevice Audio => audio;
+    public IAudioDevice Audio => sound;
     public IAppServices Services => services;
     public DesktopServices DesktopServices => services;
     internal Gfx Gfx => gfx;
@@ -210,6 +212,6 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         renderer.Dispose();
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
-        audio.Dispose();
+        sound.Dispose();
     }
 }

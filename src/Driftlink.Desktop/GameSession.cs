@@ -44,6 +44,7 @@ internal sealed class GameSession
         // Sound synthesis is the slowest part of building the first scene: start it at once, beside the rest.
         var soundsMade = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
         _ = Task.Run(Warmup.CompileDrawingCode);
+        _ = Task.Run(Warmup.RunLoadingCode);
         var services = new DesktopServices(options.development);
         var folder = services.DataFolder;
         // A second copy of the game writes neither the log file nor the window settings of the first.

@@ -1,9 +1,11 @@
+using Driftlink.Core;
 using Driftlink.Drawing;
 using Driftlink.Platform;
+using Driftlink.Services.GameServices;
 
 namespace Driftlink.Desktop;
 
-/// <summary>Compiles the code every frame runs on a worker thread, so the first frames do not wait for it.</summary>
+/// <summary>Compiles the code the first frames run on worker threads, so those frames do not wait for it.</summary>
 internal static class Warmup
 {
     /// <summary>The engine layer, the drawing library and the window's own code, which every frame runs.</summary>
@@ -26,6 +28,17 @@ internal static class Warmup
             // A clip that failed to make is the sound bank's to report; the collection goes ahead.
         }
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>
+    /// Runs, once and on throwaway data, the loading code the first scenes run on the main thread (the
+    /// leaderboard database their first frame opens, the save record the loading scene reads), so its
+    /// libraries are loaded and its code compiled before it is needed.
+    /// </summary>
+    public static void RunLoadingCode()
+    {
+        LeaderboardStore.Warm();
+        SaveDataReader.TryRead(SaveDataWriter.Encode(new SaveData()), out _);
     }
 
     static void CompileTypes(bool includeWindow, Func<Type, bool> fromGame, int parallelism)

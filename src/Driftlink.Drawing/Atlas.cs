@@ -42,7 +42,9 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
     }
 
     readonly List<Page> pages = new();
-    byte[] padded = new byte[4096];
+    // Sized for a picture made while a stand-in is drawn (256 pixels a side, see SpriteCache), so the sizes a
+    // scene shows over time do not grow it in play.
+    byte[] padded = new byte[(256 + Padding * 2) * (256 + Padding * 2) * 4];
 
     /// <summary>Set when a picture did not fit; the owner clears the atlas and its caches before the next frame.</summary>
     public bool Full { get; private set; }

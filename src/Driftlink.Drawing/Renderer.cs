@@ -17,8 +17,8 @@ internal sealed partial class Renderer : IDisposable
     int generation;
     long frame;
     const float OffStageMost = 256f;
-    // The scene load whose pictures are made or being made ahead.
-    int preparedLoad = -1;
+    // The scene load whose pictures are made or being made ahead, off stage and on stage.
+    int preparedLoad = -1, stagedLoad = -1;
     Task preparingOffStage = Task.CompletedTask;
 
     // The frame's targets.
@@ -62,6 +62,7 @@ internal sealed partial class Renderer : IDisposable
     /// </summary>
     public void Prepare(Engine engine, int targetWidth, int targetHeight)
     {
+        stagedLoad = engine.Scenes.loadCount;
         var wanted = new List<(Sprite, float, float, bool)>();
         var rendering = engine.Rendering;
         if (rendering.cameras.Count > 0)
@@ -135,6 +136,8 @@ internal sealed partial class Renderer : IDisposable
     public void Draw(Engine engine, int targetWidth, int targetHeight)
     {
         if (atlas.Full) ResetCaches();
+        // A new scene's first frame: what it shows is rasterized on every core at once, not one by one as drawn.
+        if (engine.Scenes.loadCount != stagedLoad) Prepare(engine, targetWidth, targetHeight);
         frame++;
         if (frame % 300 == 0) SweepLayouts();
         width = targetWidth;

@@ -32,6 +32,8 @@ internal sealed class SpriteCache
     readonly LargePicture large = new();
     readonly Dictionary<int, TexRegion> rounded = new(64);
     readonly ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> prepared = new();
+    // The pictures being made on a worker while the nearest made size of their sprite stands in.
+    readonly HashSet<(Sprite, int, int, bool)> making = new(256);
     // Each sprite seen to the first one seen with the same look; the table lets go of sprites no one holds.
     readonly ConditionalWeakTable<Sprite, Sprite> alike = new();
     readonly Dictionary<Sprite, Sprite> looks = new(512, SameLook.Instance);
@@ -47,6 +49,7 @@ internal sealed class SpriteCache
         pieces.Clear();
         large.Clear();
         prepared.Clear();
+        making.Clear();
         rounded.Clear();
         alike.Clear();
         looks.Clear();
@@ -111,13 +114,54 @@ internal sealed class SpriteCache
         {
             if (!prepared.TryRemove(key, out var bmp))
             {
+                // A sprite growing or shrinking through sizes (a ring, a pulse) is drawn a frame or two from its
+                // nearest size while a worker makes this one, so the frame does not wait for it.
+                if (w <= StandInMost && h <= StandInMost && StandIn(sprite, glow, w, h, out var stand) && MakeOnWorker(key))
+                    return PiecesOf(stand);
                 bmp = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
                 raster.Trim();
             }
+            making.Remove(key);
             if (!Store(bmp, out entry)) return default;
             entries[key] = entry;
         }
-        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces).Slice(entry.first, entry.count);
+        return PiecesOf(entry);
+    }
+
+    /// <summary>The largest picture made on a worker while a stand-in is shown.</summary>
+    const int StandInMost = 256;
+
+    ReadOnlySpan<SpritePiece> PiecesOf(SpriteEntry entry) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces).Slice(entry.first, entry.count);
+
+    /// <summary>
+    /// The made size of this sprite's picture nearest to w × h, if one is within half as large again either way.
+    /// A look through every picture made, but only when a size is shown for the first time.
+    /// </summary>
+    bool StandIn(Sprite sprite, bool glow, int w, int h, out SpriteEntry stand)
+    {
+        stand = default;
+        float best = 1.5f;
+        bool found = false;
+        foreach (var (key, entry) in entries)
+        {
+            var (s, sw, sh, g) = key;
+            if (!ReferenceEquals(s, sprite) || g != glow) continue;
+            float off = MathF.Max(MathF.Max(sw, w) / (float)Math.Min(sw, w), MathF.Max(sh, h) / (float)Math.Min(sh, h));
+            if (off > best) continue;
+            best = off;
+            stand = entry;
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Asks the worker for the picture; false when it has too many asked already.</summary>
+    bool MakeOnWorker((Sprite, int, int, bool) key)
+    {
+        if (making.Contains(key)) return true;
+        if (!PictureMaker.Shared.Make(key, prepared)) return false;
+        making.Add(key);
+        return true;
     }
 
     bool Store(in Bitmap bmp, out SpriteEntry entry)
@@ -210,5 +254,58 @@ internal sealed class SameLook : IEqualityComparer<Sprite>
             foreach (var point in p.points) hash.Add(point);
         }
         return hash.ToHashCode();
+    }
+}
+
+/// <summary>
+/// One worker thread that rasterizes the pictures asked for while a stand-in is drawn, into the cache that
+/// asked. The jobs wait in a ring, so asking allocates nothing.
+/// </summary>
+internal sealed class PictureMaker
+{
+    public static readonly PictureMaker Shared = new();
+
+    readonly record struct Job((Sprite, int, int, bool) key, ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> into);
+
+    readonly Job[] asked = new Job[256];
+    int first, count;
+    readonly AutoResetEvent work = new(false);
+    readonly SpriteRaster raster = new();
+
+    PictureMaker() => new Thread(Run) { IsBackground = true, Name = "Pictures" }.Start();
+
+    /// <summary>Queues a picture to make; false when the worker has a full queue already.</summary>
+    public bool Make((Sprite, int, int, bool) key, ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> into)
+    {
+        lock (asked)
+        {
+            if (count == asked.Length) return false;
+            asked[(first + count) % asked.Length] = new Job(key, into);
+            count++;
+        }
+        work.Set();
+        return true;
+    }
+
+    void Run()
+    {
+        while (true)
+        {
+            work.WaitOne();
+            while (true)
+            {
+                Job job;
+                lock (asked)
+                {
+                    if (count == 0) break;
+                    job = asked[first];
+                    asked[first] = default;
+                    first = (first + 1) % asked.Length;
+                    count--;
+                }
+                var (sprite, w, h, glow) = job.key;
+                job.into[job.key] = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
+            }
+        }
     }
 }

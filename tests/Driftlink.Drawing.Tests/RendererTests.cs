@@ -204,6 +204,36 @@ public sealed class RendererTests : IDisposable
         Assert.Equal((245f, 475f, 255f, 485f), (Box(1).x0, Box(1).y0, Box(1).x1, Box(1).y1));
     }
 
+    /// <summary>The texture rectangle of the one quad drawn, and the quad's width in pixels.</summary>
+    (float u0, float v0, float u1, float v1, float width) DrawOne()
+    {
+        Draw();
+        Assert.Equal(1, quads.Textures.Length);
+        var b = Box(0);
+        return (b.u0, b.v0, b.u1, b.v1, b.x1 - b.x0);
+    }
+
+    [Fact]
+    public void ASpriteGrownToASizeNotMadeIsDrawnFromItsLastSizeUntilTheNewOneIsMade()
+    {
+        var sprite = AddSprite(Vector2.Zero, Color.white);
+        var first = DrawOne();
+        // A tenth larger: another size of picture, made on a worker while the last one stands in, stretched.
+        sprite.transform.localScale = new Vector3(1.1f, 1.1f, 1f);
+        var standIn = DrawOne();
+        Assert.Equal((first.u0, first.v0, first.u1, first.v1), (standIn.u0, standIn.v0, standIn.u1, standIn.v1));
+        Assert.Equal(first.width * 1.1f, standIn.width, 0.5f);
+        var made = standIn;
+        Assert.True(SpinWait.SpinUntil(() => (made = DrawOne()).u0 != first.u0 || made.v0 != first.v0, 5000), "the new size was never made");
+        Assert.Equal(standIn.width, made.width, 1f);
+
+        // Three times as large is too far to stand in for: that picture is made at once.
+        sprite.transform.localScale = new Vector3(3f, 3f, 1f);
+        var far = DrawOne();
+        Assert.NotEqual((first.u0, first.v0), (far.u0, far.v0));
+        Assert.NotEqual((made.u0, made.v0), (far.u0, far.v0));
+    }
+
     /// <summary>The glyph boxes of a text drawn alone, left to right.</summary>
     List<(float x0, float y0, float x1, float y1)> DrawText(string text, float width, bool wrap, TextAlign align, bool rich = false)
     {

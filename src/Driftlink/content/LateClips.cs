@@ -6,11 +6,14 @@ namespace Driftlink.Content;
 /// <summary>
 /// Hands the sound bank the clips that were still being made when the scene was built (the long music
 /// loop is made on a worker thread so the first frame is not held up); a clip asked to play meanwhile
-/// starts as soon as it arrives. Switches itself off when every clip is in.
+/// starts as soon as it arrives. Each effect is also readied with the sound device, one a frame, so no
+/// first shot or hit of a run does that work. Switches itself off when every clip is in and readied.
 /// </summary>
 public sealed class LateClips : Behaviour
 {
     AudioManager? bank;
+    // The effects of the bank handed to the device so far, in list order.
+    int readied;
 
     protected internal override void Awake()
     {
@@ -39,6 +42,27 @@ public sealed class LateClips : Behaviour
             sound.soundClip = SoundLibrary.Shared.Get(sound.name);
             sound.source.clip = sound.soundClip;
         }
-        if (!waiting) enabled = false;
+        if (!ReadyNextEffect() && !waiting) enabled = false;
+    }
+
+    /// <summary>Readies the next effect that has its clip; false once there is none left to ready.</summary>
+    bool ReadyNextEffect()
+    {
+        var sounds = bank!.soundsList;
+        for (; readied < sounds.Length; readied++)
+        {
+            var sound = sounds[readied];
+            if (sound == null || sound.loop) continue;
+            if (sound.soundClip == null)
+            {
+                // Still being made: wait for it; one the library cannot make is passed over.
+                if (!SoundLibrary.Shared.IsReady(sound.name)) return true;
+                continue;
+            }
+            Engine.Current!.Backend.Audio.Prepare(sound.soundClip);
+            readied++;
+            return true;
+        }
+        return false;
     }
 }

@@ -88,7 +88,8 @@ internal static class MusicLoop
         for (int i = 0; i < Beat; i++)
             pump[i] = (float)(1.0 - 0.22 * (0.5 + 0.5 * Math.Cos(TwoPi * i / Beat)));
 
-        var mix = new float[total];
+        // Mixed down into the pad's buffer, which each sample is read from just before it is written.
+        var mix = pad;
         for (int i = 0, k = 0; i < total; i++)
         {
             mix[i] = 0.3f * pad[i] * pump[k] + 0.53f * arp[i] + 0.28f * bell[i] + 0.25f * perc[i];

@@ -85,6 +85,17 @@ public sealed class LeaderboardStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs the opening path once on a throwaway in-memory database, so the SQLite library and this code are
+    /// loaded and compiled on the calling thread (a worker at start) before the game opens its own file.
+    /// </summary>
+    public static void Warm()
+    {
+        using var store = Open(":memory:");
+        store?.RememberedProfile();
+        store?.Profiles();
+    }
+
     static bool IsLink(string path)
     {
         try

@@ -18,6 +18,15 @@ public sealed class LeaderboardStoreTests : IDisposable
     LeaderboardStore OpenStore() => LeaderboardStore.Open(path) ?? throw new Xunit.Sdk.XunitException("store did not open:\n" + string.Join("\n", host.Logs));
 
     [Fact]
+    public void WarmingUpLeavesNoFileBehindAndSaysNothing()
+    {
+        int lines = host.Logs.Count;
+        LeaderboardStore.Warm();
+        Assert.False(File.Exists(":memory:"));
+        Assert.Equal(lines, host.Logs.Count);
+    }
+
+    [Fact]
     public void BestScoresRankHighestFirstWithTiesSharingAPlaceAndSurviveReopening()
     {
         using (var store = OpenStore())

@@ -1,0 +1,152 @@
+using Driftlink.Platform;
+
+namespace Driftlink.Desktop;
+
+/// <summary>
+/// Runs the sound device on a thread of its own. Every call into the library's audio waits for the lock its
+/// mixing thread holds while it mixes, which held frames up by up to 25 ms on a busy machine; the frame now
+/// only queues the call. Voices are numbered here, so a play returns at once; whether a voice still sounds is
+/// answered from what the sound thread last saw.
+/// </summary>
+internal sealed class SoundThread : IAudioDevice, IDisposable
+{
+    enum Kind : byte { Play, Stop, SetVolume, Update, Prepare }
+
+    readonly record struct Command(Kind kind, int voice, AudioClip? clip, float volume, float pitch, bool loop, int priority);
+
+    // Voices are told apart by their number; a slot per number's low bits says which one sounds.
+    const int Slots = 256;
+
+    readonly IAudioDevice device;
+    // The calls waiting for the sound thread, oldest first: a ring, so queuing a call never allocates.
+    readonly Command[] waiting = new Command[512];
+    int first, count;
+    readonly AutoResetEvent work = new(false);
+    readonly Thread thread;
+    readonly int[] sounding = new int[Slots];
+    // Sound thread only: each voice number to the device's voice.
+    readonly Dictionary<int, int> deviceVoices = new(64);
+    readonly List<int> finished = new(16);
+    volatile bool stopping;
+    int nextVoice;
+
+    public SoundThread(IAudioDevice device)
+    {
+        this.device = device;
+        thread = new Thread(Run) { IsBackground = true, Name = "Sound" };
+        thread.Start();
+    }
+
+    public bool IsReady => device.IsReady;
+
+    public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
+    {
+        if (!IsReady || clip.sampleCount == 0) return -1;
+        int voice = nextVoice = Math.Max(1, (nextVoice + 1) & int.MaxValue);
+        Volatile.Write(ref sounding[voice % Slots], voice);
+        Send(new Command(Kind.Play, voice, clip, volume, pitch, loop, priority));
+        return voice;
+    }
+
+    public void Stop(int voice)
+    {
+        if (voice < 0) return;
+        Interlocked.CompareExchange(ref sounding[voice % Slots], 0, voice);
+        Send(new Command(Kind.Stop, voice, null, 0f, 0f, false, 0));
+    }
+
+    public bool IsPlaying(int voice) => voice > 0 && Volatile.Read(ref sounding[voice % Slots]) == voice;
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (voice >= 0) Send(new Command(Kind.SetVolume, voice, null, volume, 0f, false, 0));
+    }
+
+    /// <summary>Once a frame: the device keeps its streams fed and retires finished voices.</summary>
+    public void Update() => Send(new Command(Kind.Update, 0, null, 0f, 0f, false, 0));
+
+    public void Prepare(AudioClip clip) => Send(new Command(Kind.Prepare, 0, clip, 0f, 0f, false, 0));
+
+    void Send(in Command command)
+    {
+        if (!IsReady) return;
+        lock (waiting)
+        {
+            // A sound thread this far behind is stuck in the device: the call is dropped rather than held.
+            if (count == waiting.Length) return;
+            waiting[(first + count) % waiting.Length] = command;
+            count++;
+        }
+        work.Set();
+    }
+
+    bool TryTake(out Command command)
+    {
+        lock (waiting)
+        {
+            command = waiting[first];
+            if (count == 0) return false;
+            waiting[first] = default;
+            first = (first + 1) % waiting.Length;
+            count--;
+            return true;
+        }
+    }
+
+    void Run()
+    {
+        while (!stopping)
+        {
+            work.WaitOne();
+            while (TryTake(out var c)) Carry(c);
+        }
+    }
+
+    void Carry(in Command c)
+    {
+        switch (c.kind)
+        {
+            case Kind.Play:
+                int played = device.Play(c.clip!, c.volume, c.pitch, c.loop, c.priority);
+                if (played >= 0) deviceVoices[c.voice] = played;
+                else Interlocked.CompareExchange(ref sounding[c.voice % Slots], 0, c.voice);
+                break;
+            case Kind.Stop:
+                if (deviceVoices.Remove(c.voice, out int stopped)) device.Stop(stopped);
+                break;
+            case Kind.SetVolume:
+                if (deviceVoices.TryGetValue(c.voice, out int voice)) device.SetVolume(voice, c.volume);
+                break;
+            case Kind.Prepare:
+                device.Prepare(c.clip!);
+                break;
+            case Kind.Update:
+                device.Update();
+                Retire();
+                break;
+        }
+    }
+
+    /// <summary>Forgets the voices the device no longer plays.</summary>
+    void Retire()
+    {
+        finished.Clear();
+        foreach (var (ours, theirs) in deviceVoices)
+            if (!device.IsPlaying(theirs)) finished.Add(ours);
+        foreach (int voice in finished)
+        {
+            deviceVoices.Remove(voice);
+            Interlocked.CompareExchange(ref sounding[voice % Slots], 0, voice);
+        }
+    }
+
+    /// <summary>Ends the sound thread, then closes the device.</summary>
+    public void Dispose()
+    {
+        stopping = true;
+        work.Set();
+        thread.Join();
+        (device as IDisposable)?.Dispose();
+        work.Dispose();
+    }
+}
