@@ -173,14 +173,23 @@ static class WindowBench
             string? line;
             while ((line = p.StandardOutput.ReadLine()) != null)
             {
-                if (line == "presented" && double.IsNaN(presentedAt)) presentedAt = clock.Elapsed.TotalMilliseconds;
-                else if (line.StartsWith("result ", StringComparison.Ordinal)) Parse(line, results);
+                if (line == "presented" && double.IsNaN(presentedAt))
+                {
+                    presentedAt = clock.Elapsed.TotalMilliseconds;
+                }
+                else if (line.StartsWith("result ", StringComparison.Ordinal))
+                {
+                    Parse(line, results);
+                }
                 else if (line.StartsWith("row\t", StringComparison.Ordinal))
                 {
                     var parts = line.Split('\t');
                     if (parts.Length == 4) rows?.Add(new(parts[1], parts[2], parts[3]));
                 }
-                else if (echo) Console.WriteLine(line);
+                else if (echo)
+                {
+                    Console.WriteLine(line);
+                }
             }
             p.WaitForExit();
             return p.ExitCode;

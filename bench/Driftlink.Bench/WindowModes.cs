@@ -500,7 +500,10 @@ static class WindowModes
             int typical = 0;
             for (int i = 0; i < frames.Count; i++)
             {
-                if (frames[i].ms > 2 * median) slow.Add((frames[i], i));
+                if (frames[i].ms > 2 * median)
+                {
+                    slow.Add((frames[i], i));
+                }
                 else
                 {
                     typicalDraw += frames[i].drawMs;
@@ -555,8 +558,10 @@ static class WindowModes
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             scripted.countBytes = false;
             if (engine.Scenes.loadCount == loads)
+            {
                 return ($"{bytes} bytes over {Frames} frames, {scripted.renderBytes} of them in drawing; {renderer.CachedSprites - pictures} new pictures, {renderer.CachedSprites} in all",
                     scripted.renderBytes, Frames);
+            }
             // A new scene fills its pools on its first frames; let it settle first.
             for (int i = 0; i < 300; i++) engine.RunFrame(1f / 60f);
         }

@@ -175,7 +175,9 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
             if (v.isMusic) continue;
             if (victim < 0 || v.priority > voices[victim].priority
                 || (v.priority == voices[victim].priority && v.startedAt < voices[victim].startedAt))
+            {
                 victim = i;
+            }
         }
         if (victim < 0 || voices[victim].priority < priority) return -1;
         Release(victim);

@@ -46,7 +46,10 @@ internal sealed class DesktopServices : IAppServices
         try
         {
             ProcessStartInfo info;
-            if (OperatingSystem.IsWindows()) info = new ProcessStartInfo(target) { UseShellExecute = true };
+            if (OperatingSystem.IsWindows())
+            {
+                info = new ProcessStartInfo(target) { UseShellExecute = true };
+            }
             else
             {
                 info = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };

@@ -1,5 +1,3 @@
-using Driftlink.Platform;
-
 namespace Driftlink.Desktop;
 
 public static class Program

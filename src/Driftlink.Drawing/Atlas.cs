@@ -104,11 +104,14 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
     bool Place(int w, int h, out Page page, out int x, out int y)
     {
         foreach (var candidate in pages)
+        {
             if (TryShelf(candidate, w, h, out x, out y))
             {
                 page = candidate;
                 return true;
             }
+        }
+
         if (pages.Count < MaxPages)
         {
             page = NewPage();

@@ -112,7 +112,10 @@ internal sealed class FontFace(string name, IGlyphRasterizer rasterizer) : IGlyp
         if (!blank)
         {
             int n = g.width * g.height;
-            if (uploadTo == null) rgba = new byte[n * 4];
+            if (uploadTo == null)
+            {
+                rgba = new byte[n * 4];
+            }
             else
             {
                 Scratch.Ensure(ref pixels, n * 4);

@@ -26,11 +26,14 @@ internal sealed class LargePicture
     {
         int cell = CellSizes[^1];
         foreach (int size in CellSizes)
+        {
             if (NonEmptyCells(bmp, size) <= MaxCells)
             {
                 cell = size;
                 break;
             }
+        }
+
         return Cut(bmp, cell, atlas, pieces);
     }
 
@@ -38,8 +41,11 @@ internal sealed class LargePicture
     {
         int count = 0;
         for (int y0 = 0; y0 < bmp.height; y0 += cell)
+        {
             for (int x0 = 0; x0 < bmp.width; x0 += cell)
                 if (!Empty(bmp, x0, y0, Math.Min(x0 + cell, bmp.width), Math.Min(y0 + cell, bmp.height))) count++;
+        }
+
         return count;
     }
 

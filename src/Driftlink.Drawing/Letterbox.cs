@@ -52,7 +52,10 @@ public sealed class PointerTouch
         switch (state)
         {
             case State.Up:
-                if (buttonDown && !onPicture) state = State.Cancelled;
+                if (buttonDown && !onPicture)
+                {
+                    state = State.Cancelled;
+                }
                 else if (buttonDown)
                 {
                     state = State.Down;

@@ -102,7 +102,10 @@ internal sealed class Rasterizer
                 float x1f = x1 - x1Ceil + 1f;
                 float am = 0.5f * s * x1f * x1f;
                 acc[line + x0i] += d * a0;
-                if (x1i == x0i + 2) acc[line + x0i + 1] += d * (1f - a0 - am);
+                if (x1i == x0i + 2)
+                {
+                    acc[line + x0i + 1] += d * (1f - a0 - am);
+                }
                 else
                 {
                     float a1 = s * (1.5f - x0f);

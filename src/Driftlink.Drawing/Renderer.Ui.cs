@@ -130,12 +130,14 @@ internal sealed partial class Renderer
         us[0] = sq.u0; us[1] = sq.u0 + du * (r + 0.5f); us[2] = sq.u0 + du * (r + 1.5f); us[3] = sq.u1;
         vs[0] = sq.v0; vs[1] = sq.v0 + dv * (r + 0.5f); vs[2] = sq.v0 + dv * (r + 1.5f); vs[3] = sq.v1;
         for (int row = 0; row < 3; row++)
+        {
             for (int col = 0; col < 3; col++)
             {
                 if (xs[col + 1] - xs[col] <= 0f || ys[row] - ys[row + 1] <= 0f) continue;
                 var region = new TexRegion(sq.texture, us[col], vs[row], us[col + 1], vs[row + 1]);
                 LocalQuad(pivot, rotation, xs[col], xs[col + 1], ys[row], ys[row + 1], region, rgba, clip);
             }
+        }
     }
 
     void DrawUiText(UIText text, in Clip clip)

@@ -235,7 +235,10 @@ internal sealed class SameLook : IEqualityComparer<Sprite>
         {
             VectorPath p = a.paths[i], q = b.paths[i];
             if (p.closed != q.closed || p.fill != q.fill || p.stroke != q.stroke || p.strokeWidth != q.strokeWidth
-                || !p.points.AsSpan().SequenceEqual(q.points)) return false;
+                || !p.points.AsSpan().SequenceEqual(q.points))
+            {
+                return false;
+            }
         }
         return true;
     }

@@ -105,6 +105,7 @@ internal sealed class SpriteRaster(bool reusePixels = false)
         Clear(size, size);
         float c = size * 0.5f;
         for (int y = 0; y < size; y++)
+        {
             for (int x = 0; x < size; x++)
             {
                 float dx = (x + 0.5f - c) / c, dy = (y + 0.5f - c) / c;
@@ -114,6 +115,8 @@ internal sealed class SpriteRaster(bool reusePixels = false)
                 int i = (y * size + x) * 4;
                 canvas[i] = canvas[i + 1] = canvas[i + 2] = canvas[i + 3] = a;
             }
+        }
+
         return Pack(size, size, size, size, 0f, 0f);
     }
 
@@ -267,7 +270,10 @@ internal sealed class SpriteRaster(bool reusePixels = false)
     {
         int n = bw * bh * 4;
         byte[] bytes;
-        if (!reusePixels) bytes = new byte[n];
+        if (!reusePixels)
+        {
+            bytes = new byte[n];
+        }
         else
         {
             Scratch.Ensure(ref packed, n);

@@ -70,11 +70,14 @@ public class PlaySceneWindowTests
     {
         var seen = new HashSet<int>();
         for (int y = 0; y < image.Height; y += 5)
+        {
             for (int x = 0; x < image.Width; x += 5)
             {
                 var c = Raylib.GetImageColor(image, x, y);
                 seen.Add(c.R << 16 | c.G << 8 | c.B);
             }
+        }
+
         return seen.Count;
     }
 
@@ -83,12 +86,15 @@ public class PlaySceneWindowTests
         long sum = 0;
         int n = 0;
         for (int y = 0; y < image.Height; y += 4)
+        {
             for (int x = 0; x < image.Width; x += 4)
             {
                 var c = Raylib.GetImageColor(image, x, y);
                 sum += c.R + c.G + c.B;
                 n++;
             }
+        }
+
         return sum / (float)n;
     }
 
@@ -96,8 +102,11 @@ public class PlaySceneWindowTests
     {
         int n = 0;
         for (int y = 0; y < image.Height; y += 2)
+        {
             for (int x = 0; x < image.Width; x += 2)
                 if (test(Raylib.GetImageColor(image, x, y))) n++;
+        }
+
         return n;
     }
 }

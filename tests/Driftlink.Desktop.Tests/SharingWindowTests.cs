@@ -64,12 +64,15 @@ public class SharingWindowTests
         int r = (int)(colour.r * 255), g = (int)(colour.g * 255), b = (int)(colour.b * 255);
         int near = 0, all = 0;
         for (float y = bottom; y < top; y += 4)
+        {
             for (float x = left; x < right; x += 4)
             {
                 var c = Raylib.GetImageColor(image, (int)(x / 1080f * image.Width), (int)((1f - y / 1920f) * image.Height));
                 all++;
                 if (Math.Abs(c.R - r) < 8 && Math.Abs(c.G - g) < 8 && Math.Abs(c.B - b) < 8) near++;
             }
+        }
+
         return near / (float)all;
     }
 }

@@ -82,20 +82,26 @@ public partial class WindowTests
             var background = At(1060f, 1500f);
             int bx = (int)(1060f / 1080f * image.Width), by = (int)((1f - 1500f / 1920f) * image.Height);
             for (int dy = -4; dy <= 4; dy++)
+            {
                 for (int dx = -4; dx <= 4; dx++)
                 {
                     var c = Raylib.GetImageColor(image, bx + dx, by + dy);
                     if (c.R + c.G + c.B < background.R + background.G + background.B) background = c;
                 }
+            }
+
             AssertNear(Driftlink.Platform.Color.FromHex(0x05060F), background, "background");
 
             var colours = new HashSet<uint>();
             for (int y = 0; y < image.Height; y += 7)
+            {
                 for (int x = 0; x < image.Width; x += 7)
                 {
                     var c = Raylib.GetImageColor(image, x, y);
                     colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
                 }
+            }
+
             Assert.True(colours.Count > 200, "the picture is nearly blank: " + colours.Count + " colours");
         }
         finally

@@ -50,12 +50,14 @@ public class AtlasTests
         {
             var rects = page.ToList();
             for (int a = 0; a < rects.Count; a++)
+            {
                 for (int b = a + 1; b < rects.Count; b++)
                 {
                     var (p, q) = (rects[a], rects[b]);
                     bool apart = p.x + p.w <= q.x || q.x + q.w <= p.x || p.y + p.h <= q.y || q.y + q.h <= p.y;
                     Assert.True(apart, $"writes {a} and {b} on page {page.Key} overlap");
                 }
+            }
         }
         Assert.Equal(regions.Count, pages.writes.Count);
 

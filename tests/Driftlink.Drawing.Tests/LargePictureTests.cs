@@ -1,5 +1,3 @@
-using Driftlink.Drawing;
-
 namespace Driftlink.Drawing.Tests;
 
 /// <summary>A large picture cut into cells draws back as the same picture, from fewer texels and quads.</summary>
@@ -63,6 +61,7 @@ public class LargePictureTests
             int y0 = (int)MathF.Round((bmp.top - p.top) / (bmp.top - bmp.bottom) * bmp.height);
             int y1 = (int)MathF.Round((bmp.top - p.bottom) / (bmp.top - bmp.bottom) * bmp.height);
             for (int y = y0; y < y1; y++)
+            {
                 for (int x = x0; x < x1; x++)
                 {
                     float u = p.region.u0 + (x - x0 + 0.5f) / (x1 - x0) * (p.region.u1 - p.region.u0);
@@ -71,6 +70,7 @@ public class LargePictureTests
                     Assert.Equal(0u, result[y * bmp.width + x]);
                     result[y * bmp.width + x] = BitConverter.ToUInt32(pixels, (ty * tw + tx) * 4);
                 }
+            }
         }
         return result;
     }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Driftlink.Drawing;
-using Driftlink.Platform;
 
 namespace Driftlink.Drawing.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Driftlink.Drawing;
 using Driftlink.Platform;
 
 namespace Driftlink.Drawing.Tests;
@@ -26,8 +25,10 @@ public class RasterTests
     {
         var a = Cover(8, 8, false, Rect(2, 2, 6, 6));
         for (int y = 0; y < 8; y++)
+        {
             for (int x = 0; x < 8; x++)
                 Assert.Equal(x >= 2 && x < 6 && y >= 2 && y < 6 ? 1f : 0f, a[y * 8 + x], 3);
+        }
     }
 
     [Fact]

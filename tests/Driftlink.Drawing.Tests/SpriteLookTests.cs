@@ -1,6 +1,5 @@
 using System.Numerics;
 using Driftlink.Content;
-using Driftlink.Drawing;
 using Driftlink.Platform;
 
 namespace Driftlink.Drawing.Tests;

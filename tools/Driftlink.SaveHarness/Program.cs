@@ -116,8 +116,14 @@ static class Program
                     Console.WriteLine("trial " + trial + ": the child did not start: " + (loaded ?? "(no output)"));
                     return 2;
                 }
-                if (read == lastDone) readLast++;
-                else if (read == lastDone + 1) readNext++;
+                if (read == lastDone)
+                {
+                    readLast++;
+                }
+                else if (read == lastDone + 1)
+                {
+                    readNext++;
+                }
                 else
                 {
                     wrong++;

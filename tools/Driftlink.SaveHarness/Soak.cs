@@ -7,7 +7,6 @@ using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Services.GameServices;
 using Driftlink.Session;
-using Driftlink.Ship;
 using Driftlink.Tutorial;
 
 namespace Driftlink.SaveHarness;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Driftlink.Core;
-using Driftlink.Hazards;
 using Driftlink.Platform;
 
 namespace Driftlink.Collectibles;
@@ -97,7 +96,11 @@ public sealed class GemManager : Behaviour
                 var offset = GameRandom.insideUnitSphere * owner!.distributionDistance;
                 at = new Vector3(centre.X + offset.X, centre.Y + offset.Y, 0f);
             }
-            else at = new Vector3(GameRandom.Range(-4, 4), GameRandom.Range(-6, 6), 0f);
+            else
+            {
+                at = new Vector3(GameRandom.Range(-4, 4), GameRandom.Range(-6, 6), 0f);
+            }
+
             var effect = ObjectPool.Take(PoolTags.CreateEnemy);
             if (effect != null)
             {

@@ -61,15 +61,21 @@ internal static class MusicLoop
         var perc = new float[total];
         Parallel.For(0, Roots.Length + 1, job =>
         {
-            if (job < Roots.Length) parts[job] = RenderChord(job);
+            if (job < Roots.Length)
+            {
+                parts[job] = RenderChord(job);
+            }
             else
+            {
                 for (int loop = 0; loop < loops; loop++)
                     RenderOrnaments(bell, perc, loop * Length);
+            }
         });
 
         var pad = new float[total];
         var arp = new float[total];
         for (int loop = 0; loop < loops; loop++)
+        {
             for (int c = 0; c < parts.Length; c++)
             {
                 int start = loop * Length + c * ChordBars * Bar;
@@ -77,6 +83,7 @@ internal static class MusicLoop
                 MixWrapped(arp, parts[c].arp, start, 1f);
                 MixWrapped(perc, parts[c].bass, start, 1.43f);
             }
+        }
 
         Parallel.Invoke(
             () => FilterPads(pad),
@@ -131,12 +138,14 @@ internal static class MusicLoop
     {
         var thump = new float[Samples(0.3)];
         for (int b = 0; b < Bars; b++)
+        {
             for (int beat = 0; beat < 4; beat += 2)
             {
                 Array.Clear(thump);
                 AddThump(thump, beat == 0 ? 1.0 : 0.7);
                 MixWrapped(perc, thump, offset + b * Bar + beat * Beat, 1f);
             }
+        }
 
         int half = offset + Length / 2;
         var shakerNoise = new Noise(0x5A4Eu);

@@ -39,8 +39,11 @@ public sealed class SoundLibrary
     public Task PrepareAsync() => Task.Run(() =>
     {
         foreach (string name in SoundNames.All)
+        {
             if (name != SoundNames.BackgroundMusic)
                 _ = clips[name].Value;
+        }
+
         _ = clips[SoundNames.BackgroundMusic].Value;
     });
 }

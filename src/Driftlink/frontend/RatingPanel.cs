@@ -16,7 +16,11 @@ public sealed class RatingPanel : Behaviour
             save.SetRatedGame(true);
             save.Save();
         }
-        else GameLog.Log("RatingPanel found no save data; the rating is not kept");
+        else
+        {
+            GameLog.Log("RatingPanel found no save data; the rating is not kept");
+        }
+
         EventManager.TriggerEvent(EventNames.RateGame);
         gameObject.SetActive(false);
     }

@@ -134,7 +134,10 @@ public sealed class Asteriod : Behaviour
             currentDelay += dt;
             movement?.Pause(true);
         }
-        else movement?.Pause(false);
+        else
+        {
+            movement?.Pause(false);
+        }
     }
 
     public void SetMovePositions(Vector3 startPos, Vector3 endPos, float time, float speedMultiplier)

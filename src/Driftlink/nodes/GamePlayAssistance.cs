@@ -93,7 +93,10 @@ public sealed class GamePlayAssistance : Behaviour
             || scoreCount > 2
             || playerCombat == null || !playerCombat.IsAlive
             || asteroidManager == null || !asteroidManager.IsAlive)
+        {
             return;
+        }
+
         helper.gameObject.SetActive(true);
         helper.Activate(playerCombat.gameObject, playerCombat.Target, asteroidManager.Enemies);
         assistanceCounter = 0f;

@@ -133,6 +133,7 @@ public sealed class LinkingHelper : Behaviour
     }
 
     /// <summary>Whether the search finds at least one valid target; the arguments are not consulted.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "The game's callers pass both; the search does not read them.")]
     public bool CheckValidTarget(GameObject? currentTarget, List<GameObject>? targetsList)
     {
         var nodes = Nodes();

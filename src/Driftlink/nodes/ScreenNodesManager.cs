@@ -1,6 +1,5 @@
 using System.Numerics;
 using Driftlink.Core;
-using Driftlink.Hazards;
 using Driftlink.Platform;
 
 namespace Driftlink.Nodes;
@@ -132,7 +131,11 @@ public sealed class ScreenNodesManager : Behaviour
                 r.outline?.SetActive(false);
                 counter = 0f;
             }
-            else counter += Time.deltaTime;
+            else
+            {
+                counter += Time.deltaTime;
+            }
+
             if (counter < duration)
             {
                 r.transform.rotation = Mathf.Lerp(0f, 360f, EaseOut(counter, duration));
@@ -171,7 +174,11 @@ public sealed class ScreenNodesManager : Behaviour
                 begun = true;
                 counter = 0f;
             }
-            else counter += Time.deltaTime;
+            else
+            {
+                counter += Time.deltaTime;
+            }
+
             if (counter >= duration) return false;
             row!.transform.position = Vector3.Lerp(from, to, EaseOut(counter, duration));
             Current = Wait.NextFrame;

@@ -102,11 +102,13 @@ public sealed class NullAudioDevice : IAudioDevice
     public void Stop(int voice)
     {
         for (int i = 0; i < voices.Count; i++)
+        {
             if (voices[i].id == voice)
             {
                 voices.RemoveAt(i);
                 return;
             }
+        }
     }
 
     public bool IsPlaying(int voice)

@@ -1,5 +1,3 @@
-using System.Collections.Generic;
-
 namespace Driftlink.Platform;
 
 /// <summary>Anything attached to a scene object.</summary>

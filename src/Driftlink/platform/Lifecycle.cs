@@ -160,7 +160,10 @@ internal sealed class Lifecycle
                 b.startQueued = true;
                 startQueue.Add(b);
             }
-            else if (b.started && b.kind.hasUpdate) updates.Add(b);
+            else if (b.started && b.kind.hasUpdate)
+            {
+                updates.Add(b);
+            }
         }
         else if (!shouldEnable && b.enableCalled)
         {
@@ -212,6 +215,7 @@ internal sealed class Lifecycle
     void DisableTree(GameObject obj)
     {
         foreach (var c in obj.components)
+        {
             if (c is Behaviour b && b.enableCalled)
             {
                 b.enableCalled = false;
@@ -219,6 +223,8 @@ internal sealed class Lifecycle
                 engine.Invoke(b, Call.OnDisable);
                 b.EngineDisable();
             }
+        }
+
         for (int i = 0; i < obj.transform.childCount; i++) DisableTree(obj.transform.GetChild(i).gameObject);
     }
 

@@ -69,7 +69,10 @@ internal sealed class RoutineScheduler
             return default;
         }
         int slot;
-        if (free.Count > 0) slot = free.Pop();
+        if (free.Count > 0)
+        {
+            slot = free.Pop();
+        }
         else
         {
             slot = slots.Count;

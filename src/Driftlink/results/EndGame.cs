@@ -116,8 +116,14 @@ public sealed class EndGame : Behaviour, ICountUpView
             if (rating != null) rating.ClosePanel();
             else ratingPanel.SetActive(false);
         }
-        else if (shop != null && shop.currentState == ShopContoller.State.Open) shop.Activation();
-        else BackToMenu();
+        else if (shop != null && shop.currentState == ShopContoller.State.Open)
+        {
+            shop.Activation();
+        }
+        else
+        {
+            BackToMenu();
+        }
     }
 
     /// <summary>The app closing before the first frame still books the run.</summary>
@@ -147,7 +153,10 @@ public sealed class EndGame : Behaviour, ICountUpView
             var at = rateButtonPos != null ? rateButtonPos.transform.position : Vector3.Zero;
             ObjectPool.Show(PoolTags.HeartAnimation, new Vector3(at.X + 0.05f, at.Y, -1f));
         }
-        else ratingPanel?.SetActive(true);
+        else
+        {
+            ratingPanel?.SetActive(true);
+        }
     }
 
     public void ShowLeaderBoards()

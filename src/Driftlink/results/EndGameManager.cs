@@ -100,7 +100,11 @@ public sealed class EndGameManager : Behaviour, ICountUpView
             if (messageText != null && record.messageIndex >= 0 && record.messageIndex < alltext.Length)
                 StartRoutine(ResultsEffects.Reveal(messageText, alltext[record.messageIndex], EndGame.RevealTime));
         }
-        else messageNotFoundSprite?.SetActive(true);
+        else
+        {
+            messageNotFoundSprite?.SetActive(true);
+        }
+
         if (messagesCollected != null) messagesCollected.text = "Collected " + (record.messageIndex + 1) + " / " + alltext.Length;
     }
 

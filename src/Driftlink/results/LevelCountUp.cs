@@ -22,7 +22,6 @@ public interface ICountUpView
 /// </summary>
 public sealed class LevelCountUp
 {
-    int[] thresholds = [];
     // Index of the threshold being approached.
     int progressLevel;
     float levelScoreDifference;
@@ -36,7 +35,6 @@ public sealed class LevelCountUp
     /// <param name="completeAbove">Ends at once with the completion shown when the start is past the last threshold.</param>
     public IEnumerator<Wait> Run(int[] thresholds, int from, int to, float wait, bool completeAbove, ICountUpView view)
     {
-        this.thresholds = thresholds;
         int last = thresholds.Length - 1;
         Counter = from;
         progressLevel = 0;

@@ -28,7 +28,11 @@ public static class RunBooking
             revealedLine = index;
             save.SetMessageIndex(index + 1);
         }
-        else if (messageFound) GameLog.Log("No message line left at index " + index);
+        else if (messageFound)
+        {
+            GameLog.Log("No message line left at index " + index);
+        }
+
         save.SetProgressLevel(LevelProgression.GetProgressLevel(save.GetTotalGems(), save.GetBaseScore(), save.GetLevelMutipliers()));
         save.MarkLastScoreBooked();
         return true;

@@ -7,7 +7,6 @@ using Driftlink.Nodes;
 using Driftlink.Platform;
 using Driftlink.Services;
 using Driftlink.Session;
-using Driftlink.Ship;
 using static Driftlink.Scenes.SceneKit;
 
 namespace Driftlink.Scenes;

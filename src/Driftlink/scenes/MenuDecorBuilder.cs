@@ -31,8 +31,10 @@ public static class MenuDecorBuilder
 
         var sprites = new List<Sprite>();
         foreach (var type in new[] { TargetType.Light, TargetType.Medium, TargetType.Heavy })
+        {
             foreach (var subType in new[] { TargetSubType.Base, TargetSubType.Multiplier })
                 sprites.Add(Art.Asteroid(type, subType, PictureSize));
+        }
 
         var shower = root.AddComponent<AsteroidSpawner>();
         shower.spawnPoints = points;

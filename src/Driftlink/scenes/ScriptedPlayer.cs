@@ -77,14 +77,20 @@ public sealed class ScriptedPlayer
         var ship = Scene.FindWithTag(ObjectTags.Player);
         var away = ship != null ? Danger(ship.transform.position) : Vector2.Zero;
         // Away from danger as soon as it shows, else a dash every 40 frames.
-        if (away != Vector2.Zero && frame % 10 == 0) Swipe(away);
+        if (away != Vector2.Zero && frame % 10 == 0)
+        {
+            Swipe(away);
+        }
         else if (frame % 40 == 0)
         {
             float angle = swipes++ * 2.4f;
             var towards = ship != null ? NearestWaitingGem(ship.transform.position) : null;
             Swipe(towards ?? new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
         }
-        else if (frame % 9 == 0) Tap(new Vector2(300 + frame % 480, 700 + frame % 600));
+        else if (frame % 9 == 0)
+        {
+            Tap(new Vector2(300 + frame % 480, 700 + frame % 600));
+        }
     }
 
     /// <summary>The sum of pushes away from every active asteroid and comet near the ship, nearer ones harder.</summary>

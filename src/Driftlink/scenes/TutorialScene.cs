@@ -3,7 +3,6 @@ using Driftlink.Collectibles;
 using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Session;
 using Driftlink.Ship;
 using Driftlink.Tutorial;
 using static Driftlink.Scenes.SceneKit;

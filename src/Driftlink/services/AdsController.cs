@@ -60,7 +60,11 @@ public sealed class AdsController : Behaviour
             adPanel.SetButtonListener(ShowRewardedAd);
             adPanel.SetDeclineListener(Decline);
         }
-        else GameLog.Log("AdsController has no ad panel");
+        else
+        {
+            GameLog.Log("AdsController has no ad panel");
+        }
+
         Display(false);
     }
 
@@ -168,7 +172,9 @@ public sealed class AdsController : Behaviour
         for (float elapsed = 0f; elapsed < waitTime && !IsReady(nonRewardVideoID); elapsed += Time.deltaTime)
             yield return Wait.NextFrame;
         if (advertService?.GetPlacementContent(nonRewardVideoID) is ShowAdPlacementContent video)
+        {
             advertService.Show(video, plainFinished!);
+        }
         else
         {
             GameLog.Log("AdsController: no video to show for " + nonRewardVideoID);

@@ -136,7 +136,11 @@ public class GameManager : Behaviour
             session.height = 2f * camera.orthographicSize;
             session.width = session.height * camera.aspect;
         }
-        else GameLog.Log("GameManager found no main camera");
+        else
+        {
+            GameLog.Log("GameManager found no main camera");
+        }
+
         session.gemMultiplier = ShipMultiplier;
         if (gameplayAssistance != null) gameplayAssistance.Initialize(playerCombat, asteroidManager);
         else GameLog.Log("GameManager has no GamePlayAssistance");
@@ -394,7 +398,10 @@ public class GameManager : Behaviour
             data.SetHighScore(score);
             Scene.Load(SceneNames.HighScore);
         }
-        else Scene.Load(SceneNames.GameEnd);
+        else
+        {
+            Scene.Load(SceneNames.GameEnd);
+        }
     }
 
     static void SetState(GameState state)

@@ -39,7 +39,10 @@ public sealed class HealthSlider : Behaviour
     {
         fedOnFrame = Time.frameCount;
         float ratio;
-        if (maxHealth > 0f && float.IsFinite(currentHealth)) ratio = currentHealth / maxHealth;
+        if (maxHealth > 0f && float.IsFinite(currentHealth))
+        {
+            ratio = currentHealth / maxHealth;
+        }
         else
         {
             if (!loggedBadMaximum) GameLog.Log("HealthSlider: full health must be above 0, got " + maxHealth);

@@ -213,7 +213,10 @@ public sealed class Scoring : Behaviour
             for (int i = 0; i < LinkLength; i++) line.SetPosition(i, lastLink[i].position);
             line.SetPosition(LinkLength, lastLink[0].position);
         }
-        else line.SetPositionCount(0);
+        else
+        {
+            line.SetPositionCount(0);
+        }
     }
 
     void ArrangeNodes(TargetType[] arrangement)

@@ -56,11 +56,14 @@ public sealed class Bullet : Behaviour
         Physics2D.OverlapBoxAll(new Vector2(p.X, p.Y), new Vector2(2f * r, 2f * r), 0f, touching);
         bool found = false;
         for (int i = 0; i < touching.Count; i++)
+        {
             if (touching[i].tag == ObjectTags.Enemy)
             {
                 found = true;
                 break;
             }
+        }
+
         touching.Clear();
         return found;
     }

@@ -36,11 +36,14 @@ public sealed class CameraController : Behaviour
     {
         ShakeRoutine? free = null;
         for (int i = 0; i < shakes.Count; i++)
+        {
             if (!shakes[i].busy)
             {
                 free = shakes[i];
                 break;
             }
+        }
+
         if (free is null)
         {
             free = new ShakeRoutine(this);

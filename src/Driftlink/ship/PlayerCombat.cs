@@ -139,7 +139,10 @@ public sealed class PlayerCombat : Behaviour
             var asteroid = other.GetComponent<Asteriod>() ?? other.transform.parent?.gameObject.GetComponent<Asteriod>();
             if (asteroid is not null && asteroid.CurrentState == Asteriod.State.Active) Die();
         }
-        else if (other.tag == PoolTags.Comet) Die();
+        else if (other.tag == PoolTags.Comet)
+        {
+            Die();
+        }
     }
 
     void Die()
@@ -181,7 +184,10 @@ public sealed class PlayerCombat : Behaviour
                 begun = true;
                 owner.isRotating = true;
             }
-            else counter += Time.deltaTime;
+            else
+            {
+                counter += Time.deltaTime;
+            }
 
             float time = owner.rotationTime;
             if (time <= 0f)

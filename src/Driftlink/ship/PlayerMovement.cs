@@ -43,7 +43,10 @@ public sealed class PlayerMovement : Behaviour
             screenHeight = 2f * camera.orthographicSize;
             screenWidth = screenHeight * camera.aspect;
         }
-        else GameLog.Log("PlayerMovement found no main camera; wrapping at " + screenWidth + " x " + screenHeight);
+        else
+        {
+            GameLog.Log("PlayerMovement found no main camera; wrapping at " + screenWidth + " x " + screenHeight);
+        }
 
         body = GetComponent<Rigidbody2D>();
         if (body is null) GameLog.Log("PlayerMovement needs a Rigidbody2D on " + name);

@@ -21,8 +21,11 @@ public class SoundSynthTests(SoundClipsFixture clips) : IClassFixture<SoundClips
     {
         var data = new TheoryData<string>();
         foreach (string name in SoundNames.All)
+        {
             if (name != SoundNames.BackgroundMusic)
                 data.Add(name);
+        }
+
         return data;
     }
 

@@ -15,7 +15,10 @@ public sealed class KeysAndPadTests : IDisposable
 
     static void Press(MainRun run, string input)
     {
-        if (input.StartsWith("pad:", StringComparison.Ordinal)) run.host.PressPadButton(Enum.Parse<PadButton>(input[4..]));
+        if (input.StartsWith("pad:", StringComparison.Ordinal))
+        {
+            run.host.PressPadButton(Enum.Parse<PadButton>(input[4..]));
+        }
         else if (input.StartsWith("stick:", StringComparison.Ordinal))
         {
             var parts = input[6..].Split(',');
@@ -23,7 +26,11 @@ public sealed class KeysAndPadTests : IDisposable
             run.host.Step(2);
             run.host.SetStick(Vector2.Zero);
         }
-        else run.host.PressKey(Enum.Parse<KeyCode>(input));
+        else
+        {
+            run.host.PressKey(Enum.Parse<KeyCode>(input));
+        }
+
         run.host.Flush();
         run.host.Step();
     }

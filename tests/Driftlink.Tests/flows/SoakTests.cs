@@ -1,5 +1,4 @@
 using Driftlink.Core;
-using Driftlink.Platform;
 using Driftlink.SaveHarness;
 
 namespace Driftlink.Tests.Flows;

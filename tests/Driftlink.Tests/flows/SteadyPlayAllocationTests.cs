@@ -43,7 +43,9 @@ public sealed class SteadyPlayAllocationTests
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (host.Engine.Scenes.loadCount == loads && GameData2.instance!.PlayerDestroyedCount == deaths
                 && GameManager.CurrentGameState == GameManager.GameState.Playing)
+            {
                 bytes = allocated;
+            }
         }
 
         Assert.True(bytes >= 0, "no window of play without a death");

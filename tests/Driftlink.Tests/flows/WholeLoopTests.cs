@@ -129,7 +129,10 @@ public sealed class WholeLoopTests : IDisposable
             Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), Find<global::Driftlink.Results.HighScoreManager>().highScoreValue!.text);
             ContinueToResults();
         }
-        else host.Step();
+        else
+        {
+            host.Step();
+        }
 
         var booked = SavedFile();
         Assert.Equal((Math.Max(best, score), 100 + score, score, 1, 1), (booked.highscore, booked.totalGems, booked.lastScore, booked.gameSessions, booked.progressLevel));

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Platform;
@@ -19,12 +18,14 @@ public class AsteroidPoolTests
             Assert.Equal(f.asteroids.offScreen, a.transform.position);
         }
         foreach (TargetType type in Enum.GetValues<TargetType>())
+        {
             foreach (TargetSubType sub in Enum.GetValues<TargetSubType>())
             {
                 var a = f.asteroids.GetEnemy(type, sub)!;
                 Assert.Equal(type, a.Type);
                 Assert.Equal(sub, a.SubType);
             }
+        }
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Hazards;
-using Driftlink.Platform;
 using Driftlink.Tests.Rigs;
 
 namespace Driftlink.Tests.Hazards;

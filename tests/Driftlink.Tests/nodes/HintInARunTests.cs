@@ -1,5 +1,4 @@
 using System.Numerics;
-using Driftlink.Core;
 using Driftlink.Nodes;
 using Driftlink.Platform;
 using Driftlink.Tests.Rigs;

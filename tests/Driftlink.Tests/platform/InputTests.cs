@@ -11,7 +11,10 @@ public class InputTests
 
         protected internal override void Update()
         {
-            if (Input.touchCount == 0) seen.Add("none");
+            if (Input.touchCount == 0)
+            {
+                seen.Add("none");
+            }
             else
             {
                 var t = Input.GetTouch(0);

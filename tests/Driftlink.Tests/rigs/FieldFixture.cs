@@ -48,8 +48,11 @@ public sealed class FieldFixture : IDisposable
             objects.poolItems.Add(new ObjectPoolItem { ObjectTemplate = GemTemplate(), amountToPool = 5, shouldExpand = true });
             asteroids = new GameObject("asteroid pool").AddComponent<AsteriodPool>();
             foreach (TargetType type in Enum.GetValues<TargetType>())
+            {
                 foreach (TargetSubType sub in Enum.GetValues<TargetSubType>())
                     asteroids.poolItems.Add(new EnemyPoolItem { enemyTemplate = AsteroidTemplate(type, sub), amountToPool = perKind, shouldExpand = expand });
+            }
+
             var field = new GameObject("field");
             manager = field.AddComponent<AsteriodManager>();
             deployer = field.AddComponent<DeployAsteriod>();

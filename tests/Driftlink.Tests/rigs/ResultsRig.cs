@@ -56,7 +56,10 @@ internal sealed class ResultsRig : IDisposable
             Save.SetHighScore(score);
             Open(SceneNames.HighScore);
         }
-        else Open(SceneNames.GameEnd);
+        else
+        {
+            Open(SceneNames.GameEnd);
+        }
     }
 
     public void Open(string scene)

@@ -69,7 +69,10 @@ public sealed class RunFixture : IDisposable
         pool = new GameObject("Pool").AddComponent<ObjectPool>();
         foreach (var tag in new[] { "ShipFlipper", "Transition_SceneOpen", "Transition_SceneClose", "Ship_Appear_Animation",
                      "Explosion_Player", "Create_Enemy", "Explosion_Enemy", "Node_Flash", "TargetAnimation" })
+        {
             pool.poolItems.Add(SceneParts.Item(tag));
+        }
+
         pool.poolItems.Add(SceneParts.Markers(3));
         pool.poolItems.Add(SceneParts.Item("Bullet", 2, () =>
         {

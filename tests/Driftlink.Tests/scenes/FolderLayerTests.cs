@@ -42,8 +42,11 @@ public sealed partial class FolderLayerTests
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var type in typeof(SceneRegistry).Assembly.GetTypes())
+        {
             if (type.Namespace is { } ns && ns.StartsWith("Driftlink.", StringComparison.Ordinal))
                 names.Add(ns["Driftlink.".Length..].Split('.')[0] + "." + type.Name.Split('`')[0]);
+        }
+
         return names;
     }
 

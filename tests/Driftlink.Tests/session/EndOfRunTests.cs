@@ -1,7 +1,5 @@
 using System.Numerics;
 using Driftlink.Core;
-using Driftlink.Hazards;
-using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Session;
 using Driftlink.Tests.Rigs;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Driftlink.Collectibles;
 using Driftlink.Core;
-using Driftlink.Hazards;
 using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Ship;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Platform;
-using Driftlink.Ship;
 using Driftlink.Tests.Rigs;
 
 namespace Driftlink.Tests.Ship;

@@ -4,7 +4,6 @@ using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Session;
 using Driftlink.Tests.Rigs;
-using Driftlink.Tutorial;
 using static Driftlink.Tutorial.TutorialManager;
 
 namespace Driftlink.Tests.Tutorial;

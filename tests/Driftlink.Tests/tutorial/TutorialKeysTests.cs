@@ -1,4 +1,3 @@
-using System.Numerics;
 using Driftlink.Platform;
 using Driftlink.Tests.Rigs;
 using Driftlink.Tutorial;

@@ -12,8 +12,6 @@ public sealed class TutorialPanelAndHintTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    T Do<T>(Func<T> action) => run.host.Engine.MakeCurrentAnd(action);
-
     void Do(Action action) => run.host.Engine.MakeCurrentAnd(action);
 
     [Fact]

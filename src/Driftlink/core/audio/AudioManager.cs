@@ -1,4 +1,3 @@
-using Driftlink.Core;
 using Driftlink.Platform;
 
 namespace Driftlink.Core;

@@ -72,7 +72,9 @@ public sealed class InputManager : Behaviour
         var ui = Engine.Current!.Ui;
         if (Input.GetKeyDown(KeyCode.Space) || Input.GetPadButtonDown(PadButton.West) || Input.GetPadButtonDown(PadButton.North)
             || (Input.submitDown && !ui.submitUsed))
+        {
             tap = true;
+        }
     }
 
     void KeySwipe(float x, float y)

@@ -218,7 +218,11 @@ public sealed class GameHost : IDisposable
             input.SetTouch(current.touch);
             input.SetMousePosition(current.touch.position);
         }
-        else input.ClearTouches();
+        else
+        {
+            input.ClearTouches();
+        }
+
         if (current.wheel != 0f)
         {
             input.SetMousePosition(current.pointer);

@@ -77,7 +77,10 @@ public sealed class PhysicsWorld
                     exits.Add((c, other));
                 }
             }
-            else previous[write++] = key;
+            else
+            {
+                previous[write++] = key;
+            }
         }
         previous.RemoveRange(write, previous.Count - write);
         bySerial[c.serial] = null;
@@ -138,8 +141,14 @@ public sealed class PhysicsWorld
         int p = 0, q = 0;
         while (p < current.Count || q < previous.Count)
         {
-            if (q >= previous.Count || (p < current.Count && current[p] < previous[q])) AddPair(enters, current[p++]);
-            else if (p >= current.Count || previous[q] < current[p]) AddPair(exits, previous[q++]);
+            if (q >= previous.Count || (p < current.Count && current[p] < previous[q]))
+            {
+                AddPair(enters, current[p++]);
+            }
+            else if (p >= current.Count || previous[q] < current[p])
+            {
+                AddPair(exits, previous[q++]);
+            }
             else
             {
                 p++;

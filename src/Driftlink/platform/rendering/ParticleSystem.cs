@@ -95,7 +95,10 @@ public sealed class ParticleSystem : WorldRenderer
         if (isPlaying)
         {
             playedFor += dt;
-            if (duration > 0f && playedFor >= duration) isPlaying = false;
+            if (duration > 0f && playedFor >= duration)
+            {
+                isPlaying = false;
+            }
             else if (ratePerSecond > 0f)
             {
                 emitDebt += ratePerSecond * dt;

@@ -178,12 +178,19 @@ public sealed class UiSystem
                     if (pressed != null && pressed != scrollHost) pressed.isPressed = false;
                     scrollHost.PointerDrag(touch.position);
                 }
-                else if (pressed is Slider slider && slider.isActiveAndEnabled) slider.PointerDrag(touch.position);
+                else if (pressed is Slider slider && slider.isActiveAndEnabled)
+                {
+                    slider.PointerDrag(touch.position);
+                }
+
                 break;
             case TouchPhase.Ended:
                 if (pressed != null && pressed.isPressed && pressed.isActiveAndEnabled && pressed.interactable
                     && SelectableOf(TopmostAt(touch.position)) == pressed)
+                {
                     pressed.PointerClick();
+                }
+
                 Release();
                 break;
             case TouchPhase.Canceled:
@@ -214,8 +221,10 @@ public sealed class UiSystem
         {
             var list = t.gameObject.components;
             for (int i = 0; i < list.Count; i++)
+            {
                 if (list[i] is Selectable s && s is not ScrollList && s.isActiveAndEnabled)
                     return s.interactable ? s : null;
+            }
         }
         return null;
     }

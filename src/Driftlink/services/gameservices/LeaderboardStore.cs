@@ -215,7 +215,10 @@ public sealed class LeaderboardStore : IDisposable
         {
             using (var insert = Command("INSERT INTO profiles (name, created_at) VALUES ($name, $now) ON CONFLICT (name) DO NOTHING",
                 ("$name", name), ("$now", Now())))
+            {
                 insert.ExecuteNonQuery();
+            }
+
             using var select = Command("SELECT id, name FROM profiles WHERE name = $name", ("$name", name));
             using var reader = select.ExecuteReader();
             if (reader.Read()) profile = new PlayerProfile(reader.GetInt64(0), reader.GetString(1));

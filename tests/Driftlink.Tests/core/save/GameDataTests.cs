@@ -11,8 +11,6 @@ public sealed class GameDataTests : IDisposable
 
     private static GameHost NewHost(bool development) => new(SceneRegistry.RegisterAll, development: development);
 
-    private string FilePath => host.DataFolder + "/KTGameInfo.dat";
-
     public void Dispose() => host.Dispose();
 
     private GameData MakeOwner() => MakeOwner(host);

@@ -177,8 +177,11 @@ public sealed class GameServicesTests : IDisposable
     public void ALongBoardScrollsAndOpensWhereThePlayerIs()
     {
         using (var store = LeaderboardStore.Open(DatabasePath)!)
+        {
             for (int i = 1; i <= 40; i++)
                 store.SubmitScore(store.CreateProfile("Pilot " + i)!.id, GameServicesSettings.ScoreLeaderboardId, i * 10);
+        }
+
         StartApp();
         SignInAs("Pilot 20"); // 200 points: 21st of 40
         Controller.ShowLeaderBoard();

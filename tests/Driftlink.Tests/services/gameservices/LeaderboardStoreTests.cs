@@ -104,7 +104,10 @@ public sealed class LeaderboardStoreTests : IDisposable
     [InlineData("truncated")]
     public void ADamagedFileIsKeptAsideWithOneLogLine(string damage)
     {
-        if (damage == "garbage") File.WriteAllText(path, "this is not a database, it is a note about one");
+        if (damage == "garbage")
+        {
+            File.WriteAllText(path, "this is not a database, it is a note about one");
+        }
         else
         {
             using (var store = OpenStore())
