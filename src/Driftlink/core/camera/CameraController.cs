@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Driftlink.Platform;
 
-namespace Driftlink.Ship;
+namespace Driftlink.Core;
 
 /// <summary>
 /// Shakes the scene's camera: each shake jitters it within a ball of the given radius for the given time

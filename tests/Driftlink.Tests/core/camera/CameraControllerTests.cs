@@ -1,8 +1,8 @@
 using System.Numerics;
 using Driftlink.Platform;
-using Driftlink.Ship;
+using Driftlink.Core;
 
-namespace Driftlink.Tests.Ship;
+namespace Driftlink.Tests.Core;
 
 public class CameraControllerTests
 {
