@@ -1,7 +1,6 @@
 using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Ship;
 
 namespace Driftlink.Hazards;
 
@@ -176,7 +175,7 @@ public sealed class Asteriod : Behaviour
         var camera = CameraController.instance;
         if (camera != null) camera.Shake(0.2f, 0.2f);
         hitflashCounter = 0f;
-        var bullet = other.GetComponent<Bullet>();
+        var bullet = other.GetComponent<IProjectile>();
         int damage = bullet != null ? bullet.Damage : 0;
         other.gameObject.SetActive(false);
         if (particleSystem != null)

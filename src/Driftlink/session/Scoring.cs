@@ -3,7 +3,6 @@ using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
 using Driftlink.Platform;
-using Driftlink.Ship;
 
 namespace Driftlink.Session;
 

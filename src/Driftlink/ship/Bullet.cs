@@ -8,7 +8,7 @@ namespace Driftlink.Ship;
 /// A pooled projectile: shows an impact effect where it touches an asteroid. The asteroid takes the damage and
 /// switches the bullet off.
 /// </summary>
-public sealed class Bullet : Behaviour
+public sealed class Bullet : Behaviour, IProjectile
 {
     // Scratch for the overlap query, one per thread so that engines on other threads never share it.
     [ThreadStatic] static List<Collider2D>? touching;

@@ -5,7 +5,6 @@ using Driftlink.Hazards;
 using Driftlink.Nodes;
 using Driftlink.Platform;
 using Driftlink.Session;
-using Driftlink.Ship;
 
 namespace Driftlink.Tests.Rigs;
 

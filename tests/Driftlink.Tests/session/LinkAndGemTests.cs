@@ -3,7 +3,6 @@ using Driftlink.Collectibles;
 using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Scenes;
-using Driftlink.Ship;
 using Driftlink.Tests.Rigs;
 
 namespace Driftlink.Tests.Session;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Driftlink.Platform;
 using Driftlink.Core;
+using Driftlink.Platform;
 
 namespace Driftlink.Tests.Core;
 
