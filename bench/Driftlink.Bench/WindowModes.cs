@@ -197,10 +197,12 @@ static class WindowModes
         session.Loop(IntOption(args, "--warm-frames", 120));
 
         int frames = IntOption(args, "--frames", 300);
+        var backend = session.Backend;
+        int picturesBefore = backend.Renderer.CachedSprites, glyphsBefore = backend.Renderer.CachedGlyphs;
         var cost = ProcessCost.Measure(frames, () => session.Loop(1));
         long allocated = cost.allocated;
+        Console.WriteLine($"menu: {frames} frames measured, {backend.Renderer.CachedSprites - picturesBefore} new pictures and {backend.Renderer.CachedGlyphs - glyphsBefore} new glyphs in them, {allocated} bytes allocated");
 
-        var backend = session.Backend;
         var gc = GC.GetGCMemoryInfo();
         long samples = 0;
         foreach (string name in Driftlink.Content.SoundLibrary.Names)

@@ -1,6 +1,7 @@
 using Driftlink.Core;
 using Driftlink.Drawing;
 using Driftlink.Platform;
+using Driftlink.Scenes;
 using Driftlink.Services.GameServices;
 
 namespace Driftlink.Desktop;
@@ -12,13 +13,15 @@ internal static class Warmup
     public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 4);
 
     /// <summary>
-    /// After the first frame: the rest of the game's code is compiled; then, once the sounds are made too, the
-    /// garbage of starting (the first scene's pictures and the music in the making, the compiler's lookups)
-    /// is collected and its memory handed back, once, while little else is held.
+    /// After the first frame: the rest of the game's code is compiled and the menu rehearsed; then, once the
+    /// sounds are made too, the garbage of starting (the first scene's pictures and the music in the making,
+    /// the compiler's lookups, the rehearsal's objects) is collected and its memory handed back, once, while
+    /// little else is held.
     /// </summary>
     public static void AfterFirstFrame(Task soundsMade)
     {
         CompileTypes(includeWindow: false, t => t.Namespace != typeof(Engine).Namespace, parallelism: 2);
+        RehearseMenu();
         try
         {
             soundsMade.Wait();
@@ -39,6 +42,25 @@ internal static class Warmup
     {
         LeaderboardStore.Warm();
         SaveDataReader.TryRead(SaveDataWriter.Encode(new SaveData()), out _);
+    }
+
+    /// <summary>
+    /// Builds the menu once, and runs its first frames, in a windowless engine of its own on a throwaway data
+    /// folder, so the code its build and first frames run (generic collections and routines among it, which
+    /// compiling type by type misses) is compiled before the loading bar ends.
+    /// </summary>
+    static void RehearseMenu()
+    {
+        try
+        {
+            using var host = new GameHost(SceneRegistry.RegisterAll);
+            host.Load(SceneNames.Main);
+            host.Step(3);
+        }
+        catch (Exception)
+        {
+            // Only a head start, as compiling is.
+        }
     }
 
     static void CompileTypes(bool includeWindow, Func<Type, bool> fromGame, int parallelism)

@@ -42,9 +42,8 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
     }
 
     readonly List<Page> pages = new();
-    // Sized for a picture made while a stand-in is drawn (256 pixels a side, see SpriteCache), so the sizes a
-    // scene shows over time do not grow it in play.
-    byte[] padded = new byte[(256 + Padding * 2) * (256 + Padding * 2) * 4];
+    // Pictures go up in bands of rows through this buffer, so no size of picture grows it.
+    readonly byte[] padded = new byte[(256 + Padding * 2) * (256 + Padding * 2) * 4];
 
     /// <summary>Set when a picture did not fit; the owner clears the atlas and its caches before the next frame.</summary>
     public bool Full { get; private set; }
@@ -93,10 +92,15 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
         }
         // Upload with a clear border: pages start uninitialised, and filtering reads one texel past the edge.
         int pw = width + Padding * 2, ph = height + Padding * 2;
-        if (!Scratch.Ensure(ref padded, pw * ph * 4)) Array.Clear(padded, 0, pw * ph * 4);
-        for (int row = 0; row < height; row++)
-            Buffer.BlockCopy(pixels, row * width * 4, padded, ((row + Padding) * pw + Padding) * 4, width * 4);
-        textures.Write(page.texture, x, y, pw, ph, padded);
+        int bandRows = padded.Length / (pw * 4);
+        for (int band = 0; band < ph; band += bandRows)
+        {
+            int rows = Math.Min(bandRows, ph - band);
+            Array.Clear(padded, 0, pw * rows * 4);
+            for (int row = Math.Max(band, Padding); row < Math.Min(band + rows, Padding + height); row++)
+                Buffer.BlockCopy(pixels, (row - Padding) * width * 4, padded, ((row - band) * pw + Padding) * 4, width * 4);
+            textures.Write(page.texture, x, y + band, pw, rows, padded);
+        }
         const float inv = 1f / PageSize;
         return new TexRegion(page.texture, (x + Padding) * inv, (y + Padding) * inv, (x + Padding + width) * inv, (y + Padding + height) * inv);
     }

@@ -116,7 +116,7 @@ internal sealed class SpriteCache
             {
                 // A sprite growing or shrinking through sizes (a ring, a pulse) is drawn a frame or two from its
                 // nearest size while a worker makes this one, so the frame does not wait for it.
-                if (w <= StandInMost && h <= StandInMost && StandIn(sprite, glow, w, h, out var stand) && MakeOnWorker(key))
+                if (StandIn(sprite, glow, w, h, out var stand) && MakeOnWorker(key))
                     return PiecesOf(stand);
                 bmp = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
                 raster.Trim();
@@ -127,9 +127,6 @@ internal sealed class SpriteCache
         }
         return PiecesOf(entry);
     }
-
-    /// <summary>The largest picture made on a worker while a stand-in is shown.</summary>
-    const int StandInMost = 256;
 
     ReadOnlySpan<SpritePiece> PiecesOf(SpriteEntry entry) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces).Slice(entry.first, entry.count);
 
@@ -309,6 +306,8 @@ internal sealed class PictureMaker
                 var (sprite, w, h, glow) = job.key;
                 job.into[job.key] = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
             }
+            // A large ring's working buffers are let go once the queue is done.
+            raster.Trim();
         }
     }
 }

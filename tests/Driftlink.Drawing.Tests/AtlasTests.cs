@@ -7,11 +7,16 @@ public class AtlasTests
     {
         public readonly List<uint> live = new();
         public readonly List<(uint page, int x, int y, int w, int h)> writes = new();
+        // Each page's texels as written, RGBA, starting all 0xEE (a page starts uninitialised).
+        public readonly Dictionary<uint, byte[]> texels = new();
         uint next = 1;
 
         public uint Create(int size)
         {
             live.Add(next);
+            var page = new byte[size * size * 4];
+            Array.Fill(page, (byte)0xEE);
+            texels[next] = page;
             return next++;
         }
 
@@ -21,6 +26,8 @@ public class AtlasTests
             Assert.True(x >= 0 && y >= 0 && x + width <= Atlas.PageSize && y + height <= Atlas.PageSize, "the write stays on the page");
             Assert.True(pixels.Length >= width * height * 4);
             writes.Add((page, x, y, width, height));
+            for (int row = 0; row < height; row++)
+                Buffer.BlockCopy(pixels, row * width * 4, texels[page], ((y + row) * Atlas.PageSize + x) * 4, width * 4);
         }
 
         public void Delete(uint page) => Assert.True(live.Remove(page));
@@ -65,6 +72,26 @@ public class AtlasTests
         Assert.False(atlas.Full);
         Assert.Empty(pages.live);
         Assert.True(atlas.Add(new byte[16], 2, 2).IsValid);
+    }
+
+    [Fact]
+    public void ALargePictureGoesUpWholeWithAClearBorder()
+    {
+        var pages = new Pages();
+        var atlas = new Atlas(pages);
+        const int W = 480, H = 470;
+        var pixels = new byte[W * H * 4];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = (byte)(1 + i % 251);
+        var region = atlas.Add(pixels, W, H);
+        var page = pages.texels[region.texture];
+        int x0 = (int)MathF.Round(region.u0 * Atlas.PageSize), y0 = (int)MathF.Round(region.v0 * Atlas.PageSize);
+        byte Texel(int x, int y) => page[((y0 + y) * Atlas.PageSize + x0 + x) * 4];
+        for (int y = -1; y <= H; y++)
+            for (int x = -1; x <= W; x++)
+            {
+                bool inside = x >= 0 && x < W && y >= 0 && y < H;
+                Assert.Equal(inside ? pixels[(y * W + x) * 4] : 0, Texel(x, y));
+            }
     }
 
     [Fact]

@@ -204,34 +204,54 @@ public sealed class RendererTests : IDisposable
         Assert.Equal((245f, 475f, 255f, 485f), (Box(1).x0, Box(1).y0, Box(1).x1, Box(1).y1));
     }
 
-    /// <summary>The texture rectangle of the one quad drawn, and the quad's width in pixels.</summary>
-    (float u0, float v0, float u1, float v1, float width) DrawOne()
+    /// <summary>The texture rectangle of a quad drawn, and the quad's width in pixels.</summary>
+    readonly record struct TexQuad(float u0, float v0, float u1, float v1, float width);
+
+    /// <summary>The one quad drawn.</summary>
+    TexQuad DrawOne()
     {
         Draw();
         Assert.Equal(1, quads.Textures.Length);
         var b = Box(0);
-        return (b.u0, b.v0, b.u1, b.v1, b.x1 - b.x0);
+        return new TexQuad(b.u0, b.v0, b.u1, b.v1, b.x1 - b.x0);
     }
 
     [Fact]
     public void ASpriteGrownToASizeNotMadeIsDrawnFromItsLastSizeUntilTheNewOneIsMade()
     {
         var sprite = AddSprite(Vector2.Zero, Color.white);
-        var first = DrawOne();
-        // A tenth larger: another size of picture, made on a worker while the last one stands in, stretched.
-        sprite.transform.localScale = new Vector3(1.1f, 1.1f, 1f);
-        var standIn = DrawOne();
-        Assert.Equal((first.u0, first.v0, first.u1, first.v1), (standIn.u0, standIn.v0, standIn.u1, standIn.v1));
-        Assert.Equal(first.width * 1.1f, standIn.width, 0.5f);
-        var made = standIn;
-        Assert.True(SpinWait.SpinUntil(() => (made = DrawOne()).u0 != first.u0 || made.v0 != first.v0, 5000), "the new size was never made");
-        Assert.Equal(standIn.width, made.width, 1f);
+        var (first, made) = GrowByATenth(sprite, 1f);
 
         // Three times as large is too far to stand in for: that picture is made at once.
         sprite.transform.localScale = new Vector3(3f, 3f, 1f);
         var far = DrawOne();
         Assert.NotEqual((first.u0, first.v0), (far.u0, far.v0));
         Assert.NotEqual((made.u0, made.v0), (far.u0, far.v0));
+    }
+
+    [Fact]
+    public void ALargeSpriteGrownToASizeNotMadeIsDrawnFromItsLastSizeToo()
+    {
+        // 325 pixels, over a quarter of the target's width, grown past the next size: a ring growing out of the logo.
+        GrowByATenth(AddSprite(Vector2.Zero, Color.white), 6.5f);
+    }
+
+    /// <summary>
+    /// Draws the sprite at this scale, then a tenth larger: another size of picture, made on a worker while the
+    /// last one stands in, stretched. The first picture and the one made.
+    /// </summary>
+    (TexQuad first, TexQuad made) GrowByATenth(SpriteRenderer sprite, float scale)
+    {
+        sprite.transform.localScale = new Vector3(scale, scale, 1f);
+        var first = DrawOne();
+        sprite.transform.localScale = new Vector3(scale * 1.1f, scale * 1.1f, 1f);
+        var standIn = DrawOne();
+        Assert.Equal((first.u0, first.v0, first.u1, first.v1), (standIn.u0, standIn.v0, standIn.u1, standIn.v1));
+        Assert.Equal(first.width * 1.1f, standIn.width, 0.5f * scale);
+        var made = standIn;
+        Assert.True(SpinWait.SpinUntil(() => (made = DrawOne()).u0 != first.u0 || made.v0 != first.v0, 5000), "the new size was never made");
+        Assert.Equal(standIn.width, made.width, 1f * scale);
+        return (first, made);
     }
 
     /// <summary>The glyph boxes of a text drawn alone, left to right.</summary>
