@@ -87,11 +87,13 @@ public class AtlasTests
         int x0 = (int)MathF.Round(region.u0 * Atlas.PageSize), y0 = (int)MathF.Round(region.v0 * Atlas.PageSize);
         byte Texel(int x, int y) => page[((y0 + y) * Atlas.PageSize + x0 + x) * 4];
         for (int y = -1; y <= H; y++)
+        {
             for (int x = -1; x <= W; x++)
             {
                 bool inside = x >= 0 && x < W && y >= 0 && y < H;
                 Assert.Equal(inside ? pixels[(y * W + x) * 4] : 0, Texel(x, y));
             }
+        }
     }
 
     [Fact]
