@@ -25,16 +25,16 @@ public class LaunchWindowTests
         Assert.Equal(3, game.Lines.Take(menu).Count(l => l == "GameData2 created"));
 
         // The sign-in asked for on the logo is still up over the menu: the first back press answers it "not now".
-        XDo.Key(window!, "Escape");
+        Assert.True(XDo.DeclineSignIn(game, window!), "the back key did not answer the sign-in:\n" + string.Join("\n", game.Lines));
         int declined = game.WaitForLine(l => l == "Sign in Failed", menu);
-        Assert.True(declined >= 0, "the back key did not answer the sign-in:\n" + string.Join("\n", game.Lines));
         XDo.Key(window!, "Escape");
         Assert.True(game.WaitForLine(l => l == "Tried to exit", declined) >= 0, "the back key did not ask:\n" + string.Join("\n", game.Lines));
         // The confirm control: (740, 790) on the 1080×1920 canvas, drawn at half size in the 540×960 window.
         XDo.MoveTo(window!, 370, 565);
         Thread.Sleep(120);
         XDo.Down();
-        Thread.Sleep(120);
+        // Held for several frames, so a frame slowed by a loaded machine still sees the press.
+        Thread.Sleep(300);
         XDo.Up();
         Assert.True(game.WaitForExit(15000), "the game did not quit:\n" + string.Join("\n", game.Lines));
         Assert.Equal(0, game.ExitCode);
