@@ -89,26 +89,20 @@ internal static class Warmup
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
             | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
         foreach (var m in type.GetMethods(all))
+            if (!m.IsAbstract && !m.ContainsGenericParameters) Prepare(m);
+        foreach (var c in type.GetConstructors(all)) Prepare(c);
+    }
+
+    static void Prepare(System.Reflection.MethodBase method)
+    {
+        if (method.GetMethodBody() == null) return;
+        try
         {
-            if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
-            try
-            {
-                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
-            }
-            catch (Exception)
-            {
-            }
+            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
         }
-        foreach (var c in type.GetConstructors(all))
+        catch (Exception)
         {
-            if (c.GetMethodBody() == null) continue;
-            try
-            {
-                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(c.MethodHandle);
-            }
-            catch (Exception)
-            {
-            }
+            // A method the runtime will not compile ahead is compiled when first run.
         }
     }
 }
