@@ -176,6 +176,7 @@ static class WindowModes
         }
         for (int i = 0; i < IntOption(args, "--warm-frames", 120); i++) Frame();
         var cost = ProcessCost.Measure(IntOption(args, "--frames", 300), Frame);
+        Console.WriteLine($"minimal window's threads: {cost.threads}");
         Console.WriteLine($"result cpu={cost.cpuPercent.ToString("F1", CultureInfo.InvariantCulture)} rss={Environment.WorkingSet}");
         Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
@@ -201,6 +202,7 @@ static class WindowModes
         int picturesBefore = backend.Renderer.CachedSprites, glyphsBefore = backend.Renderer.CachedGlyphs;
         var cost = ProcessCost.Measure(frames, () => session.Loop(1));
         long allocated = cost.allocated;
+        Console.WriteLine($"menu threads: {cost.threads}");
         Console.WriteLine($"menu: {frames} frames measured, {backend.Renderer.CachedSprites - picturesBefore} new pictures and {backend.Renderer.CachedGlyphs - glyphsBefore} new glyphs in them, {allocated} bytes allocated");
 
         var gc = GC.GetGCMemoryInfo();
@@ -221,25 +223,26 @@ static class WindowModes
     /// The whole process's processor time over a run of frames, as a share of one core, and what the frames
     /// allocated on this thread (the measuring's own allocation left out).
     /// </summary>
-    readonly record struct ProcessCost(double cpuPercent, long allocated)
+    readonly record struct ProcessCost(double cpuPercent, long allocated, string threads)
     {
         public static ProcessCost Measure(int frames, Action frame)
         {
             using var process = Process.GetCurrentProcess();
             var cpu = process.TotalProcessorTime;
+            var threads = ThreadShares.Now();
             long start = Stopwatch.GetTimestamp();
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++) frame();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             process.Refresh();
             double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            return new ProcessCost(100 * (process.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, wall), allocated);
+            return new ProcessCost(100 * (process.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, wall), allocated, ThreadShares.Since(threads, wall / 1000));
         }
     }
 
     sealed class Series
     {
-        public readonly List<double> engine = new(), bare = new();
+        public readonly List<double> engine = new(), bare = new(), engineCpu = new(), bareCpu = new();
     }
 
     /// <summary>
@@ -328,21 +331,36 @@ static class WindowModes
         backend.Renderer.Prepare(engine, (int)box.width, (int)box.height);
         int firstLoads = engine.Scenes.loadCount;
         engine.RunFrame(1f / 60f);
-        // The menu stays up while the play code compiles, as it would behind the loading bar.
-        var compile = Task.Run(() => Warmup.AfterFirstFrame(soundsMade));
-        scripted.holdPlayer = true;
-        while (!compile.IsCompleted) engine.RunFrame(1f / 60f);
-        scripted.holdPlayer = false;
-        // The first 10 s of play, frame by frame, from the frame the run starts.
+        // Every frame from here on is measured, the menu's too, so the measuring's own code is compiled before play.
         var early = new List<FrameFacts>(600);
-        for (int i = 1; i < warmup || early.Count is > 0 and < 600; i++)
+        var recorder = new QuadRecorder(backend.Gfx);
+        backend.Renderer.Sink = recorder;
+        using var jit = args.Contains("--jit") ? new JitWatch() : null;
+        FrameFacts Measured()
         {
-            bool playing = early.Count > 0 || GameManager.CurrentGameState == GameManager.GameState.Playing;
             var before = Counters.Now(backend.Renderer, scripted);
             long start = Stopwatch.GetTimestamp();
             engine.RunFrame(1f / 60f);
-            if (playing && early.Count < 600)
-                early.Add(FrameFacts.Since(before, Stopwatch.GetElapsedTime(start).TotalMilliseconds, backend.Renderer, scripted, 0, 0, false));
+            return FrameFacts.Since(before, Stopwatch.GetElapsedTime(start).TotalMilliseconds, backend.Renderer, scripted, recorder.Textures.Length, Screens(recorder.Vertices), false);
+        }
+        // The menu stays up while the play code compiles, as it would behind the loading bar.
+        var compile = Task.Run(() => Warmup.AfterFirstFrame(soundsMade));
+        scripted.holdPlayer = true;
+        while (!compile.IsCompleted) Measured();
+        scripted.holdPlayer = false;
+        // The first 10 s of play, frame by frame, from the frame the run starts.
+        for (int i = 1; i < warmup || early.Count is > 0 and < 600; i++)
+        {
+            bool playing = early.Count > 0 || GameManager.CurrentGameState == GameManager.GameState.Playing;
+            if (jit != null) jit.Counting = playing && early.Count < 600;
+            var facts = Measured();
+            if (playing && early.Count < 600) early.Add(facts);
+        }
+        backend.Renderer.Sink = backend.Gfx;
+        if (jit != null)
+        {
+            jit.Counting = false;
+            Console.WriteLine("compiled during the first 10 s of play, by type:\n" + jit.Top(40));
         }
         var sizes = new (int w, int h)[] { (540, 960), (1080, 1920) };
         var results = new Series[sizes.Length];
@@ -351,7 +369,6 @@ static class WindowModes
         var quads = new List<double>(blocks * frames * sizes.Length);
         int timedLoads = 0;
         var log = new FrameLog(frames);
-        var recorder = new QuadRecorder(backend.Gfx);
         for (int s = 0; s < sizes.Length; s++)
         {
             // Pictures are made again at the new size; let that pass before timing.
@@ -368,7 +385,9 @@ static class WindowModes
                     int loads = engine.Scenes.loadCount;
                     var before = Counters.Now(backend.Renderer, scripted);
                     long start = Stopwatch.GetTimestamp();
+                    double cpu0 = ThreadCpu.Seconds();
                     engine.RunFrame(1f / 60f);
+                    series.engineCpu.Add((ThreadCpu.Seconds() - cpu0) * 1000);
                     double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     series.engine.Add(ms);
                     profile.Add(FrameFacts.Since(before, ms, backend.Renderer, scripted, recorder.Textures.Length, Screens(recorder.Vertices), engine.Scenes.loadCount != loads));
@@ -380,7 +399,9 @@ static class WindowModes
                 for (int f = 0; f < frames; f++)
                 {
                     long start = Stopwatch.GetTimestamp();
+                    double cpu0 = ThreadCpu.Seconds();
                     bare.Replay(log.Textures(f), log.Vertices(f), log.Clear(f));
+                    series.bareCpu.Add((ThreadCpu.Seconds() - cpu0) * 1000);
                     series.bare.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 }
             }
@@ -404,6 +425,12 @@ static class WindowModes
         {
             Console.WriteLine($"managed allocation at {sizes[s].w}x{sizes[s].h} after its blocks: {allocation[s].text}");
             Row($"managed allocation in drawing, steady play at {sizes[s].w}x{sizes[s].h}", $"{allocation[s].drawing} B over {allocation[s].frames} frames", "0 B");
+        }
+        for (int s = 0; s < sizes.Length; s++)
+        {
+            var r = results[s];
+            Console.WriteLine($"{sizes[s].w}x{sizes[s].h}: the frame thread's own processor time, median: engine {Percentile(r.engineCpu, 50):F2} ms, bare loop {Percentile(r.bareCpu, 50):F2} ms; "
+                + $"worst steady frame {Percentile(r.engine, 100) / Percentile(r.engine, 50):F2} x the median, the bare loop's {Percentile(r.bare, 100) / Percentile(r.bare, 50):F2} x its own");
         }
         for (int s = 0; s < sizes.Length; s++) FrameFacts.PrintSlow($"{sizes[s].w}x{sizes[s].h}", profiles[s], results[s].bare, Percentile(results[s].engine, 50));
         PrintEarly(early, Percentile(results[0].engine, 50), "of play");
@@ -475,30 +502,35 @@ static class WindowModes
     }
 
     /// <summary>The counters a frame's facts are taken against.</summary>
-    readonly record struct Counters(long drawTicks, long audioTicks, int collections, int pictures, int glyphs, long compiled)
+    readonly record struct Counters(long drawTicks, long audioTicks, int collections, int pictures, int glyphs, long compiled, long compiledElsewhere)
     {
-        public static Counters Now(Renderer r, ScriptedBackend b) => new(b.renderTicks, b.AudioTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs, CompiledHere());
+        public static Counters Now(Renderer r, ScriptedBackend b)
+        {
+            long here = CompiledHere();
+            return new(b.renderTicks, b.AudioTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs, here, System.Runtime.JitInfo.GetCompiledMethodCount() - here);
+        }
     }
 
-    /// <summary>What one timed frame did: its time, the part spent drawing, and what it made or collected.</summary>
     /// <summary>Methods compiled so far on this thread, the one that runs the frames.</summary>
     static long CompiledHere() => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
 
-    readonly record struct FrameFacts(double ms, double drawMs, double audioMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded, long compiled)
+    /// <summary>What one timed frame did: its time, the part spent drawing, and what it made or collected.</summary>
+
+    readonly record struct FrameFacts(double ms, double drawMs, double audioMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded, long compiled, long compiledElsewhere)
     {
         public static FrameFacts Since(in Counters before, double ms, Renderer r, ScriptedBackend b, int quads, double screens, bool loaded)
         {
             var now = Counters.Now(r, b);
             return new(ms, Stopwatch.GetElapsedTime(0, now.drawTicks - before.drawTicks).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(0, now.audioTicks - before.audioTicks).TotalMilliseconds,
-                now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, quads, screens, loaded, now.compiled - before.compiled);
+                now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, quads, screens, loaded, now.compiled - before.compiled, now.compiledElsewhere - before.compiledElsewhere);
         }
 
         /// <summary>The frames over twice the median, the slowest of them, and how their time splits against a typical frame's.</summary>
         public static void PrintSlow(string size, List<FrameFacts> frames, List<double> bare, double median)
         {
             var slow = new List<(FrameFacts facts, int at)>();
-            double typicalDraw = 0;
+            double typicalDraw = 0, typicalScreens = 0;
             int typical = 0;
             for (int i = 0; i < frames.Count; i++)
             {
@@ -509,10 +541,11 @@ static class WindowModes
                 else
                 {
                     typicalDraw += frames[i].drawMs;
+                    typicalScreens += frames[i].screens;
                     typical++;
                 }
             }
-            Console.WriteLine($"{size}: {slow.Count} of {frames.Count} frames over twice the median ({2 * median:F2} ms); typical frame draws {(typical > 0 ? typicalDraw / typical : 0):F2} ms of {median:F2}");
+            Console.WriteLine($"{size}: {slow.Count} of {frames.Count} frames over twice the median ({2 * median:F2} ms); typical frame draws {(typical > 0 ? typicalDraw / typical : 0):F2} ms of {median:F2}, covering {(typical > 0 ? typicalScreens / typical : 0):F1} screens");
             slow.Sort((a, b) => b.facts.ms.CompareTo(a.facts.ms));
             int withGc = 0, withPictures = 0, withGlyphs = 0;
             double draw = 0, total = 0;
@@ -529,7 +562,7 @@ static class WindowModes
             for (int i = 0; i < Math.Min(8, slow.Count); i++)
             {
                 var (f, at) = slow[i];
-                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms), drawing {f.drawMs,6:F2} ms, sound {f.audioMs:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.compiled} methods compiled{(f.loaded ? ", loaded a scene" : "")}");
+                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms), drawing {f.drawMs,6:F2} ms, sound {f.audioMs:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.compiled} methods compiled ({f.compiledElsewhere} on other threads){(f.loaded ? ", loaded a scene" : "")}");
             }
         }
     }
@@ -578,11 +611,16 @@ static class WindowModes
         for (int i = 0; i < early.Count; i++) order.Add(i);
         order.Sort((a, b) => early[b].ms.CompareTo(early[a].ms));
         var f = early[order[0]];
+        var times = early.ConvertAll(e => e.ms);
+        int over = times.FindAll(ms => ms > 1.5 * steady).Count;
+        long elsewhere = 0;
+        foreach (var e in early) elsewhere += e.compiledElsewhere;
+        Console.WriteLine($"first {early.Count / 60} s {what} at 540x960: median {Percentile(times, 50):F2} ms, p95 {Percentile(times, 95):F2} ms, {over} frames over 1.5 x the steady median; {elsewhere} methods compiled on other threads meanwhile");
         Console.WriteLine($"first {early.Count / 60} s {what} at 540x960: worst frame {f.ms:F2} ms = {f.ms / steady:F2} x the steady median {steady:F2} ms; the slowest:");
         for (int k = 0; k < Math.Min(5, order.Count); k++)
         {
             var e = early[order[k]];
-            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms, drawing {e.drawMs:F2} ms, sound {e.audioMs:F2} ms, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled");
+            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms, drawing {e.drawMs:F2} ms, sound {e.audioMs:F2} ms, {e.quads} quads covering {e.screens:F1} screens, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled ({e.compiledElsewhere} on other threads)");
         }
         Row($"worst frame of the first {early.Count / 60} s {what} vs the steady median", $"{f.ms:F1} vs {steady:F1} ms ({f.ms / steady:F2}x)", "<= 1.5x");
     }

@@ -175,8 +175,9 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     {
         if (w == targetWidth && h == targetHeight && target.Id != 0) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        // Presented pixel for pixel, so nearest sampling shows it exactly and costs the software renderer least.
         target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         targetWidth = w;
         targetHeight = h;
     }

@@ -9,6 +9,12 @@ namespace Driftlink.Desktop;
 /// <summary>Compiles the code the first frames run on worker threads, so those frames do not wait for it.</summary>
 internal static class Warmup
 {
+    /// <summary>Frames of scripted play rehearsed after the menu: the start of a run, its first hits and links.</summary>
+    const int RehearsedPlayFrames = 1200;
+    /// <summary>The stretches of play that follow, and the pause before each, until one compiles fewer methods than this.</summary>
+    const int SettleFrames = 120, SettleRounds = 12, SettledBelow = 8;
+    static readonly TimeSpan SettlePause = TimeSpan.FromMilliseconds(250);
+
     /// <summary>The engine layer, the drawing library and the window's own code, which every frame runs.</summary>
     public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 4);
 
@@ -47,8 +53,16 @@ internal static class Warmup
     /// <summary>
     /// Builds the menu once, and runs its first frames, in a windowless engine of its own on a throwaway data
     /// folder, so the code its build and first frames run (generic collections and routines among it, which
-    /// compiling type by type misses) is compiled before the loading bar ends.
+    /// compiling type by type misses) is compiled before the loading bar ends. Then a scripted player plays
+    /// there, so the code of play is compiled too.
     /// </summary>
+    /// <remarks>
+    /// Code is first compiled quickly and recompiled optimised once it has been called often, which the
+    /// runtime starts counting only after a pause in new compiling. So the play goes on in short stretches
+    /// with pauses between them until a stretch compiles next to nothing: the recompiling of the code every
+    /// frame runs (the menu's, drawn meanwhile, and play's) is then done while the menu is up, not in the
+    /// player's first seconds of play.
+    /// </remarks>
     static void RehearseMenu()
     {
         try
@@ -56,6 +70,15 @@ internal static class Warmup
             using var host = new GameHost(SceneRegistry.RegisterAll);
             host.Load(SceneNames.Main);
             host.Step(3);
+            host.Backend.InputScript = new ScriptedPlayer().Feed;
+            host.Step(RehearsedPlayFrames);
+            for (int round = 0; round < SettleRounds; round++)
+            {
+                long before = System.Runtime.JitInfo.GetCompiledMethodCount();
+                Thread.Sleep(SettlePause);
+                host.Step(SettleFrames);
+                if (System.Runtime.JitInfo.GetCompiledMethodCount() - before < SettledBelow) break;
+            }
         }
         catch (Exception)
         {

@@ -1,0 +1,46 @@
+using System.Diagnostics.Tracing;
+
+namespace Driftlink.Bench;
+
+/// <summary>
+/// Listens to the runtime's compiler events and, while <see cref="Counting"/> is set, counts the methods
+/// compiled by the type they belong to and the tier they were compiled at, so a stretch of frames can show
+/// what was compiled behind them.
+/// </summary>
+sealed class JitWatch : EventListener
+{
+    const EventKeywords Jit = (EventKeywords)0x10;
+    readonly Dictionary<string, int> counts = new();
+    readonly object gate = new();
+    public volatile bool Counting;
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, Jit);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (!Counting || e.EventName != "MethodLoadVerbose_V2" && e.EventName != "MethodLoadVerbose_V1" && e.EventName != "MethodLoadVerbose") return;
+        if (e.Payload == null || e.PayloadNames == null) return;
+        string type = Field(e, "MethodNamespace");
+        int tier = e.PayloadNames.IndexOf("OptimizationTier");
+        string key = type + (tier >= 0 ? " [" + e.Payload[tier] + "]" : "");
+        lock (gate) counts[key] = counts.GetValueOrDefault(key) + 1;
+    }
+
+    static string Field(EventWrittenEventArgs e, string name)
+    {
+        int at = e.PayloadNames!.IndexOf(name);
+        return at >= 0 ? e.Payload![at]?.ToString() ?? "" : "";
+    }
+
+    /// <summary>The types with the most methods compiled while counting, most first.</summary>
+    public string Top(int n)
+    {
+        List<KeyValuePair<string, int>> list;
+        lock (gate) list = new(counts);
+        list.Sort((a, b) => b.Value.CompareTo(a.Value));
+        return string.Join("\n", list.GetRange(0, Math.Min(n, list.Count)).ConvertAll(p => $"    {p.Value,4}  {p.Key}"));
+    }
+}
