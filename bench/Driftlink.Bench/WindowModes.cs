@@ -6,6 +6,7 @@ using Driftlink.Desktop;
 using Driftlink.Drawing;
 using Driftlink.Platform;
 using Driftlink.Scenes;
+using Driftlink.Services.GameServices;
 using Driftlink.Session;
 using Raylib_cs;
 
@@ -194,12 +195,19 @@ static class WindowModes
         session.Engine.LogSink = _ => { };
         Task compile = Task.CompletedTask;
         session.Loop(1, () => compile = Task.Run(() => Warmup.AfterFirstFrame(session.SoundsMade)));
+        // The menu as a player sits in it: the sign-in question asked at start is answered "not now".
+        session.Engine.MakeCurrentAnd(() => Scene.FindObjectOfType<SignInPanel>()?.client?.DeclineSignIn());
         while (!compile.IsCompleted) session.Loop(30);
         session.Loop(IntOption(args, "--warm-frames", 120));
 
         int frames = IntOption(args, "--frames", 300);
         var backend = session.Backend;
         int picturesBefore = backend.Renderer.CachedSprites, glyphsBefore = backend.Renderer.CachedGlyphs;
+        var recorder = new QuadRecorder(backend.Gfx);
+        backend.Renderer.Sink = recorder;
+        session.Loop(1);
+        Console.WriteLine($"menu frame: {recorder.Textures.Length} quads covering {Screens(recorder.Vertices):F2} screens");
+        backend.Renderer.Sink = backend.Gfx;
         var cost = ProcessCost.Measure(frames, () => session.Loop(1));
         long allocated = cost.allocated;
         Console.WriteLine($"menu threads: {cost.threads}");
