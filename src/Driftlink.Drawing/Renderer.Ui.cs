@@ -6,6 +6,9 @@ namespace Driftlink.Drawing;
 /// <summary>The canvases in hierarchy order: images, rounded rectangles, texts, sliders and toggles, cut to scroll lists.</summary>
 internal sealed partial class Renderer
 {
+    /// <summary>While set, the elements drawn before this one are hidden by it and left out.</summary>
+    UIImage? hiddenUntil;
+
     void DrawUiTree(Transform t, Clip clip)
     {
         var obj = t.gameObject;
@@ -15,7 +18,8 @@ internal sealed partial class Renderer
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not UIElement e || !e.isActiveAndEnabled) continue;
-            DrawElement(e, clip);
+            if (hiddenUntil == e) hiddenUntil = null;
+            if (hiddenUntil == null) DrawElement(e, clip);
             if (e is ScrollList scroll)
             {
                 PixelRect(scroll, out var c, out float w, out float h);
@@ -23,6 +27,39 @@ internal sealed partial class Renderer
             }
         }
         for (int i = 0; i < t.childCount; i++) DrawUiTree(t.GetChild(i), childClip);
+    }
+
+    /// <summary>
+    /// The last image in drawing order that hides everything drawn before it, or null: a plain rectangle with
+    /// square corners, unturned, outside any scroll list, fully opaque and covering the whole target.
+    /// </summary>
+    UIImage? FindCover(List<Canvas> canvases)
+    {
+        UIImage? cover = null;
+        for (int i = 0; i < canvases.Count; i++) FindCover(canvases[i].transform, ref cover);
+        return cover;
+    }
+
+    void FindCover(Transform t, ref UIImage? cover)
+    {
+        var obj = t.gameObject;
+        if (!obj.activeSelf) return;
+        var list = obj.components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is ScrollList) return;
+            if (list[i] is UIImage image && image.isActiveAndEnabled && Covers(image)) cover = image;
+        }
+        for (int i = 0; i < t.childCount; i++) FindCover(t.GetChild(i), ref cover);
+    }
+
+    bool Covers(UIImage image)
+    {
+        if (image.sprite != null || image.additive || image.fillAmount < 1f || image.transform.rotation != 0f) return false;
+        if (Rgba.From(image.drawColor).a != 255) return false;
+        PixelRect(image, out var c, out float w, out float h);
+        if (MathF.Round(MathF.Min(image.cornerRadius * uiX, MathF.Min(w, h) * 0.5f)) >= 1f) return false;
+        return c.X - w * 0.5f <= 0f && c.X + w * 0.5f >= width && c.Y - h * 0.5f <= 0f && c.Y + h * 0.5f >= height;
     }
 
     /// <summary>The element's centre (pixels, y down) and size in pixels.</summary>

@@ -146,9 +146,12 @@ internal sealed partial class Renderer : IDisposable
         uiY = height / (float)Screen.height;
         Sink.BeginFrame();
         var rendering = engine.Rendering;
-        if (rendering.cameras.Count > 0) DrawWorld(rendering, rendering.cameras[0]);
         var canvases = rendering.canvases;
+        // Under a curtain that hides the whole picture, only the curtain and what lies on it are drawn.
+        hiddenUntil = FindCover(canvases);
+        if (rendering.cameras.Count > 0 && hiddenUntil == null) DrawWorld(rendering, rendering.cameras[0]);
         for (int i = 0; i < canvases.Count; i++) DrawUiTree(canvases[i].transform, noClip);
+        hiddenUntil = null;
         Sink.Flush();
         PrepareOffStage(engine);
     }

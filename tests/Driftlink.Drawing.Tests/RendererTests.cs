@@ -312,4 +312,48 @@ public sealed class RendererTests : IDisposable
         Assert.Equal((255, 0, 0, 255), (red.r, red.g, red.b, red.a));
         Assert.Equal((255, 255, 255, 255), (plain.r, plain.g, plain.b, plain.a));
     }
+    static readonly Vector2 ScreenMiddle = new(540f, 960f), WholeScreen = new(1080f, 1920f);
+
+    [Fact]
+    public void AnOpaqueCurtainOverTheWholeScreenHidesWhatIsDrawnBeforeIt()
+    {
+        AddSprite(Vector2.Zero, Color.white);
+        AddUi<UIImage>(ScreenMiddle, new Vector2(100f, 100f)).color = new Color(1f, 0f, 0f);
+        var curtain = AddUi<UIImage>(ScreenMiddle, WholeScreen);
+        curtain.color = new Color(0f, 0f, 1f);
+        // On the curtain's own canvas, after it: still drawn.
+        AddUi<UIImage>(ScreenMiddle, new Vector2(100f, 100f), curtain.transform).color = new Color(0f, 1f, 0f);
+        Draw();
+        Assert.Equal(2, quads.Textures.Length);
+        Assert.Equal((0, 0, 255), (quads.Vertices[0].r, quads.Vertices[0].g, quads.Vertices[0].b));
+        Assert.Equal((0, 255, 0), (quads.Vertices[4].r, quads.Vertices[4].g, quads.Vertices[4].b));
+
+        // Lifting it a little shows everything again.
+        curtain.color = curtain.color.WithAlpha(0.99f);
+        Draw();
+        Assert.Equal(4, quads.Textures.Length);
+    }
+
+    public static TheoryData<string> SeeThroughCurtains => new() { "short of an edge", "turned", "rounded", "a picture", "additive", "cropped", "in a scroll list" };
+
+    [Theory]
+    [MemberData(nameof(SeeThroughCurtains))]
+    public void ACurtainThatMayShowWhatIsBelowHidesNothing(string kind)
+    {
+        AddSprite(Vector2.Zero, Color.white);
+        var parent = kind == "in a scroll list" ? AddUi<ScrollList>(ScreenMiddle, WholeScreen).transform : null;
+        var curtain = AddUi<UIImage>(ScreenMiddle, kind == "short of an edge" ? WholeScreen - new Vector2(0f, 4f) : WholeScreen, parent);
+        switch (kind)
+        {
+            case "turned": curtain.transform.rotation = 1f; break;
+            case "rounded": curtain.cornerRadius = 40f; break;
+            case "a picture": curtain.sprite = Square; break;
+            case "additive": curtain.additive = true; break;
+            case "cropped": curtain.fillAmount = 0.999f; break;
+        }
+        Draw();
+        Assert.True(quads.Textures.Length > 1, "the sprite under the curtain was left out");
+        var sprite = Box(0);
+        Assert.Equal(270f, (sprite.x0 + sprite.x1) * 0.5f, 0.5f);
+    }
 }
