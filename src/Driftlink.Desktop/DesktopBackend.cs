@@ -31,8 +31,12 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         this.services = services;
         audio = new DesktopAudio();
         sound = new SoundThread(audio);
-        renderer = new Renderer(gfx, new TexturePages(), FontFile.Load("DejaVuSans.ttf"), FontFile.Load("DejaVuSans-Bold.ttf"));
+        renderer = MakeRenderer(gfx, new TexturePages());
     }
+
+    /// <summary>The game's renderer with its two faces, drawing into this sink and these pages.</summary>
+    internal static Renderer MakeRenderer(IQuadSink sink, ITexturePages pages) =>
+        new(sink, pages, FontFile.Load("DejaVuSans.ttf"), FontFile.Load("DejaVuSans-Bold.ttf"));
 
     public IAudioDevice Audio => sound;
     public IAppServices Services => services;

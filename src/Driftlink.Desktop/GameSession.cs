@@ -45,6 +45,7 @@ internal sealed class GameSession
         var soundsMade = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
         _ = Task.Run(Warmup.CompileDrawingCode);
         _ = Task.Run(Warmup.RunLoadingCode);
+        _ = Task.Run(() => Warmup.RehearseFirstScene(options.scene));
         var services = new DesktopServices(options.development);
         var folder = services.DataFolder;
         // A second copy of the game writes neither the log file nor the window settings of the first.

@@ -40,6 +40,46 @@ internal static class Warmup
     }
 
     /// <summary>
+    /// Plays and draws the first scene's first frames once, in a windowless engine of its own, into a sink
+    /// that keeps nothing and at a tiny size (so its pictures cost next to nothing to make), while the window
+    /// opens: the code those frames run, the drawing's generic collections and closures among it (which
+    /// compiling type by type misses), is compiled before the real frames need it.
+    /// </summary>
+    public static void RehearseFirstScene(string scene)
+    {
+        try
+        {
+            using var host = new GameHost(SceneRegistry.RegisterAll);
+            using var renderer = DesktopBackend.MakeRenderer(new QuadRecorder(), new NoPages());
+            host.Backend.OnRender = () => renderer.Draw(host.Engine, RehearsalWidth, RehearsalHeight);
+            host.Load(scene);
+            host.Step(RehearsedFirstFrames);
+        }
+        catch (Exception)
+        {
+            // Only a head start, as compiling is.
+        }
+    }
+
+    const int RehearsalWidth = 54, RehearsalHeight = 96, RehearsedFirstFrames = 3;
+
+    /// <summary>Texture pages that only hand out numbers: the rehearsal's pictures go nowhere.</summary>
+    sealed class NoPages : ITexturePages
+    {
+        uint next;
+
+        public uint Create(int size) => ++next;
+
+        public void Write(uint page, int x, int y, int width, int height, byte[] pixels)
+        {
+        }
+
+        public void Delete(uint page)
+        {
+        }
+    }
+
+    /// <summary>
     /// Runs, once and on throwaway data, the loading code the first scenes run on the main thread (the
     /// leaderboard database their first frame opens, the save record the loading scene reads), so its
     /// libraries are loaded and its code compiled before it is needed.

@@ -1,0 +1,36 @@
+using Driftlink.Core;
+using Driftlink.Platform;
+
+namespace Driftlink.Desktop.Tests;
+
+/// <summary>The warm-up plays the game on throwaway data: the player's data folder and log see nothing of it.</summary>
+public class WarmupTests
+{
+    [Fact]
+    public void RehearsalsLeaveThePlayersDataFolderAndLogUntouched()
+    {
+        string home = Path.Combine(Path.GetTempPath(), "driftlink-warmup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        string? dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var sink = GameLog.DefaultSink;
+        var lines = new List<string>();
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
+        GameLog.DefaultSink = line =>
+        {
+            lock (lines) lines.Add(line);
+        };
+        try
+        {
+            Warmup.RehearseFirstScene(SceneNames.Logo);
+            Warmup.AfterFirstFrame(Task.CompletedTask);
+            Assert.Empty(lines);
+            Assert.Empty(Directory.EnumerateFileSystemEntries(home));
+        }
+        finally
+        {
+            GameLog.DefaultSink = sink;
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", dataHome);
+            Directory.Delete(home, recursive: true);
+        }
+    }
+}
