@@ -131,13 +131,14 @@ internal sealed class SpriteCache
     ReadOnlySpan<SpritePiece> PiecesOf(SpriteEntry entry) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces).Slice(entry.first, entry.count);
 
     /// <summary>
-    /// The made size of this sprite's picture nearest to w × h, if one is within half as large again either way.
-    /// A look through every picture made, but only when a size is shown for the first time.
+    /// The made size of this sprite's picture nearest to w × h, if one is within half as large again either way
+    /// (any size, for a glow: a soft halo stretched for a frame or two looks the same). A look through every
+    /// picture made, but only when a size is shown for the first time.
     /// </summary>
     bool StandIn(Sprite sprite, bool glow, int w, int h, out SpriteEntry stand)
     {
         stand = default;
-        float best = 1.5f;
+        float best = glow ? float.MaxValue : 1.5f;
         bool found = false;
         foreach (var (key, entry) in entries)
         {

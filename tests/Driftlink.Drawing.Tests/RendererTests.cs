@@ -230,6 +230,25 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void AGlowStandsInFromAnySizeWhileItsOutlineIsMadeAtOnce()
+    {
+        var glowing = new Sprite("glowing", Vector2.One, Square.paths, glow: 0.5f);
+        var sprite = AddSprite(Vector2.Zero, Color.white);
+        sprite.sprite = glowing;
+        Draw();
+        Assert.Equal(2, quads.Textures.Length);
+        var glow = Box(0);
+        var outline = Box(1);
+
+        sprite.transform.localScale = new Vector3(4f, 4f, 1f);
+        Draw();
+        // The halo is the small one stretched; the outline, four times as large, is a new picture.
+        Assert.Equal((glow.u0, glow.v0, glow.u1, glow.v1), (Box(0).u0, Box(0).v0, Box(0).u1, Box(0).v1));
+        Assert.Equal(4f * (glow.x1 - glow.x0), Box(0).x1 - Box(0).x0, 2f);
+        Assert.NotEqual((outline.u0, outline.v0), (Box(1).u0, Box(1).v0));
+    }
+
+    [Fact]
     public void ALargeSpriteGrownToASizeNotMadeIsDrawnFromItsLastSizeToo()
     {
         // 325 pixels, over a quarter of the target's width, grown past the next size: a ring growing out of the logo.
