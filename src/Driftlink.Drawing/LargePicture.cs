@@ -16,14 +16,49 @@ internal sealed class LargePicture
 
     readonly byte[] scratch = new byte[(64 + 2) * (64 + 2) * 4];
     readonly Dictionary<uint, TexRegion> solids = new();
+    // The plan of a picture cut where it was made, on the thread that draws.
+    readonly CutPlan here = new();
 
     public void Clear() => solids.Clear();
 
     public static bool IsLarge(int width, int height) => width > CutAbove || height > CutAbove;
 
-    /// <summary>Adds the picture's pieces to <paramref name="pieces"/>; false when the atlas ran out of room.</summary>
+    /// <summary>
+    /// Adds the picture's pieces to <paramref name="pieces"/>, by the plan it carries when it was made ahead
+    /// (or one made now); false when the atlas ran out of room.
+    /// </summary>
     public bool Cut(in Bitmap bmp, IPictureStore atlas, List<SpritePiece> pieces)
     {
+        var plan = bmp.cut;
+        if (plan == null)
+        {
+            Plan(bmp, here);
+            plan = here;
+        }
+        foreach (var part in plan.parts)
+        {
+            bool added = part.solid
+                ? AddSolid(bmp, atlas, pieces, part.colour, part.x0, part.x1, part.y0, part.y1)
+                : AddCell(bmp, atlas, pieces, part.x0, part.y0, part.x1, part.y1);
+            if (!added) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Where a picture's pieces come from, in drawing order: its cells that have pixels and its runs of cells of
+    /// one colour. Reading the whole picture, it is made with the picture where the picture is made ahead.
+    /// </summary>
+    public static CutPlan Plan(in Bitmap bmp)
+    {
+        var plan = new CutPlan();
+        Plan(bmp, plan);
+        return plan;
+    }
+
+    static void Plan(in Bitmap bmp, CutPlan plan)
+    {
+        plan.parts.Clear();
         int cell = CellSizes[^1];
         foreach (int size in CellSizes)
         {
@@ -33,8 +68,7 @@ internal sealed class LargePicture
                 break;
             }
         }
-
-        return Cut(bmp, cell, atlas, pieces);
+        Plan(bmp, cell, plan.parts);
     }
 
     static int NonEmptyCells(in Bitmap bmp, int cell)
@@ -49,7 +83,7 @@ internal sealed class LargePicture
         return count;
     }
 
-    bool Cut(in Bitmap bmp, int cell, IPictureStore atlas, List<SpritePiece> pieces)
+    static void Plan(in Bitmap bmp, int cell, List<CutPlan.Part> parts)
     {
         int cols = (bmp.width + cell - 1) / cell, rows = (bmp.height + cell - 1) / cell;
         for (int row = 0; row < rows; row++)
@@ -69,7 +103,7 @@ internal sealed class LargePicture
                 }
                 if (runStart >= 0 && (col == cols || !solid || colour != runColour))
                 {
-                    if (!AddSolid(bmp, atlas, pieces, runColour, runStart * cell, x0, y0, y1)) return false;
+                    parts.Add(new CutPlan.Part(runStart * cell, y0, x0, y1, solid: true, runColour));
                     runStart = -1;
                 }
                 if (col == cols || empty) continue;
@@ -82,10 +116,9 @@ internal sealed class LargePicture
                     }
                     continue;
                 }
-                if (!AddCell(bmp, atlas, pieces, x0, y0, x1, y1)) return false;
+                parts.Add(new CutPlan.Part(x0, y0, x1, y1, solid: false, 0));
             }
         }
-        return true;
     }
 
     static uint Pixel(in Bitmap bmp, int x, int y) => BitConverter.ToUInt32(bmp.pixels, (y * bmp.width + x) * 4);
@@ -154,4 +187,13 @@ internal sealed class LargePicture
             bottom = bmp.top - y1 * sy,
         };
     }
+}
+
+/// <summary>A large picture's pieces, as <see cref="LargePicture.Plan(in Bitmap)"/> lays them out.</summary>
+internal sealed class CutPlan
+{
+    /// <summary>Pixels x0..x1, y0..y1 of the picture: a cell stored as it is, or a run of one colour stretched over a small square.</summary>
+    public readonly record struct Part(int x0, int y0, int x1, int y1, bool solid, uint colour);
+
+    public readonly List<Part> parts = new();
 }

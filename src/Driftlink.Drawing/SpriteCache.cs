@@ -197,7 +197,7 @@ internal sealed class SpriteCache
         return Task.Run(() => Parallel.ForEach(keys, new ParallelOptions { MaxDegreeOfParallelism = workers }, () => new SpriteRaster(), (key, _, raster) =>
         {
             var (sprite, w, h, glow) = key;
-            prepared[key] = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
+            prepared[key] = raster.MakeAhead(sprite, w, h, glow);
             return raster;
         }, _ => { }));
     }
@@ -305,7 +305,7 @@ internal sealed class PictureMaker
                     count--;
                 }
                 var (sprite, w, h, glow) = job.key;
-                job.into[job.key] = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
+                job.into[job.key] = raster.MakeAhead(sprite, w, h, glow);
             }
             // A large ring's working buffers are let go once the queue is done.
             raster.Trim();

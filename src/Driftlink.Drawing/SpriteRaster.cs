@@ -10,6 +10,8 @@ internal struct Bitmap
     public int width, height;
     /// <summary>Edges in sprite units: left, right, top (y up) and bottom.</summary>
     public float left, right, top, bottom;
+    /// <summary>How a large picture made ahead is cut into pieces; null when it is cut as it is stored.</summary>
+    public CutPlan? cut;
 }
 
 /// <summary>Turns vector sprites into anti-aliased bitmaps at a given pixel size, and makes their glow halos.</summary>
@@ -41,6 +43,17 @@ internal sealed class SpriteRaster(bool reusePixels = false)
 
     /// <summary>Glow reach in pixels for a sprite shown at this size.</summary>
     public static float GlowRadius(int width, int height) => MathF.Max(3f, 0.28f * MathF.Min(width, height));
+
+    /// <summary>
+    /// A picture made ahead of drawing, on a worker: a large one comes with its cut planned, so the thread that
+    /// draws only stores its pieces.
+    /// </summary>
+    public Bitmap MakeAhead(Sprite sprite, int w, int h, bool glow)
+    {
+        var bmp = glow ? Glow(sprite, w, h) : Rasterize(sprite, w, h);
+        if (LargePicture.IsLarge(bmp.width, bmp.height)) bmp.cut = LargePicture.Plan(bmp);
+        return bmp;
+    }
 
     public Bitmap Rasterize(Sprite sprite, int w, int h)
     {
