@@ -158,6 +158,28 @@ static class WindowModes
     }
 
     /// <summary>
+    /// This process's resident memory by what is mapped (a library, the runtime's code, "[anon]" for the heaps,
+    /// textures and stacks), the largest first (Linux, from /proc).
+    /// </summary>
+    static string LargestMappings(int count)
+    {
+        if (!OperatingSystem.IsLinux()) return "";
+        var kilobytes = new Dictionary<string, long>();
+        string name = "";
+        foreach (string line in File.ReadLines("/proc/self/smaps"))
+        {
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length == 0) continue;
+            // A mapping's first line starts with its address range; the lines after it hold its sizes.
+            if (!fields[0].EndsWith(':')) name = fields.Length >= 6 ? Path.GetFileName(fields[5]) : "[anon]";
+            else if (fields[0] == "Rss:" && fields.Length >= 2) kilobytes[name] = kilobytes.GetValueOrDefault(name) + long.Parse(fields[1], CultureInfo.InvariantCulture);
+        }
+        var list = new List<KeyValuePair<string, long>>(kilobytes);
+        list.Sort((a, b) => b.Value.CompareTo(a.Value));
+        return string.Join(", ", list.GetRange(0, Math.Min(count, list.Count)).ConvertAll(p => $"{p.Key} {p.Value / 1024.0:F1} MB"));
+    }
+
+    /// <summary>
     /// A minimal window with the audio device open, presenting cleared frames at 60 a second: what the menu's
     /// memory and processor time are held against.
     /// </summary>
@@ -222,6 +244,7 @@ static class WindowModes
             + $"render target {backend.TargetBytes / MB:F1} MB, sound clips {backend.AudioDevice.ClipBytes / MB:F1} MB of effects in the device and {samples / MB:F1} MB as made (16-bit, the music streamed from it), "
             + $"fonts {backend.Renderer.FontBytes / MB:F1} MB, managed heap {gc.HeapSizeBytes / MB:F1} MB ({gc.TotalCommittedBytes / MB:F1} MB committed); "
             + $"{backend.Renderer.CachedSprites} pictures, {backend.Renderer.CachedGlyphs} glyphs");
+        Console.WriteLine("menu resident memory by mapping, largest first: " + LargestMappings(10));
         Console.WriteLine($"result cpu={cost.cpuPercent.ToString("F1", CultureInfo.InvariantCulture)} rss={Environment.WorkingSet} allocated={allocated} frames={frames}");
         session.Close();
         return 0;
