@@ -244,8 +244,10 @@ static class WindowModes
             + $"render target {backend.TargetBytes / MB:F1} MB, sound clips {backend.AudioDevice.ClipBytes / MB:F1} MB of effects in the device and {samples / MB:F1} MB as made (16-bit, the music streamed from it), "
             + $"fonts {backend.Renderer.FontBytes / MB:F1} MB, managed heap {gc.HeapSizeBytes / MB:F1} MB ({gc.TotalCommittedBytes / MB:F1} MB committed); "
             + $"{backend.Renderer.CachedSprites} pictures, {backend.Renderer.CachedGlyphs} glyphs");
+        // Read before the mappings are listed: listing them makes garbage of its own.
+        long resident = Environment.WorkingSet;
         Console.WriteLine("menu resident memory by mapping, largest first: " + LargestMappings(10));
-        Console.WriteLine($"result cpu={cost.cpuPercent.ToString("F1", CultureInfo.InvariantCulture)} rss={Environment.WorkingSet} allocated={allocated} frames={frames}");
+        Console.WriteLine($"result cpu={cost.cpuPercent.ToString("F1", CultureInfo.InvariantCulture)} rss={resident} allocated={allocated} frames={frames}");
         session.Close();
         return 0;
     }
