@@ -109,7 +109,7 @@ static class WindowModes
         var counts = new List<int>();
         double buildFrame = 0;
         string buildFrom = "";
-        session.Loop(1, () => Task.Run(() => Warmup.AfterFirstFrame(session.SoundsMade)));
+        session.Loop(1, () => Task.Run(Warmup.AfterFirstFrame));
         for (int frame = 0; frame < 60 * 30 && !(names.Count > 0 && names[^1] == MainScene.Name && counts[^1] >= menuFrames); frame++)
         {
             string before = scenes.activeSceneName;
@@ -216,7 +216,7 @@ static class WindowModes
         if (session == null) return 1;
         session.Engine.LogSink = _ => { };
         Task compile = Task.CompletedTask;
-        session.Loop(1, () => compile = Task.Run(() => Warmup.AfterFirstFrame(session.SoundsMade)));
+        session.Loop(1, () => compile = Task.Run(Warmup.AfterFirstFrame));
         // The menu as a player sits in it: the sign-in question asked at start is answered "not now".
         session.Engine.MakeCurrentAnd(() => Scene.FindObjectOfType<SignInPanel>()?.client?.DeclineSignIn());
         while (!compile.IsCompleted) session.Loop(30);
@@ -356,8 +356,8 @@ static class WindowModes
         var engine = new Engine(scripted, 1) { LogSink = _ => { } };
         // The scripted player leaves the results with the back key and starts the next run.
         SceneRegistry.RegisterAll(engine.Scenes);
-        // Started as a player's game starts: sounds made and the drawing code compiled beside the first scene, the rest after the first frame.
-        var soundsMade = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
+        // Started as a player's game starts: the drawing code compiled beside the first scene (whose build
+        // starts the sound bank), the rest after the first frame.
         _ = Task.Run(Warmup.CompileDrawingCode);
         engine.Scenes.LoadNow(MainScene.Name);
         var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -377,7 +377,7 @@ static class WindowModes
             return FrameFacts.Since(before, Stopwatch.GetElapsedTime(start).TotalMilliseconds, backend.Renderer, scripted, recorder.Textures.Length, Screens(recorder.Vertices), false);
         }
         // The menu stays up while the play code compiles, as it would behind the loading bar.
-        var compile = Task.Run(() => Warmup.AfterFirstFrame(soundsMade));
+        var compile = Task.Run(Warmup.AfterFirstFrame);
         scripted.holdPlayer = true;
         while (!compile.IsCompleted) Measured();
         scripted.holdPlayer = false;

@@ -31,9 +31,6 @@ internal sealed class GameSession
     public Engine Engine => engine;
     public DesktopBackend Backend => backend;
 
-    /// <summary>Done when every clip of the sound library is made.</summary>
-    public Task SoundsMade { get; private set; } = Task.CompletedTask;
-
     public static GameSession? Start(DevOptions options)
     {
         if (!Window.HasDisplay())
@@ -41,8 +38,8 @@ internal sealed class GameSession
             Window.ReportNoDisplay();
             return null;
         }
-        // Sound synthesis is the slowest part of building the first scene: start it at once, beside the rest.
-        var soundsMade = Driftlink.Content.SoundLibrary.Shared.PrepareAsync();
+        // The sound clips are made on a worker from the first scene's build on (its sound bank asks for them);
+        // started any sooner, making them only slows the window's opening.
         _ = Task.Run(Warmup.CompileDrawingCode);
         _ = Task.Run(Warmup.RunLoadingCode);
         _ = Task.Run(() => Warmup.RehearseFirstScene(options.scene));
@@ -60,7 +57,6 @@ internal sealed class GameSession
         bool opened = Window.Open(options.windowWidth, options.windowHeight, vsync: true);
         var session = ready.Result;
         if (opened && remembered != null) Window.Restore(remembered);
-        session.SoundsMade = soundsMade;
         if (!opened)
         {
             session.engine.Shutdown();

@@ -24,13 +24,13 @@ internal static class Warmup
     /// the compiler's lookups, the rehearsal's objects) is collected and its memory handed back, once, while
     /// little else is held.
     /// </summary>
-    public static void AfterFirstFrame(Task soundsMade)
+    public static void AfterFirstFrame()
     {
         CompileTypes(includeWindow: false, t => t.Namespace != typeof(Engine).Namespace, parallelism: 2);
         RehearseMenu();
         try
         {
-            soundsMade.Wait();
+            Driftlink.Content.SoundLibrary.Shared.PrepareAsync().Wait();
         }
         catch (AggregateException)
         {

@@ -22,7 +22,7 @@ public class WarmupTests
         try
         {
             Warmup.RehearseFirstScene(SceneNames.Logo);
-            Warmup.AfterFirstFrame(Task.CompletedTask);
+            Warmup.AfterFirstFrame();
             Assert.Empty(lines);
             Assert.Empty(Directory.EnumerateFileSystemEntries(home));
         }
