@@ -16,13 +16,15 @@ internal sealed class Rasterizer
     public int Width => width;
     public int Height => height;
 
+    /// <summary>Sizes the coverage buffer for a picture of this size.</summary>
+    public void Reserve(int w, int h) => Scratch.Ensure(ref acc, (w + 2) * (h + 1));
+
     public void Begin(int w, int h)
     {
         width = w;
         height = h;
         stride = w + 2;
-        int need = stride * (h + 1);
-        Scratch.Ensure(ref acc, need);
+        Reserve(w, h);
         minRow = int.MaxValue;
         maxRow = -1;
     }

@@ -39,7 +39,17 @@ internal sealed class SpriteCache
     readonly Dictionary<Sprite, Sprite> looks = new(512, SameLook.Instance);
     TexRegion softDot;
 
-    public SpriteCache(Atlas atlas) => this.atlas = atlas;
+    /// <summary>
+    /// The largest side of picture the drawing thread makes without growing its buffers: a new size of a small
+    /// sprite shown in play is made there when no size near it is made yet.
+    /// </summary>
+    const int FrameRasterSide = 128;
+
+    public SpriteCache(Atlas atlas)
+    {
+        this.atlas = atlas;
+        raster.Reserve(FrameRasterSide);
+    }
 
     public int Count => entries.Count;
 

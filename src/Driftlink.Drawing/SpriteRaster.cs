@@ -32,6 +32,17 @@ internal sealed class SpriteRaster(bool reusePixels = false)
     /// </summary>
     const int KeepPixels = 640 * 640;
 
+    /// <summary>Sizes the working buffers for pictures up to this many pixels square, so making one grows none of them.</summary>
+    public void Reserve(int side)
+    {
+        int n = side * side;
+        Scratch.Ensure(ref canvas, n * 4);
+        Scratch.Ensure(ref blurA, n);
+        Scratch.Ensure(ref blurB, n);
+        if (reusePixels) Scratch.Ensure(ref packed, n * 4);
+        raster.Reserve(side, side);
+    }
+
     /// <summary>Lets go of working buffers grown for a large picture.</summary>
     public void Trim()
     {

@@ -230,6 +230,23 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void ASmallPictureMadeWhileDrawingAllocatesNothing()
+    {
+        var sprite = AddSprite(Vector2.Zero, Color.white);
+        sprite.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
+        Draw();
+        // Each time twice as large has no size near enough to stand in: it is made during the frame (the first
+        // time with its code compiled, the second measured, about 100 pixels).
+        sprite.transform.localScale = Vector3.One;
+        Draw();
+        sprite.transform.localScale = new Vector3(2f, 2f, 1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Draw();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(Box(0).x1 - Box(0).x0, 100f, 106f);
+    }
+
+    [Fact]
     public void AGlowStandsInFromAnySizeWhileItsOutlineIsMadeAtOnce()
     {
         var glowing = new Sprite("glowing", Vector2.One, Square.paths, glow: 0.5f);
