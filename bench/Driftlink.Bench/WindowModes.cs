@@ -109,7 +109,7 @@ static class WindowModes
         var counts = new List<int>();
         double buildFrame = 0;
         string buildFrom = "";
-        session.Loop(1, () => Task.Run(Warmup.AfterFirstFrame));
+        session.Loop(1, () => session.CollectWhenDone(Task.Run(Warmup.AfterFirstFrame)));
         for (int frame = 0; frame < 60 * 30 && !(names.Count > 0 && names[^1] == MainScene.Name && counts[^1] >= menuFrames); frame++)
         {
             string before = scenes.activeSceneName;
@@ -216,7 +216,7 @@ static class WindowModes
         if (session == null) return 1;
         session.Engine.LogSink = _ => { };
         Task compile = Task.CompletedTask;
-        session.Loop(1, () => compile = Task.Run(Warmup.AfterFirstFrame));
+        session.Loop(1, () => session.CollectWhenDone(compile = Task.Run(Warmup.AfterFirstFrame)));
         // The menu as a player sits in it: the sign-in question asked at start is answered "not now".
         session.Engine.MakeCurrentAnd(() => Scene.FindObjectOfType<SignInPanel>()?.client?.DeclineSignIn());
         while (!compile.IsCompleted) session.Loop(30);
@@ -380,6 +380,8 @@ static class WindowModes
         var compile = Task.Run(Warmup.AfterFirstFrame);
         scripted.holdPlayer = true;
         while (!compile.IsCompleted) Measured();
+        // Then the start's garbage is collected between two frames, as the game's session does.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         scripted.holdPlayer = false;
         // The first 10 s of play, frame by frame, from the frame the run starts.
         for (int i = 1; i < warmup || early.Count is > 0 and < 600; i++)

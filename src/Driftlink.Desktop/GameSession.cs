@@ -28,6 +28,9 @@ internal sealed class GameSession
         this.engine = engine;
     }
 
+    // The start's work on other threads; once it is done, its garbage is collected between two frames.
+    Task? collectAfter;
+
     public Engine Engine => engine;
     public DesktopBackend Backend => backend;
 
@@ -116,12 +119,29 @@ internal sealed class GameSession
                 fps = wanted;
                 Raylib.SetTargetFPS(fps);
             }
+            CollectStartGarbage();
             engine.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             if (++frames == 1) afterFirstFrame?.Invoke();
             // Kept as it changes, so the window comes back the same even after a crash or a killed process.
             if (frames % 30 == 0) KeepWindow();
             if (maxFrames > 0 && frames >= maxFrames) break;
         }
+    }
+
+    /// <summary>Collects the garbage of starting once <paramref name="work"/> (the warm-up) is done.</summary>
+    public void CollectWhenDone(Task work) => collectAfter = work;
+
+    /// <summary>
+    /// The garbage of starting (pictures in the making, the music in the making, the compiler's lookups, the
+    /// rehearsals' objects) is collected and its memory handed back, once, while little else is held. On this
+    /// thread, before a frame's work: the frame's wait for its turn then takes up the pause, where a collection
+    /// from a worker stops this thread anywhere, often mid-frame, and that frame runs late by the whole pause.
+    /// </summary>
+    void CollectStartGarbage()
+    {
+        if (collectAfter is not { IsCompleted: true }) return;
+        collectAfter = null;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     void KeepWindow()

@@ -9,7 +9,7 @@ public static class Program
         if (session == null) return 1;
         // Once the first frame is up, the rest of the game's code is compiled in the background, so the first hit,
         // link or advert of a run does not stall a frame.
-        session.Loop(options.frames, () => Task.Run(() => Warmup.AfterFirstFrame()));
+        session.Loop(options.frames, () => session.CollectWhenDone(Task.Run(Warmup.AfterFirstFrame)));
         session.Close();
         return 0;
     }

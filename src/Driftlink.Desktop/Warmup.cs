@@ -19,10 +19,9 @@ internal static class Warmup
     public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 4);
 
     /// <summary>
-    /// After the first frame: the rest of the game's code is compiled and the menu rehearsed; then, once the
-    /// sounds are made too, the garbage of starting (the first scene's pictures and the music in the making,
-    /// the compiler's lookups, the rehearsal's objects) is collected and its memory handed back, once, while
-    /// little else is held.
+    /// After the first frame: the rest of the game's code is compiled and the menu and play rehearsed; done
+    /// once the sounds are made too, when only the garbage of starting is left to collect (see
+    /// <see cref="GameSession.CollectWhenDone"/>).
     /// </summary>
     public static void AfterFirstFrame()
     {
@@ -34,9 +33,8 @@ internal static class Warmup
         }
         catch (AggregateException)
         {
-            // A clip that failed to make is the sound bank's to report; the collection goes ahead.
+            // A clip that failed to make is the sound bank's to report; the warm-up is done all the same.
         }
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>
@@ -61,7 +59,8 @@ internal static class Warmup
         }
     }
 
-    const int RehearsalWidth = 54, RehearsalHeight = 96, RehearsedFirstFrames = 3;
+    // Enough frames to see the scene through its opening curtain.
+    const int RehearsalWidth = 54, RehearsalHeight = 96, RehearsedFirstFrames = 12;
 
     /// <summary>Texture pages that only hand out numbers: the rehearsal's pictures go nowhere.</summary>
     sealed class NoPages : ITexturePages

@@ -35,8 +35,9 @@ internal sealed class LargePicture
             Plan(bmp, here);
             plan = here;
         }
-        foreach (var part in plan.parts)
+        for (int i = 0; i < plan.count; i++)
         {
+            ref readonly var part = ref plan.parts[i];
             bool added = part.solid
                 ? AddSolid(bmp, atlas, pieces, part.colour, part.x0, part.x1, part.y0, part.y1)
                 : AddCell(bmp, atlas, pieces, part.x0, part.y0, part.x1, part.y1);
@@ -58,7 +59,7 @@ internal sealed class LargePicture
 
     static void Plan(in Bitmap bmp, CutPlan plan)
     {
-        plan.parts.Clear();
+        plan.count = 0;
         int cell = CellSizes[^1];
         foreach (int size in CellSizes)
         {
@@ -68,7 +69,7 @@ internal sealed class LargePicture
                 break;
             }
         }
-        Plan(bmp, cell, plan.parts);
+        Plan(bmp, cell, plan);
     }
 
     static int NonEmptyCells(in Bitmap bmp, int cell)
@@ -83,7 +84,7 @@ internal sealed class LargePicture
         return count;
     }
 
-    static void Plan(in Bitmap bmp, int cell, List<CutPlan.Part> parts)
+    static void Plan(in Bitmap bmp, int cell, CutPlan plan)
     {
         int cols = (bmp.width + cell - 1) / cell, rows = (bmp.height + cell - 1) / cell;
         for (int row = 0; row < rows; row++)
@@ -103,7 +104,7 @@ internal sealed class LargePicture
                 }
                 if (runStart >= 0 && (col == cols || !solid || colour != runColour))
                 {
-                    parts.Add(new CutPlan.Part(runStart * cell, y0, x0, y1, solid: true, runColour));
+                    plan.Add(new CutPlan.Part(runStart * cell, y0, x0, y1, solid: true, runColour));
                     runStart = -1;
                 }
                 if (col == cols || empty) continue;
@@ -116,7 +117,7 @@ internal sealed class LargePicture
                     }
                     continue;
                 }
-                parts.Add(new CutPlan.Part(x0, y0, x1, y1, solid: false, 0));
+                plan.Add(new CutPlan.Part(x0, y0, x1, y1, solid: false, 0));
             }
         }
     }
@@ -189,11 +190,21 @@ internal sealed class LargePicture
     }
 }
 
-/// <summary>A large picture's pieces, as <see cref="LargePicture.Plan(in Bitmap)"/> lays them out.</summary>
+/// <summary>
+/// A large picture's pieces, as <see cref="LargePicture.Plan(in Bitmap)"/> lays them out: in an array, so the
+/// thread that draws reads them with no generic code of its own to compile.
+/// </summary>
 internal sealed class CutPlan
 {
     /// <summary>Pixels x0..x1, y0..y1 of the picture: a cell stored as it is, or a run of one colour stretched over a small square.</summary>
     public readonly record struct Part(int x0, int y0, int x1, int y1, bool solid, uint colour);
 
-    public readonly List<Part> parts = new();
+    public Part[] parts = new Part[64];
+    public int count;
+
+    public void Add(in Part part)
+    {
+        if (count == parts.Length) Array.Resize(ref parts, count * 2);
+        parts[count++] = part;
+    }
 }

@@ -17,8 +17,15 @@ internal sealed partial class Renderer : IDisposable
     int generation;
     long frame;
     const float OffStageMost = 256f;
+    /// <summary>
+    /// Pieces of pictures made ahead stored each frame before drawing (a small picture is one, a star field a
+    /// hundred or more); the rest wait, or are stored when first shown.
+    /// </summary>
+    const int StoredAheadPerFrame = 16;
     // The scene load whose pictures are made or being made ahead, off stage and on stage.
     int preparedLoad = -1, stagedLoad = -1;
+    // The frame a scene's pictures were made for; from the one after it, pictures made ahead are stored a few a frame.
+    long stagedFrame;
     Task preparingOffStage = Task.CompletedTask;
 
     // The frame's targets.
@@ -63,6 +70,7 @@ internal sealed partial class Renderer : IDisposable
     public void Prepare(Engine engine, int targetWidth, int targetHeight)
     {
         stagedLoad = engine.Scenes.loadCount;
+        stagedFrame = frame + 1;
         var wanted = new List<(Sprite, float, float, bool)>();
         var rendering = engine.Rendering;
         if (rendering.cameras.Count > 0)
@@ -139,6 +147,7 @@ internal sealed partial class Renderer : IDisposable
         // A new scene's first frame: what it shows is rasterized on every core at once, not one by one as drawn.
         if (engine.Scenes.loadCount != stagedLoad) Prepare(engine, targetWidth, targetHeight);
         frame++;
+        if (frame > stagedFrame) sprites.StoreArrived(StoredAheadPerFrame);
         if (frame % 300 == 0) SweepLayouts();
         width = targetWidth;
         height = targetHeight;

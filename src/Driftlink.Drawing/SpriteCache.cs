@@ -32,6 +32,8 @@ internal sealed class SpriteCache
     readonly LargePicture large = new();
     readonly Dictionary<int, TexRegion> rounded = new(64);
     readonly ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> prepared = new();
+    // The pictures made ahead, in the order they were made, for storing a few a frame before drawing.
+    readonly ConcurrentQueue<(Sprite, int, int, bool)> arrived = new();
     // The pictures being made on a worker while the nearest made size of their sprite stands in.
     readonly HashSet<(Sprite, int, int, bool)> making = new(256);
     // Each sprite seen to the first one seen with the same look; the table lets go of sprites no one holds.
@@ -59,6 +61,7 @@ internal sealed class SpriteCache
         pieces.Clear();
         large.Clear();
         prepared.Clear();
+        arrived.Clear();
         making.Clear();
         rounded.Clear();
         alike.Clear();
@@ -167,9 +170,34 @@ internal sealed class SpriteCache
     bool MakeOnWorker((Sprite, int, int, bool) key)
     {
         if (making.Contains(key)) return true;
-        if (!PictureMaker.Shared.Make(key, prepared)) return false;
+        if (!PictureMaker.Shared.Make(key, this)) return false;
         making.Add(key);
         return true;
+    }
+
+    /// <summary>Hands over a picture made on a worker (any thread).</summary>
+    public void Deliver((Sprite, int, int, bool) key, in Bitmap bmp)
+    {
+        prepared[key] = bmp;
+        arrived.Enqueue(key);
+    }
+
+    /// <summary>
+    /// Stores pictures made ahead and not yet shown, oldest first, until they come to this many pieces (a large
+    /// picture is many): on the thread that draws, before it draws, so they go into the atlas a few a frame
+    /// instead of all on the frame that first shows them, and never in the middle of drawing.
+    /// </summary>
+    public void StoreArrived(int pieceBudget)
+    {
+        int stored = 0;
+        while (stored < pieceBudget && arrived.TryDequeue(out var key))
+        {
+            if (entries.ContainsKey(key) || !prepared.TryRemove(key, out var bmp)) continue;
+            making.Remove(key);
+            if (!Store(bmp, out var entry)) return;
+            entries[key] = entry;
+            stored += entry.count;
+        }
     }
 
     bool Store(in Bitmap bmp, out SpriteEntry entry)
@@ -198,19 +226,33 @@ internal sealed class SpriteCache
     public Task Prepare(List<(Sprite sprite, float widthPx, float heightPx, bool glow)> wanted, int workers)
     {
         var keys = new HashSet<(Sprite, int, int, bool)>();
+        var large = new List<(Sprite, int, int, bool)>();
         foreach (var (sprite, w, h, glow) in wanted)
         {
             var key = (Shared(sprite), Bucket(w), Bucket(h), glow);
-            if (!entries.ContainsKey(key) && !prepared.ContainsKey(key)) keys.Add(key);
+            if (entries.ContainsKey(key) || prepared.ContainsKey(key)) continue;
+            if ((long)key.Item2 * key.Item3 > OneWorkerAbove) large.Add(key);
+            else keys.Add(key);
         }
-        if (keys.Count == 0) return Task.CompletedTask;
-        return Task.Run(() => Parallel.ForEach(keys, new ParallelOptions { MaxDegreeOfParallelism = workers }, () => new SpriteRaster(), (key, _, raster) =>
+        if (keys.Count == 0 && large.Count == 0) return Task.CompletedTask;
+        // The large ones one after another on one worker, through one set of working buffers: each worker
+        // would grow its own, megabytes of garbage a picture, and enough of it stops every thread to collect.
+        var makingLarge = Task.Run(() =>
+        {
+            var raster = new SpriteRaster();
+            foreach (var key in large) Deliver(key, raster.MakeAhead(key.Item1, key.Item2, key.Item3, key.Item4));
+        });
+        var makingSmall = Task.Run(() => Parallel.ForEach(keys, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers - 1) }, () => new SpriteRaster(), (key, _, raster) =>
         {
             var (sprite, w, h, glow) = key;
-            prepared[key] = raster.MakeAhead(sprite, w, h, glow);
+            Deliver(key, raster.MakeAhead(sprite, w, h, glow));
             return raster;
         }, _ => { }));
+        return Task.WhenAll(makingLarge, makingSmall);
     }
+
+    /// <summary>Pictures of more pixels than this are made ahead on a single worker.</summary>
+    const int OneWorkerAbove = 256 * 256;
 
     /// <summary>A white rounded square of side 2r+2 for nine-slice rounded rectangles.</summary>
     public TexRegion RoundedSquare(int r)
@@ -276,7 +318,7 @@ internal sealed class PictureMaker
 {
     public static readonly PictureMaker Shared = new();
 
-    readonly record struct Job((Sprite, int, int, bool) key, ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> into);
+    readonly record struct Job((Sprite, int, int, bool) key, SpriteCache into);
 
     readonly Job[] asked = new Job[256];
     int first, count;
@@ -286,7 +328,7 @@ internal sealed class PictureMaker
     PictureMaker() => new Thread(Run) { IsBackground = true, Name = "Pictures" }.Start();
 
     /// <summary>Queues a picture to make; false when the worker has a full queue already.</summary>
-    public bool Make((Sprite, int, int, bool) key, ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> into)
+    public bool Make((Sprite, int, int, bool) key, SpriteCache into)
     {
         lock (asked)
         {
@@ -315,7 +357,7 @@ internal sealed class PictureMaker
                     count--;
                 }
                 var (sprite, w, h, glow) = job.key;
-                job.into[job.key] = raster.MakeAhead(sprite, w, h, glow);
+                job.into.Deliver(job.key, raster.MakeAhead(sprite, w, h, glow));
             }
             // A large ring's working buffers are let go once the queue is done.
             raster.Trim();

@@ -22,6 +22,8 @@ public static class LaunchScenes
     public const float LoadingTime = 1.5f;
 
     static readonly Color Curtain = Color.FromHex(0x03040A);
+    // The curtain stays shut for a few frames, in which the scene's pictures go into the atlas unseen.
+    const float CurtainHold = 0.1f;
 
     public static void BuildLogo()
     {
@@ -85,6 +87,7 @@ public static class LaunchScenes
         curtain.raycastTarget = false;
         var fade = root.AddComponent<ScreenFade>();
         fade.duration = seconds;
+        fade.hold = CurtainHold;
     }
 
     /// <summary>

@@ -12,6 +12,8 @@ public sealed class ScreenFade : Behaviour
     float age;
 
     public float duration = 0.8f;
+    /// <summary>Seconds the curtain stays as it starts before it begins to fade.</summary>
+    public float hold;
     public float fromAlpha = 1f, toAlpha;
     public bool deactivateWhenDone = true;
 
@@ -26,7 +28,8 @@ public sealed class ScreenFade : Behaviour
     protected internal override void Update()
     {
         age += Time.unscaledDeltaTime;
-        float t = duration > 0f ? Mathf.Clamp01(age / duration) : 1f;
+        float faded = Math.Max(0f, age - hold);
+        float t = duration > 0f ? Mathf.Clamp01(faded / duration) : 1f;
         SetAlpha(Mathf.SmoothStep(fromAlpha, toAlpha, t));
         if (t >= 1f && deactivateWhenDone) gameObject.SetActive(false);
     }
