@@ -94,7 +94,8 @@ internal sealed class GameSession
         }
         engine.Scenes.LoadNow(options.scene);
         var box = Letterbox.For(options.windowWidth, options.windowHeight);
-        backend.Renderer.Prepare(engine, (int)box.width, (int)box.height);
+        // The first frame need not wait for the pictures: a launch scene opens under a curtain.
+        backend.Renderer.Prepare(engine, (int)box.width, (int)box.height, waitForPictures: false);
         return new GameSession(services, backend, engine);
     }
 

@@ -65,9 +65,11 @@ internal sealed partial class Renderer : IDisposable
 
     /// <summary>
     /// Rasterizes the pictures of what is on stage now for a target of this size, off the drawing thread,
-    /// so the first frame of a scene has little left to make.
+    /// so the first frame of a scene has little left to make. Without waiting for them, they go into the
+    /// atlas a few a frame as they come (a scene that opens under a curtain needs none at first), and one
+    /// shown before it comes is made when shown.
     /// </summary>
-    public void Prepare(Engine engine, int targetWidth, int targetHeight)
+    public void Prepare(Engine engine, int targetWidth, int targetHeight, bool waitForPictures = true)
     {
         stagedLoad = engine.Scenes.loadCount;
         stagedFrame = frame + 1;
@@ -103,7 +105,8 @@ internal sealed partial class Renderer : IDisposable
             }
             wanted.Add((sprite, w, h, false));
         }
-        sprites.Prepare(wanted, Environment.ProcessorCount).Wait();
+        var making = sprites.Prepare(wanted, Environment.ProcessorCount);
+        if (waitForPictures) making.Wait();
     }
 
     static float PixelsPerUnit(Camera camera, int targetHeight) => targetHeight / (2f * MathF.Max(camera.orthographicSize, 1e-3f));

@@ -192,7 +192,8 @@ internal sealed class SpriteCache
         int stored = 0;
         while (stored < pieceBudget && arrived.TryDequeue(out var key))
         {
-            if (entries.ContainsKey(key) || !prepared.TryRemove(key, out var bmp)) continue;
+            // One shown before it came was made when shown: this copy is dropped.
+            if (!prepared.TryRemove(key, out var bmp) || entries.ContainsKey(key)) continue;
             making.Remove(key);
             if (!Store(bmp, out var entry)) return;
             entries[key] = entry;
