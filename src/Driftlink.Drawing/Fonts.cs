@@ -37,6 +37,8 @@ internal sealed class FontFace(string name, IGlyphRasterizer rasterizer) : IGlyp
     readonly Dictionary<long, Glyph> glyphs = new(1024);
     readonly List<(int size, int codepoint)> missing = new(64);
     readonly System.Collections.Concurrent.ConcurrentDictionary<long, (Glyph metrics, byte[]? rgba)> prepared = new();
+    // The glyphs made ahead, in the order they were made, for storing a few a frame before drawing.
+    readonly System.Collections.Concurrent.ConcurrentQueue<long> arrived = new();
     int[] codes = new int[64];
     byte[] pixels = new byte[64 * 64 * 4];
     // Where the glyphs being made go: uploaded to this atlas, or kept for a later upload when none.
@@ -123,8 +125,26 @@ internal sealed class FontFace(string name, IGlyphRasterizer rasterizer) : IGlyp
             }
             for (int p = 0; p < n; p++) rgba[p * 4] = rgba[p * 4 + 1] = rgba[p * 4 + 2] = rgba[p * 4 + 3] = coverage[p];
         }
-        if (uploadTo != null) Upload(size, codepoint, g, rgba, uploadTo);
-        else prepared[Key(size, codepoint)] = (g, rgba);
+        if (uploadTo != null)
+        {
+            Upload(size, codepoint, g, rgba, uploadTo);
+            return;
+        }
+        prepared[Key(size, codepoint)] = (g, rgba);
+        arrived.Enqueue(Key(size, codepoint));
+    }
+
+    /// <summary>
+    /// Stores up to this many glyphs made ahead and not yet used, on the drawing thread before it draws, so a
+    /// new scene's texts do not store them all on the frame that first shows them.
+    /// </summary>
+    public void StoreArrived(Atlas atlas, int most)
+    {
+        for (int i = 0; i < most && arrived.TryDequeue(out long key); i++)
+        {
+            if (!prepared.TryRemove(key, out var ready) || glyphs.ContainsKey(key)) continue;
+            Upload((int)(key >> 32), (int)(uint)key, ready.metrics, ready.rgba, atlas);
+        }
     }
 
     /// <summary>Makes the glyphs asked for with <see cref="Need"/> ahead of drawing, without touching the GPU.</summary>
@@ -148,6 +168,7 @@ internal sealed class FontFace(string name, IGlyphRasterizer rasterizer) : IGlyp
     {
         glyphs.Clear();
         prepared.Clear();
+        arrived.Clear();
         missing.Clear();
     }
 

@@ -150,7 +150,12 @@ internal sealed partial class Renderer : IDisposable
         // A new scene's first frame: what it shows is rasterized on every core at once, not one by one as drawn.
         if (engine.Scenes.loadCount != stagedLoad) Prepare(engine, targetWidth, targetHeight);
         frame++;
-        if (frame > stagedFrame) sprites.StoreArrived(StoredAheadPerFrame);
+        if (frame > stagedFrame)
+        {
+            sprites.StoreArrived(StoredAheadPerFrame);
+            regular?.StoreArrived(atlas, StoredAheadPerFrame);
+            if (bold != regular) bold?.StoreArrived(atlas, StoredAheadPerFrame);
+        }
         if (frame % 300 == 0) SweepLayouts();
         width = targetWidth;
         height = targetHeight;

@@ -14,41 +14,7 @@ public sealed class RendererTests : IDisposable
     // A 540×960 target: 50 pixels a world unit (orthographic size 9.6), half a pixel a reference pixel.
     const int Width = 540, Height = 960;
 
-    /// <summary>Pages that only hand out texture ids.</summary>
-    sealed class Pages : ITexturePages
-    {
-        uint next = 1;
 
-        public uint Create(int size) => next++;
-
-        public void Write(uint page, int x, int y, int width, int height, byte[] pixels)
-        {
-        }
-
-        public void Delete(uint page)
-        {
-        }
-    }
-
-    /// <summary>Every glyph a solid box half the pixel size wide and the pixel size high, advancing by its width.</summary>
-    sealed class BoxFont : IGlyphRasterizer
-    {
-        public float Ascent => 0.8f;
-        public long FileBytes => 0;
-
-        public void Rasterize(int size, ReadOnlySpan<int> codepoints, IGlyphReceiver made)
-        {
-            foreach (int code in codepoints)
-            {
-                var g = new Glyph { width = size / 2, height = size, advance = size / 2 };
-                made.Made(size, code, g, new byte[g.width * g.height].AsSpan());
-            }
-        }
-
-        public void Dispose()
-        {
-        }
-    }
 
     readonly GameHost host = new(SceneRegistry.RegisterAll);
     readonly QuadRecorder quads = new();
@@ -57,7 +23,7 @@ public sealed class RendererTests : IDisposable
     public RendererTests()
     {
         var face = new FontFace("box", new BoxFont());
-        renderer = new Renderer(quads, new Pages(), face, face);
+        renderer = new Renderer(quads, new NumberedPages(), face, face);
         host.Build(() => new GameObject("camera").AddComponent<Camera>());
     }
 

@@ -4,30 +4,17 @@ using Driftlink.Platform;
 
 namespace Driftlink.Drawing.Tests;
 
-/// <summary>Pictures made ahead on workers go into the atlas before drawing, a few pieces a frame.</summary>
-public sealed class SpriteCacheTests
+/// <summary>Pictures and glyphs made ahead on workers go into the atlas before drawing, a few a frame.</summary>
+public sealed class MadeAheadTests
 {
-    sealed class Pages : ITexturePages
-    {
-        uint next = 1;
 
-        public uint Create(int size) => next++;
-
-        public void Write(uint page, int x, int y, int width, int height, byte[] pixels)
-        {
-        }
-
-        public void Delete(uint page)
-        {
-        }
-    }
 
     static readonly Sprite Square = new("square", Vector2.One, [new VectorPath(Shapes.Rect(1f, 1f), true, Color.white, Color.white, 0.02f)]);
 
     [Fact]
     public void PicturesMadeAheadAreStoredUpToTheFramesBudgetAndACopyOfOneMadeMeanwhileIsDropped()
     {
-        var cache = new SpriteCache(new Atlas(new Pages()));
+        var cache = new SpriteCache(new Atlas(new NumberedPages()));
         var worker = new SpriteRaster();
         for (int side = 10; side < 15; side++) cache.Deliver((Square, side, side, false), worker.MakeAhead(Square, side, side, false));
         cache.StoreArrived(pieceBudget: 2);
@@ -42,5 +29,19 @@ public sealed class SpriteCacheTests
         cache.StoreArrived(pieceBudget: 16);
         Assert.Equal(6, cache.Count);
         Assert.Equal(shown, cache.Get(Square, 40f, 40f, glow: false)[0].region);
+    }
+
+    [Fact]
+    public void GlyphsMadeAheadAreStoredUpToTheFramesBudget()
+    {
+        using var face = new FontFace("box", new BoxFont());
+        foreach (char letter in "abc") face.Need(20, letter);
+        face.PrepareMissing();
+        Assert.False(face.TryGet(20, 'a', out _));
+        var atlas = new Atlas(new NumberedPages());
+        face.StoreArrived(atlas, most: 2);
+        Assert.Equal(2, face.Count);
+        face.StoreArrived(atlas, most: 2);
+        Assert.True(face.TryGet(20, 'c', out var c) && c.region.IsValid);
     }
 }
