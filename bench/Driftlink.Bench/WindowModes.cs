@@ -246,7 +246,7 @@ static class WindowModes
             + $"{backend.Renderer.CachedSprites} pictures, {backend.Renderer.CachedGlyphs} glyphs");
         // Read before the mappings are listed: listing them makes garbage of its own.
         long resident = Environment.WorkingSet;
-        Console.WriteLine("menu resident memory by mapping, largest first: " + LargestMappings(10));
+        Console.WriteLine($"menu resident memory by mapping, largest first: {LargestMappings(10)}; {Process.GetCurrentProcess().Threads.Count} threads");
         Console.WriteLine($"result cpu={cost.cpuPercent.ToString("F1", CultureInfo.InvariantCulture)} rss={resident} allocated={allocated} frames={frames}");
         session.Close();
         return 0;
