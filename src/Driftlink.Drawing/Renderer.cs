@@ -105,7 +105,7 @@ internal sealed partial class Renderer : IDisposable
             }
             wanted.Add((sprite, w, h, false));
         }
-        var making = sprites.Prepare(wanted, Environment.ProcessorCount);
+        var making = sprites.Prepare(wanted, Environment.ProcessorCount, largeOneByOne: !waitForPictures);
         if (waitForPictures) making.Wait();
     }
 

@@ -224,7 +224,12 @@ internal sealed class SpriteCache
     /// uploads them. The pictures are picked on the calling thread, the one that draws (or any while nothing
     /// draws); the task finishes when all are made.
     /// </summary>
-    public Task Prepare(List<(Sprite sprite, float widthPx, float heightPx, bool glow)> wanted, int workers)
+    /// <param name="largeOneByOne">
+    /// Makes the large ones one after another on one worker, through one set of working buffers, when nothing
+    /// waits for them: each worker would grow its own, megabytes of garbage a picture, and enough of it stops
+    /// every thread to collect. When a frame waits, they are made side by side.
+    /// </param>
+    public Task Prepare(List<(Sprite sprite, float widthPx, float heightPx, bool glow)> wanted, int workers, bool largeOneByOne = false)
     {
         var keys = new HashSet<(Sprite, int, int, bool)>();
         var large = new List<(Sprite, int, int, bool)>();
@@ -232,18 +237,17 @@ internal sealed class SpriteCache
         {
             var key = (Shared(sprite), Bucket(w), Bucket(h), glow);
             if (entries.ContainsKey(key) || prepared.ContainsKey(key)) continue;
-            if ((long)key.Item2 * key.Item3 > OneWorkerAbove) large.Add(key);
+            if (largeOneByOne && (long)key.Item2 * key.Item3 > OneWorkerAbove) large.Add(key);
             else keys.Add(key);
         }
         if (keys.Count == 0 && large.Count == 0) return Task.CompletedTask;
-        // The large ones one after another on one worker, through one set of working buffers: each worker
-        // would grow its own, megabytes of garbage a picture, and enough of it stops every thread to collect.
-        var makingLarge = Task.Run(() =>
+        var makingLarge = large.Count == 0 ? Task.CompletedTask : Task.Run(() =>
         {
             var raster = new SpriteRaster();
             foreach (var key in large) Deliver(key, raster.MakeAhead(key.Item1, key.Item2, key.Item3, key.Item4));
         });
-        var makingSmall = Task.Run(() => Parallel.ForEach(keys, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, workers - 1) }, () => new SpriteRaster(), (key, _, raster) =>
+        int sideBySide = large.Count == 0 ? workers : Math.Max(1, workers - 1);
+        var makingSmall = Task.Run(() => Parallel.ForEach(keys, new ParallelOptions { MaxDegreeOfParallelism = sideBySide }, () => new SpriteRaster(), (key, _, raster) =>
         {
             var (sprite, w, h, glow) = key;
             Deliver(key, raster.MakeAhead(sprite, w, h, glow));
