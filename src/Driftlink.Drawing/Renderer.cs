@@ -19,9 +19,9 @@ internal sealed partial class Renderer : IDisposable
     const float OffStageMost = 256f;
     /// <summary>
     /// Pieces of pictures made ahead stored each frame before drawing (a small picture is one, a star field a
-    /// hundred or more); the rest wait, or are stored when first shown.
+    /// hundred or more), and glyphs, which are quicker; the rest wait, or are stored when first shown.
     /// </summary>
-    const int StoredAheadPerFrame = 16;
+    const int StoredAheadPerFrame = 8, GlyphsStoredAheadPerFrame = 64;
     // The scene load whose pictures are made or being made ahead, off stage and on stage.
     int preparedLoad = -1, stagedLoad = -1;
     // The frame a scene's pictures were made for; from the one after it, pictures made ahead are stored a few a frame.
@@ -153,8 +153,8 @@ internal sealed partial class Renderer : IDisposable
         if (frame > stagedFrame)
         {
             sprites.StoreArrived(StoredAheadPerFrame);
-            regular?.StoreArrived(atlas, StoredAheadPerFrame);
-            if (bold != regular) bold?.StoreArrived(atlas, StoredAheadPerFrame);
+            regular?.StoreArrived(atlas, GlyphsStoredAheadPerFrame);
+            if (bold != regular) bold?.StoreArrived(atlas, GlyphsStoredAheadPerFrame);
         }
         if (frame % 300 == 0) SweepLayouts();
         width = targetWidth;
