@@ -24,6 +24,8 @@ internal sealed partial class Renderer : IDisposable
     const int StoredAheadPerFrame = 8, GlyphsStoredAheadPerFrame = 64;
     // The scene load whose pictures are made or being made ahead, off stage and on stage.
     int preparedLoad = -1, stagedLoad = -1;
+    // The target height the pictures on stage were made ahead for.
+    int stagedHeight;
     // The frame a scene's pictures were made for; from the one after it, pictures made ahead are stored a few a frame.
     long stagedFrame;
     Task preparingOffStage = Task.CompletedTask;
@@ -72,6 +74,7 @@ internal sealed partial class Renderer : IDisposable
     public void Prepare(Engine engine, int targetWidth, int targetHeight, bool waitForPictures = true)
     {
         stagedLoad = engine.Scenes.loadCount;
+        stagedHeight = targetHeight;
         stagedFrame = frame + 1;
         var wanted = new List<(Sprite, float, float, bool)>();
         var rendering = engine.Rendering;
@@ -148,7 +151,10 @@ internal sealed partial class Renderer : IDisposable
     {
         if (atlas.Full) ResetCaches();
         // A new scene's first frame: what it shows is rasterized on every core at once, not one by one as drawn.
-        if (engine.Scenes.loadCount != stagedLoad) Prepare(engine, targetWidth, targetHeight);
+        // So is a picture grown or shrunk past what the sizes made can stand in for (fullscreen, say); a window
+        // resized a little at a time is drawn from the sizes made while the new ones are made.
+        if (engine.Scenes.loadCount != stagedLoad || targetHeight > stagedHeight * SpriteCache.StandInReach || targetHeight * SpriteCache.StandInReach < stagedHeight)
+            Prepare(engine, targetWidth, targetHeight);
         frame++;
         if (frame > stagedFrame)
         {

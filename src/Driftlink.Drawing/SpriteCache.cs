@@ -143,6 +143,9 @@ internal sealed class SpriteCache
 
     ReadOnlySpan<SpritePiece> PiecesOf(SpriteEntry entry) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces).Slice(entry.first, entry.count);
 
+    /// <summary>How much larger or smaller than a picture made it may stand in for a size not made yet.</summary>
+    public const float StandInReach = 1.5f;
+
     /// <summary>
     /// The made size of this sprite's picture nearest to w × h, if one is within half as large again either way
     /// (any size, for a glow: a soft halo stretched for a frame or two looks the same). A look through every
@@ -151,7 +154,7 @@ internal sealed class SpriteCache
     bool StandIn(Sprite sprite, bool glow, int w, int h, out SpriteEntry stand)
     {
         stand = default;
-        float best = glow ? float.MaxValue : 1.5f;
+        float best = glow ? float.MaxValue : StandInReach;
         bool found = false;
         foreach (var (key, entry) in entries)
         {
