@@ -48,7 +48,7 @@ internal sealed class LargePicture
 
     /// <summary>
     /// Where a picture's pieces come from, in drawing order: its cells that have pixels and its runs of cells of
-    /// one colour. Reading the whole picture, it is made with the picture where the picture is made ahead.
+    /// one colour. It reads the whole picture, so a picture made ahead carries one made on its worker.
     /// </summary>
     public static CutPlan Plan(in Bitmap bmp)
     {

@@ -131,7 +131,7 @@ internal sealed class SpriteCache
                 // nearest size while a worker makes this one, so the frame does not wait for it.
                 if (StandIn(sprite, glow, w, h, out var stand) && MakeOnWorker(key))
                     return PiecesOf(stand);
-                bmp = glow ? raster.Glow(sprite, w, h) : raster.Rasterize(sprite, w, h);
+                bmp = raster.Make(sprite, w, h, glow);
                 raster.Trim();
             }
             making.Remove(key);

@@ -61,10 +61,13 @@ internal sealed class SpriteRaster(bool reusePixels = false)
     /// </summary>
     public Bitmap MakeAhead(Sprite sprite, int w, int h, bool glow)
     {
-        var bmp = glow ? Glow(sprite, w, h) : Rasterize(sprite, w, h);
+        var bmp = Make(sprite, w, h, glow);
         if (LargePicture.IsLarge(bmp.width, bmp.height)) bmp.cut = LargePicture.Plan(bmp);
         return bmp;
     }
+
+    /// <summary>The sprite's picture at this size, or its glow halo.</summary>
+    public Bitmap Make(Sprite sprite, int w, int h, bool glow) => glow ? Glow(sprite, w, h) : Rasterize(sprite, w, h);
 
     public Bitmap Rasterize(Sprite sprite, int w, int h)
     {
