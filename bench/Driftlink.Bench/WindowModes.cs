@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Desktop;
 using Driftlink.Drawing;
@@ -241,7 +240,7 @@ static class WindowModes
             if (Driftlink.Content.SoundLibrary.Shared.IsReady(name)) samples += Driftlink.Content.SoundLibrary.Shared.Get(name)!.wavFile.Length;
         const double MB = 1 << 20;
         Console.WriteLine($"menu memory: atlas {backend.Renderer.AtlasPages} pages of {Atlas.PageSize}x{Atlas.PageSize} = {backend.Renderer.AtlasPages * 4.0 * Atlas.PageSize * Atlas.PageSize / MB:F1} MB, "
-            + $"render target {backend.TargetBytes / MB:F1} MB, sound clips {backend.AudioDevice.ClipBytes / MB:F1} MB of effects in the device and {samples / MB:F1} MB as made (16-bit, the music streamed from it), "
+            + $"sound clips {backend.AudioDevice.ClipBytes / MB:F1} MB of effects in the device and {samples / MB:F1} MB as made (16-bit, the music streamed from it), "
             + $"fonts {backend.Renderer.FontBytes / MB:F1} MB, managed heap {gc.HeapSizeBytes / MB:F1} MB ({gc.TotalCommittedBytes / MB:F1} MB committed); "
             + $"{backend.Renderer.CachedSprites} pictures, {backend.Renderer.CachedGlyphs} glyphs");
         // Read before the mappings are listed: listing them makes garbage of its own.
@@ -311,7 +310,7 @@ static class WindowModes
         {
             Resize(engine, sizes[s], 10);
             var series = results[s] = new Series();
-            using var bare = new BareLoop();
+            var bare = new BareLoop();
             Action bareFrame = bare.Frame;
             for (int b = 0; b < blocks; b++)
             {
@@ -321,7 +320,7 @@ static class WindowModes
                 backend.Renderer.Sink = backend.Gfx;
                 var (textures, vertices) = recorder.TakeRecording();
                 quads = textures.Length;
-                bare.Load(textures, vertices, Renderer.Background(engine));
+                bare.Load(textures, vertices, recorder.Clear);
                 for (int f = 0; f < frames; f++) series.engine.Add(Time(engineFrame));
                 for (int f = 0; f < frames; f++) series.bare.Add(Time(bareFrame));
             }
@@ -410,7 +409,7 @@ static class WindowModes
             Resize(engine, sizes[s], 120);
             var series = results[s] = new Series();
             var profile = profiles[s] = new List<FrameFacts>(blocks * frames);
-            using var bare = new BareLoop();
+            var bare = new BareLoop();
             for (int b = 0; b < blocks; b++)
             {
                 log.Clear();
@@ -427,7 +426,7 @@ static class WindowModes
                     series.engine.Add(ms);
                     profile.Add(FrameFacts.Since(before, ms, backend.Renderer, scripted, recorder.Textures.Length, Screens(recorder.Vertices), engine.Scenes.loadCount != loads));
                     if (engine.Scenes.loadCount != loads) timedLoads++;
-                    log.Add(recorder.Textures, recorder.Vertices, ClearColour(Renderer.Background(engine)));
+                    log.Add(recorder.Textures, recorder.Vertices, ClearColour(recorder.Clear));
                     quads.Add(recorder.Textures.Length);
                 }
                 backend.Renderer.Sink = backend.Gfx;
@@ -695,7 +694,7 @@ static class WindowModes
         return area / Math.Max(1.0, (double)box.width * box.height);
     }
 
-    static Raylib_cs.Color ClearColour(Platform.Color c) => new((byte)(c.r * 255f), (byte)(c.g * 255f), (byte)(c.b * 255f), (byte)255);
+    static Raylib_cs.Color ClearColour(in Rgba c) => new(c.r, c.g, c.b, (byte)255);
 
     /// <summary>The window backend with the scripted player in place of the mouse, and app services of its own.</summary>
     sealed class ScriptedBackend(DesktopBackend window, ScriptedPlayer player, IAppServices services) : IBackend
@@ -826,16 +825,14 @@ static class WindowModes
         return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
     }
 
-    /// <summary>A bare Raylib-cs loop: the recorded quads straight to the batch, through the same letterboxed target.</summary>
-    sealed class BareLoop : IDisposable
+    /// <summary>A bare Raylib-cs loop: the recorded quads straight to the batch, into the same letterbox of the window.</summary>
+    sealed class BareLoop
     {
         uint[] textures = [];
         Vtx[] vertices = [];
         Raylib_cs.Color clear;
-        RenderTexture2D target;
-        int width, height;
 
-        public void Load(uint[] t, Vtx[] v, Platform.Color background)
+        public void Load(uint[] t, Vtx[] v, Rgba background)
         {
             textures = t;
             vertices = v;
@@ -848,17 +845,13 @@ static class WindowModes
         public void Replay(ReadOnlySpan<uint> textures, ReadOnlySpan<Vtx> vertices, Raylib_cs.Color clear)
         {
             var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            int w = (int)box.width, h = (int)box.height;
-            if (w != width || h != height)
-            {
-                if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-                target = Raylib.LoadRenderTexture(w, h);
-                width = w;
-                height = h;
-            }
+            int w = (int)box.width, h = (int)box.height, x = (int)box.offsetX, y = Raylib.GetScreenHeight() - (int)box.offsetY - h;
             Raylib.BeginDrawing();
-            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
             Raylib.ClearBackground(clear);
+            DesktopBackend.Project(x, y, w, h);
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             Rlgl.DisableBackfaceCulling();
             uint current = 0;
@@ -881,15 +874,9 @@ static class WindowModes
             }
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(box.offsetX, box.offsetY, box.width, box.height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DisableScissorTest();
+            DesktopBackend.Project(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.EndDrawing();
-        }
-
-        public void Dispose()
-        {
-            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         }
     }
 }

@@ -8,8 +8,8 @@ using Color = Raylib_cs.Color;
 namespace Driftlink.Desktop;
 
 /// <summary>
-/// The window backend: reads the mouse and keyboard into the engine's input, draws the frame into a portrait
-/// render texture the size of the letterboxed picture, and presents it centred in the window.
+/// The window backend: reads the mouse and keyboard into the engine's input and draws the frame into the
+/// portrait letterbox centred in the window.
 /// </summary>
 internal sealed class DesktopBackend : IBackend, IDisposable
 {
@@ -21,7 +21,6 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     readonly PointerTouch pointer = new();
     readonly Gfx gfx = new();
     readonly Renderer renderer;
-    RenderTexture2D target;
     int targetWidth, targetHeight;
     Letterbox letterbox;
     bool renderFailed;
@@ -44,9 +43,6 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     internal Gfx Gfx => gfx;
     internal Renderer Renderer => renderer;
     internal DesktopAudio AudioDevice => audio;
-
-    /// <summary>Bytes of the render texture the frame is drawn into.</summary>
-    public long TargetBytes => 4L * targetWidth * targetHeight;
 
     /// <summary>Frames drawn since the window opened.</summary>
     public long PresentedFrames { get; private set; }
@@ -152,49 +148,55 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         PresentedFrames++;
     }
 
+    /// <summary>
+    /// Draws straight into the window: black bars, and the picture in the letterbox, whose viewport cuts the
+    /// quads to it and whose scissor keeps the picture's clear inside it.
+    /// </summary>
     void DrawFrame(Engine engine)
     {
         letterbox = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var dpi = Raylib.GetWindowScaleDPI();
-        EnsureTarget(Math.Max(1, (int)MathF.Round(letterbox.width * dpi.X)), Math.Max(1, (int)MathF.Round(letterbox.height * dpi.Y)));
+        targetWidth = Math.Max(1, (int)MathF.Round(letterbox.width * dpi.X));
+        targetHeight = Math.Max(1, (int)MathF.Round(letterbox.height * dpi.Y));
+        int left = (int)MathF.Round(letterbox.offsetX * dpi.X), top = (int)MathF.Round(letterbox.offsetY * dpi.Y);
+        int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
 
-        Raylib.BeginTextureMode(target);
-        var bg = Renderer.Background(engine);
-        Raylib.ClearBackground(new Color((byte)(bg.r * 255f), (byte)(bg.g * 255f), (byte)(bg.b * 255f), (byte)255));
+        Raylib.ClearBackground(Color.Black);
+        // The library's viewport and scissor count from the bottom of the window.
+        int bottom = windowHeight - top - targetHeight;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(left, bottom, targetWidth, targetHeight);
+        Project(left, bottom, targetWidth, targetHeight);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         renderer.Draw(engine, targetWidth, targetHeight);
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        Rlgl.DisableScissorTest();
 
         var shot = services.TakeScreenshotRequest();
-        if (shot != null) SaveScreenshot(shot);
-
-        Raylib.ClearBackground(Color.Black);
-        var source = new Rectangle(0, 0, targetWidth, -targetHeight);
-        var dest = new Rectangle(letterbox.offsetX, letterbox.offsetY, letterbox.width, letterbox.height);
-        Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0f, Color.White);
+        if (shot != null) SaveScreenshot(shot, left, top);
+        Project(0, 0, windowWidth, windowHeight);
     }
 
-    void EnsureTarget(int w, int h)
+    /// <summary>Pixels of this part of the window, y down from its top left, as the library's own frames use.</summary>
+    internal static void Project(int x, int bottom, int width, int height)
     {
-        if (w == targetWidth && h == targetHeight && target.Id != 0) return;
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        // Presented pixel for pixel, so nearest sampling shows it exactly and costs the software renderer least.
-        target = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        targetWidth = w;
-        targetHeight = h;
+        Rlgl.Viewport(x, bottom, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>Reads the drawn picture back and writes it as a PNG (through a temporary file, so readers never see half a file).</summary>
-    void SaveScreenshot(string path)
+    void SaveScreenshot(string path, int left, int top)
     {
         try
         {
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image);
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ImageCrop(ref image, new Rectangle(left, top, targetWidth, targetHeight));
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             var temp = Path.Combine(string.IsNullOrEmpty(folder) ? "." : folder, ".shot-" + Environment.ProcessId + ".png");
             bool ok = Raylib.ExportImage(image, temp);
@@ -215,8 +217,6 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     public void Dispose()
     {
         renderer.Dispose();
-        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = default;
         sound.Dispose();
     }
 }

@@ -45,6 +45,9 @@ internal readonly struct Rgba
         return new Rgba(Byte(c.r * a), Byte(c.g * a), Byte(c.b * a), additive ? (byte)0 : Byte(a));
     }
 
+    /// <summary>This colour's channels, ignoring its alpha: a clear colour.</summary>
+    public static Rgba Opaque(in Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), 255);
+
     /// <summary>This colour with its alpha (and premultiplied channels) scaled.</summary>
     public Rgba Scaled(float k) => new(Byte(r * k / 255f), Byte(g * k / 255f), Byte(b * k / 255f), Byte(a * k / 255f));
 
@@ -56,7 +59,8 @@ internal readonly struct Rgba
 /// <summary>Where the renderer's quads go, in drawing order: one texture and four corners each.</summary>
 internal interface IQuadSink
 {
-    void BeginFrame();
+    /// <summary>A new frame, its whole target cleared to this opaque colour.</summary>
+    void BeginFrame(in Rgba clear);
 
     void Quad(uint texture, in Vtx a, in Vtx b, in Vtx c, in Vtx d);
 
@@ -74,10 +78,11 @@ internal sealed class QuadRecorder(IQuadSink? next = null) : IQuadSink
     uint[] textures = new uint[1024];
     int quads;
 
-    public void BeginFrame()
+    public void BeginFrame(in Rgba clear)
     {
         quads = 0;
-        next?.BeginFrame();
+        Clear = clear;
+        next?.BeginFrame(clear);
     }
 
     public void Quad(uint texture, in Vtx a, in Vtx b, in Vtx c, in Vtx d)
@@ -98,6 +103,9 @@ internal sealed class QuadRecorder(IQuadSink? next = null) : IQuadSink
     }
 
     public void Flush() => next?.Flush();
+
+    /// <summary>The colour the frame began cleared to.</summary>
+    public Rgba Clear { get; private set; }
 
     /// <summary>The quads since the frame began: one texture per quad.</summary>
     public ReadOnlySpan<uint> Textures => textures.AsSpan(0, quads);

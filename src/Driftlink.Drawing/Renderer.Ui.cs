@@ -6,7 +6,7 @@ namespace Driftlink.Drawing;
 /// <summary>The canvases in hierarchy order: images, rounded rectangles, texts, sliders and toggles, cut to scroll lists.</summary>
 internal sealed partial class Renderer
 {
-    /// <summary>While set, the elements drawn before this one are hidden by it and left out.</summary>
+    /// <summary>While set, this element and the ones drawn before it are left out: the frame's clear shows it.</summary>
     UIImage? hiddenUntil;
 
     void DrawUiTree(Transform t, Clip clip)
@@ -19,7 +19,7 @@ internal sealed partial class Renderer
         {
             if (list[i] is not UIElement e || !e.isActiveAndEnabled) continue;
             if (hiddenUntil == e) hiddenUntil = null;
-            if (hiddenUntil == null) DrawElement(e, clip);
+            else if (hiddenUntil == null) DrawElement(e, clip);
             if (e is ScrollList scroll)
             {
                 PixelRect(scroll, out var c, out float w, out float h);

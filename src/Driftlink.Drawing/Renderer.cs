@@ -28,6 +28,10 @@ internal sealed partial class Renderer : IDisposable
     int stagedHeight;
     // The frame a scene's pictures were made for; from the one after it, pictures made ahead are stored a few a frame.
     long stagedFrame;
+    // The target width they were made for, until the frame after that makes ahead what its starts showed.
+    int stagedWidth;
+    // Set once the GPU has been given a quad.
+    bool primed;
     Task preparingOffStage = Task.CompletedTask;
 
     // The frame's targets.
@@ -59,7 +63,7 @@ internal sealed partial class Renderer : IDisposable
     public int CachedGlyphs => (regular?.Count ?? 0) + (bold?.Count ?? 0);
 
     /// <summary>The camera's clear colour, or black with no camera.</summary>
-    public static Color Background(Engine engine)
+    static Color Background(Engine engine)
     {
         var cams = engine.Rendering.cameras;
         return cams.Count > 0 ? cams[0].backgroundColor : Color.black;
@@ -76,6 +80,14 @@ internal sealed partial class Renderer : IDisposable
         stagedLoad = engine.Scenes.loadCount;
         stagedHeight = targetHeight;
         stagedFrame = frame + 1;
+        stagedWidth = targetWidth;
+        var making = MakeAhead(engine, targetWidth, targetHeight, waitForPictures);
+        if (waitForPictures) making.Wait();
+    }
+
+    /// <summary>Rasterizes, off this thread, the pictures and glyphs of what is on stage that are not made yet.</summary>
+    Task MakeAhead(Engine engine, int targetWidth, int targetHeight, bool waitForPictures)
+    {
         var wanted = new List<(Sprite, float, float, bool)>();
         var rendering = engine.Rendering;
         if (rendering.cameras.Count > 0)
@@ -108,8 +120,7 @@ internal sealed partial class Renderer : IDisposable
             }
             wanted.Add((sprite, w, h, false));
         }
-        var making = sprites.Prepare(wanted, Environment.ProcessorCount, largeOneByOne: !waitForPictures);
-        if (waitForPictures) making.Wait();
+        return sprites.Prepare(wanted, Environment.ProcessorCount, largeOneByOne: !waitForPictures);
     }
 
     static float PixelsPerUnit(Camera camera, int targetHeight) => targetHeight / (2f * MathF.Max(camera.orthographicSize, 1e-3f));
@@ -154,8 +165,19 @@ internal sealed partial class Renderer : IDisposable
         // So is a picture grown or shrunk past what the sizes made can stand in for (fullscreen, say); a window
         // resized a little at a time is drawn from the sizes made while the new ones are made.
         if (engine.Scenes.loadCount != stagedLoad || targetHeight > stagedHeight * SpriteCache.StandInReach || targetHeight * SpriteCache.StandInReach < stagedHeight)
+        {
             Prepare(engine, targetWidth, targetHeight);
+            // Made on this frame, after its starts: nothing is left to make ahead on the next.
+            stagedWidth = 0;
+        }
         frame++;
+        // Made ahead before the scene's first frame ran its starts, which fill texts and open panels: what
+        // those show is made ahead as well, on the frame after.
+        if (frame == stagedFrame + 1 && stagedWidth > 0)
+        {
+            MakeAhead(engine, stagedWidth, stagedHeight, waitForPictures: false);
+            stagedWidth = 0;
+        }
         if (frame > stagedFrame)
         {
             sprites.StoreArrived(StoredAheadPerFrame);
@@ -167,16 +189,38 @@ internal sealed partial class Renderer : IDisposable
         height = targetHeight;
         uiX = width / (float)Screen.width;
         uiY = height / (float)Screen.height;
-        Sink.BeginFrame();
         var rendering = engine.Rendering;
         var canvases = rendering.canvases;
-        // Under a curtain that hides the whole picture, only the curtain and what lies on it are drawn.
-        hiddenUntil = FindCover(canvases);
-        if (rendering.cameras.Count > 0 && hiddenUntil == null) DrawWorld(rendering, rendering.cameras[0]);
+        // Under a curtain that hides the whole picture, only what lies on it is drawn, on a clear to its colour.
+        var cover = hiddenUntil = FindCover(canvases);
+        Sink.BeginFrame(Rgba.Opaque(cover != null ? cover.drawColor : Background(engine)));
+        if (rendering.cameras.Count > 0 && cover == null) DrawWorld(rendering, rendering.cameras[0]);
         for (int i = 0; i < canvases.Count; i++) DrawUiTree(canvases[i].transform, noClip);
         hiddenUntil = null;
+        PrimeUnder(cover);
         Sink.Flush();
         PrepareOffStage(engine);
+    }
+
+    /// <summary>
+    /// The first quad the GPU is given compiles its drawing, for many milliseconds on a software renderer. A
+    /// scene that opens under a curtain draws nothing at first, so under the curtain, on a frame after the
+    /// pictures made ahead have started going up, a quad that changes no pixel is drawn.
+    /// </summary>
+    void PrimeUnder(UIImage? cover)
+    {
+        if (primed) return;
+        if (cover == null)
+        {
+            primed = true;
+            return;
+        }
+        if (frame < stagedFrame + 2) return;
+        var white = atlas.White;
+        var none = new Rgba(0, 0, 0, 0);
+        Sink.Quad(white.texture, new Vtx(0, 0, white.u0, white.v0, none), new Vtx(0, 1, white.u0, white.v1, none),
+            new Vtx(1, 1, white.u1, white.v1, none), new Vtx(1, 0, white.u1, white.v0, none));
+        primed = true;
     }
 
     void ResetCaches()

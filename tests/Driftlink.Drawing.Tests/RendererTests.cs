@@ -326,9 +326,10 @@ public sealed class RendererTests : IDisposable
         // On the curtain's own canvas, after it: still drawn.
         AddUi<UIImage>(ScreenMiddle, new Vector2(100f, 100f), curtain.transform).color = new Color(0f, 1f, 0f);
         Draw();
-        Assert.Equal(2, quads.Textures.Length);
-        Assert.Equal((0, 0, 255), (quads.Vertices[0].r, quads.Vertices[0].g, quads.Vertices[0].b));
-        Assert.Equal((0, 255, 0), (quads.Vertices[4].r, quads.Vertices[4].g, quads.Vertices[4].b));
+        // The frame is cleared to the curtain's colour, and only what lies on it is drawn.
+        Assert.Equal((0, 0, 255, 255), (quads.Clear.r, quads.Clear.g, quads.Clear.b, quads.Clear.a));
+        Assert.Equal(1, quads.Textures.Length);
+        Assert.Equal((0, 255, 0), (quads.Vertices[0].r, quads.Vertices[0].g, quads.Vertices[0].b));
 
         // Lifting it a little shows everything again.
         curtain.color = curtain.color.WithAlpha(0.99f);
@@ -357,5 +358,35 @@ public sealed class RendererTests : IDisposable
         Assert.True(quads.Textures.Length > 1, "the sprite under the curtain was left out");
         var sprite = Box(0);
         Assert.Equal(270f, (sprite.x0 + sprite.x1) * 0.5f, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void AGameOpeningUnderACurtainGivesTheGpuOneQuadThatChangesNothing(bool opensUnderCurtain, int primers)
+    {
+        if (!opensUnderCurtain) Draw();
+        AddUi<UIImage>(ScreenMiddle, WholeScreen).color = Color.black;
+        int drawn = 0;
+        for (int f = 0; f < 6; f++)
+        {
+            Draw();
+            foreach (var v in quads.Vertices) Assert.Equal((0, 0, 0, 0), (v.r, v.g, v.b, v.a));
+            drawn += quads.Textures.Length;
+        }
+        Assert.Equal(primers, drawn);
+    }
+
+    [Fact]
+    public void TextsFilledByTheFirstFramesStartsAreMadeAheadUnderTheCurtain()
+    {
+        var text = AddUi<UIText>(ScreenMiddle, new Vector2(400f, 100f));
+        AddUi<UIImage>(ScreenMiddle, WholeScreen).color = Color.black;
+        // Made ahead before the first frame, as the game starts; then the first frame's starts fill the text.
+        renderer.Prepare(host.Engine, Width, Height, waitForPictures: false);
+        text.text = "abc";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (renderer.CachedGlyphs < 3 && clock.Elapsed.TotalSeconds < 5) Draw();
+        Assert.True(renderer.CachedGlyphs >= 3, "the hidden text's glyphs were not made ahead");
     }
 }

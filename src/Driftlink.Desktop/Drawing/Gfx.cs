@@ -8,9 +8,10 @@ internal sealed class Gfx : IQuadSink
 {
     uint texture;
 
-    public void BeginFrame()
+    public void BeginFrame(in Rgba clear)
     {
         texture = 0;
+        Raylib.ClearBackground(new Color(clear.r, clear.g, clear.b, (byte)255));
         Rlgl.DisableBackfaceCulling();
     }
 
