@@ -115,12 +115,17 @@ static class WindowModes
             var renderer = session.Backend.Renderer;
             int collections = GC.CollectionCount(0), fullCollections = GC.CollectionCount(2), pictures = renderer.CachedSprites, glyphs = renderer.CachedGlyphs;
             long compiled = CompiledHere();
+            var paused = GC.GetTotalPauseDuration();
+            double cpu = ThreadCpu.Seconds();
             long start = Stopwatch.GetTimestamp();
             session.Loop(1);
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             string now = scenes.activeSceneName;
             if (ms > 2000.0 / 60.0)
-                Console.WriteLine($"  slow frame {frame} on \"{before}\": {ms:F1} ms, {GC.CollectionCount(0) - collections} collections ({GC.CollectionCount(2) - fullCollections} full), {renderer.CachedSprites - pictures} new pictures, {renderer.CachedGlyphs - glyphs} new glyphs, {CompiledHere() - compiled} methods compiled{(now != before ? ", built \"" + now + "\"" : "")}");
+            {
+                Console.WriteLine($"  slow frame {frame} on \"{before}\": {ms:F1} ms (the frame thread ran {(ThreadCpu.Seconds() - cpu) * 1000:F1} ms of it, collections paused it {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms), "
+                    + $"{GC.CollectionCount(0) - collections} collections ({GC.CollectionCount(2) - fullCollections} full), {renderer.CachedSprites - pictures} new pictures, {renderer.CachedGlyphs - glyphs} new glyphs, {CompiledHere() - compiled} methods compiled{(now != before ? ", built \"" + now + "\"" : "")}");
+            }
             if (now == MainScene.Name && before != now)
             {
                 buildFrame = ms;

@@ -178,7 +178,8 @@ internal sealed partial class Renderer : IDisposable
             MakeAhead(engine, stagedWidth, stagedHeight, waitForPictures: false);
             stagedWidth = 0;
         }
-        if (frame > stagedFrame)
+        // The frame that primes the GPU under the curtain does only that.
+        if (frame > stagedFrame && !PrimingDue)
         {
             sprites.StoreArrived(StoredAheadPerFrame);
             regular?.StoreArrived(atlas, GlyphsStoredAheadPerFrame);
@@ -207,6 +208,8 @@ internal sealed partial class Renderer : IDisposable
     /// scene that opens under a curtain draws nothing at first, so under the curtain, on a frame after the
     /// pictures made ahead have started going up, a quad that changes no pixel is drawn.
     /// </summary>
+    bool PrimingDue => !primed && frame >= stagedFrame + 2;
+
     void PrimeUnder(UIImage? cover)
     {
         if (primed) return;
@@ -215,7 +218,7 @@ internal sealed partial class Renderer : IDisposable
             primed = true;
             return;
         }
-        if (frame < stagedFrame + 2) return;
+        if (!PrimingDue) return;
         var white = atlas.White;
         var none = new Rgba(0, 0, 0, 0);
         Sink.Quad(white.texture, new Vtx(0, 0, white.u0, white.v0, none), new Vtx(0, 1, white.u0, white.v1, none),

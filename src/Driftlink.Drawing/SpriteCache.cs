@@ -36,6 +36,8 @@ internal sealed class SpriteCache
     readonly ConcurrentQueue<(Sprite, int, int, bool)> arrived = new();
     // The pictures being made on a worker while the nearest made size of their sprite stands in.
     readonly HashSet<(Sprite, int, int, bool)> making = new(256);
+    // The pictures being made ahead that have not arrived yet.
+    readonly ConcurrentDictionary<(Sprite, int, int, bool), bool> ahead = new();
     // Each sprite seen to the first one seen with the same look; the table lets go of sprites no one holds.
     readonly ConditionalWeakTable<Sprite, Sprite> alike = new();
     readonly Dictionary<Sprite, Sprite> looks = new(512, SameLook.Instance);
@@ -61,6 +63,7 @@ internal sealed class SpriteCache
         pieces.Clear();
         large.Clear();
         prepared.Clear();
+        ahead.Clear();
         arrived.Clear();
         making.Clear();
         rounded.Clear();
@@ -127,6 +130,9 @@ internal sealed class SpriteCache
         {
             if (!prepared.TryRemove(key, out var bmp))
             {
+                // One on its way from the workers that make pictures ahead (a scene that opened without waiting
+                // for them) is shown when it arrives, not made a second time here.
+                if (ahead.ContainsKey(key)) return default;
                 // A sprite growing or shrinking through sizes (a ring, a pulse) is drawn a frame or two from its
                 // nearest size while a worker makes this one, so the frame does not wait for it.
                 if (StandIn(sprite, glow, w, h, out var stand) && MakeOnWorker(key))
@@ -182,6 +188,7 @@ internal sealed class SpriteCache
     public void Deliver((Sprite, int, int, bool) key, in Bitmap bmp)
     {
         prepared[key] = bmp;
+        ahead.TryRemove(key, out _);
         arrived.Enqueue(key);
     }
 
@@ -244,19 +251,34 @@ internal sealed class SpriteCache
             else keys.Add(key);
         }
         if (keys.Count == 0 && large.Count == 0) return Task.CompletedTask;
+        foreach (var key in keys) ahead[key] = true;
+        foreach (var key in large) ahead[key] = true;
         var makingLarge = large.Count == 0 ? Task.CompletedTask : Task.Run(() =>
         {
             var raster = new SpriteRaster();
-            foreach (var key in large) Deliver(key, raster.MakeAhead(key.Item1, key.Item2, key.Item3, key.Item4));
+            foreach (var key in large) MakeAhead(key, raster);
         });
         int sideBySide = large.Count == 0 ? workers : Math.Max(1, workers - 1);
         var makingSmall = Task.Run(() => Parallel.ForEach(keys, new ParallelOptions { MaxDegreeOfParallelism = sideBySide }, () => new SpriteRaster(), (key, _, raster) =>
         {
-            var (sprite, w, h, glow) = key;
-            Deliver(key, raster.MakeAhead(sprite, w, h, glow));
+            MakeAhead(key, raster);
             return raster;
         }, _ => { }));
         return Task.WhenAll(makingLarge, makingSmall);
+    }
+
+    void MakeAhead((Sprite, int, int, bool) key, SpriteRaster raster)
+    {
+        try
+        {
+            var (sprite, w, h, glow) = key;
+            Deliver(key, raster.MakeAhead(sprite, w, h, glow));
+        }
+        finally
+        {
+            // One that failed to make is made when shown.
+            ahead.TryRemove(key, out _);
+        }
     }
 
     /// <summary>Pictures of more pixels than this are made ahead on a single worker.</summary>

@@ -24,6 +24,9 @@ public sealed class GameServicesController : Behaviour
         if (!Singleton.ClaimSurvivor(this)) return;
         signInCallBack = SignInCallBack;
         leaderBoardCallBack = LeaderBoardCallBack;
+        // With the scene: the first one is built while the window opens, so the client's file work is done
+        // by the first frame. A client given after Awake is initialised at Start.
+        client?.Initialize(debugLogging: true);
     }
 
     protected internal override void OnDestroy() => Singleton.Release(this);

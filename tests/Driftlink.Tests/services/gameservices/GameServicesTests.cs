@@ -54,6 +54,21 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstScenesBuildOpensTheDatabaseAndALaterScenesDuplicateLeavesItWithTheSurvivor()
+    {
+        host = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder);
+        host.Load(SceneRegistry.FirstScene);
+        // Built, no frame run yet: the file work is done.
+        Assert.True(Client.HasDatabase);
+        var survivor = Client;
+        host.Load(MainScene.Name);
+        host.Step();
+        Assert.Same(survivor, Client);
+        Assert.True(Client.HasDatabase);
+        Assert.Equal(0, host.LogCount("Leaderboard database is in use by another copy of the game, playing signed out"));
+    }
+
+    [Fact]
     public void DecliningAtStartLeavesThePlayerSignedOutUntilTheNextStart()
     {
         StartApp();
