@@ -15,7 +15,7 @@ namespace Driftlink.Bench;
 /// </summary>
 static class WindowBench
 {
-    const int StartupRuns = 5, LaunchRuns = 3, MenuRuns = 3;
+    const int StartupRuns = 9, LaunchRuns = 3, MenuRuns = 3;
 
     sealed record Row(string metric, string value, string goal);
 

@@ -41,11 +41,6 @@ internal sealed class GameSession
             Window.ReportNoDisplay();
             return null;
         }
-        // The sound clips are made on a worker from the first scene's build on (its sound bank asks for them);
-        // started any sooner, making them only slows the window's opening.
-        _ = Task.Run(Warmup.CompileDrawingCode);
-        _ = Task.Run(Warmup.RunLoadingCode);
-        _ = Task.Run(() => Warmup.RehearseFirstScene(options.scene));
         var services = new DesktopServices(options.development);
         var folder = services.DataFolder;
         // A second copy of the game writes neither the log file nor the window settings of the first.
@@ -56,7 +51,13 @@ internal sealed class GameSession
             options.windowWidth = remembered.width;
             options.windowHeight = remembered.height;
         }
+        // The workers start once this thread's own work before the window is done, so they do not slow it.
+        // The sound clips are made on a worker from the first scene's build on (its sound bank asks for them);
+        // started any sooner, making them only slows the window's opening.
         var ready = Task.Run(() => Prepare(options, services));
+        _ = Task.Run(Warmup.CompileDrawingCode);
+        _ = Task.Run(Warmup.RunLoadingCode);
+        _ = Task.Run(() => Warmup.RehearseFirstScene(options.scene));
         bool opened = Window.Open(options.windowWidth, options.windowHeight, vsync: true);
         var session = ready.Result;
         if (opened && remembered != null) Window.Restore(remembered);

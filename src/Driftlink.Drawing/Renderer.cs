@@ -120,7 +120,9 @@ internal sealed partial class Renderer : IDisposable
             }
             wanted.Add((sprite, w, h, false));
         }
-        return sprites.Prepare(wanted, Environment.ProcessorCount, largeOneByOne: !waitForPictures);
+        // Nothing waiting, a third of the cores: the window opening meanwhile needs the rest.
+        int workers = waitForPictures ? Environment.ProcessorCount : Math.Max(1, Environment.ProcessorCount / 3);
+        return sprites.Prepare(wanted, workers, largeOneByOne: !waitForPictures);
     }
 
     static float PixelsPerUnit(Camera camera, int targetHeight) => targetHeight / (2f * MathF.Max(camera.orthographicSize, 1e-3f));
