@@ -51,6 +51,8 @@ internal static class Warmup
             using var renderer = DesktopBackend.MakeRenderer(new QuadRecorder(), new NoPages());
             host.Backend.OnRender = () => renderer.Draw(host.Engine, RehearsalWidth, RehearsalHeight);
             host.Load(scene);
+            // As the game does: made ahead before the first frame, then what its starts show on the frame after.
+            renderer.Prepare(host.Engine, RehearsalWidth, RehearsalHeight, waitForPictures: false);
             host.Step(RehearsedFirstFrames);
         }
         catch (Exception)

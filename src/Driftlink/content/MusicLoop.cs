@@ -46,6 +46,12 @@ internal static class MusicLoop
     const int PadTail = 200655;        // 3.5 release time constants of the pad
     const int NoteTail = 48510;        // the longest pluck or bass note, 1.1 s
 
+    /// <summary>
+    /// The music is made while the game starts, beside the pictures and the compiling: on a third of the cores,
+    /// so the frames being drawn meanwhile keep theirs.
+    /// </summary>
+    static readonly ParallelOptions SideBySide = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 3) };
+
     /// <summary>Renders the loop. The chords are made side by side on the thread pool; the result does not depend on it.</summary>
     public static float[] Render() => Render(1);
 
@@ -59,7 +65,7 @@ internal static class MusicLoop
         var parts = new ChordParts[Roots.Length];
         var bell = new float[total];
         var perc = new float[total];
-        Parallel.For(0, Roots.Length + 1, job =>
+        Parallel.For(0, Roots.Length + 1, SideBySide, job =>
         {
             if (job < Roots.Length)
             {
@@ -86,6 +92,7 @@ internal static class MusicLoop
         }
 
         Parallel.Invoke(
+            SideBySide,
             () => FilterPads(pad),
             () => Echo(arp, Eighth * 3, 0.38, 0.32),
             () => Echo(bell, Eighth * 3, 0.3, 0.3));
