@@ -541,12 +541,12 @@ static class WindowModes
     }
 
     /// <summary>The counters a frame's facts are taken against.</summary>
-    readonly record struct Counters(long drawTicks, long audioTicks, int collections, int pictures, int glyphs, long compiled, long compiledElsewhere)
+    readonly record struct Counters(long drawTicks, long audioTicks, int collections, int pictures, int glyphs, long compiled, long compiledElsewhere, double cpuSeconds)
     {
         public static Counters Now(Renderer r, ScriptedBackend b)
         {
             long here = CompiledHere();
-            return new(b.renderTicks, b.AudioTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs, here, System.Runtime.JitInfo.GetCompiledMethodCount() - here);
+            return new(b.renderTicks, b.AudioTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs, here, System.Runtime.JitInfo.GetCompiledMethodCount() - here, ThreadCpu.Seconds());
         }
     }
 
@@ -555,14 +555,14 @@ static class WindowModes
 
     /// <summary>What one timed frame did: its time, the part spent drawing, and what it made or collected.</summary>
 
-    readonly record struct FrameFacts(double ms, double drawMs, double audioMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded, long compiled, long compiledElsewhere)
+    readonly record struct FrameFacts(double ms, double drawMs, double audioMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded, long compiled, long compiledElsewhere, double cpuMs)
     {
         public static FrameFacts Since(in Counters before, double ms, Renderer r, ScriptedBackend b, int quads, double screens, bool loaded)
         {
             var now = Counters.Now(r, b);
             return new(ms, Stopwatch.GetElapsedTime(0, now.drawTicks - before.drawTicks).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(0, now.audioTicks - before.audioTicks).TotalMilliseconds,
-                now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, quads, screens, loaded, now.compiled - before.compiled, now.compiledElsewhere - before.compiledElsewhere);
+                now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, quads, screens, loaded, now.compiled - before.compiled, now.compiledElsewhere - before.compiledElsewhere, (now.cpuSeconds - before.cpuSeconds) * 1000);
         }
 
         /// <summary>The frames over twice the median, the slowest of them, and how their time splits against a typical frame's.</summary>
@@ -601,7 +601,7 @@ static class WindowModes
             for (int i = 0; i < Math.Min(8, slow.Count); i++)
             {
                 var (f, at) = slow[i];
-                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms), drawing {f.drawMs,6:F2} ms, sound {f.audioMs:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.compiled} methods compiled ({f.compiledElsewhere} on other threads){(f.loaded ? ", loaded a scene" : "")}");
+                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms; the frame thread ran {f.cpuMs:F2} ms of it), drawing {f.drawMs,6:F2} ms, sound {f.audioMs:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.compiled} methods compiled ({f.compiledElsewhere} on other threads){(f.loaded ? ", loaded a scene" : "")}");
             }
         }
     }
@@ -659,7 +659,7 @@ static class WindowModes
         for (int k = 0; k < Math.Min(5, order.Count); k++)
         {
             var e = early[order[k]];
-            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms, drawing {e.drawMs:F2} ms, sound {e.audioMs:F2} ms, {e.quads} quads covering {e.screens:F1} screens, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled ({e.compiledElsewhere} on other threads)");
+            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms (the frame thread ran {e.cpuMs:F2} ms of it), drawing {e.drawMs:F2} ms, sound {e.audioMs:F2} ms, {e.quads} quads covering {e.screens:F1} screens, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled ({e.compiledElsewhere} on other threads)");
         }
         Row($"worst frame of the first {early.Count / 60} s {what} vs the steady median", $"{f.ms:F1} vs {steady:F1} ms ({f.ms / steady:F2}x)", "<= 1.5x");
     }

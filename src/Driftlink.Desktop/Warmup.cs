@@ -109,6 +109,9 @@ internal static class Warmup
         try
         {
             using var host = new GameHost(SceneRegistry.RegisterAll);
+            // Drawn too, at a tiny size into nothing, so the drawing of play is recompiled here as well.
+            using var renderer = DesktopBackend.MakeRenderer(new QuadRecorder(), new NoPages());
+            host.Backend.OnRender = () => renderer.Draw(host.Engine, RehearsalWidth, RehearsalHeight);
             host.Load(SceneNames.Main);
             host.Step(3);
             host.Backend.InputScript = new ScriptedPlayer().Feed;
