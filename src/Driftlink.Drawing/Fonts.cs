@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Driftlink.Drawing;
 
 /// <summary>One glyph at one pixel size: its picture in the atlas and its placement from the line's top.</summary>
@@ -95,11 +93,8 @@ internal sealed class FontFace(string name, IGlyphRasterizer rasterizer) : IGlyp
         glyphs[Key(size, codepoint)] = g;
     }
 
-    /// <summary>
-    /// Rasterizes glyphs: with an atlas, uploaded at once from one reused buffer (on the drawing thread);
-    /// without, kept as metrics and premultiplied white pixels of their own for a later upload (safe on a worker).
-    /// </summary>
-    void Rasterize(int size, ReadOnlySpan<int> codepoints, Atlas? atlas)
+    /// <summary>Rasterizes glyphs and uploads them at once from one reused buffer (on the drawing thread).</summary>
+    void Rasterize(int size, ReadOnlySpan<int> codepoints, Atlas atlas)
     {
         uploadTo = atlas;
         rasterizer.Rasterize(size, codepoints, this);
@@ -108,30 +103,9 @@ internal sealed class FontFace(string name, IGlyphRasterizer rasterizer) : IGlyp
 
     void IGlyphReceiver.Made(int size, int codepoint, in Glyph metrics, ReadOnlySpan<byte> coverage)
     {
-        var g = metrics;
-        byte[]? rgba = null;
-        bool blank = coverage.IsEmpty || g.width <= 0 || g.height <= 0 || codepoint == ' ';
-        if (!blank)
-        {
-            int n = g.width * g.height;
-            if (uploadTo == null)
-            {
-                rgba = new byte[n * 4];
-            }
-            else
-            {
-                Scratch.Ensure(ref pixels, n * 4);
-                rgba = pixels;
-            }
-            for (int p = 0; p < n; p++) rgba[p * 4] = rgba[p * 4 + 1] = rgba[p * 4 + 2] = rgba[p * 4 + 3] = coverage[p];
-        }
-        if (uploadTo != null)
-        {
-            Upload(size, codepoint, g, rgba, uploadTo);
-            return;
-        }
-        prepared[Key(size, codepoint)] = (g, rgba);
-        arrived.Enqueue(Key(size, codepoint));
+        int bytes = Math.Max(0, metrics.width * metrics.height * 4);
+        Scratch.Ensure(ref pixels, bytes);
+        Upload(size, codepoint, metrics, Premultiplied(codepoint, metrics, coverage, pixels), uploadTo!);
     }
 
     /// <summary>
@@ -147,9 +121,13 @@ internal sealed class FontFace(string name, IGlyphRasterizer rasterizer) : IGlyp
         }
     }
 
-    /// <summary>Makes the glyphs asked for with <see cref="Need"/> ahead of drawing, without touching the GPU.</summary>
-    public void PrepareMissing()
+    /// <summary>
+    /// Makes the glyphs asked for with <see cref="Need"/> ahead of drawing, on a worker and without touching the
+    /// GPU; they are stored a few a frame, or when first drawn. Called where <see cref="Need"/> is.
+    /// </summary>
+    public Task PrepareMissing()
     {
+        var sizes = new List<(int size, int[] codes)>();
         while (missing.Count > 0)
         {
             int size = missing[0].size;
@@ -160,8 +138,35 @@ internal sealed class FontFace(string name, IGlyphRasterizer rasterizer) : IGlyp
                 if (!prepared.ContainsKey(Key(size, missing[i].codepoint))) sizeCodes.Add(missing[i].codepoint);
                 missing.RemoveAt(i);
             }
-            Rasterize(size, CollectionsMarshal.AsSpan(sizeCodes), null);
+            if (sizeCodes.Count > 0) sizes.Add((size, sizeCodes.ToArray()));
         }
+        if (sizes.Count == 0) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            var ahead = new MadeAhead(this);
+            foreach (var (size, codes) in sizes) rasterizer.Rasterize(size, codes, ahead);
+        });
+    }
+
+    /// <summary>Takes glyphs made on a worker: each keeps pixels of its own until it is stored.</summary>
+    sealed class MadeAhead(FontFace face) : IGlyphReceiver
+    {
+        public void Made(int size, int codepoint, in Glyph metrics, ReadOnlySpan<byte> coverage)
+        {
+            var rgba = Premultiplied(codepoint, metrics, coverage, null);
+            face.prepared[Key(size, codepoint)] = (metrics, rgba);
+            face.arrived.Enqueue(Key(size, codepoint));
+        }
+    }
+
+    /// <summary>White pixels with the glyph's coverage as alpha, premultiplied; null for a glyph with no picture.</summary>
+    static byte[]? Premultiplied(int codepoint, in Glyph g, ReadOnlySpan<byte> coverage, byte[]? into)
+    {
+        if (coverage.IsEmpty || g.width <= 0 || g.height <= 0 || codepoint == ' ') return null;
+        int n = g.width * g.height;
+        var rgba = into ?? new byte[n * 4];
+        for (int p = 0; p < n; p++) rgba[p * 4] = rgba[p * 4 + 1] = rgba[p * 4 + 2] = rgba[p * 4 + 3] = coverage[p];
+        return rgba;
     }
 
     public void Clear()

@@ -99,11 +99,12 @@ internal sealed partial class Renderer : IDisposable
         if (rendering.cameras.Count > 0)
         {
             float ppu = PixelsPerUnit(rendering.cameras[0], targetHeight);
-            foreach (var wt in rendering.texts) layouter.PrepareGlyphs(wt.text, false, ppu, wt.fontSize);
+            foreach (var wt in rendering.texts) layouter.NeedGlyphs(wt.text, false, ppu, wt.fontSize);
         }
         var texts = new List<UIText>();
         foreach (var canvas in rendering.canvases) canvas.gameObject.GetComponentsInChildren(texts);
-        foreach (var text in texts) layouter.PrepareGlyphs(text.text, text.richText, uy, text.fontSize);
+        foreach (var text in texts) layouter.NeedGlyphs(text.text, text.richText, uy, text.fontSize);
+        var glyphs = layouter.MakeNeededAhead();
         var images = new List<UIImage>();
         foreach (var canvas in rendering.canvases) canvas.gameObject.GetComponentsInChildren(images);
         foreach (var image in images)
@@ -122,7 +123,7 @@ internal sealed partial class Renderer : IDisposable
         }
         // Nothing waiting, a third of the cores: the window opening meanwhile needs the rest.
         int workers = waitForPictures ? Environment.ProcessorCount : Math.Max(1, Environment.ProcessorCount / 3);
-        return sprites.Prepare(wanted, workers, largeOneByOne: !waitForPictures);
+        return Task.WhenAll(sprites.Prepare(wanted, workers, largeOneByOne: !waitForPictures), glyphs);
     }
 
     static float PixelsPerUnit(Camera camera, int targetHeight) => targetHeight / (2f * MathF.Max(camera.orthographicSize, 1e-3f));

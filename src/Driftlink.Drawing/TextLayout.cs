@@ -135,14 +135,20 @@ internal sealed class TextLayouter
         layout.blockHeight = y;
     }
 
-    /// <summary>Makes the glyphs a text will need ahead of drawing (CPU only, for a worker thread).</summary>
-    public void PrepareGlyphs(string text, bool rich, float unitPixels, float fontSize)
+    /// <summary>Notes the glyphs a text will need, for <see cref="MakeNeededAhead"/> (on the thread that draws, or while none does).</summary>
+    public void NeedGlyphs(string text, bool rich, float unitPixels, float fontSize)
     {
         if (regular == null || text.Length == 0) return;
         Parse(text, rich, unitPixels, fontSize);
         for (int i = 0; i < itemCount; i++) Face(items[i].bold).Need(items[i].size, items[i].codepoint);
-        regular.PrepareMissing();
-        if (bold != regular) bold!.PrepareMissing();
+    }
+
+    /// <summary>Makes the glyphs noted and not made yet on a worker, without touching the GPU; done when they are made.</summary>
+    public Task MakeNeededAhead()
+    {
+        if (regular == null) return Task.CompletedTask;
+        var making = regular.PrepareMissing();
+        return bold != regular ? Task.WhenAll(making, bold!.PrepareMissing()) : making;
     }
 
     void Parse(string text, bool rich, float unitPixels, float fontSize)

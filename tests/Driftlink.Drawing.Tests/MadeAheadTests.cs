@@ -32,11 +32,11 @@ public sealed class MadeAheadTests
     }
 
     [Fact]
-    public void GlyphsMadeAheadAreStoredUpToTheFramesBudget()
+    public async Task GlyphsMadeAheadAreStoredUpToTheFramesBudget()
     {
         using var face = new FontFace("box", new BoxFont());
         foreach (char letter in "abc") face.Need(20, letter);
-        face.PrepareMissing();
+        await face.PrepareMissing();
         Assert.False(face.TryGet(20, 'a', out _));
         var atlas = new Atlas(new NumberedPages());
         face.StoreArrived(atlas, most: 2);
