@@ -206,13 +206,14 @@ internal sealed partial class Renderer : IDisposable
         PrepareOffStage(engine);
     }
 
-    /// <summary>
-    /// The first quad the GPU is given compiles its drawing, for many milliseconds on a software renderer. A
-    /// scene that opens under a curtain draws nothing at first, so under the curtain, on a frame after the
-    /// pictures made ahead have started going up, a quad that changes no pixel is drawn.
-    /// </summary>
+    // From the frame after the pictures made ahead have started going up, until the GPU has been given a quad.
     bool PrimingDue => !primed && frame >= stagedFrame + 2;
 
+    /// <summary>
+    /// The first quad the GPU is given compiles its drawing, for many milliseconds on a software renderer. A
+    /// scene that opens under a curtain draws nothing at first, so under the curtain a quad that changes no
+    /// pixel is drawn, on a frame that does nothing else.
+    /// </summary>
     void PrimeUnder(UIImage? cover)
     {
         if (primed) return;

@@ -131,8 +131,9 @@ internal sealed class SpriteCache
             if (!prepared.TryRemove(key, out var bmp))
             {
                 // One on its way from the workers that make pictures ahead (a scene that opened without waiting
-                // for them) is shown when it arrives, not made a second time here.
-                if (ahead.ContainsKey(key)) return default;
+                // for them, pooled copies off stage) is not made a second time here: a made size of it stands
+                // in, or it shows when it arrives.
+                if (ahead.ContainsKey(key)) return StandIn(sprite, glow, w, h, out var near) ? PiecesOf(near) : default;
                 // A sprite growing or shrinking through sizes (a ring, a pulse) is drawn a frame or two from its
                 // nearest size while a worker makes this one, so the frame does not wait for it.
                 if (StandIn(sprite, glow, w, h, out var stand) && MakeOnWorker(key))
