@@ -48,8 +48,7 @@ internal static class Warmup
         try
         {
             using var host = new GameHost(SceneRegistry.RegisterAll);
-            using var renderer = DesktopBackend.MakeRenderer(new QuadRecorder(), new NoPages());
-            host.Backend.OnRender = () => renderer.Draw(host.Engine, RehearsalWidth, RehearsalHeight);
+            using var renderer = DrawnInRehearsal(host);
             host.Load(scene);
             // As the game does: made ahead before the first frame, then what its starts show on the frame after.
             renderer.Prepare(host.Engine, RehearsalWidth, RehearsalHeight, waitForPictures: false);
@@ -63,6 +62,14 @@ internal static class Warmup
 
     // Enough frames to see the scene through its opening curtain.
     const int RehearsalWidth = 54, RehearsalHeight = 96, RehearsedFirstFrames = 12;
+
+    /// <summary>A renderer drawing the rehearsal's frames at a tiny size into a sink and pages that keep nothing.</summary>
+    static Renderer DrawnInRehearsal(GameHost host)
+    {
+        var renderer = DesktopBackend.MakeRenderer(new QuadRecorder(), new NoPages());
+        host.Backend.OnRender = () => renderer.Draw(host.Engine, RehearsalWidth, RehearsalHeight);
+        return renderer;
+    }
 
     /// <summary>Texture pages that only hand out numbers: the rehearsal's pictures go nowhere.</summary>
     sealed class NoPages : ITexturePages
@@ -109,9 +116,8 @@ internal static class Warmup
         try
         {
             using var host = new GameHost(SceneRegistry.RegisterAll);
-            // Drawn too, at a tiny size into nothing, so the drawing of play is recompiled here as well.
-            using var renderer = DesktopBackend.MakeRenderer(new QuadRecorder(), new NoPages());
-            host.Backend.OnRender = () => renderer.Draw(host.Engine, RehearsalWidth, RehearsalHeight);
+            // Drawn too, so the drawing of play is recompiled here as well.
+            using var renderer = DrawnInRehearsal(host);
             host.Load(SceneNames.Main);
             host.Step(3);
             host.Backend.InputScript = new ScriptedPlayer().Feed;

@@ -39,7 +39,7 @@ internal sealed class FontFace(string name, IGlyphRasterizer rasterizer) : IGlyp
     readonly System.Collections.Concurrent.ConcurrentQueue<long> arrived = new();
     int[] codes = new int[64];
     byte[] pixels = new byte[64 * 64 * 4];
-    // Where the glyphs being made go: uploaded to this atlas, or kept for a later upload when none.
+    // The atlas the glyphs being made on the drawing thread go into.
     Atlas? uploadTo;
 
     /// <summary>Ascent as a fraction of the pixel size (the line's top to its baseline).</summary>

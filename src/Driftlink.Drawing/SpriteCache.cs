@@ -189,7 +189,6 @@ internal sealed class SpriteCache
     public void Deliver((Sprite, int, int, bool) key, in Bitmap bmp)
     {
         prepared[key] = bmp;
-        ahead.TryRemove(key, out _);
         arrived.Enqueue(key);
     }
 
