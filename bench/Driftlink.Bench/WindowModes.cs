@@ -279,7 +279,7 @@ static class WindowModes
 
     sealed class Series
     {
-        public readonly List<double> engine = new(), bare = new(), engineCpu = new(), bareCpu = new();
+        public readonly List<double> engine = new(), bare = new(), engineCpu = new(), bareCpu = new(), submitted = new();
     }
 
     /// <summary>
@@ -415,6 +415,7 @@ static class WindowModes
             var series = results[s] = new Series();
             var profile = profiles[s] = new List<FrameFacts>(blocks * frames);
             var bare = new BareLoop();
+            using var submission = new Driftlink.Desktop.Drawing.Gfx();
             for (int b = 0; b < blocks; b++)
             {
                 log.Clear();
@@ -443,6 +444,12 @@ static class WindowModes
                     series.bareCpu.Add((ThreadCpu.Seconds() - cpu0) * 1000);
                     series.bare.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 }
+                for (int f = 0; f < frames; f++)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    bare.Replay(log.Textures(f), log.Vertices(f), log.Clear(f), submission);
+                    series.submitted.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
             }
             allocation[s] = SteadyAllocation(engine, scripted, backend.Renderer);
         }
@@ -470,6 +477,13 @@ static class WindowModes
             var r = results[s];
             Console.WriteLine($"{sizes[s].w}x{sizes[s].h}: the frame thread's own processor time, median: engine {Percentile(r.engineCpu, 50):F2} ms, bare loop {Percentile(r.bareCpu, 50):F2} ms; "
                 + $"worst steady frame {Percentile(r.engine, 100) / Percentile(r.engine, 50):F2} x the median, the bare loop's {Percentile(r.bare, 100) / Percentile(r.bare, 50):F2} x its own");
+        }
+        for (int s = 0; s < sizes.Length; s++)
+        {
+            var r = results[s];
+            double sm = Percentile(r.submitted, 50), sp = Percentile(r.submitted, 95);
+            Console.WriteLine($"{sizes[s].w}x{sizes[s].h}: the same quads replayed through the engine's own submission (one upload a frame): median {sm:F2} ms, p95 {sp:F2} ms; "
+                + $"the engine against it {Percentile(r.engine, 50) / sm:F3} and {Percentile(r.engine, 95) / sp:F3}");
         }
         for (int s = 0; s < sizes.Length; s++) FrameFacts.PrintSlow($"{sizes[s].w}x{sizes[s].h}", profiles[s], results[s].bare, Percentile(results[s].engine, 50));
         PrintEarly(early, Percentile(results[0].engine, 50), "of play");
@@ -846,8 +860,11 @@ static class WindowModes
 
         public void Frame() => Replay(textures, vertices, clear);
 
-        /// <summary>One frame of these quads (one texture each, four corners each) on this clear colour.</summary>
-        public void Replay(ReadOnlySpan<uint> textures, ReadOnlySpan<Vtx> vertices, Raylib_cs.Color clear)
+        /// <summary>
+        /// One frame of these quads (one texture each, four corners each) on this clear colour: through the
+        /// library's batch a corner at a time, as its own texture drawing does, or through this sink.
+        /// </summary>
+        public void Replay(ReadOnlySpan<uint> textures, ReadOnlySpan<Vtx> vertices, Raylib_cs.Color clear, IQuadSink? sink = null)
         {
             var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             int w = (int)box.width, h = (int)box.height, x = (int)box.offsetX, y = Raylib.GetScreenHeight() - (int)box.offsetY - h;
@@ -855,9 +872,26 @@ static class WindowModes
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, h);
-            Raylib.ClearBackground(clear);
             DesktopBackend.Project(x, y, w, h);
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            if (sink != null) Submit(sink, textures, vertices, clear);
+            else Batch(textures, vertices, clear);
+            Raylib.EndBlendMode();
+            Rlgl.DisableScissorTest();
+            DesktopBackend.Project(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.EndDrawing();
+        }
+
+        static void Submit(IQuadSink sink, ReadOnlySpan<uint> textures, ReadOnlySpan<Vtx> vertices, Raylib_cs.Color clear)
+        {
+            sink.BeginFrame(new Rgba(clear.R, clear.G, clear.B, 255));
+            for (int q = 0; q < textures.Length; q++) sink.Quad(textures[q], vertices[4 * q], vertices[4 * q + 1], vertices[4 * q + 2], vertices[4 * q + 3]);
+            sink.Flush();
+        }
+
+        static void Batch(ReadOnlySpan<uint> textures, ReadOnlySpan<Vtx> vertices, Raylib_cs.Color clear)
+        {
+            Raylib.ClearBackground(clear);
             Rlgl.DisableBackfaceCulling();
             uint current = 0;
             for (int q = 0; q < textures.Length; q++)
@@ -878,10 +912,6 @@ static class WindowModes
                 Rlgl.End();
             }
             Rlgl.DrawRenderBatchActive();
-            Raylib.EndBlendMode();
-            Rlgl.DisableScissorTest();
-            DesktopBackend.Project(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.EndDrawing();
         }
     }
 }

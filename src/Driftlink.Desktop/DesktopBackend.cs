@@ -217,6 +217,7 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     public void Dispose()
     {
         renderer.Dispose();
+        gfx.Dispose();
         sound.Dispose();
     }
 }

@@ -1,45 +1,141 @@
+using System.Numerics;
 using Driftlink.Drawing;
 using Raylib_cs;
 
 namespace Driftlink.Desktop.Drawing;
 
-/// <summary>Sends quads to the library's batch, switching texture only when it changes.</summary>
-internal sealed class Gfx : IQuadSink
+/// <summary>
+/// Gathers a frame's quads and sends them to the GPU in one upload, with one draw for each run of quads on the
+/// same texture, through the library's default shader. The library's own batch takes three calls for every
+/// corner of every quad; at a thousand quads a frame those calls cost more than the rest of the frame's work.
+/// </summary>
+internal sealed unsafe class Gfx : IQuadSink, IDisposable
 {
-    uint texture;
+    // Indices are 16-bit, so one draw reaches this many quads past where the corners are pointed at.
+    const int QuadsPerWindow = 65536 / 4;
+    const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+
+    Vtx[] corners = new Vtx[4 * 4096];
+    uint[] runTexture = new uint[64];
+    int[] runFirst = new int[64];
+    int quads, runs;
+    uint vertexArray, vertexBuffer, indexBuffer;
+    int bufferQuads;
 
     public void BeginFrame(in Rgba clear)
     {
-        texture = 0;
+        quads = runs = 0;
         Raylib.ClearBackground(new Color(clear.r, clear.g, clear.b, (byte)255));
         Rlgl.DisableBackfaceCulling();
     }
 
     public void Quad(uint tex, in Vtx a, in Vtx b, in Vtx c, in Vtx d)
     {
-        if (tex != texture)
-        {
-            texture = tex;
-            Rlgl.SetTexture(tex);
-        }
-        Rlgl.Begin(DrawMode.Quads);
-        Vertex(a);
-        Vertex(b);
-        Vertex(c);
-        Vertex(d);
-        Rlgl.End();
+        if (runs == 0 || runTexture[runs - 1] != tex) StartRun(tex);
+        if (4 * quads + 4 > corners.Length) Array.Resize(ref corners, corners.Length * 2);
+        int k = 4 * quads++;
+        corners[k] = a;
+        corners[k + 1] = b;
+        corners[k + 2] = c;
+        corners[k + 3] = d;
     }
 
-    static void Vertex(in Vtx v)
+    void StartRun(uint tex)
     {
-        Rlgl.Color4ub(v.r, v.g, v.b, v.a);
-        Rlgl.TexCoord2f(v.u, v.v);
-        Rlgl.Vertex2f(v.x, v.y);
+        if (runs == runTexture.Length)
+        {
+            Array.Resize(ref runTexture, runs * 2);
+            Array.Resize(ref runFirst, runs * 2);
+        }
+        runTexture[runs] = tex;
+        runFirst[runs++] = quads;
     }
 
     public void Flush()
     {
+        if (quads == 0) return;
+        // Anything the library batched itself goes first, so the order of drawing holds.
         Rlgl.DrawRenderBatchActive();
-        texture = 0;
+        Upload();
+        int* locations = Rlgl.GetShaderLocsDefault();
+        Rlgl.EnableShader(Rlgl.GetShaderIdDefault());
+        Rlgl.SetUniformMatrix(locations[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var white = Vector4.One;
+        Rlgl.SetUniform(locations[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.SetUniform(locations[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableVertexArray(vertexArray);
+        int window = -1;
+        for (int r = 0; r < runs; r++)
+        {
+            int first = runFirst[r], end = r + 1 < runs ? runFirst[r + 1] : quads;
+            Rlgl.EnableTexture(runTexture[r] != 0 ? runTexture[r] : Rlgl.GetTextureIdDefault());
+            while (first < end)
+            {
+                if (window < 0 || first - window >= QuadsPerWindow) PointAt(locations, window = first);
+                int count = Math.Min(end, window + QuadsPerWindow) - first;
+                Rlgl.DrawVertexArrayElements((first - window) * 6, count * 6, null);
+                first += count;
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        quads = runs = 0;
+    }
+
+    /// <summary>The frame's corners into the vertex buffer, made (or grown) on first need.</summary>
+    void Upload()
+    {
+        if (vertexArray == 0)
+        {
+            vertexArray = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(vertexArray);
+            var indices = new ushort[6 * QuadsPerWindow];
+            for (int q = 0; q < QuadsPerWindow; q++)
+            {
+                // The library's own order: two triangles, a-b-c and a-c-d.
+                int i = 6 * q, v = 4 * q;
+                indices[i] = (ushort)v;
+                indices[i + 1] = (ushort)(v + 1);
+                indices[i + 2] = (ushort)(v + 2);
+                indices[i + 3] = (ushort)v;
+                indices[i + 4] = (ushort)(v + 2);
+                indices[i + 5] = (ushort)(v + 3);
+            }
+            fixed (ushort* p = indices) indexBuffer = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+            int* locations = Rlgl.GetShaderLocsDefault();
+            Rlgl.EnableVertexAttribute((uint)locations[(int)ShaderLocationIndex.VertexPosition]);
+            Rlgl.EnableVertexAttribute((uint)locations[(int)ShaderLocationIndex.VertexTexcoord01]);
+            Rlgl.EnableVertexAttribute((uint)locations[(int)ShaderLocationIndex.VertexColor]);
+            Rlgl.DisableVertexArray();
+        }
+        if (quads > bufferQuads)
+        {
+            if (vertexBuffer != 0) Rlgl.UnloadVertexBuffer(vertexBuffer);
+            bufferQuads = corners.Length / 4;
+            vertexBuffer = Rlgl.LoadVertexBuffer(null, bufferQuads * 4 * sizeof(Vtx), true);
+        }
+        fixed (Vtx* p = corners) Rlgl.UpdateVertexBuffer(vertexBuffer, p, quads * 4 * sizeof(Vtx), 0);
+    }
+
+    /// <summary>Points the shader's corner attributes at the corners from this quad on.</summary>
+    void PointAt(int* locations, int quad)
+    {
+        int offset = quad * 4 * sizeof(Vtx);
+        Rlgl.EnableVertexBuffer(vertexBuffer);
+        Rlgl.SetVertexAttribute((uint)locations[(int)ShaderLocationIndex.VertexPosition], 2, GlFloat, false, sizeof(Vtx), offset);
+        Rlgl.SetVertexAttribute((uint)locations[(int)ShaderLocationIndex.VertexTexcoord01], 2, GlFloat, false, sizeof(Vtx), offset + 8);
+        Rlgl.SetVertexAttribute((uint)locations[(int)ShaderLocationIndex.VertexColor], 4, GlUnsignedByte, true, sizeof(Vtx), offset + 16);
+    }
+
+    public void Dispose()
+    {
+        if (vertexArray == 0) return;
+        Rlgl.UnloadVertexArray(vertexArray);
+        if (vertexBuffer != 0) Rlgl.UnloadVertexBuffer(vertexBuffer);
+        Rlgl.UnloadVertexBuffer(indexBuffer);
+        vertexArray = vertexBuffer = indexBuffer = 0;
     }
 }
