@@ -8,6 +8,10 @@ internal sealed partial class Renderer
 {
     readonly Dictionary<Component, TextLayout> layouts = new(256);
     readonly List<Component> deadLayouts = new(256);
+    // Layouts whose texts are gone, for the next new text: texts that come and go (a score popping up) lay out
+    // into these rather than into new ones.
+    const int SparesKept = 64;
+    readonly Stack<TextLayout> spareLayouts = new(SparesKept);
 
     void DrawWorldText(WorldText wt)
     {
@@ -25,7 +29,8 @@ internal sealed partial class Renderer
     {
         if (!layouts.TryGetValue(owner, out var layout))
         {
-            layout = new TextLayout();
+            if (spareLayouts.Count == 0) SweepLayouts();
+            layout = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
             layouts[owner] = layout;
         }
         if (!layout.Matches(text, rich, unit, size, wrap, align, generation))
@@ -69,6 +74,13 @@ internal sealed partial class Renderer
         deadLayouts.Clear();
         foreach (var pair in layouts)
             if (!pair.Key.IsAlive) deadLayouts.Add(pair.Key);
-        for (int i = 0; i < deadLayouts.Count; i++) layouts.Remove(deadLayouts[i]);
+        for (int i = 0; i < deadLayouts.Count; i++)
+        {
+            layouts.Remove(deadLayouts[i], out var layout);
+            if (spareLayouts.Count == SparesKept) continue;
+            // A spare matches no text until it is laid out again.
+            layout!.generation = -1;
+            spareLayouts.Push(layout);
+        }
     }
 }

@@ -213,6 +213,34 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void ATextThatTakesTheLayoutOfOneGoneAllocatesNothing()
+    {
+        WorldText Popup(string text) => host.Build(() =>
+        {
+            var t = new GameObject("popup").AddComponent<WorldText>();
+            t.text = text;
+            return t;
+        });
+        void Gone(WorldText text)
+        {
+            host.Build(() => Scene.Destroy(text.gameObject));
+            host.Step();
+        }
+        var first = Popup("+12");
+        Draw();
+        Gone(first);
+        // A score popping up again, its glyphs already made: once with the code compiled, once measured.
+        var second = Popup("+21");
+        Draw();
+        Gone(second);
+        Popup("+11");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Draw();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, quads.Textures.Length);
+    }
+
+    [Fact]
     public void AGlowStandsInFromAnySizeWhileItsOutlineIsMadeAtOnce()
     {
         var glowing = new Sprite("glowing", Vector2.One, Square.paths, glow: 0.5f);
