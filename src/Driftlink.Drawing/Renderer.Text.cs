@@ -8,10 +8,17 @@ internal sealed partial class Renderer
 {
     readonly Dictionary<Component, TextLayout> layouts = new(256);
     readonly List<Component> deadLayouts = new(256);
-    // Layouts whose texts are gone, for the next new text: texts that come and go (a score popping up) lay out
-    // into these rather than into new ones.
+    // Layouts whose texts are gone (and a few made up front), for the next new text: texts that come and go (a
+    // score popping up) lay out into these rather than into new ones.
     const int SparesKept = 64;
-    readonly Stack<TextLayout> spareLayouts = new(SparesKept);
+    readonly Stack<TextLayout> spareLayouts = Spares(16);
+
+    static Stack<TextLayout> Spares(int count)
+    {
+        var spares = new Stack<TextLayout>(SparesKept);
+        for (int i = 0; i < count; i++) spares.Push(new TextLayout());
+        return spares;
+    }
 
     void DrawWorldText(WorldText wt)
     {
@@ -67,6 +74,11 @@ internal sealed partial class Renderer
             var tr = at + Turn(x1, y0, cs, sn);
             CornerQuad(r, tl, bl, br, tr, rgba);
         }
+    }
+
+    void ReserveLayout(Component text)
+    {
+        if (!layouts.ContainsKey(text)) layouts[text] = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
     }
 
     void SweepLayouts()

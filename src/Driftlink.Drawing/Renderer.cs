@@ -142,6 +142,7 @@ internal sealed partial class Renderer : IDisposable
     /// Once a new scene has drawn its first frame, the sprites of everything it holds off stage (pooled copies,
     /// hidden panels) are rasterized on two workers at their present size, so their first showing in play only
     /// uploads them. Only small ones: what pops up in play is, and large pictures made ahead would sit in memory.
+    /// Their texts get their layouts, so a score popping up for the first time lays out into one.
     /// </summary>
     void PrepareOffStage(Engine engine)
     {
@@ -155,7 +156,10 @@ internal sealed partial class Renderer : IDisposable
         {
             var components = objects[i].components;
             for (int k = 0; k < components.Count; k++)
+            {
                 if (components[k] is SpriteRenderer sr) WantSprite(sr, ppu, wanted);
+                else if (components[k] is WorldText or UIText) ReserveLayout(components[k]);
+            }
         }
         wanted.RemoveAll(w => w.Item2 > OffStageMost || w.Item3 > OffStageMost);
         preparingOffStage = sprites.Prepare(wanted, workers: 2);

@@ -226,18 +226,50 @@ public sealed class RendererTests : IDisposable
             host.Build(() => Scene.Destroy(text.gameObject));
             host.Step();
         }
-        var first = Popup("+12");
-        Draw();
-        Gone(first);
-        // A score popping up again, its glyphs already made: once with the code compiled, once measured.
-        var second = Popup("+21");
-        Draw();
-        Gone(second);
-        Popup("+11");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Draw();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(3, quads.Textures.Length);
+        // A score popping up again and again, its glyphs already made: more often than layouts are made up
+        // front, first with the code compiled, then measured.
+        long drawn = 0;
+        for (int i = -20; i < 40; i++)
+        {
+            var next = Popup(i % 2 == 0 ? "+21" : "+11");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Draw();
+            if (i >= 0) drawn += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(3, quads.Textures.Length);
+            Gone(next);
+        }
+        Assert.Equal(0, drawn);
+    }
+
+    [Fact]
+    public void PooledTextsFirstShownInPlayLayOutIntoLayoutsKeptForThem()
+    {
+        // More copies in the pool than layouts are made up front, and one copy already showing.
+        var pool = host.Build(() =>
+        {
+            var copies = new List<WorldText>();
+            for (int i = 0; i < 25; i++)
+            {
+                var t = new GameObject("popup").AddComponent<WorldText>();
+                t.text = "+1";
+                copies.Add(t);
+            }
+            return copies;
+        });
+        for (int i = 1; i < pool.Count; i++) pool[i].gameObject.SetActive(false);
+        for (int i = 0; i < 3; i++) Draw();
+        long drawn = 0;
+        for (int i = 1; i < pool.Count; i++)
+        {
+            var copy = pool[i];
+            copy.gameObject.SetActive(true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Draw();
+            // The first with the code compiled.
+            if (i > 1) drawn += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(2 * pool.Count, quads.Textures.Length);
+        Assert.Equal(0, drawn);
     }
 
     [Fact]
