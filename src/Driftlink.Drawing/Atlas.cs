@@ -37,7 +37,8 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
     sealed class Page
     {
         public uint texture;
-        public readonly List<(int y, int height, int x)> shelves = new();
+        // Room for more shelves than a page of the game's pictures holds, so a new one allocates nothing.
+        public readonly List<(int y, int height, int x)> shelves = new(128);
         public int nextShelfY;
     }
 

@@ -33,6 +33,27 @@ public class AtlasTests
         public void Delete(uint page) => Assert.True(live.Remove(page));
     }
 
+    sealed class Uploads : ITexturePages
+    {
+        uint next = 1;
+        public uint Create(int size) => next++;
+        public void Write(uint page, int x, int y, int width, int height, byte[] pixels) { }
+        public void Delete(uint page) { }
+    }
+
+    [Fact]
+    public void PicturesThatEachOpenAShelfAllocateNothing()
+    {
+        var atlas = new Atlas(new Uploads());
+        // Too wide for two to share a shelf.
+        var picture = new byte[1000 * 4 * 4];
+        atlas.Add(picture, 1000, 4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Assert.True(atlas.Add(picture, 1000, 4).IsValid);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, atlas.Pages);
+    }
+
     [Fact]
     public void PicturesOfMixedSizesNeverOverlapUntilTheAtlasIsFull()
     {
