@@ -4,8 +4,7 @@ namespace Driftlink.Bench;
 
 /// <summary>
 /// Listens to the runtime's compiler events and, while <see cref="Counting"/> is set, counts the methods
-/// compiled by the type they belong to and the tier they were compiled at, so a stretch of frames can show
-/// what was compiled behind them.
+/// compiled by their type and name, so a stretch of frames can show what was compiled behind them.
 /// </summary>
 sealed class JitWatch : EventListener
 {
@@ -23,9 +22,7 @@ sealed class JitWatch : EventListener
     {
         if (!Counting || e.EventName != "MethodLoadVerbose_V2" && e.EventName != "MethodLoadVerbose_V1" && e.EventName != "MethodLoadVerbose") return;
         if (e.Payload == null || e.PayloadNames == null) return;
-        string type = Field(e, "MethodNamespace");
-        int tier = e.PayloadNames.IndexOf("OptimizationTier");
-        string key = type + (tier >= 0 ? " [" + e.Payload[tier] + "]" : "");
+        string key = Field(e, "MethodNamespace") + "::" + Field(e, "MethodName");
         lock (gate) counts[key] = counts.GetValueOrDefault(key) + 1;
     }
 
@@ -35,7 +32,7 @@ sealed class JitWatch : EventListener
         return at >= 0 ? e.Payload![at]?.ToString() ?? "" : "";
     }
 
-    /// <summary>The types with the most methods compiled while counting, most first.</summary>
+    /// <summary>The methods compiled most often while counting (generic ones once for each instance), most first.</summary>
     public string Top(int n)
     {
         List<KeyValuePair<string, int>> list;

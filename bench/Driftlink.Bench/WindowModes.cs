@@ -399,7 +399,7 @@ static class WindowModes
         if (jit != null)
         {
             jit.Counting = false;
-            Console.WriteLine("compiled during the first 10 s of play, by type:\n" + jit.Top(40));
+            Console.WriteLine("compiled during the first 10 s of play, by method:\n" + jit.Top(40));
         }
         var sizes = new (int w, int h)[] { (540, 960), (1080, 1920) };
         var results = new Series[sizes.Length];

@@ -105,11 +105,11 @@ internal static class Warmup
     /// there, so the code of play is compiled too.
     /// </summary>
     /// <remarks>
-    /// Code is first compiled quickly and recompiled optimised once it has been called often, which the
-    /// runtime starts counting only after a pause in new compiling. So the play goes on in short stretches
-    /// with pauses between them until a stretch compiles next to nothing: the recompiling of the code every
-    /// frame runs (the menu's, drawn meanwhile, and play's) is then done while the menu is up, not in the
-    /// player's first seconds of play.
+    /// Code is first compiled quickly and recompiled optimised, on the runtime's own thread, once it has been
+    /// called often (counted from its first call, as the game's runtime settings ask). So the play goes on in
+    /// short stretches with pauses between them until a stretch compiles next to nothing: the recompiling of
+    /// the code every frame runs (the menu's, drawn meanwhile, and play's) is then done while the menu is up,
+    /// not in the player's first seconds of play.
     /// </remarks>
     static void RehearseMenu()
     {
