@@ -37,8 +37,7 @@ internal sealed partial class Renderer
         if (!layouts.TryGetValue(owner, out var layout))
         {
             if (spareLayouts.Count == 0) SweepLayouts();
-            layout = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
-            layouts[owner] = layout;
+            layouts[owner] = layout = SpareOrNew();
         }
         if (!layout.Matches(text, rich, unit, size, wrap, align, generation))
             layouter.Layout(layout, text, rich, unit, size, wrap, align, generation);
@@ -76,10 +75,13 @@ internal sealed partial class Renderer
         }
     }
 
+    /// <summary>A layout kept for a text not shown yet, so its first showing lays out into it.</summary>
     void ReserveLayout(Component text)
     {
-        if (!layouts.ContainsKey(text)) layouts[text] = spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
+        if (!layouts.ContainsKey(text)) layouts[text] = SpareOrNew();
     }
+
+    TextLayout SpareOrNew() => spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();
 
     void SweepLayouts()
     {
