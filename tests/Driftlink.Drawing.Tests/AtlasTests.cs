@@ -33,18 +33,10 @@ public class AtlasTests
         public void Delete(uint page) => Assert.True(live.Remove(page));
     }
 
-    sealed class Uploads : ITexturePages
-    {
-        uint next = 1;
-        public uint Create(int size) => next++;
-        public void Write(uint page, int x, int y, int width, int height, byte[] pixels) { }
-        public void Delete(uint page) { }
-    }
-
     [Fact]
     public void PicturesThatEachOpenAShelfAllocateNothing()
     {
-        var atlas = new Atlas(new Uploads());
+        var atlas = new Atlas(new NumberedPages());
         // Too wide for two to share a shelf.
         var picture = new byte[1000 * 4 * 4];
         atlas.Add(picture, 1000, 4);
