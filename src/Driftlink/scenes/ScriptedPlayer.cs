@@ -34,13 +34,16 @@ public sealed class ScriptedPlayer
     Vector2 last;
     long frame;
     int swipes;
+    bool askedToSignIn;
 
     /// <summary>Writes this frame's touch (or none) and key into the input.</summary>
     public void Feed(InputState input)
     {
         frame++;
-        // Asked to sign in, it answers "not now".
-        if (Scene.FindObjectOfType<SignInPanel>() != null)
+        // Asked to sign in, it answers "not now". It looks (a walk of every object) only on the frames it acts on,
+        // so a frame of the game costs the same with it as with a person playing.
+        if (frame % 10 == 0) askedToSignIn = Scene.FindObjectOfType<SignInPanel>() != null;
+        if (askedToSignIn)
         {
             if (frame % 10 == 0) input.PressKey(KeyCode.Escape);
             return;
@@ -74,23 +77,26 @@ public sealed class ScriptedPlayer
             if (frame % 30 == 0) Tap(StartControl);
             return;
         }
-        var ship = Scene.FindWithTag(ObjectTags.Player);
-        var away = ship != null ? Danger(ship.transform.position) : Vector2.Zero;
-        // Away from danger as soon as it shows, else a dash every 40 frames.
-        if (away != Vector2.Zero && frame % 10 == 0)
+        // The ship and what threatens it are looked at only on the frames a dash may start.
+        if (frame % 10 == 0)
         {
-            Swipe(away);
+            var ship = Scene.FindWithTag(ObjectTags.Player);
+            var away = ship != null ? Danger(ship.transform.position) : Vector2.Zero;
+            // Away from danger as soon as it shows, else a dash every 40 frames.
+            if (away != Vector2.Zero)
+            {
+                Swipe(away);
+                return;
+            }
+            if (frame % 40 == 0)
+            {
+                float angle = swipes++ * 2.4f;
+                var towards = ship != null ? NearestWaitingGem(ship.transform.position) : null;
+                Swipe(towards ?? new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
+                return;
+            }
         }
-        else if (frame % 40 == 0)
-        {
-            float angle = swipes++ * 2.4f;
-            var towards = ship != null ? NearestWaitingGem(ship.transform.position) : null;
-            Swipe(towards ?? new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
-        }
-        else if (frame % 9 == 0)
-        {
-            Tap(new Vector2(300 + frame % 480, 700 + frame % 600));
-        }
+        if (frame % 9 == 0) Tap(new Vector2(300 + frame % 480, 700 + frame % 600));
     }
 
     /// <summary>The sum of pushes away from every active asteroid and comet near the ship, nearer ones harder.</summary>
