@@ -370,6 +370,8 @@ static class WindowModes
         engine.RunFrame(1f / 60f);
         // Every frame from here on is measured, the menu's too, so the measuring's own code is compiled before play.
         var early = new List<FrameFacts>(600);
+        // Their quads, replayed bare afterwards: a slow early frame that replays slow drew more, not worse.
+        var earlyLog = new FrameLog(600);
         var recorder = new QuadRecorder(backend.Gfx);
         backend.Renderer.Sink = recorder;
         using var jit = args.Contains("--jit") ? new JitWatch() : null;
@@ -383,7 +385,13 @@ static class WindowModes
         // The menu stays up while the play code compiles, as it would behind the loading bar.
         var compile = Task.Run(Warmup.AfterFirstFrame);
         scripted.holdPlayer = true;
-        while (!compile.IsCompleted) Measured();
+        while (!compile.IsCompleted)
+        {
+            Measured();
+            // Logged and dropped, so the logging is compiled before play, not in its first seconds.
+            earlyLog.Add(recorder.Textures, recorder.Vertices, ClearColour(recorder.Clear));
+            earlyLog.Clear();
+        }
         // Then the start's garbage is collected between two frames, as the game's session does.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         scripted.holdPlayer = false;
@@ -393,9 +401,16 @@ static class WindowModes
             bool playing = early.Count > 0 || GameManager.CurrentGameState == GameManager.GameState.Playing;
             if (jit != null) jit.Counting = playing && early.Count < 600;
             var facts = Measured();
-            if (playing && early.Count < 600) early.Add(facts);
+            if (playing && early.Count < 600)
+            {
+                early.Add(facts);
+                earlyLog.Add(recorder.Textures, recorder.Vertices, ClearColour(recorder.Clear));
+            }
         }
         backend.Renderer.Sink = backend.Gfx;
+        var earlyBare = new List<double>(early.Count);
+        var earlyReplay = new BareLoop();
+        for (int f = 0; f < early.Count; f++) earlyBare.Add(Time(() => earlyReplay.Replay(earlyLog.Textures(f), earlyLog.Vertices(f), earlyLog.Clear(f))));
         if (jit != null)
         {
             jit.Counting = false;
@@ -486,7 +501,7 @@ static class WindowModes
                 + $"the engine against it {Percentile(r.engine, 50) / sm:F3} and {Percentile(r.engine, 95) / sp:F3}");
         }
         for (int s = 0; s < sizes.Length; s++) FrameFacts.PrintSlow($"{sizes[s].w}x{sizes[s].h}", profiles[s], results[s].bare, Percentile(results[s].engine, 50));
-        PrintEarly(early, Percentile(results[0].engine, 50), "of play");
+        PrintEarly(early, earlyBare, Percentile(results[0].engine, 50), "of play");
         return 0;
     }
 
@@ -657,7 +672,7 @@ static class WindowModes
     }
 
     /// <summary>The worst of the first frames against the steady median, with what the worst ones did.</summary>
-    static void PrintEarly(List<FrameFacts> early, double steady, string what)
+    static void PrintEarly(List<FrameFacts> early, List<double> bare, double steady, string what)
     {
         if (early.Count == 0) return;
         var order = new List<int>(early.Count);
@@ -669,13 +684,15 @@ static class WindowModes
         long elsewhere = 0;
         foreach (var e in early) elsewhere += e.compiledElsewhere;
         Console.WriteLine($"first {early.Count / 60} s {what} at 540x960: median {Percentile(times, 50):F2} ms, p95 {Percentile(times, 95):F2} ms, {over} frames over 1.5 x the steady median; {elsewhere} methods compiled on other threads meanwhile");
+        Console.WriteLine($"first {early.Count / 60} s {what} at 540x960, the same frames replayed bare: median {Percentile(bare, 50):F2} ms, worst {Percentile(bare, 100):F2} ms");
         Console.WriteLine($"first {early.Count / 60} s {what} at 540x960: worst frame {f.ms:F2} ms = {f.ms / steady:F2} x the steady median {steady:F2} ms; the slowest:");
         for (int k = 0; k < Math.Min(5, order.Count); k++)
         {
             var e = early[order[k]];
-            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms (the frame thread ran {e.cpuMs:F2} ms of it), drawing {e.drawMs:F2} ms, sound {e.audioMs:F2} ms, {e.quads} quads covering {e.screens:F1} screens, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled ({e.compiledElsewhere} on other threads)");
+            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms (bare replay {bare[order[k]],5:F2} ms; the frame thread ran {e.cpuMs:F2} ms of it), drawing {e.drawMs:F2} ms, sound {e.audioMs:F2} ms, {e.quads} quads covering {e.screens:F1} screens, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled ({e.compiledElsewhere} on other threads)");
         }
-        Row($"worst frame of the first {early.Count / 60} s {what} vs the steady median", $"{f.ms:F1} vs {steady:F1} ms ({f.ms / steady:F2}x)", "<= 1.5x");
+        double bareWorst = Percentile(bare, 100), bareMedian = Percentile(bare, 50);
+        Row($"worst frame of the first {early.Count / 60} s {what} vs the steady median", $"{f.ms:F1} vs {steady:F1} ms ({f.ms / steady:F2}x; the same frames replayed bare: worst {bareWorst:F1} ms, {bareWorst / bareMedian:F2}x their median)", "<= 1.5x");
     }
 
     /// <summary>A line of the closing table, for the benchmark program to collect.</summary>
@@ -756,6 +773,7 @@ static class WindowModes
 
         public bool IsReady => device.IsReady;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
         {
             long start = Stopwatch.GetTimestamp();
@@ -764,6 +782,7 @@ static class WindowModes
             return voice;
         }
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public void Stop(int voice)
         {
             long start = Stopwatch.GetTimestamp();

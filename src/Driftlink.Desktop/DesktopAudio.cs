@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Driftlink.Platform;
 using Raylib_cs;
 
@@ -72,6 +73,8 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         if (!data.hasSound) UploadSound(clip, data);
     }
 
+    // Called for every sound, so first called often in play: compiled optimised at once, not recompiled there.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
     {
         if (!IsReady || clip.sampleCount == 0) return -1;
@@ -118,6 +121,7 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         return handle >= 0 && slot < VoiceCount && voices[slot].clip != null && voices[slot].generation == handle >> 8;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Stop(int voice)
     {
         if (Live(voice, out int slot)) Release(slot);
@@ -151,6 +155,7 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         return v.isMusic ? Raylib.IsMusicStreamPlaying(v.clip!.music) : Raylib.IsSoundPlaying(v.sound);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Release(int slot)
     {
         ref var v = ref voices[slot];
@@ -161,6 +166,7 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
     }
 
     /// <summary>A free voice, or the lowest-priority (then oldest) one if it is not above the new sound's priority.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int FreeVoice(int priority)
     {
         int victim = -1;
@@ -185,6 +191,7 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
     }
 
     /// <summary>A copy of the clip's sound that is not playing, so one clip can sound several times at once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Sound FreeAlias(ClipData data)
     {
         if (!Raylib.IsSoundPlaying(data.sound) && !SoundInUse(data.sound)) return data.sound;
@@ -206,6 +213,7 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         return sound;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool SoundInUse(Sound s)
     {
         for (int i = 0; i < VoiceCount; i++)
@@ -227,6 +235,7 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
         Raylib.StopMusicStream(data.music);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     ClipData Data(AudioClip clip)
     {
         if (!clips.TryGetValue(clip, out var data)) clips[clip] = data = new ClipData();

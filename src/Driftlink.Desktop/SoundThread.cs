@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Driftlink.Platform;
 
 namespace Driftlink.Desktop;
@@ -24,9 +25,9 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
     readonly AutoResetEvent work = new(false);
     readonly Thread thread;
     readonly int[] sounding = new int[Slots];
-    // Sound thread only: each voice number to the device's voice.
-    readonly Dictionary<int, int> deviceVoices = new(64);
-    readonly List<int> finished = new(16);
+    // Sound thread only: the voice number in each slot (0 for none) and the device's voice playing it.
+    readonly int[] slotVoice = new int[Slots];
+    readonly int[] deviceVoice = new int[Slots];
     volatile bool stopping;
     int nextVoice;
 
@@ -39,15 +40,32 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
 
     public bool IsReady => device.IsReady;
 
+    // Called for every sound, so first called often in play: compiled optimised at once, not recompiled there.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
     {
         if (!IsReady || clip.sampleCount == 0) return -1;
-        int voice = nextVoice = Math.Max(1, (nextVoice + 1) & int.MaxValue);
+        int voice = NextVoice();
         Volatile.Write(ref sounding[voice % Slots], voice);
         Send(new Command(Kind.Play, voice, clip, volume, pitch, loop, priority));
         return voice;
     }
 
+    /// <summary>
+    /// The next voice number whose slot no voice holds (a long loop keeps its slot through any number of
+    /// sounds after it), unless every slot is held: then the next number.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    int NextVoice()
+    {
+        for (int tries = 0; ; tries++)
+        {
+            int voice = nextVoice = Math.Max(1, (nextVoice + 1) & int.MaxValue);
+            if (tries == Slots || Volatile.Read(ref sounding[voice % Slots]) == 0) return voice;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Stop(int voice)
     {
         if (voice < 0) return;
@@ -102,20 +120,33 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Carry(in Command c)
     {
+        int slot = c.voice % Slots;
         switch (c.kind)
         {
             case Kind.Play:
                 int played = device.Play(c.clip!, c.volume, c.pitch, c.loop, c.priority);
-                if (played >= 0) deviceVoices[c.voice] = played;
-                else Interlocked.CompareExchange(ref sounding[c.voice % Slots], 0, c.voice);
+                if (played >= 0)
+                {
+                    slotVoice[slot] = c.voice;
+                    deviceVoice[slot] = played;
+                }
+                else
+                {
+                    Interlocked.CompareExchange(ref sounding[slot], 0, c.voice);
+                }
                 break;
             case Kind.Stop:
-                if (deviceVoices.Remove(c.voice, out int stopped)) device.Stop(stopped);
+                if (slotVoice[slot] == c.voice)
+                {
+                    slotVoice[slot] = 0;
+                    device.Stop(deviceVoice[slot]);
+                }
                 break;
             case Kind.SetVolume:
-                if (deviceVoices.TryGetValue(c.voice, out int voice)) device.SetVolume(voice, c.volume);
+                if (slotVoice[slot] == c.voice) device.SetVolume(deviceVoice[slot], c.volume);
                 break;
             case Kind.Prepare:
                 device.Prepare(c.clip!);
@@ -130,13 +161,12 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
     /// <summary>Forgets the voices the device no longer plays.</summary>
     void Retire()
     {
-        finished.Clear();
-        foreach (var (ours, theirs) in deviceVoices)
-            if (!device.IsPlaying(theirs)) finished.Add(ours);
-        foreach (int voice in finished)
+        for (int slot = 0; slot < Slots; slot++)
         {
-            deviceVoices.Remove(voice);
-            Interlocked.CompareExchange(ref sounding[voice % Slots], 0, voice);
+            int voice = slotVoice[slot];
+            if (voice == 0 || device.IsPlaying(deviceVoice[slot])) continue;
+            slotVoice[slot] = 0;
+            Interlocked.CompareExchange(ref sounding[slot], 0, voice);
         }
     }
 

@@ -12,7 +12,7 @@ internal static class Warmup
     /// <summary>Frames of scripted play rehearsed after the menu: the start of a run, its first hits and links.</summary>
     const int RehearsedPlayFrames = 1200;
     /// <summary>The stretches of play that follow, and the pause before each, until one compiles fewer methods than this.</summary>
-    const int SettleFrames = 120, SettleRounds = 12, SettledBelow = 8;
+    const int SettleFrames = 120, SettleRounds = 12, SettledBelow = 3;
     static readonly TimeSpan SettlePause = TimeSpan.FromMilliseconds(250);
 
     /// <summary>The engine layer, the drawing library and the window's own code, which every frame runs.</summary>

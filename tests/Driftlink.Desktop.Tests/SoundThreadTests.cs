@@ -110,4 +110,26 @@ public class SoundThreadTests
         WaitFor(() => device.Count == 2);
         Assert.Equal(["play blip", "update"], device.calls);
     }
+
+    [Fact]
+    public void ALoopStaysSoundingAndStoppableThroughHundredsOfSoundsAfterIt()
+    {
+        var device = new NotingDevice();
+        using var sound = new SoundThread(device);
+        int loop = sound.Play(Clip, 1f, 1f, loop: true, priority: 0);
+        var voices = new HashSet<int> { loop };
+        for (int i = 0; i < 600; i++)
+        {
+            int voice = sound.Play(Clip, 1f, 1f, loop: false, priority: 10);
+            Assert.True(voices.Add(voice), "a voice number came round again");
+            sound.Stop(voice);
+            // The sound thread keeps up now and then, as it does between frames.
+            if (i % 100 == 99) WaitFor(() => device.Count == 2 * (i + 1) + 1);
+        }
+        Assert.True(sound.IsPlaying(loop));
+        sound.Stop(loop);
+        WaitFor(() => device.Count == 1202);
+        Assert.Equal("stop 101", device.calls[^1]);
+        Assert.False(device.IsPlaying(101));
+    }
 }
