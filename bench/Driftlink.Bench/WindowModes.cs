@@ -372,15 +372,15 @@ static class WindowModes
         var early = new List<FrameFacts>(600);
         // Their quads, replayed bare afterwards: a slow early frame that replays slow drew more, not worse.
         var earlyLog = new FrameLog(600);
-        var recorder = new QuadRecorder(backend.Gfx);
-        backend.Renderer.Sink = recorder;
+        // The engine draws straight into its submission, as in the game; each frame's quads are read back after it.
+        var drawn = new DrawnFrame(backend.Gfx);
         using var jit = args.Contains("--jit") ? new JitWatch() : null;
         FrameFacts Measured()
         {
             var before = Counters.Now(backend.Renderer, scripted);
             long start = Stopwatch.GetTimestamp();
             engine.RunFrame(1f / 60f);
-            return FrameFacts.Since(before, Stopwatch.GetElapsedTime(start).TotalMilliseconds, backend.Renderer, scripted, recorder.Textures.Length, Screens(recorder.Vertices), false);
+            return FrameFacts.Since(before, Stopwatch.GetElapsedTime(start).TotalMilliseconds, backend.Renderer, scripted, drawn.Quads, Screens(drawn.Corners), false);
         }
         // The menu stays up while the play code compiles, as it would behind the loading bar.
         var compile = Task.Run(Warmup.AfterFirstFrame);
@@ -389,7 +389,7 @@ static class WindowModes
         {
             Measured();
             // Logged and dropped, so the logging is compiled before play, not in its first seconds.
-            earlyLog.Add(recorder.Textures, recorder.Vertices, ClearColour(recorder.Clear));
+            earlyLog.Add(drawn.Textures(), drawn.Corners, ClearColour(drawn.Clear));
             earlyLog.Clear();
         }
         // Then the start's garbage is collected between two frames, as the game's session does.
@@ -404,10 +404,9 @@ static class WindowModes
             if (playing && early.Count < 600)
             {
                 early.Add(facts);
-                earlyLog.Add(recorder.Textures, recorder.Vertices, ClearColour(recorder.Clear));
+                earlyLog.Add(drawn.Textures(), drawn.Corners, ClearColour(drawn.Clear));
             }
         }
-        backend.Renderer.Sink = backend.Gfx;
         var earlyBare = new List<double>(early.Count);
         var earlyReplay = new BareLoop();
         for (int f = 0; f < early.Count; f++) earlyBare.Add(Time(() => earlyReplay.Replay(earlyLog.Textures(f), earlyLog.Vertices(f), earlyLog.Clear(f))));
@@ -421,7 +420,8 @@ static class WindowModes
         var allocation = new (string text, long drawing, int frames)[sizes.Length];
         var profiles = new List<FrameFacts>[sizes.Length];
         var quads = new List<double>(blocks * frames * sizes.Length);
-        int timedLoads = 0;
+        // Frames since the engine last loaded a scene (long since, before the timing starts).
+        int timedLoads = 0, sinceLoad = 1_000_000;
         var log = new FrameLog(frames);
         for (int s = 0; s < sizes.Length; s++)
         {
@@ -434,7 +434,6 @@ static class WindowModes
             for (int b = 0; b < blocks; b++)
             {
                 log.Clear();
-                backend.Renderer.Sink = recorder;
                 for (int f = 0; f < frames; f++)
                 {
                     int loads = engine.Scenes.loadCount;
@@ -445,12 +444,19 @@ static class WindowModes
                     series.engineCpu.Add((ThreadCpu.Seconds() - cpu0) * 1000);
                     double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     series.engine.Add(ms);
-                    profile.Add(FrameFacts.Since(before, ms, backend.Renderer, scripted, recorder.Textures.Length, Screens(recorder.Vertices), engine.Scenes.loadCount != loads));
-                    if (engine.Scenes.loadCount != loads) timedLoads++;
-                    log.Add(recorder.Textures, recorder.Vertices, ClearColour(recorder.Clear));
-                    quads.Add(recorder.Textures.Length);
+                    profile.Add(FrameFacts.Since(before, ms, backend.Renderer, scripted, drawn.Quads, Screens(drawn.Corners), engine.Scenes.loadCount != loads));
+                    if (engine.Scenes.loadCount != loads)
+                    {
+                        timedLoads++;
+                        sinceLoad = 0;
+                    }
+                    else
+                    {
+                        sinceLoad++;
+                    }
+                    log.Add(drawn.Textures(), drawn.Corners, ClearColour(drawn.Clear));
+                    quads.Add(drawn.Quads);
                 }
-                backend.Renderer.Sink = backend.Gfx;
                 for (int f = 0; f < frames; f++)
                 {
                     long start = Stopwatch.GetTimestamp();
@@ -466,7 +472,7 @@ static class WindowModes
                     series.submitted.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 }
             }
-            allocation[s] = SteadyAllocation(engine, scripted, backend.Renderer);
+            allocation[s] = SteadyAllocation(engine, scripted, backend.Renderer, sinceLoad);
         }
         int runs = engine.Scenes.loadCount - firstLoads;
         engine.Shutdown();
@@ -648,9 +654,11 @@ static class WindowModes
     /// Bytes allocated over 600 frames without a scene load, in whole frames and in drawing alone, and the
     /// pictures made meanwhile (a sprite at a size not shown before is rasterized once, and allocates).
     /// </summary>
-    static (string text, long drawing, int frames) SteadyAllocation(Engine engine, ScriptedBackend scripted, Renderer renderer)
+    static (string text, long drawing, int frames) SteadyAllocation(Engine engine, ScriptedBackend scripted, Renderer renderer, int framesSinceLoad)
     {
-        const int Frames = 600;
+        const int Frames = 600, Settle = 300;
+        // A run begun in the last timed frames is still filling its pools and making its pictures: not steady yet.
+        for (; framesSinceLoad < Settle; framesSinceLoad++) engine.RunFrame(1f / 60f);
         for (int attempt = 0; attempt < 20; attempt++)
         {
             int loads = engine.Scenes.loadCount, pictures = renderer.CachedSprites;
@@ -666,7 +674,7 @@ static class WindowModes
                     scripted.renderBytes, Frames);
             }
             // A new scene fills its pools on its first frames; let it settle first.
-            for (int i = 0; i < 300; i++) engine.RunFrame(1f / 60f);
+            for (int i = 0; i < Settle; i++) engine.RunFrame(1f / 60f);
         }
         return ("no stretch of 600 frames without a scene load was found", -1, 0);
     }
@@ -810,6 +818,23 @@ static class WindowModes
     }
 
     /// <summary>The quads of a block of frames, one frame after another, with each frame's clear colour.</summary>
+    /// <summary>The quads the engine's submission drew in the last frame, read back from it.</summary>
+    sealed class DrawnFrame(Driftlink.Desktop.Drawing.Gfx gfx)
+    {
+        uint[] textures = new uint[4096];
+
+        public int Quads => gfx.FlushedCorners.Length / 4;
+        public ReadOnlySpan<Vtx> Corners => gfx.FlushedCorners;
+        public Rgba Clear => gfx.Clear;
+
+        public ReadOnlySpan<uint> Textures()
+        {
+            if (textures.Length < Quads) textures = new uint[Quads * 2];
+            gfx.CopyFlushedTextures(textures);
+            return textures.AsSpan(0, Quads);
+        }
+    }
+
     sealed class FrameLog(int frames)
     {
         uint[] textures = new uint[frames * 1024];

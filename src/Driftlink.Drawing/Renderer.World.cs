@@ -117,17 +117,12 @@ internal sealed partial class Renderer
     {
         float rad = rotation * Mathf.Deg2Rad;
         float cs = MathF.Cos(rad), sn = MathF.Sin(rad);
-        var o = new Vector2(pos.X, pos.Y);
-        Vector2 Corner(float lx, float ly)
-        {
-            float x = lx * sx, y = ly * sy;
-            return Vector2.Transform(o + new Vector2(x * cs - y * sn, x * sn + y * cs), worldToPixels);
-        }
-        var tl = Corner(e.left, e.top);
-        var bl = Corner(e.left, e.bottom);
-        var br = Corner(e.right, e.bottom);
-        var tr = Corner(e.right, e.top);
-        CornerQuad(e.region, tl, bl, br, tr, color);
+        // The picture's own axes in pixels: a corner is the centre plus so much of each.
+        var centre = ToPixels(pos);
+        var across = Vector2.TransformNormal(new Vector2(cs, sn), worldToPixels) * sx;
+        var up = Vector2.TransformNormal(new Vector2(-sn, cs), worldToPixels) * sy;
+        CornerQuad(e.region, centre + e.left * across + e.top * up, centre + e.left * across + e.bottom * up,
+            centre + e.right * across + e.bottom * up, centre + e.right * across + e.top * up, color);
     }
 
 

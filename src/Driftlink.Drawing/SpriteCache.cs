@@ -15,6 +15,12 @@ internal struct SpritePiece
 internal readonly record struct SpriteEntry(int first, int count);
 
 /// <summary>
+/// A sprite's picture at one made size, with or without its glow. A type of its own, not a tuple holding the
+/// sprite, so the tables looked up for every sprite drawn are compiled for it rather than shared.
+/// </summary>
+internal readonly record struct PictureKey(Sprite sprite, int width, int height, bool glow);
+
+/// <summary>
 /// Rasterizes each sprite once per shown pixel size (rounded up to a size bucket a few percent apart, wider
 /// for large pictures, so a pulsing sprite does not make a new picture every frame) and keeps the result in
 /// the atlas. Sprites made alike (every pooled copy, every new run of a scene) share one set of pictures.
@@ -27,17 +33,17 @@ internal sealed class SpriteCache
     // Pictures made while drawing are uploaded at once, so their pixels need no buffer of their own.
     readonly SpriteRaster raster = new(reusePixels: true);
     // Sized for a scene's pictures at two window sizes, so drawing does not grow them.
-    readonly Dictionary<(Sprite, int, int, bool), SpriteEntry> entries = new(2048);
+    readonly Dictionary<PictureKey, SpriteEntry> entries = new(2048);
     readonly List<SpritePiece> pieces = new(4096);
     readonly LargePicture large = new();
     readonly Dictionary<int, TexRegion> rounded = new(64);
-    readonly ConcurrentDictionary<(Sprite, int, int, bool), Bitmap> prepared = new();
+    readonly ConcurrentDictionary<PictureKey, Bitmap> prepared = new();
     // The pictures made ahead, in the order they were made, for storing a few a frame before drawing.
-    readonly ConcurrentQueue<(Sprite, int, int, bool)> arrived = new();
+    readonly ConcurrentQueue<PictureKey> arrived = new();
     // The pictures being made on a worker while the nearest made size of their sprite stands in.
-    readonly HashSet<(Sprite, int, int, bool)> making = new(256);
+    readonly HashSet<PictureKey> making = new(256);
     // The pictures being made ahead that have not arrived yet.
-    readonly ConcurrentDictionary<(Sprite, int, int, bool), bool> ahead = new();
+    readonly ConcurrentDictionary<PictureKey, bool> ahead = new();
     // Each sprite seen to the first one seen with the same look; the table lets go of sprites no one holds.
     readonly ConditionalWeakTable<Sprite, Sprite> alike = new();
     readonly Dictionary<Sprite, Sprite> looks = new(512, SameLook.Instance);
@@ -125,7 +131,7 @@ internal sealed class SpriteCache
     {
         sprite = Shared(sprite);
         int w = Bucket(widthPx), h = Bucket(heightPx);
-        var key = (sprite, w, h, glow);
+        var key = new PictureKey(sprite, w, h, glow);
         if (!entries.TryGetValue(key, out var entry))
         {
             if (!prepared.TryRemove(key, out var bmp))
@@ -177,7 +183,7 @@ internal sealed class SpriteCache
     }
 
     /// <summary>Asks the worker for the picture; false when it has too many asked already.</summary>
-    bool MakeOnWorker((Sprite, int, int, bool) key)
+    bool MakeOnWorker(PictureKey key)
     {
         if (making.Contains(key)) return true;
         if (!PictureMaker.Shared.Make(key, this)) return false;
@@ -186,7 +192,7 @@ internal sealed class SpriteCache
     }
 
     /// <summary>Hands over a picture made on a worker (any thread).</summary>
-    public void Deliver((Sprite, int, int, bool) key, in Bitmap bmp)
+    public void Deliver(PictureKey key, in Bitmap bmp)
     {
         prepared[key] = bmp;
         arrived.Enqueue(key);
@@ -241,13 +247,13 @@ internal sealed class SpriteCache
     /// </param>
     public Task Prepare(List<(Sprite sprite, float widthPx, float heightPx, bool glow)> wanted, int workers, bool largeOneByOne = false)
     {
-        var keys = new HashSet<(Sprite, int, int, bool)>();
-        var large = new List<(Sprite, int, int, bool)>();
+        var keys = new HashSet<PictureKey>();
+        var large = new List<PictureKey>();
         foreach (var (sprite, w, h, glow) in wanted)
         {
-            var key = (Shared(sprite), Bucket(w), Bucket(h), glow);
+            var key = new PictureKey(Shared(sprite), Bucket(w), Bucket(h), glow);
             if (entries.ContainsKey(key) || prepared.ContainsKey(key)) continue;
-            if (largeOneByOne && (long)key.Item2 * key.Item3 > OneWorkerAbove) large.Add(key);
+            if (largeOneByOne && (long)key.width * key.height > OneWorkerAbove) large.Add(key);
             else keys.Add(key);
         }
         if (keys.Count == 0 && large.Count == 0) return Task.CompletedTask;
@@ -267,7 +273,7 @@ internal sealed class SpriteCache
         return Task.WhenAll(makingLarge, makingSmall);
     }
 
-    void MakeAhead((Sprite, int, int, bool) key, SpriteRaster raster)
+    void MakeAhead(PictureKey key, SpriteRaster raster)
     {
         try
         {
@@ -348,7 +354,7 @@ internal sealed class PictureMaker
 {
     public static readonly PictureMaker Shared = new();
 
-    readonly record struct Job((Sprite, int, int, bool) key, SpriteCache into);
+    readonly record struct Job(PictureKey key, SpriteCache into);
 
     readonly Job[] asked = new Job[256];
     int first, count;
@@ -358,7 +364,7 @@ internal sealed class PictureMaker
     PictureMaker() => new Thread(Run) { IsBackground = true, Name = "Pictures" }.Start();
 
     /// <summary>Queues a picture to make; false when the worker has a full queue already.</summary>
-    public bool Make((Sprite, int, int, bool) key, SpriteCache into)
+    public bool Make(PictureKey key, SpriteCache into)
     {
         lock (asked)
         {

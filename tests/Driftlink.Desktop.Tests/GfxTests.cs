@@ -32,6 +32,13 @@ public class GfxTests
             Rect(gfx, green, 32, 0, 64, 32, shown);
             Rect(gfx, red, 48, 0, 64, 16, shown);
             gfx.Flush();
+            // What was drawn reads back quad by quad, as a benchmark replays it.
+            var textures = new uint[20_003];
+            gfx.CopyFlushedTextures(textures);
+            Assert.Equal(4 * textures.Length, gfx.FlushedCorners.Length);
+            Assert.Equal([red, green, red], textures[..3]);
+            Assert.Equal([red, green, red], textures[^3..]);
+            Assert.Equal(new Vtx(48, 16, 0, 1, shown), gfx.FlushedCorners[^3]);
             var image = Raylib.LoadImageFromScreen();
             Raylib.EndBlendMode();
             Raylib.EndDrawing();

@@ -16,7 +16,7 @@ public sealed class MadeAheadTests
     {
         var cache = new SpriteCache(new Atlas(new NumberedPages()));
         var worker = new SpriteRaster();
-        for (int side = 10; side < 15; side++) cache.Deliver((Square, side, side, false), worker.MakeAhead(Square, side, side, false));
+        for (int side = 10; side < 15; side++) cache.Deliver(new PictureKey(Square, side, side, false), worker.MakeAhead(Square, side, side, false));
         cache.StoreArrived(pieceBudget: 2);
         Assert.Equal(2, cache.Count);
         cache.StoreArrived(pieceBudget: 16);
@@ -25,7 +25,7 @@ public sealed class MadeAheadTests
         // Shown at a size with none made near it, a picture is made at once; its copy arriving later is not stored over it.
         int side40 = SpriteCache.Bucket(40f);
         var shown = cache.Get(Square, 40f, 40f, glow: false)[0].region;
-        cache.Deliver((Square, side40, side40, false), worker.MakeAhead(Square, side40, side40, false));
+        cache.Deliver(new PictureKey(Square, side40, side40, false), worker.MakeAhead(Square, side40, side40, false));
         cache.StoreArrived(pieceBudget: 16);
         Assert.Equal(6, cache.Count);
         Assert.Equal(shown, cache.Get(Square, 40f, 40f, glow: false)[0].region);

@@ -19,12 +19,15 @@ internal sealed unsafe class Gfx : IQuadSink, IDisposable
     uint[] runTexture = new uint[64];
     int[] runFirst = new int[64];
     int quads, runs;
+    // What the last flush drew, readable until the next quad overwrites it.
+    int flushedQuads, flushedRuns;
     uint vertexArray, vertexBuffer, indexBuffer;
     int bufferQuads;
 
     public void BeginFrame(in Rgba clear)
     {
         quads = runs = 0;
+        Clear = clear;
         Raylib.ClearBackground(new Color(clear.r, clear.g, clear.b, (byte)255));
         Rlgl.DisableBackfaceCulling();
     }
@@ -53,6 +56,8 @@ internal sealed unsafe class Gfx : IQuadSink, IDisposable
 
     public void Flush()
     {
+        flushedQuads = quads;
+        flushedRuns = runs;
         if (quads == 0) return;
         // Anything the library batched itself goes first, so the order of drawing holds.
         Rlgl.DrawRenderBatchActive();
@@ -83,6 +88,22 @@ internal sealed unsafe class Gfx : IQuadSink, IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         quads = runs = 0;
+    }
+
+    /// <summary>The colour the frame began cleared to.</summary>
+    public Rgba Clear { get; private set; }
+
+    /// <summary>The corners of the quads the last flush drew (a frame's, as the renderer flushes once a frame).</summary>
+    public ReadOnlySpan<Vtx> FlushedCorners => corners.AsSpan(0, 4 * flushedQuads);
+
+    /// <summary>Writes the texture of each quad the last flush drew into <paramref name="textures"/>.</summary>
+    public void CopyFlushedTextures(Span<uint> textures)
+    {
+        for (int r = 0; r < flushedRuns; r++)
+        {
+            int end = r + 1 < flushedRuns ? runFirst[r + 1] : flushedQuads;
+            textures[runFirst[r]..end].Fill(runTexture[r]);
+        }
     }
 
     /// <summary>The frame's corners into the vertex buffer, made (or grown) on first need.</summary>
