@@ -11,7 +11,7 @@ namespace Driftlink.Desktop;
 /// </summary>
 internal sealed class SoundThread : IAudioDevice, IDisposable
 {
-    enum Kind : byte { Play, Stop, SetVolume, Update, Prepare }
+    enum Kind : byte { Play, Stop, SetVolume, Prepare }
 
     readonly record struct Command(Kind kind, int voice, AudioClip? clip, float volume, float pitch, bool loop, int priority);
 
@@ -29,6 +29,9 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
     readonly int[] slotVoice = new int[Slots];
     readonly int[] deviceVoice = new int[Slots];
     volatile bool stopping;
+    bool updateDue;
+    /// <summary>How soon a noted update is carried out (ms): well within what a music stream holds.</summary>
+    const int UpdateWithin = 8;
     int nextVoice;
 
     public SoundThread(IAudioDevice device)
@@ -81,7 +84,15 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
     }
 
     /// <summary>Once a frame: the device keeps its streams fed and retires finished voices.</summary>
-    public void Update() => Send(new Command(Kind.Update, 0, null, 0f, 0f, false, 0));
+    /// <remarks>
+    /// Only noted: the sound thread carries it out within <see cref="UpdateWithin"/>, after the calls before it.
+    /// Waking the sound thread costs the frame a call into the runtime's wait handles, which every frame would
+    /// pay for this alone.
+    /// </remarks>
+    public void Update()
+    {
+        if (IsReady) Volatile.Write(ref updateDue, true);
+    }
 
     public void Prepare(AudioClip clip) => Send(new Command(Kind.Prepare, 0, clip, 0f, 0f, false, 0));
 
@@ -115,8 +126,13 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
     {
         while (!stopping)
         {
-            work.WaitOne();
+            work.WaitOne(UpdateWithin);
             while (TryTake(out var c)) Carry(c);
+            if (Interlocked.Exchange(ref updateDue, false))
+            {
+                device.Update();
+                Retire();
+            }
         }
     }
 
@@ -150,10 +166,6 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
                 break;
             case Kind.Prepare:
                 device.Prepare(c.clip!);
-                break;
-            case Kind.Update:
-                device.Update();
-                Retire();
                 break;
         }
     }

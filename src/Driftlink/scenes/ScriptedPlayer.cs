@@ -34,16 +34,14 @@ public sealed class ScriptedPlayer
     Vector2 last;
     long frame;
     int swipes;
-    bool askedToSignIn;
+    LocalGameServicesClient? services;
 
     /// <summary>Writes this frame's touch (or none) and key into the input.</summary>
     public void Feed(InputState input)
     {
         frame++;
-        // Asked to sign in, it answers "not now". It looks (a walk of every object) only on the frames it acts on,
-        // so a frame of the game costs the same with it as with a person playing.
-        if (frame % 10 == 0) askedToSignIn = Scene.FindObjectOfType<SignInPanel>() != null;
-        if (askedToSignIn)
+        // Asked to sign in, it answers "not now".
+        if (AskedToSignIn())
         {
             if (frame % 10 == 0) input.PressKey(KeyCode.Escape);
             return;
@@ -67,6 +65,22 @@ public sealed class ScriptedPlayer
         input.SetTouch(new Touch(0, at, phase == TouchPhase.Began ? Vector2.Zero : at - last, phase));
         input.SetMousePosition(at);
         last = at;
+    }
+
+    /// <summary>
+    /// Whether the game services' sign-in panel is open. The services outlive scene loads, so they are looked
+    /// for (a walk of every object) only until found, on every tenth frame, which the menu's taps fall on: a frame
+    /// of the game then costs the same with this player as with a person playing.
+    /// </summary>
+    bool AskedToSignIn()
+    {
+        if (services is not { IsAlive: true })
+        {
+            services = null;
+            if (frame % 10 != 0) return false;
+            services = Scene.FindObjectOfType<LocalGameServicesClient>();
+        }
+        return services?.signInPanel is { isOpen: true };
     }
 
     void Plan()
