@@ -41,6 +41,7 @@ internal sealed class GameSession
             Window.ReportNoDisplay();
             return null;
         }
+        Window.LeaveCoresForTheGame();
         var services = new DesktopServices(options.development);
         var folder = services.DataFolder;
         // A second copy of the game writes neither the log file nor the window settings of the first.

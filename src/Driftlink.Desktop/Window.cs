@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Driftlink.Desktop;
@@ -5,6 +6,29 @@ namespace Driftlink.Desktop;
 /// <summary>Opening and closing the window, with a plain message when there is no display.</summary>
 internal static class Window
 {
+    const string SoftwareGlThreads = "LP_NUM_THREADS";
+
+    /// <summary>
+    /// Where OpenGL is drawn in software on Linux (Mesa's llvmpipe, as on a machine without a graphics driver),
+    /// it rasterizes on one thread per core, and every frame waits for the last of them; the game's own frame
+    /// and sound threads and the display server then take cores from it, and frames run late. Two cores are
+    /// left to them, unless the player set the count. To be called before any other thread starts (the
+    /// environment is not safe to change beside them) and before the window opens.
+    /// </summary>
+    public static void LeaveCoresForTheGame()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (RasterizerThreads(Environment.GetEnvironmentVariable(SoftwareGlThreads), Environment.ProcessorCount) is { } count)
+            _ = setenv(SoftwareGlThreads, count, 0);
+    }
+
+    /// <summary>The software rasterizer's thread count to set, or null to leave the one given (or the default).</summary>
+    internal static string? RasterizerThreads(string? given, int cores) =>
+        string.IsNullOrEmpty(given) && cores > 4 ? (cores - 2).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
     public static void ReportNoDisplay() =>
         Console.Error.WriteLine("Driftlink: no display to open a window on (DISPLAY is not set); run it on a desktop or under xvfb-run.");
 
