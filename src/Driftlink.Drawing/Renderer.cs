@@ -107,23 +107,25 @@ internal sealed partial class Renderer : IDisposable
         var glyphs = layouter.MakeNeededAhead();
         var images = new List<UIImage>();
         foreach (var canvas in rendering.canvases) canvas.gameObject.GetComponentsInChildren(images);
-        foreach (var image in images)
-        {
-            var sprite = image.sprite;
-            if (sprite == null) continue;
-            var s = image.scaledSize;
-            float w = s.X * ux, h = s.Y * uy;
-            if (image.preserveAspect && sprite.size.X > 0f && sprite.size.Y > 0f)
-            {
-                float aspect = sprite.size.X / sprite.size.Y;
-                if (w / h > aspect) w = h * aspect;
-                else h = w / aspect;
-            }
-            wanted.Add((sprite, w, h, false));
-        }
+        foreach (var image in images) WantImage(image, ux, uy, wanted);
         // Nothing waiting, a third of the cores: the window opening meanwhile needs the rest.
         int workers = waitForPictures ? Environment.ProcessorCount : Math.Max(1, Environment.ProcessorCount / 3);
         return Task.WhenAll(sprites.Prepare(wanted, workers, largeOneByOne: !waitForPictures), glyphs);
+    }
+
+    static void WantImage(UIImage image, float ux, float uy, List<(Sprite, float, float, bool)> wanted)
+    {
+        var sprite = image.sprite;
+        if (sprite == null) return;
+        var s = image.scaledSize;
+        float w = s.X * ux, h = s.Y * uy;
+        if (image.preserveAspect && sprite.size.X > 0f && sprite.size.Y > 0f)
+        {
+            float aspect = sprite.size.X / sprite.size.Y;
+            if (w / h > aspect) w = h * aspect;
+            else h = w / aspect;
+        }
+        wanted.Add((sprite, w, h, false));
     }
 
     static float PixelsPerUnit(Camera camera, int targetHeight) => targetHeight / (2f * MathF.Max(camera.orthographicSize, 1e-3f));
@@ -139,8 +141,8 @@ internal sealed partial class Renderer : IDisposable
     }
 
     /// <summary>
-    /// Once a new scene has drawn its first frame, the sprites of everything it holds off stage (pooled copies,
-    /// hidden panels) are rasterized on two workers at their present size, so their first showing in play only
+    /// Once a new scene has drawn its first frame, the sprites and images of everything it holds off stage
+    /// (pooled copies, hidden panels) are rasterized on two workers at their present size, so their first showing in play only
     /// uploads them. Only small ones: what pops up in play is, and large pictures made ahead would sit in memory.
     /// Their texts get their layouts, so a score popping up for the first time lays out into one.
     /// </summary>
@@ -158,6 +160,7 @@ internal sealed partial class Renderer : IDisposable
             for (int k = 0; k < components.Count; k++)
             {
                 if (components[k] is SpriteRenderer sr) WantSprite(sr, ppu, wanted);
+                else if (components[k] is UIImage image) WantImage(image, uiX, uiY, wanted);
                 else if (components[k] is WorldText or UIText) ReserveLayout(components[k]);
             }
         }

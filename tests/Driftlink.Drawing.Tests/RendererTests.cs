@@ -242,6 +242,29 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void AnImageOnAHiddenPanelIsMadeAheadSoShowingItMakesNothingWhileDrawing()
+    {
+        var shown = AddUi<UIImage>(new Vector2(300f, 300f), new Vector2(100f, 100f));
+        shown.sprite = Square;
+        // 200 pixels a side at this size: more than a picture made while drawing fits without growing its buffers.
+        var hidden = AddUi<UIImage>(ScreenMiddle, new Vector2(400f, 400f));
+        hidden.sprite = new Sprite("panel art", Vector2.One, [new VectorPath(Shapes.Circle(0.5f, 24), true, Color.white)]);
+        hidden.gameObject.SetActive(false);
+        int before = 0;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            Draw();
+            before = renderer.CachedSprites;
+            return before >= 2;
+        }, 5000), "the hidden image was not made ahead");
+        hidden.gameObject.SetActive(true);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        Draw();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(before, renderer.CachedSprites);
+    }
+
+    [Fact]
     public void PooledTextsFirstShownInPlayLayOutIntoLayoutsKeptForThem()
     {
         // More copies in the pool than layouts are made up front, and one copy already showing.
