@@ -115,8 +115,12 @@ internal sealed partial class Renderer : IDisposable
 
     static void WantImage(UIImage image, float ux, float uy, List<(Sprite, float, float, bool)> wanted)
     {
-        var sprite = image.sprite;
-        if (sprite == null) return;
+        if (image.sprite != null) WantImage(image, image.sprite, ux, uy, wanted);
+    }
+
+    /// <summary>The sprite's picture at the size the image shows it.</summary>
+    static void WantImage(UIImage image, Sprite sprite, float ux, float uy, List<(Sprite, float, float, bool)> wanted)
+    {
         var s = image.scaledSize;
         float w = s.X * ux, h = s.Y * uy;
         if (image.preserveAspect && sprite.size.X > 0f && sprite.size.Y > 0f)
@@ -153,6 +157,7 @@ internal sealed partial class Renderer : IDisposable
         preparedLoad = engine.Scenes.loadCount;
         float ppu = PixelsPerUnit(engine.Rendering.cameras[0], height);
         var wanted = new List<(Sprite, float, float, bool)>();
+        var declared = new List<(Sprite, float, float, bool)>();
         var objects = engine.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -160,12 +165,20 @@ internal sealed partial class Renderer : IDisposable
             for (int k = 0; k < components.Count; k++)
             {
                 if (components[k] is SpriteRenderer sr) WantSprite(sr, ppu, wanted);
-                else if (components[k] is UIImage image) WantImage(image, uiX, uiY, wanted);
+                else if (components[k] is UIImage image) WantImages(image, wanted, declared);
                 else if (components[k] is WorldText or UIText) ReserveLayout(components[k]);
             }
         }
         wanted.RemoveAll(w => w.Item2 > OffStageMost || w.Item3 > OffStageMost);
+        // Those an image says it will show are made whatever their size: they will be shown.
+        wanted.AddRange(declared);
         preparingOffStage = sprites.Prepare(wanted, workers: 2);
+    }
+
+    void WantImages(UIImage image, List<(Sprite, float, float, bool)> wanted, List<(Sprite, float, float, bool)> declared)
+    {
+        WantImage(image, uiX, uiY, wanted);
+        foreach (var sprite in image.alsoShows) WantImage(image, sprite, uiX, uiY, declared);
     }
 
     public void Draw(Engine engine, int targetWidth, int targetHeight)

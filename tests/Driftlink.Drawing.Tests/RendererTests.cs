@@ -241,23 +241,35 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(0, drawn);
     }
 
-    [Fact]
-    public void AnImageOnAHiddenPanelIsMadeAheadSoShowingItMakesNothingWhileDrawing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnImageOnAHiddenPanelOrOneItSaysItWillShowIsMadeAheadSoShowingItMakesNothingWhileDrawing(bool switched)
     {
         var shown = AddUi<UIImage>(new Vector2(300f, 300f), new Vector2(100f, 100f));
         shown.sprite = Square;
         // 200 pixels a side at this size: more than a picture made while drawing fits without growing its buffers.
-        var hidden = AddUi<UIImage>(ScreenMiddle, new Vector2(400f, 400f));
-        hidden.sprite = new Sprite("panel art", Vector2.One, [new VectorPath(Shapes.Circle(0.5f, 24), true, Color.white)]);
-        hidden.gameObject.SetActive(false);
+        var image = AddUi<UIImage>(ScreenMiddle, new Vector2(400f, 400f));
+        var art = new Sprite("panel art", Vector2.One, [new VectorPath(Shapes.Circle(0.5f, 24), true, Color.white)]);
+        if (switched)
+        {
+            image.sprite = Square;
+            image.alsoShows = [art];
+        }
+        else
+        {
+            image.sprite = art;
+            image.gameObject.SetActive(false);
+        }
         int before = 0;
         Assert.True(SpinWait.SpinUntil(() =>
         {
             Draw();
             before = renderer.CachedSprites;
-            return before >= 2;
-        }, 5000), "the hidden image was not made ahead");
-        hidden.gameObject.SetActive(true);
+            return before >= (switched ? 3 : 2);
+        }, 5000), "the picture was not made ahead");
+        if (switched) image.sprite = art;
+        else image.gameObject.SetActive(true);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         Draw();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);

@@ -109,6 +109,7 @@ public static class TutorialScene
         tutorial.nodePulseAnimation = NodePulse();
         tutorial.asteroidsList = asteroids;
         tutorial.instructionSprites = Instructions();
+        tutorial.instructionPanel.image!.alsoShows = tutorial.instructionSprites.ConvertAll(i => i.sprite!).ToArray();
         tutorial.targetingHelper = targetingHelper;
         tutorial.linkingHelper = linkingHelper;
         BuildSkip(tutorial);

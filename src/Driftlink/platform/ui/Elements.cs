@@ -62,6 +62,11 @@ public sealed class UIImage : UIElement
     public UIImage() => raycastTarget = true;
 
     public Sprite? sprite;
+    /// <summary>
+    /// The sprites this image is switched to later (the pictures of a run of steps): the renderer makes them
+    /// ahead at the image's size with the scene's other pictures, so switching to one does not stall a frame.
+    /// </summary>
+    public Sprite[] alsoShows = [];
     public float fillAmount = 1f;
     public float cornerRadius;
     public bool additive;
