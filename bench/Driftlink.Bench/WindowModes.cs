@@ -387,11 +387,20 @@ static class WindowModes
         // The menu stays up while the play code compiles, as it would behind the loading bar.
         var compile = Task.Run(Warmup.AfterFirstFrame);
         scripted.holdPlayer = true;
+        // The timing wrapper round the sound device is called as play calls it, with nothing to sound, so the
+        // menu's wait sees it compiled before play as well.
+        var silence = new AudioClip("silence", []);
+        for (int i = 0; i < 100; i++)
+        {
+            scripted.Audio.Play(silence, 0f, 1f, loop: false, priority: 128);
+            scripted.Audio.Stop(-1);
+        }
         while (!compile.IsCompleted)
         {
-            Measured();
-            // Logged and dropped, so the logging is compiled before play, not in its first seconds.
+            // Kept and dropped, so the keeping is compiled before play, not in its first seconds.
+            early.Add(Measured());
             earlyLog.Add(drawn.Textures(), drawn.Corners, ClearColour(drawn.Clear));
+            early.Clear();
             earlyLog.Clear();
         }
         // Then the start's garbage is collected between two frames, as the game's session does.
@@ -783,7 +792,6 @@ static class WindowModes
 
         public bool IsReady => device.IsReady;
 
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
         {
             long start = Stopwatch.GetTimestamp();
@@ -792,7 +800,6 @@ static class WindowModes
             return voice;
         }
 
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public void Stop(int voice)
         {
             long start = Stopwatch.GetTimestamp();

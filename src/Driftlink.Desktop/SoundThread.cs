@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Driftlink.Platform;
 
 namespace Driftlink.Desktop;
@@ -43,8 +42,6 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
 
     public bool IsReady => device.IsReady;
 
-    // Called for every sound, so first called often in play: compiled optimised at once, not recompiled there.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
     {
         if (!IsReady || clip.sampleCount == 0) return -1;
@@ -58,7 +55,6 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
     /// The next voice number whose slot no voice holds (a long loop keeps its slot through any number of
     /// sounds after it), unless every slot is held: then the next number.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int NextVoice()
     {
         for (int tries = 0; ; tries++)
@@ -68,7 +64,6 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Stop(int voice)
     {
         if (voice < 0) return;
@@ -136,7 +131,6 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Carry(in Command c)
     {
         int slot = c.voice % Slots;

@@ -10,7 +10,7 @@ namespace Driftlink.Desktop;
 internal static class Warmup
 {
     /// <summary>Frames of scripted play rehearsed after the menu: the start of a run, its first hits and links.</summary>
-    const int RehearsedPlayFrames = 1200;
+    const int RehearsedPlayFrames = 2400;
     /// <summary>The stretches of play that follow, and the pause before each, until one compiles fewer methods than this.</summary>
     const int SettleFrames = 120, SettleRounds = 12, SettledBelow = 3;
     static readonly TimeSpan SettlePause = TimeSpan.FromMilliseconds(250);
@@ -26,6 +26,7 @@ internal static class Warmup
     public static void AfterFirstFrame()
     {
         CompileTypes(includeWindow: false, t => t.Namespace != typeof(Engine).Namespace, parallelism: 2);
+        RehearseSound();
         RehearseMenu();
         try
         {
@@ -85,6 +86,49 @@ internal static class Warmup
         public void Delete(uint page)
         {
         }
+    }
+
+    /// <summary>Sounds played and stopped through the rehearsal's sound thread: more than it takes to be recompiled optimised.</summary>
+    const int RehearsedSounds = 100;
+
+    /// <summary>
+    /// Plays, turns down and stops a silent clip through a sound thread of its own over a device that plays
+    /// nothing: the sound code every hit and link of a run calls is recompiled optimised while the menu is up
+    /// (in the rehearsal's pauses), not in the player's first seconds of play. The menu's rehearsal cannot
+    /// reach it, as its engine has no sound device.
+    /// </summary>
+    static void RehearseSound()
+    {
+        try
+        {
+            using var sound = new SoundThread(new SilentDevice());
+            var clip = new AudioClip("rehearsal", new float[64]);
+            for (int i = 0; i < RehearsedSounds; i++)
+            {
+                int voice = sound.Play(clip, 0f, 1f, loop: false, priority: 128);
+                sound.SetVolume(voice, 0f);
+                if (sound.IsPlaying(voice)) sound.Stop(voice);
+                sound.Update();
+            }
+        }
+        catch (Exception)
+        {
+            // Only a head start, as compiling is.
+        }
+    }
+
+    /// <summary>A sound device that is ready and plays nothing: each voice is over as soon as it starts.</summary>
+    sealed class SilentDevice : IAudioDevice
+    {
+        int next;
+
+        public bool IsReady => true;
+        public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority) => ++next;
+        public void Stop(int voice) { }
+        public bool IsPlaying(int voice) => false;
+        public void SetVolume(int voice, float volume) { }
+        public void Update() { }
+        public void Prepare(AudioClip clip) { }
     }
 
     /// <summary>
