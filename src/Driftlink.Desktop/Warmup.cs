@@ -10,7 +10,7 @@ namespace Driftlink.Desktop;
 internal static class Warmup
 {
     /// <summary>Frames of scripted play rehearsed after the menu: the start of a run, its first hits and links.</summary>
-    const int RehearsedPlayFrames = 2400;
+    const int RehearsedPlayFrames = 1200;
     /// <summary>The stretches of play that follow, and the pause before each, until one compiles fewer methods than this.</summary>
     const int SettleFrames = 120, SettleRounds = 12, SettledBelow = 3;
     static readonly TimeSpan SettlePause = TimeSpan.FromMilliseconds(250);
