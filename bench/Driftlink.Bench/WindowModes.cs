@@ -31,10 +31,10 @@ static class WindowModes
     public static int Run(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "";
-        // As the game starts: the minimal windows are the library's own, as it comes.
-        if (mode is not ("minimal-window" or "minimal-menu")) Window.LeaveCoresForTheGame();
         var rest = new List<string>(args.Length > 1 ? args[1..] : []);
         if (OpensOwnWindow(mode)) return RunMode(mode, rest);
+        // As the game's own start does before its window opens.
+        Window.LeaveCoresForTheGame();
         if (!Window.Open(540, 960, vsync: false)) return 1;
         int result = RunMode(mode, rest);
         Window.Close();
