@@ -15,8 +15,11 @@ internal static class Warmup
     const int SettleFrames = 120, SettleRounds = 12, SettledBelow = 3;
     static readonly TimeSpan SettlePause = TimeSpan.FromMilliseconds(250);
 
-    /// <summary>The engine layer, the drawing library and the window's own code, which every frame runs.</summary>
-    public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 4);
+    /// <summary>
+    /// The engine layer, the drawing library and the window's own code, which every frame runs: on two
+    /// threads, beside the window's opening, which runs late beside more.
+    /// </summary>
+    public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 2);
 
     /// <summary>
     /// After the first frame: the rest of the game's code is compiled and the menu and play rehearsed; done

@@ -73,7 +73,8 @@ internal sealed partial class Renderer : IDisposable
     /// Rasterizes the pictures of what is on stage now for a target of this size, off the drawing thread,
     /// so the first frame of a scene has little left to make. Without waiting for them, they go into the
     /// atlas a few a frame as they come (a scene that opens under a curtain needs none at first), and one
-    /// shown before it comes is made when shown.
+    /// shown before it comes is made when shown: on two workers, as this is the game's start, where the
+    /// window opening meanwhile runs late beside more.
     /// </summary>
     public void Prepare(Engine engine, int targetWidth, int targetHeight, bool waitForPictures = true)
     {
@@ -81,12 +82,17 @@ internal sealed partial class Renderer : IDisposable
         stagedHeight = targetHeight;
         stagedFrame = frame + 1;
         stagedWidth = targetWidth;
-        var making = MakeAhead(engine, targetWidth, targetHeight, waitForPictures);
+        var making = MakeAhead(engine, targetWidth, targetHeight, waitForPictures ? Environment.ProcessorCount : StartWorkers);
         if (waitForPictures) making.Wait();
     }
 
-    /// <summary>Rasterizes, off this thread, the pictures and glyphs of what is on stage that are not made yet.</summary>
-    Task MakeAhead(Engine engine, int targetWidth, int targetHeight, bool waitForPictures)
+    const int StartWorkers = 2;
+
+    /// <summary>
+    /// Rasterizes, off this thread, the pictures and glyphs of what is on stage that are not made yet, on
+    /// <paramref name="workers"/> threads; with fewer than every core, nothing waits for them.
+    /// </summary>
+    Task MakeAhead(Engine engine, int targetWidth, int targetHeight, int workers)
     {
         var wanted = new List<(Sprite, float, float, bool)>();
         var rendering = engine.Rendering;
@@ -108,9 +114,7 @@ internal sealed partial class Renderer : IDisposable
         var images = new List<UIImage>();
         foreach (var canvas in rendering.canvases) canvas.gameObject.GetComponentsInChildren(images);
         foreach (var image in images) WantImage(image, ux, uy, wanted);
-        // Nothing waiting, a third of the cores: the window opening meanwhile needs the rest.
-        int workers = waitForPictures ? Environment.ProcessorCount : Math.Max(1, Environment.ProcessorCount / 3);
-        return Task.WhenAll(sprites.Prepare(wanted, workers, largeOneByOne: !waitForPictures), glyphs);
+        return Task.WhenAll(sprites.Prepare(wanted, workers, largeOneByOne: workers < Environment.ProcessorCount), glyphs);
     }
 
     static void WantImage(UIImage image, float ux, float uy, List<(Sprite, float, float, bool)> wanted)
@@ -199,7 +203,8 @@ internal sealed partial class Renderer : IDisposable
         // those show is made ahead as well, on the frame after.
         if (frame == stagedFrame + 1 && stagedWidth > 0)
         {
-            MakeAhead(engine, stagedWidth, stagedHeight, waitForPictures: false);
+            // A third of the cores: the frames drawn meanwhile need the rest.
+            MakeAhead(engine, stagedWidth, stagedHeight, Math.Max(1, Environment.ProcessorCount / 3));
             stagedWidth = 0;
         }
         // The frame that primes the GPU under the curtain does only that.

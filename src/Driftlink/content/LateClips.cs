@@ -11,14 +11,23 @@ namespace Driftlink.Content;
 /// </summary>
 public sealed class LateClips : Behaviour
 {
+    /// <summary>
+    /// Seconds after the first scene's build before the clips are made: making them (about half a second of
+    /// a core, allocating all the while) slowed the window's opening beside it, and the first sound a launch
+    /// plays is the menu's music, seconds later.
+    /// </summary>
+    public const float MakeAfter = 0.5f;
+
     AudioManager? bank;
     // The effects of the bank handed to the device so far, in list order.
     int readied;
+    float awokeAt;
+    bool making;
 
     protected internal override void Awake()
     {
         bank = GetComponent<AudioManager>();
-        _ = SoundLibrary.Shared.PrepareAsync();
+        awokeAt = Time.unscaledTime;
     }
 
     protected internal override void Update()
@@ -27,6 +36,12 @@ public sealed class LateClips : Behaviour
         {
             enabled = false;
             return;
+        }
+        if (!making)
+        {
+            if (Time.unscaledTime - awokeAt < MakeAfter) return;
+            making = true;
+            _ = SoundLibrary.Shared.PrepareAsync();
         }
         bool waiting = false;
         var sounds = bank.soundsList;
