@@ -13,7 +13,10 @@ namespace Driftlink.Desktop;
 /// </summary>
 internal sealed class DesktopBackend : IBackend, IDisposable
 {
-    static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeys();
+    // Built with the backend, on the worker that readies the game, not on the first frame that reads them.
+    readonly (KeyCode code, KeyboardKey key)[] keys = BuildKeys();
+    // Not the library's named colour: its table of them is built on first use, which was the first frame.
+    static Color LetterboxBars => new(0, 0, 0, 255);
 
     readonly DesktopServices services;
     readonly DesktopAudio audio;
@@ -68,9 +71,9 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         bool altEnter = alt && Raylib.IsKeyPressed(KeyboardKey.Enter);
         // Fullscreen is the window's business: neither key reaches the game.
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) Raylib.ToggleBorderlessWindowed();
-        for (int i = 0; i < Keys.Length; i++)
+        for (int i = 0; i < keys.Length; i++)
         {
-            var (code, key) = Keys[i];
+            var (code, key) = keys[i];
             if (code == KeyCode.Return && alt)
             {
                 input.SetKeyHeld(code, false);
@@ -161,7 +164,7 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         int left = (int)MathF.Round(letterbox.offsetX * dpi.X), top = (int)MathF.Round(letterbox.offsetY * dpi.Y);
         int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
 
-        Raylib.ClearBackground(Color.Black);
+        Raylib.ClearBackground(LetterboxBars);
         // The library's viewport and scissor count from the bottom of the window.
         int bottom = windowHeight - top - targetHeight;
         Rlgl.EnableScissorTest();

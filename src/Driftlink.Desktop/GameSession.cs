@@ -45,7 +45,8 @@ internal sealed class GameSession
         var services = new DesktopServices(options.development);
         var folder = services.DataFolder;
         // A second copy of the game writes neither the log file nor the window settings of the first.
-        if (folder.IsOwned) StartLogFile(folder.Path);
+        var log = folder.IsOwned ? new LogLines() : null;
+        if (log != null) GameLog.DefaultSink = log.Write;
         var remembered = options.windowGiven || !folder.IsOwned ? null : WindowSettings.Read(Path.Combine(folder.Path, WindowSettings.FileName));
         if (remembered != null)
         {
@@ -53,9 +54,13 @@ internal sealed class GameSession
             options.windowHeight = remembered.height;
         }
         // The workers start once this thread's own work before the window is done, so they do not slow it.
-        // The sound clips are made on a worker from the first scene's build on (its sound bank asks for them);
-        // started any sooner, making them only slows the window's opening.
-        var ready = Task.Run(() => Prepare(options, services));
+        // The log file opens on one of them. The sound clips are made later still (see LateClips): beside
+        // the window's opening, making them only slowed it.
+        var ready = Task.Run(() =>
+        {
+            log?.OpenFile(folder.Path);
+            return Prepare(options, services);
+        });
         _ = Task.Run(Warmup.CompileDrawingCode);
         _ = Task.Run(Warmup.RunLoadingCode);
         _ = Task.Run(() => Warmup.RehearseFirstScene(options.scene));
@@ -69,19 +74,6 @@ internal sealed class GameSession
             return null;
         }
         return session;
-    }
-
-    /// <summary>Log lines go to the console and to the log file in the data folder.</summary>
-    static void StartLogFile(string folder)
-    {
-        var writer = LogFile.Open(folder);
-        if (writer == null) return;
-        var file = TextWriter.Synchronized(writer);
-        GameLog.DefaultSink = line =>
-        {
-            Console.WriteLine(line);
-            file.WriteLine(line);
-        };
     }
 
     static GameSession Prepare(DevOptions options, DesktopServices services)

@@ -206,11 +206,32 @@ internal static class Warmup
     static void Compile(Type type)
     {
         if (type.ContainsGenericParameters) return;
+        MapInterfaces(type);
         const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
             | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
         foreach (var m in type.GetMethods(all))
             if (!m.IsAbstract && !m.ContainsGenericParameters) Prepare(m);
         foreach (var c in type.GetConstructors(all)) Prepare(c);
+    }
+
+    /// <summary>
+    /// The methods that implement an interface (a backend's, a sink's, a device's) are only compiled ahead
+    /// once their type's interface map has been asked for; until then preparing them does nothing.
+    /// </summary>
+    static void MapInterfaces(Type type)
+    {
+        if (type.IsInterface) return;
+        foreach (var contract in type.GetInterfaces())
+        {
+            try
+            {
+                _ = type.GetInterfaceMap(contract);
+            }
+            catch (Exception)
+            {
+                // Its methods are compiled when first run.
+            }
+        }
     }
 
     static void Prepare(System.Reflection.MethodBase method)

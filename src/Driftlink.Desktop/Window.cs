@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Driftlink.Desktop;
 
 /// <summary>Opening and closing the window, with a plain message when there is no display.</summary>
-internal static class Window
+internal static partial class Window
 {
     const string SoftwareGlThreads = "LP_NUM_THREADS";
 
@@ -26,8 +26,9 @@ internal static class Window
     internal static string? RasterizerThreads(string? given, int cores) =>
         string.IsNullOrEmpty(given) && cores > 4 ? (cores - 2).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
 
-    [DllImport("libc", SetLastError = true)]
-    static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+    // Marshalled by generated code, so the call needs no stub made at run time before the window opens.
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 
     public static void ReportNoDisplay() =>
         Console.Error.WriteLine("Driftlink: no display to open a window on (DISPLAY is not set); run it on a desktop or under xvfb-run.");

@@ -98,3 +98,37 @@ internal static class LogFile
         }
     }
 }
+
+/// <summary>
+/// The log's lines, on the console and in the log file. The file is opened on a worker beside the window's
+/// opening, which it would otherwise hold up; the lines logged before it opens are kept for it.
+/// </summary>
+internal sealed class LogLines
+{
+    readonly object gate = new();
+    List<string>? early = [];
+    StreamWriter? file;
+
+    public void Write(string line)
+    {
+        Console.WriteLine(line);
+        lock (gate)
+        {
+            if (early != null) early.Add(line);
+            else file?.WriteLine(line);
+        }
+    }
+
+    /// <summary>Opens the log file in <paramref name="folder"/> with the lines so far; without one, the log stays on the console.</summary>
+    public void OpenFile(string folder)
+    {
+        var opened = LogFile.Open(folder);
+        lock (gate)
+        {
+            if (opened != null)
+                foreach (var line in early!) opened.WriteLine(line);
+            file = opened;
+            early = null;
+        }
+    }
+}

@@ -1,9 +1,14 @@
+using System.Reflection;
+using System.Runtime;
 using Driftlink.Core;
 using Driftlink.Platform;
 
 namespace Driftlink.Desktop.Tests;
 
-/// <summary>The warm-up plays the game on throwaway data: the player's data folder and log see nothing of it.</summary>
+/// <summary>
+/// The warm-up plays the game on throwaway data: the player's data folder and log see nothing of it. What it
+/// compiles ahead is not compiled again when first run.
+/// </summary>
 public class WarmupTests
 {
     [Fact]
@@ -32,5 +37,17 @@ public class WarmupTests
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", dataHome);
             Directory.Delete(home, recursive: true);
         }
+    }
+
+    [Fact]
+    public void CompilingTheDrawingCodeAheadCoversTheMethodsThatImplementAnInterface()
+    {
+        Warmup.CompileDrawingCode();
+        // The rehearsals' silent device: nothing else ever readies a clip with it.
+        var device = (IAudioDevice)Activator.CreateInstance(typeof(Warmup).GetNestedType("SilentDevice", BindingFlags.NonPublic)!)!;
+        var clip = new AudioClip("test", new float[1]);
+        long before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        device.Prepare(clip);
+        Assert.Equal(before, JitInfo.GetCompiledMethodCount(currentThread: true));
     }
 }

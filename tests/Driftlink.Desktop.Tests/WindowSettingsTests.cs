@@ -65,4 +65,20 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal("second launch", File.ReadAllText(PathOf(LogFile.FileName)).Trim());
         Assert.Equal("first launch", File.ReadAllText(PathOf(LogFile.PreviousName)).Trim());
     }
+
+    [Fact]
+    public void LinesLoggedBeforeTheLogFileOpensAreInItAheadOfTheRest()
+    {
+        var lines = new LogLines();
+        lines.Write("before the window");
+        lines.OpenFile(folder);
+        lines.Write("after it");
+        Assert.Equal(["before the window", "after it"], ReadShared(PathOf(LogFile.FileName)));
+    }
+
+    static string[] ReadShared(string path)
+    {
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
 }

@@ -19,7 +19,7 @@ public enum EntryKind
 /// The few file calls .NET does not offer: the kind of an entry, opening a file without blocking, flushing a
 /// folder and the account's home folder. On Linux they go to the C library; elsewhere they do what .NET can.
 /// </summary>
-public static class NativeFiles
+public static partial class NativeFiles
 {
     const string LibC = "libc.so.6";
     const int AtFdCwd = -100;
@@ -174,24 +174,25 @@ public static class NativeFiles
         public IntPtr shell;
     }
 
-    [DllImport(LibC, SetLastError = true)]
-    static extern int statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+    // Marshalled by generated code, so no call needs a stub made at run time (a few milliseconds of the start).
+    [LibraryImport(LibC, SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int statx(int dirFd, string path, int flags, uint mask, [Out] byte[] buffer);
 
-    [DllImport(LibC, SetLastError = true)]
-    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+    [LibraryImport(LibC, SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags, int mode);
 
-    [DllImport(LibC, SetLastError = true)]
-    static extern int fsync(int fd);
+    [LibraryImport(LibC, SetLastError = true)]
+    private static partial int fsync(int fd);
 
-    [DllImport(LibC, SetLastError = true)]
-    static extern int close(int fd);
+    [LibraryImport(LibC, SetLastError = true)]
+    private static partial int close(int fd);
 
-    [DllImport(LibC, SetLastError = true)]
-    static extern int flock(int fd, int operation);
+    [LibraryImport(LibC, SetLastError = true)]
+    private static partial int flock(int fd, int operation);
 
-    [DllImport(LibC)]
-    static extern uint getuid();
+    [LibraryImport(LibC)]
+    private static partial uint getuid();
 
-    [DllImport(LibC)]
-    static extern int getpwuid_r(uint uid, out Passwd entry, IntPtr buffer, nint bufferLength, out IntPtr result);
+    [LibraryImport(LibC)]
+    private static partial int getpwuid_r(uint uid, out Passwd entry, IntPtr buffer, nint bufferLength, out IntPtr result);
 }
