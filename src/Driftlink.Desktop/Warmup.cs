@@ -17,7 +17,7 @@ internal static class Warmup
 
     /// <summary>
     /// The engine layer, the drawing library and the window's own code, which every frame runs: on two
-    /// threads, beside the window's opening, which runs late beside more.
+    /// threads, as this runs while the window opens, which more threads beside it made later.
     /// </summary>
     public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 2);
 

@@ -73,8 +73,8 @@ internal sealed partial class Renderer : IDisposable
     /// Rasterizes the pictures of what is on stage now for a target of this size, off the drawing thread,
     /// so the first frame of a scene has little left to make. Without waiting for them, they go into the
     /// atlas a few a frame as they come (a scene that opens under a curtain needs none at first), and one
-    /// shown before it comes is made when shown: on two workers, as this is the game's start, where the
-    /// window opening meanwhile runs late beside more.
+    /// shown before it comes is made when shown. Then they are made on two workers: that is the game's
+    /// start, and more workers beside the window's opening made it open later.
     /// </summary>
     public void Prepare(Engine engine, int targetWidth, int targetHeight, bool waitForPictures = true)
     {
@@ -82,17 +82,17 @@ internal sealed partial class Renderer : IDisposable
         stagedHeight = targetHeight;
         stagedFrame = frame + 1;
         stagedWidth = targetWidth;
-        var making = MakeAhead(engine, targetWidth, targetHeight, waitForPictures ? Environment.ProcessorCount : StartWorkers);
+        var making = MakeAhead(engine, targetWidth, targetHeight, waitForPictures ? Environment.ProcessorCount : StartWorkers, waitForPictures);
         if (waitForPictures) making.Wait();
     }
 
     const int StartWorkers = 2;
 
     /// <summary>
-    /// Rasterizes, off this thread, the pictures and glyphs of what is on stage that are not made yet, on
-    /// <paramref name="workers"/> threads; with fewer than every core, nothing waits for them.
+    /// Rasterizes, off this thread and on <paramref name="workers"/> threads, the pictures and glyphs of what
+    /// is on stage that are not made yet; large ones one at a time unless the frame waits for them.
     /// </summary>
-    Task MakeAhead(Engine engine, int targetWidth, int targetHeight, int workers)
+    Task MakeAhead(Engine engine, int targetWidth, int targetHeight, int workers, bool waited)
     {
         var wanted = new List<(Sprite, float, float, bool)>();
         var rendering = engine.Rendering;
@@ -114,7 +114,7 @@ internal sealed partial class Renderer : IDisposable
         var images = new List<UIImage>();
         foreach (var canvas in rendering.canvases) canvas.gameObject.GetComponentsInChildren(images);
         foreach (var image in images) WantImage(image, ux, uy, wanted);
-        return Task.WhenAll(sprites.Prepare(wanted, workers, largeOneByOne: workers < Environment.ProcessorCount), glyphs);
+        return Task.WhenAll(sprites.Prepare(wanted, workers, largeOneByOne: !waited), glyphs);
     }
 
     static void WantImage(UIImage image, float ux, float uy, List<(Sprite, float, float, bool)> wanted)
@@ -175,14 +175,14 @@ internal sealed partial class Renderer : IDisposable
             }
         }
         wanted.RemoveAll(w => w.Item2 > OffStageMost || w.Item3 > OffStageMost);
-        // Those an image says it will show are made whatever their size: they will be shown.
+        // Those an image asks to have made ahead, or says it will show, are made whatever their size: they will be shown.
         wanted.AddRange(declared);
         preparingOffStage = sprites.Prepare(wanted, workers: 2);
     }
 
     void WantImages(UIImage image, List<(Sprite, float, float, bool)> wanted, List<(Sprite, float, float, bool)> declared)
     {
-        WantImage(image, uiX, uiY, wanted);
+        WantImage(image, uiX, uiY, image.makeAhead ? declared : wanted);
         foreach (var sprite in image.alsoShows) WantImage(image, sprite, uiX, uiY, declared);
     }
 
@@ -204,7 +204,7 @@ internal sealed partial class Renderer : IDisposable
         if (frame == stagedFrame + 1 && stagedWidth > 0)
         {
             // A third of the cores: the frames drawn meanwhile need the rest.
-            MakeAhead(engine, stagedWidth, stagedHeight, Math.Max(1, Environment.ProcessorCount / 3));
+            MakeAhead(engine, stagedWidth, stagedHeight, Math.Max(1, Environment.ProcessorCount / 3), waited: false);
             stagedWidth = 0;
         }
         // The frame that primes the GPU under the curtain does only that.

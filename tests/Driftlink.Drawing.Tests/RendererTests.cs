@@ -242,15 +242,18 @@ public sealed class RendererTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AnImageOnAHiddenPanelOrOneItSaysItWillShowIsMadeAheadSoShowingItMakesNothingWhileDrawing(bool switched)
+    [InlineData("hidden", 400f)]
+    [InlineData("switched", 400f)]
+    // 500 pixels a side: past the size up to which hidden images are made ahead unasked.
+    [InlineData("large, asked to be made ahead", 1000f)]
+    public void AnImageOnAHiddenPanelOrOneItSaysItWillShowIsMadeAheadSoShowingItMakesNothingWhileDrawing(string which, float side)
     {
         var shown = AddUi<UIImage>(new Vector2(300f, 300f), new Vector2(100f, 100f));
         shown.sprite = Square;
-        // 200 pixels a side at this size: more than a picture made while drawing fits without growing its buffers.
-        var image = AddUi<UIImage>(ScreenMiddle, new Vector2(400f, 400f));
+        // 200 pixels a side and more at this size: more than a picture made while drawing fits without growing its buffers.
+        var image = AddUi<UIImage>(ScreenMiddle, new Vector2(side, side));
         var art = new Sprite("panel art", Vector2.One, [new VectorPath(Shapes.Circle(0.5f, 24), true, Color.white)]);
+        bool switched = which == "switched";
         if (switched)
         {
             image.sprite = Square;
@@ -259,6 +262,7 @@ public sealed class RendererTests : IDisposable
         else
         {
             image.sprite = art;
+            image.makeAhead = side > 400f;
             image.gameObject.SetActive(false);
         }
         int before = 0;

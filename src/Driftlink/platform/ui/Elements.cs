@@ -67,6 +67,11 @@ public sealed class UIImage : UIElement
     /// ahead at the image's size with the scene's other pictures, so switching to one does not stall a frame.
     /// </summary>
     public Sprite[] alsoShows = [];
+    /// <summary>
+    /// Made ahead at its size with the scene's other pictures while hidden, however large: a hidden image is
+    /// otherwise made ahead only when small. For a large picture on a panel that opens all at once.
+    /// </summary>
+    public bool makeAhead;
     public float fillAmount = 1f;
     public float cornerRadius;
     public bool additive;

@@ -76,6 +76,7 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
         this.testMode = testMode;
         initialised = true;
         for (int i = 0; i < readyAt.Length; i++) readyAt[i] = Time.unscaledTime + loadTime;
+        BuildOverlay();
     }
 
     public bool IsReady(string placementId)
@@ -111,7 +112,6 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
         shownSeconds = -1;
         int seconds = (int)MathF.Ceiling(MathF.Max(advertLength, 0f));
         if (countdownTexts?.Count != seconds + 1) countdownTexts = new NumberTexts("Ends in ", seconds + 1);
-        BuildOverlay();
         placementText!.text = (content.rewarded ? "Rewarded advert: watch to the end for your gems" : "Advert")
             + (testMode ? " (test)" : "");
         skipControl!.SetActive(false);
@@ -178,7 +178,8 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
         return false;
     }
 
-    // The full-screen house promotion, made once and reused.
+    // The full-screen house promotion, made hidden with the service and reused: its pictures are made ahead
+    // with the scene's, not on the frame the advert opens (a screen-sized ring: 27 MB and a long frame at 1080x1920).
     void BuildOverlay()
     {
         if (overlay != null) return;
@@ -193,8 +194,8 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
         var root = overlay.transform;
 
         Image(root, "Backdrop", 540, 960, 1080, 1920, Color.FromHex(0x070B1E), null).raycastTarget = true;
-        Image(root, "Halo", 540, 1120, 900, 900, accent.WithAlpha(0.12f), Art.CentreRing());
-        Image(root, "Ship", 540, 1120, 460, 460, accent, Art.Ship(3));
+        Image(root, "Halo", 540, 1120, 900, 900, accent.WithAlpha(0.12f), Art.CentreRing()).makeAhead = true;
+        Image(root, "Ship", 540, 1120, 460, 460, accent, Art.Ship(3)).makeAhead = true;
         for (int i = 0; i < 6; i++)
         {
             float angle = i * 60f + 30f;
