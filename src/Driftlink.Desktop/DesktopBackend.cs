@@ -47,6 +47,19 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     internal Renderer Renderer => renderer;
     internal DesktopAudio AudioDevice => audio;
 
+    int frameRate;
+
+    /// <summary>Frames a second the library paces the window to; 0 (as after opening without vsync) paces nothing.</summary>
+    public int FrameRate
+    {
+        get => frameRate;
+        set
+        {
+            frameRate = value;
+            Raylib.SetTargetFPS(value);
+        }
+    }
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long PresentedFrames { get; private set; }
 
@@ -147,7 +160,12 @@ internal sealed class DesktopBackend : IBackend, IDisposable
                 renderFailed = true;
             }
         }
+        // A scene built at the end of this frame would follow the library's wait for the frame's time, and
+        // make the frame late by the whole build; the frame goes out at once instead, and the next waits less.
+        bool buildFollows = frameRate > 0 && engine.Scenes.LoadDue;
+        if (buildFollows) Raylib.SetTargetFPS(0);
         Raylib.EndDrawing();
+        if (buildFollows) Raylib.SetTargetFPS(frameRate);
         PresentedFrames++;
     }
 

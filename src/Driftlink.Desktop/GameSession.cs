@@ -66,6 +66,7 @@ internal sealed class GameSession
         _ = Task.Run(() => Warmup.RehearseFirstScene(options.scene));
         bool opened = Window.Open(options.windowWidth, options.windowHeight, vsync: true);
         var session = ready.Result;
+        if (opened) session.backend.FrameRate = FocusedFps;
         if (opened && remembered != null) Window.Restore(remembered);
         if (!opened)
         {
@@ -97,7 +98,6 @@ internal sealed class GameSession
     public void Loop(long maxFrames, Action? afterFirstFrame = null)
     {
         bool focused = Raylib.IsWindowFocused();
-        int fps = FocusedFps;
         long frames = 0;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !services.QuitRequested)
         {
@@ -109,11 +109,7 @@ internal sealed class GameSession
             }
             // An unfocused or minimised window idles at a low rate; the clamp keeps its frames short for the game.
             int wanted = focused && !Raylib.IsWindowMinimized() ? FocusedFps : BackgroundFps;
-            if (wanted != fps)
-            {
-                fps = wanted;
-                Raylib.SetTargetFPS(fps);
-            }
+            if (wanted != backend.FrameRate) backend.FrameRate = wanted;
             CollectStartGarbage();
             engine.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
             if (++frames == 1) afterFirstFrame?.Invoke();

@@ -66,6 +66,9 @@ public sealed class SceneCatalogue
         return background;
     }
 
+    /// <summary>Whether a load is applied at the end of this frame: one asked for, or a background load's last frame.</summary>
+    public bool LoadDue => pendingName != null || background is { framesLeft: <= 1 };
+
     /// <summary>Loads at once, outside the frame (used to start the game and by tests).</summary>
     public void LoadNow(string name)
     {

@@ -53,17 +53,23 @@ public class SceneTests
     }
 
     [Fact]
-    public void BackgroundLoadCompletesOnALaterFrame()
+    public void BackgroundLoadCompletesOnALaterFrameWhichIsToldAhead()
     {
         using var host = Host();
         host.Load("One");
         var load = Scene.LoadInBackground("Two")!;
+        Assert.False(host.Engine.Scenes.LoadDue);
         host.Step();
         Assert.False(load.isDone);
         Assert.Equal("One", Scene.activeSceneName);
+        // The next frame applies it.
+        Assert.True(host.Engine.Scenes.LoadDue);
         host.Step();
         Assert.True(load.isDone);
         Assert.Equal("Two", Scene.activeSceneName);
+        Assert.False(host.Engine.Scenes.LoadDue);
+        Scene.Load("One");
+        Assert.True(host.Engine.Scenes.LoadDue);
     }
 
     [Fact]
