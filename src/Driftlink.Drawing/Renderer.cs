@@ -24,8 +24,8 @@ internal sealed partial class Renderer : IDisposable
     const int StoredAheadPerFrame = 8, GlyphsStoredAheadPerFrame = 64;
     // The scene load whose pictures are made or being made ahead, off stage and on stage.
     int preparedLoad = -1, stagedLoad = -1;
-    // The target height the pictures on stage were made ahead for.
-    int stagedHeight;
+    // The target height the pictures on stage, and off it, were made ahead for.
+    int stagedHeight, preparedHeight;
     // The frame a scene's pictures were made for; from the one after it, pictures made ahead are stored a few a frame.
     long stagedFrame;
     // The target width they were made for, until the frame after that makes ahead what its starts showed.
@@ -151,15 +151,18 @@ internal sealed partial class Renderer : IDisposable
     /// <summary>
     /// Once a new scene has drawn its first frame, the sprites and images of everything it holds off stage
     /// (pooled copies, hidden panels) are rasterized on two workers at their present size, so their first
-    /// showing in play only uploads them. Only small ones: what pops up in play is, and large pictures made
-    /// ahead would sit in memory. Their texts get their layouts, so a score popping up for the first time lays
-    /// out into one.
+    /// showing in play only uploads them; again when the window has grown or shrunk past what they can stand
+    /// in for. Only small ones (unless an image asks): what pops up in play is, and large pictures made ahead
+    /// would sit in memory. Their texts get their layouts, so a score popping up for the first time lays out
+    /// into one.
     /// </summary>
     void PrepareOffStage(Engine engine)
     {
         // Not on the first frame, which should be up at once.
-        if (frame < 2 || engine.Scenes.loadCount == preparedLoad || !preparingOffStage.IsCompleted || engine.Rendering.cameras.Count == 0) return;
+        bool prepared = engine.Scenes.loadCount == preparedLoad && stagedHeight == preparedHeight;
+        if (frame < 2 || prepared || !preparingOffStage.IsCompleted || engine.Rendering.cameras.Count == 0) return;
         preparedLoad = engine.Scenes.loadCount;
+        preparedHeight = stagedHeight;
         float ppu = PixelsPerUnit(engine.Rendering.cameras[0], height);
         var wanted = new List<(Sprite, float, float, bool)>();
         var declared = new List<(Sprite, float, float, bool)>();

@@ -281,6 +281,31 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void AHiddenImageIsMadeAheadAgainOnceTheWindowHasGrownPastWhatItsPictureStandsInFor()
+    {
+        var image = AddUi<UIImage>(ScreenMiddle, new Vector2(200f, 200f));
+        image.sprite = new Sprite("panel art", Vector2.One, [new VectorPath(Shapes.Circle(0.5f, 24), true, Color.white)]);
+        image.gameObject.SetActive(false);
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            Draw();
+            return renderer.CachedSprites >= 1;
+        }, 5000), "the picture was not made ahead");
+        int made = 0;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            renderer.Draw(host.Engine, 2 * Width, 2 * Height);
+            made = renderer.CachedSprites;
+            return made >= 2;
+        }, 5000), "the picture was not made ahead at the new size");
+        image.gameObject.SetActive(true);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        renderer.Draw(host.Engine, 2 * Width, 2 * Height);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(made, renderer.CachedSprites);
+    }
+
+    [Fact]
     public void PooledTextsFirstShownInPlayLayOutIntoLayoutsKeptForThem()
     {
         // More copies in the pool than layouts are made up front, and one copy already showing.
