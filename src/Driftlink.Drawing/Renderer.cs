@@ -73,8 +73,8 @@ internal sealed partial class Renderer : IDisposable
     /// Rasterizes the pictures of what is on stage now for a target of this size, off the drawing thread,
     /// so the first frame of a scene has little left to make. Without waiting for them, they go into the
     /// atlas a few a frame as they come (a scene that opens under a curtain needs none at first), and one
-    /// shown before it comes is made when shown. Then they are made on two workers: that is the game's
-    /// start, and more workers beside the window's opening made it open later.
+    /// shown before it comes is made when shown. Unwaited for, they are made on two workers: that is the
+    /// game's start, and more workers beside the window's opening made it open later.
     /// </summary>
     public void Prepare(Engine engine, int targetWidth, int targetHeight, bool waitForPictures = true)
     {
