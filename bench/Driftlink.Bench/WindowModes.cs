@@ -90,8 +90,9 @@ static class WindowModes
 
     /// <summary>
     /// A returning player's launch at 60 frames a second: the logo, the loading bar, then the first two seconds
-    /// of the menu of "Main 1" (whose build runs as the bar ends). Prints each scene's worst frame, from the end
-    /// of one frame to the end of the next, against the 60 Hz frame, and the frame the menu was built on.
+    /// of the menu of "Main 1" (whose build runs as the bar ends). Prints each scene's worst frame, from one
+    /// presented frame to the next (work done after a frame is shown delays the next), against the 60 Hz
+    /// frame, and the frame that followed the menu's build.
     /// </summary>
     static int Launch(List<string> args)
     {
@@ -104,6 +105,7 @@ static class WindowModes
         if (session == null) return 1;
         session.Engine.LogSink = _ => { };
         var scenes = session.Engine.Scenes;
+        var backend = session.Backend;
         int menuFrames = IntOption(args, "--menu-frames", 120);
         var names = new List<string>();
         var worst = new List<double>();
@@ -111,32 +113,26 @@ static class WindowModes
         double buildFrame = 0;
         string buildFrom = "";
         session.Loop(1, () => session.CollectWhenDone(Task.Run(Warmup.AfterFirstFrame)));
+        long lastPresent = backend.LastPresentTicks;
+        var sinceLastFrame = FrameWork.Now(backend.Renderer);
+        bool builtAfterLast = false;
         for (int frame = 0; frame < 60 * 30 && !(names.Count > 0 && names[^1] == MainScene.Name && counts[^1] >= menuFrames); frame++)
         {
-            string before = scenes.activeSceneName;
-            var renderer = session.Backend.Renderer;
-            int collections = GC.CollectionCount(0), fullCollections = GC.CollectionCount(2), pictures = renderer.CachedSprites, glyphs = renderer.CachedGlyphs;
-            long compiled = CompiledHere();
-            var paused = GC.GetTotalPauseDuration();
-            double cpu = ThreadCpu.Seconds();
-            long start = Stopwatch.GetTimestamp();
+            string shown = scenes.activeSceneName;
+            var atStart = FrameWork.Now(backend.Renderer);
             session.Loop(1);
-            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            double ms = Stopwatch.GetElapsedTime(lastPresent, backend.LastPresentTicks).TotalMilliseconds;
+            lastPresent = backend.LastPresentTicks;
             string now = scenes.activeSceneName;
-            if (ms > 2000.0 / 60.0)
+            if (ms > 1500.0 / 60.0)
+                Console.WriteLine($"  slow frame {frame} on \"{shown}\": {ms:F1} ms; over it and the frame before, {sinceLastFrame.Until(FrameWork.Now(backend.Renderer))}{(builtAfterLast ? ", after the build of \"" + shown + "\"" : "")}");
+            if (builtAfterLast) buildFrame = ms;
+            builtAfterLast = now == MainScene.Name && shown != now;
+            if (builtAfterLast) buildFrom = shown;
+            sinceLastFrame = atStart;
+            if (names.Count == 0 || names[^1] != shown)
             {
-                Console.WriteLine($"  slow frame {frame} on \"{before}\": {ms:F1} ms (the frame thread ran {(ThreadCpu.Seconds() - cpu) * 1000:F1} ms of it, collections paused it {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms), "
-                    + $"{GC.CollectionCount(0) - collections} collections ({GC.CollectionCount(2) - fullCollections} full), {renderer.CachedSprites - pictures} new pictures, {renderer.CachedGlyphs - glyphs} new glyphs, {CompiledHere() - compiled} methods compiled{(now != before ? ", built \"" + now + "\"" : "")}");
-            }
-            if (now == MainScene.Name && before != now)
-            {
-                buildFrame = ms;
-                buildFrom = before;
-            }
-            // A frame that built the next scene counts towards the one on screen until then.
-            if (names.Count == 0 || names[^1] != before)
-            {
-                names.Add(before);
+                names.Add(shown);
                 worst.Add(0);
                 counts.Add(0);
             }
@@ -158,7 +154,7 @@ static class WindowModes
             Console.WriteLine($"launch, \"{names[i]}\": {counts[i]} frames, worst {worst[i]:F1} ms ({worst[i] / Frame:F2} x a 60 Hz frame)");
             launchWorst = Math.Max(launchWorst, worst[i]);
         }
-        Console.WriteLine($"launch: the frame that built \"{MainScene.Name}\" (from \"{buildFrom}\") took {buildFrame:F1} ms");
+        Console.WriteLine($"launch: the frame after the build of \"{MainScene.Name}\" (from \"{buildFrom}\") took {buildFrame:F1} ms");
         Console.WriteLine($"result worst={launchWorst.ToString("F2", CultureInfo.InvariantCulture)} build={buildFrame.ToString("F2", CultureInfo.InvariantCulture)}");
         return 0;
     }
@@ -597,6 +593,18 @@ static class WindowModes
     }
 
     /// <summary>Methods compiled so far on this thread, the one that runs the frames.</summary>
+    /// <summary>What the frame thread and the collector had done by a moment, to tell what a stretch of frames did.</summary>
+    readonly record struct FrameWork(int collections, int fullCollections, int pictures, int glyphs, long compiled, TimeSpan paused, double cpu)
+    {
+        public static FrameWork Now(Renderer renderer) => new(GC.CollectionCount(0), GC.CollectionCount(2), renderer.CachedSprites, renderer.CachedGlyphs,
+            CompiledHere(), GC.GetTotalPauseDuration(), ThreadCpu.Seconds());
+
+        public string Until(FrameWork end) =>
+            $"the frame thread ran {(end.cpu - cpu) * 1000:F1} ms, collections paused it {(end.paused - paused).TotalMilliseconds:F1} ms, "
+            + $"{end.collections - collections} collections ({end.fullCollections - fullCollections} full), {end.pictures - pictures} new pictures, "
+            + $"{end.glyphs - glyphs} new glyphs, {end.compiled - compiled} methods compiled";
+    }
+
     static long CompiledHere() => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
 
     /// <summary>What one timed frame did: its time, the part spent drawing, and what it made or collected.</summary>

@@ -24,7 +24,8 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     readonly PointerTouch pointer = new();
     readonly Gfx gfx = new();
     readonly Renderer renderer;
-    int targetWidth, targetHeight;
+    // The picture's size and its top left in the window's pixels, as the last frame drew it.
+    int targetWidth, targetHeight, pictureLeft, pictureTop;
     Letterbox letterbox;
     bool renderFailed;
 
@@ -59,6 +60,15 @@ internal sealed class DesktopBackend : IBackend, IDisposable
             Raylib.SetTargetFPS(value);
         }
     }
+
+    /// <summary>
+    /// Set when the game has work to do as soon as the next frame is shown (see <see cref="Render"/>); it holds
+    /// for that frame only.
+    /// </summary>
+    public bool WorkFollowsFrame { get; set; }
+
+    /// <summary>When the last frame was shown, in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
+    public long LastPresentTicks { get; private set; }
 
     /// <summary>Frames drawn since the window opened.</summary>
     public long PresentedFrames { get; private set; }
@@ -160,13 +170,26 @@ internal sealed class DesktopBackend : IBackend, IDisposable
                 renderFailed = true;
             }
         }
-        // A scene built at the end of this frame would follow the library's wait for the frame's time, and
-        // make the frame late by the whole build; the frame goes out at once instead, and the next waits less.
-        bool buildFollows = frameRate > 0 && engine.Scenes.LoadDue;
-        if (buildFollows) Raylib.SetTargetFPS(0);
+        // Work done after the library's wait for the frame's turn makes the next frame late by all of it; done
+        // as soon as the frame is shown, it takes the time of that wait, and the next frame waits less. So a
+        // frame goes out at once when work follows: the scene built at its end, the GPU's priming or the game's.
+        bool primeFollows = renderer.PrimeDue;
+        bool workFollows = frameRate > 0 && (engine.Scenes.LoadDue || primeFollows || WorkFollowsFrame);
+        WorkFollowsFrame = false;
+        if (workFollows) Raylib.SetTargetFPS(0);
         Raylib.EndDrawing();
-        if (buildFollows) Raylib.SetTargetFPS(frameRate);
+        LastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (workFollows) Raylib.SetTargetFPS(frameRate);
         PresentedFrames++;
+        if (primeFollows) PrimeGpu();
+    }
+
+    /// <summary>The renderer's priming quad, drawn as the frames draw, into the frame to come (which clears it).</summary>
+    void PrimeGpu()
+    {
+        BeginPicture(Raylib.GetRenderHeight());
+        renderer.Prime();
+        EndPicture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     /// <summary>
@@ -179,22 +202,31 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         var dpi = Raylib.GetWindowScaleDPI();
         targetWidth = Math.Max(1, (int)MathF.Round(letterbox.width * dpi.X));
         targetHeight = Math.Max(1, (int)MathF.Round(letterbox.height * dpi.Y));
-        int left = (int)MathF.Round(letterbox.offsetX * dpi.X), top = (int)MathF.Round(letterbox.offsetY * dpi.Y);
-        int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
-
+        pictureLeft = (int)MathF.Round(letterbox.offsetX * dpi.X);
+        pictureTop = (int)MathF.Round(letterbox.offsetY * dpi.Y);
         Raylib.ClearBackground(LetterboxBars);
-        // The library's viewport and scissor count from the bottom of the window.
-        int bottom = windowHeight - top - targetHeight;
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(left, bottom, targetWidth, targetHeight);
-        Project(left, bottom, targetWidth, targetHeight);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        BeginPicture(Raylib.GetRenderHeight());
         renderer.Draw(engine, targetWidth, targetHeight);
+        EndPicture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var shot = services.TakeScreenshotRequest();
+        if (shot != null) SaveScreenshot(shot, pictureLeft, pictureTop);
+    }
+
+    /// <summary>Draws into the letterbox, under premultiplied blending.</summary>
+    void BeginPicture(int windowHeight)
+    {
+        // The library's viewport and scissor count from the bottom of the window.
+        int bottom = windowHeight - pictureTop - targetHeight;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(pictureLeft, bottom, targetWidth, targetHeight);
+        Project(pictureLeft, bottom, targetWidth, targetHeight);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    void EndPicture(int windowWidth, int windowHeight)
+    {
         Raylib.EndBlendMode();
         Rlgl.DisableScissorTest();
-
-        var shot = services.TakeScreenshotRequest();
-        if (shot != null) SaveScreenshot(shot, left, top);
         Project(0, 0, windowWidth, windowHeight);
     }
 

@@ -110,8 +110,10 @@ internal sealed class GameSession
             // An unfocused or minimised window idles at a low rate; the clamp keeps its frames short for the game.
             int wanted = focused && !Raylib.IsWindowMinimized() ? FocusedFps : BackgroundFps;
             if (wanted != backend.FrameRate) backend.FrameRate = wanted;
-            CollectStartGarbage();
+            bool collect = collectAfter is { IsCompleted: true };
+            backend.WorkFollowsFrame = collect;
             engine.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+            if (collect) CollectStartGarbage();
             if (++frames == 1) afterFirstFrame?.Invoke();
             // Kept as it changes, so the window comes back the same even after a crash or a killed process.
             if (frames % 30 == 0) KeepWindow();
@@ -120,20 +122,33 @@ internal sealed class GameSession
     }
 
     /// <summary>Collects the garbage of starting once <paramref name="work"/> (the warm-up) is done.</summary>
-    public void CollectWhenDone(Task work) => collectAfter = work;
+    public void CollectWhenDone(Task work)
+    {
+        collectAfter = work;
+        collectionStepsDone = 0;
+    }
 
     /// <summary>
     /// The garbage of starting (pictures in the making, the music in the making, the compiler's lookups, the
-    /// rehearsals' objects) is collected and its memory handed back, once, while little else is held. On this
-    /// thread, before a frame's work: the frame's wait for its turn then takes up the pause, where a collection
-    /// from a worker stops this thread anywhere, often mid-frame, and that frame runs late by the whole pause.
+    /// rehearsals' objects) is collected and its memory handed back, once, while little else is held: on this
+    /// thread as soon as a frame is shown, so the pause takes the time of the frame's wait for its turn (see
+    /// <see cref="DesktopBackend.WorkFollowsFrame"/>), in two steps on two frames, as the whole outlasted that
+    /// wait. A collection from a worker stops this thread anywhere, often mid-frame.
     /// </summary>
     void CollectStartGarbage()
     {
-        if (collectAfter is not { IsCompleted: true }) return;
-        collectAfter = null;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        StartCollectionSteps[collectionStepsDone++]();
+        if (collectionStepsDone == StartCollectionSteps.Length) collectAfter = null;
     }
+
+    int collectionStepsDone;
+
+    static readonly Action[] StartCollectionSteps =
+    [
+        () => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true),
+        // Little is left to move by now: what takes the time is handing the freed memory back.
+        () => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true),
+    ];
 
     void KeepWindow()
     {

@@ -192,6 +192,8 @@ internal static class Warmup
             {
                 types.AddRange(typeof(Warmup).Assembly.GetTypes());
                 types.AddRange(typeof(Renderer).Assembly.GetTypes());
+                // The library's own code that the window's calls run: its boolean passed to the native side.
+                types.Add(typeof(Raylib_cs.CBool));
             }
             foreach (var t in typeof(Engine).Assembly.GetTypes())
                 if (fromGame(t)) types.Add(t);

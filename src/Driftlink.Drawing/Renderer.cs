@@ -30,8 +30,8 @@ internal sealed partial class Renderer : IDisposable
     long stagedFrame;
     // The target width they were made for, until the frame after that makes ahead what its starts showed.
     int stagedWidth;
-    // Set once the GPU has been given a quad.
-    bool primed;
+    // Set once the GPU has been given a quad; whether the last frame lay under a curtain.
+    bool primed, covered;
     Task preparingOffStage = Task.CompletedTask;
 
     // The frame's targets.
@@ -210,8 +210,8 @@ internal sealed partial class Renderer : IDisposable
             MakeAhead(engine, stagedWidth, stagedHeight, Math.Max(1, Environment.ProcessorCount / 3), waited: false);
             stagedWidth = 0;
         }
-        // The frame that primes the GPU under the curtain does only that.
-        if (frame > stagedFrame && !PrimingDue)
+        // The frame after which the GPU is primed under the curtain stores nothing.
+        if (frame > stagedFrame && !(PrimingDue && frame == stagedFrame + PrimeAfterFrames))
         {
             sprites.StoreArrived(StoredAheadPerFrame);
             regular?.StoreArrived(atlas, GlyphsStoredAheadPerFrame);
@@ -230,32 +230,37 @@ internal sealed partial class Renderer : IDisposable
         if (rendering.cameras.Count > 0 && cover == null) DrawWorld(rendering, rendering.cameras[0]);
         for (int i = 0; i < canvases.Count; i++) DrawUiTree(canvases[i].transform, noClip);
         hiddenUntil = null;
-        PrimeUnder(cover);
+        // A frame with anything to draw gives the GPU its first quads itself.
+        covered = cover != null;
+        if (!covered) primed = true;
         Sink.Flush();
         PrepareOffStage(engine);
     }
 
-    // From the frame after the pictures made ahead have started going up, until the GPU has been given a quad.
-    bool PrimingDue => !primed && frame >= stagedFrame + 2;
+    // Some frames into the scene, when the start's burst of work on other threads (the pictures made ahead,
+    // the compiling) has eased: on the frames before, the GPU's compiling took up to twice as long.
+    const int PrimeAfterFrames = 4;
+
+    // From then until the GPU has been given a quad.
+    bool PrimingDue => !primed && frame >= stagedFrame + PrimeAfterFrames;
 
     /// <summary>
     /// The first quad the GPU is given compiles its drawing, for many milliseconds on a software renderer. A
-    /// scene that opens under a curtain draws nothing at first, so under the curtain a quad that changes no
-    /// pixel is drawn, on a frame that does nothing else.
+    /// scene that opens under a curtain draws nothing at first, so after such a frame (one that stored no
+    /// pictures) the window gives it a quad that changes no pixel (<see cref="Prime"/>), best right after the
+    /// frame is shown, where the compiling takes the time the frame would have waited for its turn.
     /// </summary>
-    void PrimeUnder(UIImage? cover)
+    public bool PrimeDue => covered && PrimingDue;
+
+    /// <summary>Draws the quad that changes no pixel, when it is due, into the current target.</summary>
+    public void Prime()
     {
-        if (primed) return;
-        if (cover == null)
-        {
-            primed = true;
-            return;
-        }
-        if (!PrimingDue) return;
+        if (!PrimeDue) return;
         var white = atlas.White;
         var none = new Rgba(0, 0, 0, 0);
         Sink.Quad(white.texture, new Vtx(0, 0, white.u0, white.v0, none), new Vtx(0, 1, white.u0, white.v1, none),
             new Vtx(1, 1, white.u1, white.v1, none), new Vtx(1, 0, white.u1, white.v0, none));
+        Sink.Flush();
         primed = true;
     }
 

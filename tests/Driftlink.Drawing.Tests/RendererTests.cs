@@ -492,9 +492,12 @@ public sealed class RendererTests : IDisposable
         if (!opensUnderCurtain) Draw();
         AddUi<UIImage>(ScreenMiddle, WholeScreen).color = Color.black;
         int drawn = 0;
-        for (int f = 0; f < 6; f++)
+        for (int f = 0; f < 10; f++)
         {
             Draw();
+            Assert.True(quads.Textures.IsEmpty, "the frame under the curtain drew quads itself");
+            // As the window does after each frame is shown; only the priming quad, when due, is drawn.
+            renderer.Prime();
             foreach (var v in quads.Vertices) Assert.Equal((0, 0, 0, 0), (v.r, v.g, v.b, v.a));
             drawn += quads.Textures.Length;
         }

@@ -106,6 +106,27 @@ internal sealed unsafe class Gfx : IQuadSink, IDisposable
         }
     }
 
+    // Made with the sink, on the worker that readies the game: made by the first frame with quads, the loop
+    // had that frame's thread compile it anew halfway through.
+    ushort[]? quadIndices = QuadIndices();
+
+    static ushort[] QuadIndices()
+    {
+        var indices = new ushort[6 * QuadsPerWindow];
+        for (int q = 0; q < QuadsPerWindow; q++)
+        {
+            // The library's own order: two triangles, a-b-c and a-c-d.
+            int i = 6 * q, v = 4 * q;
+            indices[i] = (ushort)v;
+            indices[i + 1] = (ushort)(v + 1);
+            indices[i + 2] = (ushort)(v + 2);
+            indices[i + 3] = (ushort)v;
+            indices[i + 4] = (ushort)(v + 2);
+            indices[i + 5] = (ushort)(v + 3);
+        }
+        return indices;
+    }
+
     /// <summary>The frame's corners into the vertex buffer, made (or grown) on first need.</summary>
     void Upload()
     {
@@ -113,18 +134,8 @@ internal sealed unsafe class Gfx : IQuadSink, IDisposable
         {
             vertexArray = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(vertexArray);
-            var indices = new ushort[6 * QuadsPerWindow];
-            for (int q = 0; q < QuadsPerWindow; q++)
-            {
-                // The library's own order: two triangles, a-b-c and a-c-d.
-                int i = 6 * q, v = 4 * q;
-                indices[i] = (ushort)v;
-                indices[i + 1] = (ushort)(v + 1);
-                indices[i + 2] = (ushort)(v + 2);
-                indices[i + 3] = (ushort)v;
-                indices[i + 4] = (ushort)(v + 2);
-                indices[i + 5] = (ushort)(v + 3);
-            }
+            var indices = quadIndices ?? QuadIndices();
+            quadIndices = null;
             fixed (ushort* p = indices) indexBuffer = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
             int* locations = Rlgl.GetShaderLocsDefault();
             Rlgl.EnableVertexAttribute((uint)locations[(int)ShaderLocationIndex.VertexPosition]);

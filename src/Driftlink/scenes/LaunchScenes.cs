@@ -22,8 +22,9 @@ public static class LaunchScenes
     public const float LoadingTime = 1.5f;
 
     static readonly Color Curtain = Color.FromHex(0x03040A);
-    // The curtain stays shut for a few frames, in which the scene's pictures go into the atlas unseen.
-    const float CurtainHold = 0.1f;
+    // The curtain stays shut for a few frames, in which the scene's pictures go into the atlas unseen and the
+    // GPU is given its first quad (some frames in, see the renderer), with frames to spare.
+    const float CurtainHold = 0.15f;
 
     public static void BuildLogo()
     {
