@@ -62,34 +62,28 @@ internal static class MusicLoop
     internal static float[] Render(int loops)
     {
         int total = Length * loops;
-        var parts = new ChordParts[Roots.Length];
-        var bell = new float[total];
-        var perc = new float[total];
-        Parallel.For(0, Roots.Length + 1, SideBySide, job =>
-        {
-            if (job < Roots.Length)
-            {
-                parts[job] = RenderChord(job);
-            }
-            else
-            {
-                for (int loop = 0; loop < loops; loop++)
-                    RenderOrnaments(bell, perc, loop * Length);
-            }
-        });
-
         var pad = new float[total];
         var arp = new float[total];
-        for (int loop = 0; loop < loops; loop++)
+        var bell = new float[total];
+        var perc = new float[total];
+        // Each chord rings on for less than two bars past its own two, so every other chord can be written
+        // straight into the tracks side by side, with no buffer of its own: the even ones, then the odd ones.
+        // The bell melody has a track to itself and goes with the first half.
+        int chords = Roots.Length * loops;
+        for (int parity = 0; parity < 2; parity++)
         {
-            for (int c = 0; c < parts.Length; c++)
+            int first = parity;
+            int jobs = chords / 2 + (parity == 0 ? 1 : 0);
+            Parallel.For(0, jobs, SideBySide, job =>
             {
-                int start = loop * Length + c * ChordBars * Bar;
-                MixWrapped(pad, parts[c].pad, start, 1f);
-                MixWrapped(arp, parts[c].arp, start, 1f);
-                MixWrapped(perc, parts[c].bass, start, 1.43f);
-            }
+                int chord = first + 2 * job;
+                if (chord < chords)
+                    RenderChord(chord % Roots.Length, new LoopTrack(pad, arp, perc, chord * ChordBars * Bar));
+                else
+                    for (int loop = 0; loop < loops; loop++) RenderBells(bell, loop * Length);
+            });
         }
+        for (int loop = 0; loop < loops; loop++) RenderBeat(perc, loop * Length);
 
         Parallel.Invoke(
             SideBySide,
@@ -114,34 +108,44 @@ internal static class MusicLoop
         return mix;
     }
 
-    sealed record ChordParts(float[] pad, float[] arp, float[] bass);
+    /// <summary>A chord's place in the tracks: its samples are added from its start, round the end to the start.</summary>
+    readonly struct LoopTrack(float[] pad, float[] arp, float[] perc, int start)
+    {
+        public readonly float[] pad = pad, arp = arp, perc = perc;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int At(int offset)
+        {
+            int i = start + offset;
+            return i < pad.Length ? i : i - pad.Length;
+        }
+    }
+
+    // The bass sits in the percussion's track, a little louder than its notes are made.
+    const double BassGain = 1.43;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static ChordParts RenderChord(int c)
+    static void RenderChord(int c, LoopTrack track)
     {
         int hold = ChordBars * Bar;
-        var pad = new float[hold + PadTail];
-        var arp = new float[hold + NoteTail];
-        var bass = new float[hold + NoteTail];
         foreach (int note in Pads[c])
-            AddPadNote(pad, hold, Midi(note), (uint)(c * 31 + note));
+            AddPadNote(track, hold, Midi(note), (uint)(c * 31 + note));
         for (int e = 0; e < ChordBars * 8; e++)
         {
             int at = e * Eighth;
             double accent = e % 8 == 0 ? 1.0 : (e % 2 == 0 ? 0.8 : 0.6);
-            AddBassNote(bass, at, Midi(Roots[c]), accent);
+            AddBassNote(track, at, Midi(Roots[c]), accent * BassGain);
 
             int step = ArpSteps[e];
             int tone = step == 4 ? Pads[c][0] + 24 : Pads[c][step] + 12;
             // The first half thins the arpeggio out on the off-beats.
             double vel = c >= Roots.Length / 2 ? (e % 2 == 0 ? 1.0 : 0.75) : (e % 2 == 0 ? 0.85 : 0.45);
-            AddPluck(arp, at, Midi(tone), vel);
+            AddPluck(track, at, Midi(tone), vel);
         }
-        return new ChordParts(pad, arp, bass);
     }
 
-    // The soft kick on beats one and three all through; shaker and bell melody in the second half.
-    static void RenderOrnaments(float[] bell, float[] perc, int offset)
+    // The soft kick on beats one and three all through, and the shaker in the second half.
+    static void RenderBeat(float[] perc, int offset)
     {
         var thump = new float[Samples(0.3)];
         for (int b = 0; b < Bars; b++)
@@ -163,7 +167,12 @@ internal static class MusicLoop
             AddShaker(shake, ref shakerNoise, beat % 4 == 3 ? 1.0 : 0.7);
             MixWrapped(perc, shake, half + beat * Beat + Eighth, 1f);
         }
+    }
 
+    // The bell melody of the second half.
+    static void RenderBells(float[] bell, int offset)
+    {
+        int half = offset + Length / 2;
         var note = new float[Samples(2.6)];
         for (int m = 0; m < Melody.Length; m++)
         {
@@ -176,7 +185,7 @@ internal static class MusicLoop
 
     // Two detuned saws and a quiet sine an octave down, slow to swell and slow to fade into the next chord.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void AddPadNote(float[] dst, int hold, double freq, uint seed)
+    static void AddPadNote(LoopTrack track, int hold, double freq, uint seed)
     {
         const double attack = 1.4, release = 1.3;
         int attackLen = Samples(attack);
@@ -189,12 +198,12 @@ internal static class MusicLoop
         for (int i = 0; i < len; i++)
         {
             double env = i < attackLen ? 0.25 * Rise(i, attackLen) : i < hold ? 0.25 : fade.Next();
-            dst[i] += (float)((a.Saw(fa) + b.Saw(fb) + 0.6 * sub.Next()) * env);
+            track.pad[track.At(i)] += (float)((a.Saw(fa) + b.Saw(fb) + 0.6 * sub.Next()) * env);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void AddBassNote(float[] dst, int at, double freq, double accent)
+    static void AddBassNote(LoopTrack track, int at, double freq, double accent)
     {
         int len = Samples(0.34);
         int gate = Samples(0.3), gateLen = Samples(0.04), atk = Samples(0.006);
@@ -208,13 +217,13 @@ internal static class MusicLoop
             if (i > gate) e *= 1.0 - Rise(i - gate, gateLen);
             double v = osc.Next();
             v = lp.Low(v + 0.35 * v * Math.Abs(v));
-            dst[at + i] += (float)(e * v);
+            track.perc[track.At(at + i)] += (float)(e * v);
         }
     }
 
     // A soft plucked tone: triangle and sine, its brightness falling quickly.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void AddPluck(float[] dst, int at, double freq, double vel)
+    static void AddPluck(LoopTrack track, int at, double freq, double vel)
     {
         int len = NoteTail;
         int atk = Samples(0.004), tailAt = Samples(1.0), tailLen = Samples(0.1);
@@ -233,7 +242,7 @@ internal static class MusicLoop
             double e = env.Next();
             if (i < atk) e *= Rise(i, atk);
             if (i > tailAt) e *= 1.0 - Rise(i - tailAt, tailLen);
-            dst[at + i] += (float)(v * e);
+            track.arp[track.At(at + i)] += (float)(v * e);
         }
     }
 
