@@ -15,7 +15,7 @@ namespace Driftlink.Bench;
 /// </summary>
 static class WindowBench
 {
-    const int StartupRuns = 9, LaunchRuns = 3, MenuRuns = 3;
+    const int StartupRuns = 9, LaunchRuns = 3, MenuRuns = 3, EarlyPlayRuns = 5;
 
     sealed record Row(string metric, string value, string goal);
 
@@ -35,8 +35,9 @@ static class WindowBench
         {
             var compare = new List<string> { "compare" };
             compare.AddRange(rest);
-            int code = game.Run(compare, echo: true, rows, out _, out _);
+            int code = game.Run(compare, echo: true, rows, out _, out var compared);
             if (code != 0) return code;
+            if (compare.Contains("--run")) EarlyPlay(game, compare, compared, rows);
             code = game.Run(["screens"], echo: true, rows, out _, out _);
             if (code != 0) return code;
         }
@@ -59,6 +60,32 @@ static class WindowBench
         foreach (var row in rows) Console.WriteLine($"| {row.metric} | {row.value} | {row.goal} |");
         return 0;
     }
+
+    /// <summary>
+    /// The worst frame of the first seconds of play against steady play's median: one frame, so one hitch of the
+    /// machine decides it (the bare replay of the same frames shows as large ones). The median of several runs:
+    /// the scripted run's own, and runs that play only the first seconds and a steady stretch at 540x960.
+    /// </summary>
+    static void EarlyPlay(Launcher game, List<string> compare, Dictionary<string, double> first, List<Row> rows)
+    {
+        var runs = new List<Dictionary<string, double>> { first };
+        var earlyOnly = new List<string>(compare) { "--early-only" };
+        for (int i = 1; i < EarlyPlayRuns; i++)
+        {
+            game.Run(earlyOnly, echo: false, null, out _, out var run);
+            runs.Add(run);
+        }
+        runs.Sort((a, b) => Ratio(a, "earlyWorst", "earlySteady").CompareTo(Ratio(b, "earlyWorst", "earlySteady")));
+        var mid = runs[runs.Count / 2];
+        string all = string.Join(" ", runs.ConvertAll(r => Ratio(r, "earlyWorst", "earlySteady").ToString("F2", CultureInfo.InvariantCulture)));
+        string bare = string.Join(" ", runs.ConvertAll(r => Ratio(r, "bareWorst", "bareMedian").ToString("F2", CultureInfo.InvariantCulture)));
+        Console.WriteLine($"first 10 s of play, median of {runs.Count} runs: worst frame against the steady median {all}; the same frames replayed bare, worst against their median {bare}");
+        rows.Add(new("worst frame of the first 10 s of play vs the steady median",
+            $"{mid.GetValueOrDefault("earlyWorst"):F1} vs {mid.GetValueOrDefault("earlySteady"):F1} ms ({Ratio(mid, "earlyWorst", "earlySteady"):F2}x, median of {runs.Count} runs: {all}; the same frames replayed bare: worst {bare}x their median)", "<= 1.5x"));
+    }
+
+    static double Ratio(Dictionary<string, double> run, string over, string under) =>
+        run.GetValueOrDefault(over) / Math.Max(1e-9, run.GetValueOrDefault(under));
 
     /// <summary>Process start to the first presented frame, the game's against the minimal window's, alternating.</summary>
     static void StartUp(Launcher launcher, string? scene, string what, List<Row> rows)

@@ -422,7 +422,8 @@ static class WindowModes
             jit.Counting = false;
             Console.WriteLine("compiled during the first 10 s of play, by method:\n" + jit.Top(40));
         }
-        var sizes = new (int w, int h)[] { (540, 960), (1080, 1920) };
+        // With --early-only, just what the first seconds are measured against: steady play at 540x960.
+        var sizes = args.Contains("--early-only") ? new (int w, int h)[] { (540, 960) } : new (int w, int h)[] { (540, 960), (1080, 1920) };
         var results = new Series[sizes.Length];
         var allocation = new (string text, long drawing, int frames)[sizes.Length];
         var profiles = new List<FrameFacts>[sizes.Length];
@@ -719,7 +720,8 @@ static class WindowModes
             Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms (bare replay {bare[order[k]],5:F2} ms; the frame thread ran {e.cpuMs:F2} ms of it), drawing {e.drawMs:F2} ms, sound {e.audioMs:F2} ms, {e.quads} quads covering {e.screens:F1} screens, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled ({e.compiledElsewhere} on other threads)");
         }
         double bareWorst = Percentile(bare, 100), bareMedian = Percentile(bare, 50);
-        Row($"worst frame of the first {early.Count / 60} s {what} vs the steady median", $"{f.ms:F1} vs {steady:F1} ms ({f.ms / steady:F2}x; the same frames replayed bare: worst {bareWorst:F1} ms, {bareWorst / bareMedian:F2}x their median)", "<= 1.5x");
+        // The benchmark program makes the row from several runs (see WindowBench.EarlyPlay).
+        Console.WriteLine(FormattableString.Invariant($"result earlyWorst={f.ms:F3} earlySteady={steady:F3} bareWorst={bareWorst:F3} bareMedian={bareMedian:F3}"));
     }
 
     /// <summary>A line of the closing table, for the benchmark program to collect.</summary>
