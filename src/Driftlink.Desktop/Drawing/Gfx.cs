@@ -106,8 +106,8 @@ internal sealed unsafe class Gfx : IQuadSink, IDisposable
         }
     }
 
-    // Made with the sink, on the worker that readies the game: made by the first frame with quads, the loop
-    // had that frame's thread compile it anew halfway through.
+    // Made with the sink, on the worker that readies the game. Made by the first frame with quads, its long
+    // loop had the runtime compile the method again partway through, on that frame's thread.
     ushort[]? quadIndices = QuadIndices();
 
     static ushort[] QuadIndices()
