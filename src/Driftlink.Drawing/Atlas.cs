@@ -42,7 +42,10 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
         public int nextShelfY;
     }
 
-    readonly List<Page> pages = new();
+    readonly List<Page> pages = new(MaxPages);
+    // Every page's bookkeeping is made with the atlas, so a page added in play (when a scene's next screen
+    // brings pictures that fill the pages there are) allocates nothing; after a reset they are used again.
+    readonly Page[] pageSlots = MakePageSlots();
     // Pictures go up in bands of rows through this buffer, so no size of picture grows it.
     readonly byte[] padded = new byte[(256 + Padding * 2) * (256 + Padding * 2) * 4];
 
@@ -155,9 +158,19 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
         return false;
     }
 
+    static Page[] MakePageSlots()
+    {
+        var slots = new Page[MaxPages];
+        for (int i = 0; i < slots.Length; i++) slots[i] = new Page();
+        return slots;
+    }
+
     Page NewPage()
     {
-        var page = new Page { texture = textures.Create(PageSize) };
+        var page = pageSlots[pages.Count];
+        page.texture = textures.Create(PageSize);
+        page.shelves.Clear();
+        page.nextShelfY = 0;
         pages.Add(page);
         return page;
     }

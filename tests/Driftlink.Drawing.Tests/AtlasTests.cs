@@ -33,17 +33,22 @@ public class AtlasTests
         public void Delete(uint page) => Assert.True(live.Remove(page));
     }
 
-    [Fact]
-    public void PicturesThatEachOpenAShelfAllocateNothing()
+    [Theory]
+    // Too wide for two to share a shelf.
+    [InlineData(1000, 4, 61, 1)]
+    // Too large for two to share a page.
+    [InlineData(1000, 1000, 5, 5)]
+    public void PicturesThatEachOpenAShelfOrAPageAllocateNothingBeforeOrAfterAReset(int width, int height, int pictures, int pages)
     {
         var atlas = new Atlas(new NumberedPages());
-        // Too wide for two to share a shelf.
-        var picture = new byte[1000 * 4 * 4];
-        atlas.Add(picture, 1000, 4);
+        var picture = new byte[width * height * 4];
+        atlas.Add(picture, width, height);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) Assert.True(atlas.Add(picture, 1000, 4).IsValid);
+        for (int i = 1; i < pictures; i++) Assert.True(atlas.Add(picture, width, height).IsValid);
+        atlas.Reset();
+        for (int i = 0; i < pictures; i++) Assert.True(atlas.Add(picture, width, height).IsValid);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(1, atlas.Pages);
+        Assert.Equal(pages, atlas.Pages);
     }
 
     [Fact]
