@@ -152,8 +152,8 @@ internal sealed partial class Renderer : IDisposable
     /// Once a new scene has drawn its first frame, the sprites and images of everything it holds off stage
     /// (pooled copies, hidden panels) are rasterized on two workers at their present size, so their first
     /// showing in play only uploads them; again when the window has grown or shrunk past what they can stand
-    /// in for. Only small ones (unless an image asks): what pops up in play is, and large pictures made ahead
-    /// would sit in memory. Their texts get their layouts, so a score popping up for the first time lays out
+    /// in for. Only small ones (unless a sprite or an image asks): what pops up in play is, and large pictures
+    /// made ahead would sit in memory. Their texts get their layouts, so a score popping up for the first time lays out
     /// into one.
     /// </summary>
     void PrepareOffStage(Engine engine)
@@ -172,13 +172,13 @@ internal sealed partial class Renderer : IDisposable
             var components = objects[i].components;
             for (int k = 0; k < components.Count; k++)
             {
-                if (components[k] is SpriteRenderer sr) WantSprite(sr, ppu, wanted);
+                if (components[k] is SpriteRenderer sr) WantSprite(sr, ppu, sr.makeAhead ? declared : wanted);
                 else if (components[k] is UIImage image) WantImages(image, wanted, declared);
                 else if (components[k] is WorldText or UIText) ReserveLayout(components[k]);
             }
         }
         wanted.RemoveAll(w => w.Item2 > OffStageMost || w.Item3 > OffStageMost);
-        // Those an image asks to have made ahead, or says it will show, are made whatever their size: they will be shown.
+        // Those a sprite or an image asks to have made ahead, or an image says it will show, are made whatever their size: they will be shown.
         wanted.AddRange(declared);
         preparingOffStage = sprites.Prepare(wanted, workers: 2);
     }

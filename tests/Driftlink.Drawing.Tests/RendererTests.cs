@@ -244,27 +244,43 @@ public sealed class RendererTests : IDisposable
     [Theory]
     [InlineData("hidden", 400f)]
     [InlineData("switched", 400f)]
-    // 500 pixels a side: past the size up to which hidden images are made ahead unasked.
+    // 500 pixels a side: past the size up to which hidden images and sprites are made ahead unasked.
     [InlineData("large, asked to be made ahead", 1000f)]
-    public void AnImageOnAHiddenPanelOrOneItSaysItWillShowIsMadeAheadSoShowingItMakesNothingWhileDrawing(string which, float side)
+    [InlineData("a large sprite off stage, asked to be made ahead", 1000f)]
+    public void WhatIsHiddenOrAnImageSaysItWillShowIsMadeAheadSoShowingItMakesNothingWhileDrawing(string which, float side)
     {
         var shown = AddUi<UIImage>(new Vector2(300f, 300f), new Vector2(100f, 100f));
         shown.sprite = Square;
-        // 200 pixels a side and more at this size: more than a picture made while drawing fits without growing its buffers.
-        var image = AddUi<UIImage>(ScreenMiddle, new Vector2(side, side));
         var art = new Sprite("panel art", Vector2.One, [new VectorPath(Shapes.Circle(0.5f, 24), true, Color.white)]);
         bool switched = which == "switched";
-        if (switched)
+        UIImage? image = null;
+        GameObject? hidden = null;
+        if (which.Contains("sprite"))
         {
-            image.sprite = Square;
-            image.alsoShows = [art];
+            // As large as the image: half a pixel a reference pixel, 50 pixels a world unit.
+            var sprite = AddSprite(Vector2.Zero, Color.white);
+            sprite.sprite = art;
+            sprite.transform.localScale = new Vector3(side / 100f, side / 100f, 1f);
+            sprite.makeAhead = true;
+            hidden = sprite.gameObject;
         }
         else
         {
-            image.sprite = art;
-            image.makeAhead = side > 400f;
-            image.gameObject.SetActive(false);
+            // 200 pixels a side and more at this size: more than a picture made while drawing fits without growing its buffers.
+            image = AddUi<UIImage>(ScreenMiddle, new Vector2(side, side));
+            if (switched)
+            {
+                image.sprite = Square;
+                image.alsoShows = [art];
+            }
+            else
+            {
+                image.sprite = art;
+                image.makeAhead = side > 400f;
+                hidden = image.gameObject;
+            }
         }
+        hidden?.SetActive(false);
         int before = 0;
         Assert.True(SpinWait.SpinUntil(() =>
         {
@@ -272,8 +288,8 @@ public sealed class RendererTests : IDisposable
             before = renderer.CachedSprites;
             return before >= (switched ? 3 : 2);
         }, 5000), "the picture was not made ahead");
-        if (switched) image.sprite = art;
-        else image.gameObject.SetActive(true);
+        if (switched) image!.sprite = art;
+        else hidden!.SetActive(true);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         Draw();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);

@@ -48,6 +48,8 @@ public static class PlayParts
         }
         row.selection = SpriteObject("Selection", Art.Frame(NodeArtSize), Color.white.WithAlpha(0.9f), new Vector3(-NodeSpacing, 0f, 0f), 61, rowObject.transform).gameObject;
         var outline = SpriteObject("Outline", Art.RowOutline(NodeSpacing), Color.white.WithAlpha(0.25f), Vector3.Zero, 59, rowObject.transform);
+        // Wider than pictures made ahead unasked once the window is large, and shown as each run starts.
+        outline.makeAhead = true;
         row.outline = outline.gameObject;
         return row;
     }

@@ -8,6 +8,11 @@ public sealed class SpriteRenderer : WorldRenderer
     public Sprite? sprite;
     public Color color = Color.white;
     public bool flipX, flipY;
+    /// <summary>
+    /// Made ahead at its size with the scene's other pictures while off stage, however large: one off stage is
+    /// otherwise made ahead only when small. For a large picture that play shows (the node row's outline).
+    /// </summary>
+    public bool makeAhead;
 
     internal override void EngineEnable() => SlotList.Add(gameObject.engine.Rendering.sprites, this);
     internal override void EngineDisable() => SlotList.Remove(gameObject.engine.Rendering.sprites, this);
