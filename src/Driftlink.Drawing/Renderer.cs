@@ -153,8 +153,8 @@ internal sealed partial class Renderer : IDisposable
     /// (pooled copies, hidden panels) are rasterized on two workers at their present size, so their first
     /// showing in play only uploads them; again when the window has grown or shrunk past what they can stand
     /// in for. Only small ones (unless a sprite or an image asks): what pops up in play is, and large pictures
-    /// made ahead would sit in memory. Their texts get their layouts, so a score popping up for the first time lays out
-    /// into one.
+    /// made ahead would sit in memory. Their texts get their layouts, so a score popping up for the first time
+    /// lays out into one.
     /// </summary>
     void PrepareOffStage(Engine engine)
     {
@@ -178,7 +178,8 @@ internal sealed partial class Renderer : IDisposable
             }
         }
         wanted.RemoveAll(w => w.Item2 > OffStageMost || w.Item3 > OffStageMost);
-        // Those a sprite or an image asks to have made ahead, or an image says it will show, are made whatever their size: they will be shown.
+        // Those a sprite or an image asks to have made ahead, or an image says it will show, are made whatever
+        // their size: they will be shown.
         wanted.AddRange(declared);
         preparingOffStage = sprites.Prepare(wanted, workers: 2);
     }
@@ -211,7 +212,7 @@ internal sealed partial class Renderer : IDisposable
             stagedWidth = 0;
         }
         // The frame after which the GPU is primed under the curtain stores nothing.
-        if (frame > stagedFrame && !(PrimingDue && frame == stagedFrame + PrimeAfterFrames))
+        if (frame > stagedFrame && !PrimingFrame)
         {
             sprites.StoreArrived(StoredAheadPerFrame);
             regular?.StoreArrived(atlas, GlyphsStoredAheadPerFrame);
@@ -243,6 +244,9 @@ internal sealed partial class Renderer : IDisposable
 
     // From then until the GPU has been given a quad.
     bool PrimingDue => !primed && frame >= stagedFrame + PrimeAfterFrames;
+
+    // The first frame of those.
+    bool PrimingFrame => !primed && frame == stagedFrame + PrimeAfterFrames;
 
     /// <summary>
     /// The first quad the GPU is given compiles its drawing, for many milliseconds on a software renderer. A

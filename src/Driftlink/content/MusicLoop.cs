@@ -72,11 +72,10 @@ internal static class MusicLoop
         int chords = Roots.Length * loops;
         for (int parity = 0; parity < 2; parity++)
         {
-            int first = parity;
             int jobs = chords / 2 + (parity == 0 ? 1 : 0);
             Parallel.For(0, jobs, SideBySide, job =>
             {
-                int chord = first + 2 * job;
+                int chord = parity + 2 * job;
                 if (chord < chords)
                     RenderChord(chord % Roots.Length, new LoopTrack(pad, arp, perc, chord * ChordBars * Bar));
                 else
