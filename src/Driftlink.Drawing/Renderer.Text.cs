@@ -75,10 +75,14 @@ internal sealed partial class Renderer
         }
     }
 
-    /// <summary>A layout kept for a text not shown yet, so its first showing lays out into it.</summary>
-    void ReserveLayout(Component text)
+    /// <summary>
+    /// A layout kept for a text not shown yet, with room for the text it holds, so its first showing lays out
+    /// into it without growing it.
+    /// </summary>
+    void ReserveLayout(Component owner, string text)
     {
-        if (!layouts.ContainsKey(text)) layouts[text] = SpareOrNew();
+        if (!layouts.TryGetValue(owner, out var layout)) layouts[owner] = layout = SpareOrNew();
+        layout.Reserve(text.Length);
     }
 
     TextLayout SpareOrNew() => spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();

@@ -174,7 +174,8 @@ internal sealed partial class Renderer : IDisposable
             {
                 if (components[k] is SpriteRenderer sr) WantSprite(sr, ppu, sr.makeAhead ? declared : wanted);
                 else if (components[k] is UIImage image) WantImages(image, wanted, declared);
-                else if (components[k] is WorldText or UIText) ReserveLayout(components[k]);
+                else if (components[k] is UIText text) ReserveLayout(text, text.text);
+                else if (components[k] is WorldText worldText) ReserveLayout(worldText, worldText.text);
             }
         }
         wanted.RemoveAll(w => w.Item2 > OffStageMost || w.Item3 > OffStageMost);

@@ -29,6 +29,12 @@ internal sealed class TextLayout
     public TextAlign align;
     public int generation = -1;
 
+    /// <summary>Room for this many glyphs (a text has at most one a character), made now rather than while drawing.</summary>
+    public void Reserve(int glyphCount)
+    {
+        if (glyphs.Length < glyphCount) Array.Resize(ref glyphs, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)glyphCount));
+    }
+
     public bool Matches(string t, bool r, float unit, float size, float wrap, TextAlign a, int gen) =>
         gen == generation && r == rich && unit == unitPixels && size == fontSize && wrap == wrapWidth && a == align
         && ((object)t == text || t == text);

@@ -60,6 +60,38 @@ public class GfxTests
         }
     }
 
+    [WindowFact]
+    public void AFrameThatSwitchesTextureOnEveryQuadAllocatesNothing()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "gfx");
+        try
+        {
+            uint red = Solid(Color.Red), green = Solid(Color.Green);
+            using var gfx = new Gfx();
+            var shown = new Rgba(255, 255, 255, 255);
+            long Frame(int quads)
+            {
+                Raylib.BeginDrawing();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                gfx.BeginFrame(new Rgba(0, 0, 0, 255));
+                for (int i = 0; i < quads; i++) Rect(gfx, i % 2 == 0 ? red : green, 0, 0, 1, 1, shown);
+                gfx.Flush();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                Raylib.EndDrawing();
+                return bytes;
+            }
+            // The first frame makes the GPU's buffers; a busier one after it, pieces from two pages
+            // interleaved, draws 2,000 runs.
+            Frame(1);
+            Assert.Equal(0, Frame(2000));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     static uint Solid(Color colour)
     {
         var image = Raylib.GenImageColor(1, 1, colour);

@@ -241,6 +241,31 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(0, drawn);
     }
 
+    [Fact]
+    public void AHiddenPanelsLongTextFirstShownLaysOutWithoutGrowingItsLayout()
+    {
+        // Longer than a layout holds before it grows, as an advert's caption is; its glyphs are made already,
+        // by a text on show at the same size.
+        const string Caption = "Rewarded advert: watch to the end for your gems";
+        var shown = AddUi<UIText>(new Vector2(540f, 300f), new Vector2(1000f, 60f));
+        var hidden = AddUi<UIText>(ScreenMiddle, new Vector2(1000f, 60f));
+        foreach (var text in new[] { shown, hidden })
+        {
+            text.text = Caption;
+            text.fontSize = 36f;
+        }
+        hidden.gameObject.SetActive(false);
+        for (int i = 0; i < 5; i++) Draw();
+        int oneText = quads.Textures.Length;
+        hidden.gameObject.SetActive(true);
+        int glyphs = renderer.CachedGlyphs;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Draw();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(glyphs, renderer.CachedGlyphs);
+        Assert.Equal(2 * oneText, quads.Textures.Length);
+    }
+
     [Theory]
     [InlineData("hidden", 400f)]
     [InlineData("switched", 400f)]

@@ -15,9 +15,12 @@ internal sealed unsafe class Gfx : IQuadSink, IDisposable
     const int QuadsPerWindow = 65536 / 4;
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
-    Vtx[] corners = new Vtx[4 * 4096];
-    uint[] runTexture = new uint[64];
-    int[] runFirst = new int[64];
+    const int QuadsMade = 4096;
+    Vtx[] corners = new Vtx[4 * QuadsMade];
+    // A run for every quad at most, so a frame that switches textures more often than any before it
+    // (a burst of pieces from several atlas pages) does not grow them.
+    uint[] runTexture = new uint[QuadsMade];
+    int[] runFirst = new int[QuadsMade];
     int quads, runs;
     // What the last flush drew, readable until the next quad overwrites it.
     int flushedQuads, flushedRuns;

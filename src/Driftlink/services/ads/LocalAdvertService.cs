@@ -36,7 +36,8 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
 
     string gameId = "";
     bool initialised;
-    bool testMode;
+    // The overlay's captions, made when the service starts, so showing an advert allocates none.
+    string rewardedCaption = "", plainCaption = "";
 
     ShowAdPlacementContent? showing;
     Action<ShowResult>? showingCallback;
@@ -73,7 +74,9 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
         }
         if (initialised && gameId == this.gameId) return;
         this.gameId = gameId;
-        this.testMode = testMode;
+        string test = testMode ? " (test)" : "";
+        rewardedCaption = "Rewarded advert: watch to the end for your gems" + test;
+        plainCaption = "Advert" + test;
         initialised = true;
         for (int i = 0; i < readyAt.Length; i++) readyAt[i] = Time.unscaledTime + loadTime;
         BuildOverlay();
@@ -112,8 +115,7 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
         shownSeconds = -1;
         int seconds = (int)MathF.Ceiling(MathF.Max(advertLength, 0f));
         if (countdownTexts?.Count != seconds + 1) countdownTexts = new NumberTexts("Ends in ", seconds + 1);
-        placementText!.text = (content.rewarded ? "Rewarded advert: watch to the end for your gems" : "Advert")
-            + (testMode ? " (test)" : "");
+        placementText!.text = content.rewarded ? rewardedCaption : plainCaption;
         skipControl!.SetActive(false);
         progressFill!.fillAmount = 0f;
         overlay!.SetActive(true);
@@ -205,7 +207,8 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
         Text(root, "Title", 540, 1640, "DRIFTLINK", 130, ink);
         Text(root, "Tagline", 540, 660, "Twelve ships. One perfect link.", 58, ink);
         Text(root, "Pitch", 540, 580, "Unlock them all by linking asteroids in order.", 40, dim);
-        placementText = Text(root, "Placement", 540, 1830, "Advert", 36, dim);
+        // Made with the longer caption, so its layout is made with room for either before an advert opens.
+        placementText = Text(root, "Placement", 540, 1830, rewardedCaption, 36, dim);
         countdownText = Text(root, "Countdown", 860, 1740, "", 44, ink, 360);
 
         Image(root, "ProgressTrack", 540, 40, 1080, 16, Color.FromHex(0x1B2238), null);
