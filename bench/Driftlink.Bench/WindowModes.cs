@@ -403,6 +403,8 @@ static class WindowModes
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         scripted.holdPlayer = false;
         // The first 10 s of play, frame by frame, from the frame the run starts.
+        var earlyThreads = new Dictionary<string, double>();
+        long earlyFrom = 0;
         for (int i = 1; i < warmup || early.Count is > 0 and < 600; i++)
         {
             bool playing = early.Count > 0 || GameManager.CurrentGameState == GameManager.GameState.Playing;
@@ -412,6 +414,16 @@ static class WindowModes
             {
                 early.Add(facts);
                 earlyLog.Add(drawn.Textures(), drawn.Corners, ClearColour(drawn.Clear));
+                // Which threads ran beside the first seconds' frames, and how much.
+                if (early.Count == 1)
+                {
+                    earlyThreads = ThreadShares.Now();
+                    earlyFrom = Stopwatch.GetTimestamp();
+                }
+                else if (early.Count == 600)
+                {
+                    Console.WriteLine($"first 10 s of play, threads' shares of a core: {ThreadShares.Since(earlyThreads, Stopwatch.GetElapsedTime(earlyFrom).TotalSeconds)}");
+                }
             }
         }
         var earlyBare = new List<double>(early.Count);
@@ -584,12 +596,12 @@ static class WindowModes
     }
 
     /// <summary>The counters a frame's facts are taken against.</summary>
-    readonly record struct Counters(long drawTicks, long audioTicks, int collections, int pictures, int glyphs, long compiled, long compiledElsewhere, double cpuSeconds)
+    readonly record struct Counters(long drawTicks, long presentTicks, long audioTicks, int collections, int pictures, int glyphs, long compiled, long compiledElsewhere, double cpuSeconds)
     {
         public static Counters Now(Renderer r, ScriptedBackend b)
         {
             long here = CompiledHere();
-            return new(b.renderTicks, b.AudioTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs, here, System.Runtime.JitInfo.GetCompiledMethodCount() - here, ThreadCpu.Seconds());
+            return new(b.renderTicks, b.presentTicks, b.AudioTicks, GC.CollectionCount(0), r.CachedSprites, r.CachedGlyphs, here, System.Runtime.JitInfo.GetCompiledMethodCount() - here, ThreadCpu.Seconds());
         }
     }
 
@@ -610,12 +622,13 @@ static class WindowModes
 
     /// <summary>What one timed frame did: its time, the part spent drawing, and what it made or collected.</summary>
 
-    readonly record struct FrameFacts(double ms, double drawMs, double audioMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded, long compiled, long compiledElsewhere, double cpuMs)
+    readonly record struct FrameFacts(double ms, double drawMs, double presentMs, double audioMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded, long compiled, long compiledElsewhere, double cpuMs)
     {
         public static FrameFacts Since(in Counters before, double ms, Renderer r, ScriptedBackend b, int quads, double screens, bool loaded)
         {
             var now = Counters.Now(r, b);
             return new(ms, Stopwatch.GetElapsedTime(0, now.drawTicks - before.drawTicks).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(0, now.presentTicks - before.presentTicks).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(0, now.audioTicks - before.audioTicks).TotalMilliseconds,
                 now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, quads, screens, loaded, now.compiled - before.compiled, now.compiledElsewhere - before.compiledElsewhere, (now.cpuSeconds - before.cpuSeconds) * 1000);
         }
@@ -656,7 +669,7 @@ static class WindowModes
             for (int i = 0; i < Math.Min(8, slow.Count); i++)
             {
                 var (f, at) = slow[i];
-                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms; the frame thread ran {f.cpuMs:F2} ms of it), drawing {f.drawMs,6:F2} ms, sound {f.audioMs:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.compiled} methods compiled ({f.compiledElsewhere} on other threads){(f.loaded ? ", loaded a scene" : "")}");
+                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms; the frame thread ran {f.cpuMs:F2} ms of it), drawing {f.drawMs,6:F2} ms (showing it {f.presentMs:F2} ms), sound {f.audioMs:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.compiled} methods compiled ({f.compiledElsewhere} on other threads){(f.loaded ? ", loaded a scene" : "")}");
             }
         }
     }
@@ -717,7 +730,7 @@ static class WindowModes
         for (int k = 0; k < Math.Min(5, order.Count); k++)
         {
             var e = early[order[k]];
-            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms (bare replay {bare[order[k]],5:F2} ms; the frame thread ran {e.cpuMs:F2} ms of it), drawing {e.drawMs:F2} ms, sound {e.audioMs:F2} ms, {e.quads} quads covering {e.screens:F1} screens, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled ({e.compiledElsewhere} on other threads)");
+            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms (bare replay {bare[order[k]],5:F2} ms; the frame thread ran {e.cpuMs:F2} ms of it), drawing {e.drawMs:F2} ms (showing it {e.presentMs:F2} ms), sound {e.audioMs:F2} ms, {e.quads} quads covering {e.screens:F1} screens, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled ({e.compiledElsewhere} on other threads)");
         }
         double bareWorst = Percentile(bare, 100), bareMedian = Percentile(bare, 50);
         // The benchmark program makes the row from several runs (see WindowBench.EarlyPlay).
@@ -768,6 +781,8 @@ static class WindowModes
         public bool countBytes;
         /// <summary>Stopwatch ticks spent drawing, summed over every frame.</summary>
         public long renderTicks;
+        /// <summary>The part of those spent showing the frame.</summary>
+        public long presentTicks;
 
         readonly TimedAudio audio = new(window.Audio);
 
@@ -791,6 +806,7 @@ static class WindowModes
             long start = Stopwatch.GetTimestamp();
             window.Render(engine);
             renderTicks += Stopwatch.GetTimestamp() - start;
+            presentTicks += window.PresentDuration;
             if (countBytes) renderBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }

@@ -70,6 +70,9 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     /// <summary>When the last frame was shown, in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
     public long LastPresentTicks { get; private set; }
 
+    /// <summary>How long showing the last frame took (the swap, and the wait for its turn), in the same ticks.</summary>
+    public long PresentDuration { get; private set; }
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long PresentedFrames { get; private set; }
 
@@ -177,8 +180,10 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         bool workFollows = frameRate > 0 && (engine.Scenes.LoadDue || primeFollows || WorkFollowsFrame);
         WorkFollowsFrame = false;
         if (workFollows) Raylib.SetTargetFPS(0);
+        long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         LastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        PresentDuration = LastPresentTicks - presentStart;
         if (workFollows) Raylib.SetTargetFPS(frameRate);
         PresentedFrames++;
         if (primeFollows) PrimeGpu();
