@@ -391,20 +391,24 @@ static class WindowModes
             scripted.Audio.Play(silence, 0f, 1f, loop: false, priority: 128);
             scripted.Audio.Stop(-1);
         }
-        while (!compile.IsCompleted)
+        // Which threads run beside the first seconds of play, read from the system at its start and end.
+        var earlyThreads = new Dictionary<string, double>();
+        long earlyFrom = 0;
+        for (int menuFrames = 0; !compile.IsCompleted; menuFrames++)
         {
-            // Kept and dropped, so the keeping is compiled before play, not in its first seconds.
+            // Kept and dropped, so the keeping is compiled before play, not in its first seconds; the threads
+            // are read as often, so reading them as play starts does not have the runtime recompile the
+            // reading beside its first frames.
             early.Add(Measured());
             earlyLog.Add(drawn.Textures(), drawn.Corners, ClearColour(drawn.Clear));
             early.Clear();
             earlyLog.Clear();
+            if (menuFrames < 60) earlyThreads = ThreadShares.Now();
         }
         // Then the start's garbage is collected between two frames, as the game's session does.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         scripted.holdPlayer = false;
         // The first 10 s of play, frame by frame, from the frame the run starts.
-        var earlyThreads = new Dictionary<string, double>();
-        long earlyFrom = 0;
         for (int i = 1; i < warmup || early.Count is > 0 and < 600; i++)
         {
             bool playing = early.Count > 0 || GameManager.CurrentGameState == GameManager.GameState.Playing;
@@ -414,7 +418,6 @@ static class WindowModes
             {
                 early.Add(facts);
                 earlyLog.Add(drawn.Textures(), drawn.Corners, ClearColour(drawn.Clear));
-                // Which threads ran beside the first seconds' frames, and how much.
                 if (early.Count == 1)
                 {
                     earlyThreads = ThreadShares.Now();
