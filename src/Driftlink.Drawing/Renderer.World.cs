@@ -126,6 +126,9 @@ internal sealed partial class Renderer
     }
 
 
+    /// <summary>The size in pixels below which a particle is not drawn.</summary>
+    const float ParticleHidden = 0.3f;
+
     void DrawParticles(ParticleSystem ps)
     {
         var list = ps.Particles;
@@ -139,7 +142,7 @@ internal sealed partial class Renderer
             if (color.a <= 0.004f) continue;
             float size = ps.SizeOf(p);
             float px = size * pixelsPerUnit;
-            if (px < 0.3f) continue;
+            if (px < ParticleHidden) continue;
             var pos = new Vector3(p.position, 0f);
             if (sprite != null)
             {

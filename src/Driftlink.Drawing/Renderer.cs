@@ -138,6 +138,29 @@ internal sealed partial class Renderer : IDisposable
 
     static float PixelsPerUnit(Camera camera, int targetHeight) => targetHeight / (2f * MathF.Max(camera.orthographicSize, 1e-3f));
 
+    // Particles shrink or grow through every size between the largest they start at and their end size, and
+    // a burst shows many of them at once: up to this side, where nearly every size is a picture of its own.
+    const float ParticleSizesMadeAhead = 64f;
+
+    /// <summary>The pictures of every size a particle system's particles pass through over their lives, up to a limit.</summary>
+    static void WantParticles(ParticleSystem ps, float ppu, List<(Sprite, float, float, bool)> wanted)
+    {
+        var sprite = ps.sprite;
+        float longest = sprite == null ? 0f : MathF.Max(sprite.size.X, sprite.size.Y);
+        if (sprite == null || !(longest > 0f)) return;
+        // Pixels across and up for each unit of a particle's size, as drawn.
+        float across = sprite.size.X / longest * ppu, up = sprite.size.Y / longest * ppu, side = MathF.Max(across, up);
+        float smallest = MathF.Max(MathF.Min(ps.minSize, ps.minSize * ps.endSizeFactor), ParticleHidden / ppu);
+        float largest = MathF.Min(MathF.Max(ps.maxSize, ps.maxSize * ps.endSizeFactor), ParticleSizesMadeAhead / side);
+        // From each size to the next at which the picture of either side changes.
+        for (float size = smallest; size <= largest;)
+        {
+            int w = SpriteCache.Bucket(size * across), h = SpriteCache.Bucket(size * up);
+            wanted.Add((sprite, w, h, false));
+            size = MathF.Min((w + 0.02f) / across, (h + 0.02f) / up);
+        }
+    }
+
     static void WantSprite(SpriteRenderer sr, float ppu, List<(Sprite, float, float, bool)> wanted)
     {
         if (sr.sprite == null) return;
@@ -150,8 +173,8 @@ internal sealed partial class Renderer : IDisposable
 
     /// <summary>
     /// Once a new scene has drawn its first frame, the sprites and images of everything it holds off stage
-    /// (pooled copies, hidden panels) are rasterized on two workers at their present size, so their first
-    /// showing in play only uploads them; again when the window has grown or shrunk past what they can stand
+    /// (pooled copies, hidden panels) are rasterized on two workers at their present size, and its particles'
+    /// pictures at the small sizes they pass through, so their first showing in play only uploads them; again when the window has grown or shrunk past what they can stand
     /// in for. Only small ones (unless a sprite or an image asks): what pops up in play is, and large pictures
     /// made ahead would sit in memory. Their texts get their layouts, so a score popping up for the first time
     /// lays out into one.
@@ -173,6 +196,7 @@ internal sealed partial class Renderer : IDisposable
             for (int k = 0; k < components.Count; k++)
             {
                 if (components[k] is SpriteRenderer sr) WantSprite(sr, ppu, sr.makeAhead ? declared : wanted);
+                else if (components[k] is ParticleSystem ps) WantParticles(ps, ppu, wanted);
                 else if (components[k] is UIImage image) WantImages(image, wanted, declared);
                 else if (components[k] is UIText text) ReserveLayout(text, text.text);
                 else if (components[k] is WorldText worldText) ReserveLayout(worldText, worldText.text);

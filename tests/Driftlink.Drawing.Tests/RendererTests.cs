@@ -266,6 +266,46 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(2 * oneText, quads.Textures.Length);
     }
 
+    [Fact]
+    public void APooledBurstOfParticlesShrinkingThroughItsSizesDrawsOnlyPicturesMadeAhead()
+    {
+        AddSprite(new Vector2(3f, 3f), Color.white);
+        // At 50 pixels a world unit: sparks of 6-20 pixels shrinking to a fifth of that, kept hidden in a pool.
+        var burst = host.Build(() =>
+        {
+            var ps = new GameObject("sparks").AddComponent<ParticleSystem>();
+            ps.sprite = new Sprite("spark", new Vector2(0.2f, 0.2f), [new VectorPath(Shapes.Circle(0.5f, 12), true, Color.white)]);
+            (ps.minSize, ps.maxSize, ps.endSizeFactor, ps.burstCount) = (0.12f, 0.4f, 0.2f, 60);
+            (ps.minLifetime, ps.maxLifetime) = (0.5f, 1f);
+            ps.gameObject.SetActive(false);
+            return ps;
+        });
+        int made = 0;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            Draw();
+            made = renderer.CachedSprites;
+            // Made ahead on workers, then stored a few a frame.
+            return made > 15;
+        }, 5000), "the particles' pictures were not made ahead");
+        for (int i = 0; i < 20; i++) Draw();
+        made = renderer.CachedSprites;
+        host.Build(() =>
+        {
+            burst.gameObject.SetActive(true);
+            burst.Play();
+        });
+        long bytes = 0;
+        for (int frame = 0; frame < 70; frame++)
+        {
+            host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Draw();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal((0L, made), (bytes, renderer.CachedSprites));
+    }
+
     [Theory]
     [InlineData("hidden", 400f)]
     [InlineData("switched", 400f)]
