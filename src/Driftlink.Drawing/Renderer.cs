@@ -174,10 +174,10 @@ internal sealed partial class Renderer : IDisposable
     /// <summary>
     /// Once a new scene has drawn its first frame, the sprites and images of everything it holds off stage
     /// (pooled copies, hidden panels) are rasterized on two workers at their present size, and its particles'
-    /// pictures at the small sizes they pass through, so their first showing in play only uploads them; again when the window has grown or shrunk past what they can stand
-    /// in for. Only small ones (unless a sprite or an image asks): what pops up in play is, and large pictures
-    /// made ahead would sit in memory. Their texts get their layouts, so a score popping up for the first time
-    /// lays out into one.
+    /// pictures at the small sizes they pass through, so their first showing in play only uploads them; again
+    /// when the window has grown or shrunk past what they can stand in for. Only small ones (unless a sprite or
+    /// an image asks): what pops up in play is, and large pictures made ahead would sit in memory. Their texts
+    /// get their layouts, so a score popping up for the first time lays out into one.
     /// </summary>
     void PrepareOffStage(Engine engine)
     {
