@@ -391,9 +391,6 @@ static class WindowModes
             scripted.Audio.Play(silence, 0f, 1f, loop: false, priority: 128);
             scripted.Audio.Stop(-1);
         }
-        // Which threads run beside the first seconds of play, read from the system at its start and end.
-        var earlyThreads = new Dictionary<string, double>();
-        long earlyFrom = 0;
         for (int menuFrames = 0; !compile.IsCompleted; menuFrames++)
         {
             // Kept and dropped, so the keeping is compiled before play, not in its first seconds; the threads
@@ -403,12 +400,14 @@ static class WindowModes
             earlyLog.Add(drawn.Textures(), drawn.Corners, ClearColour(drawn.Clear));
             early.Clear();
             earlyLog.Clear();
-            if (menuFrames < 60) earlyThreads = ThreadShares.Now();
+            if (menuFrames < 60) _ = ThreadShares.Now();
         }
         // Then the start's garbage is collected between two frames, as the game's session does.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         scripted.holdPlayer = false;
-        // The first 10 s of play, frame by frame, from the frame the run starts.
+        // The first 10 s of play, frame by frame, from the frame the run starts, and which threads ran beside them.
+        var earlyThreads = new Dictionary<string, double>();
+        long earlyFrom = 0;
         for (int i = 1; i < warmup || early.Count is > 0 and < 600; i++)
         {
             bool playing = early.Count > 0 || GameManager.CurrentGameState == GameManager.GameState.Playing;
@@ -608,7 +607,6 @@ static class WindowModes
         }
     }
 
-    /// <summary>Methods compiled so far on this thread, the one that runs the frames.</summary>
     /// <summary>What the frame thread and the collector had done by a moment, to tell what a stretch of frames did.</summary>
     readonly record struct FrameWork(int collections, int fullCollections, int pictures, int glyphs, long compiled, TimeSpan paused, double cpu)
     {
@@ -621,10 +619,10 @@ static class WindowModes
             + $"{end.glyphs - glyphs} new glyphs, {end.compiled - compiled} methods compiled";
     }
 
+    /// <summary>Methods compiled so far on this thread, the one that runs the frames.</summary>
     static long CompiledHere() => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
 
     /// <summary>What one timed frame did: its time, the part spent drawing, and what it made or collected.</summary>
-
     readonly record struct FrameFacts(double ms, double drawMs, double presentMs, double audioMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded, long compiled, long compiledElsewhere, double cpuMs)
     {
         public static FrameFacts Since(in Counters before, double ms, Renderer r, ScriptedBackend b, int quads, double screens, bool loaded)

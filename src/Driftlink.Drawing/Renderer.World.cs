@@ -125,7 +125,6 @@ internal sealed partial class Renderer
             centre + e.right * across + e.bottom * up, centre + e.right * across + e.top * up, color);
     }
 
-
     /// <summary>The size in pixels below which a particle is not drawn.</summary>
     const float ParticleHidden = 0.3f;
 

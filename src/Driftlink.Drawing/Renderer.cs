@@ -146,8 +146,9 @@ internal sealed partial class Renderer : IDisposable
     static void WantParticles(ParticleSystem ps, float ppu, List<(Sprite, float, float, bool)> wanted)
     {
         var sprite = ps.sprite;
-        float longest = sprite == null ? 0f : MathF.Max(sprite.size.X, sprite.size.Y);
-        if (sprite == null || !(longest > 0f)) return;
+        if (sprite == null) return;
+        float longest = MathF.Max(sprite.size.X, sprite.size.Y);
+        if (!(longest > 0f)) return;
         // Pixels across and up for each unit of a particle's size, as drawn.
         float across = sprite.size.X / longest * ppu, up = sprite.size.Y / longest * ppu, side = MathF.Max(across, up);
         float smallest = MathF.Max(MathF.Min(ps.minSize, ps.minSize * ps.endSizeFactor), ParticleHidden / ppu);
