@@ -280,16 +280,14 @@ public sealed class RendererTests : IDisposable
             ps.gameObject.SetActive(false);
             return ps;
         });
-        int made = 0;
+        // Made ahead on workers, then stored a few a frame: the square, and the sparks at every whole pixel
+        // size from 2 (1.2, rounded up) to 20.
+        const int Made = 1 + 19;
         Assert.True(SpinWait.SpinUntil(() =>
         {
             Draw();
-            made = renderer.CachedSprites;
-            // Made ahead on workers, then stored a few a frame.
-            return made > 15;
+            return renderer.CachedSprites >= Made;
         }, 5000), "the particles' pictures were not made ahead");
-        for (int i = 0; i < 20; i++) Draw();
-        made = renderer.CachedSprites;
         host.Build(() =>
         {
             burst.gameObject.SetActive(true);
@@ -303,7 +301,7 @@ public sealed class RendererTests : IDisposable
             Draw();
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal((0L, made), (bytes, renderer.CachedSprites));
+        Assert.Equal((0L, Made), (bytes, renderer.CachedSprites));
     }
 
     [Theory]
