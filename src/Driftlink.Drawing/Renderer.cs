@@ -164,21 +164,69 @@ internal sealed partial class Renderer : IDisposable
 
     static void WantSprite(SpriteRenderer sr, float ppu, List<(Sprite, float, float, bool)> wanted)
     {
-        if (sr.sprite == null) return;
-        var scale = sr.transform.lossyScale;
-        float w = MathF.Abs(sr.sprite.size.X * scale.X) * ppu, h = MathF.Abs(sr.sprite.size.Y * scale.Y) * ppu;
+        if (sr.sprite != null) WantSprite(sr.sprite, sr.transform.lossyScale, ppu, withGlow: true, wanted);
+    }
+
+    /// <summary>The sprite's picture at this world scale, and its glow's if asked.</summary>
+    static void WantSprite(Sprite sprite, Vector3 scale, float ppu, bool withGlow, List<(Sprite, float, float, bool)> wanted)
+    {
+        float w = MathF.Abs(sprite.size.X * scale.X) * ppu, h = MathF.Abs(sprite.size.Y * scale.Y) * ppu;
         if (w < 0.25f || h < 0.25f) return;
-        wanted.Add((sr.sprite, w, h, false));
-        if (sr.sprite.glow > 0f) wanted.Add((sr.sprite, w, h, true));
+        wanted.Add((sprite, w, h, false));
+        if (withGlow && sprite.glow > 0f) wanted.Add((sprite, w, h, true));
+    }
+
+    /// <summary>
+    /// The renderer's picture, and the sprites and scales it says play shows it at besides: each sprite at the
+    /// present scale with its glow, and at the other scales without (any size of a glow stands in for the
+    /// rest), through a range only as many sizes as stand in for every one between, up to a small side. A
+    /// size first shown is then drawn from one of those while a worker makes it, not made on the frame.
+    /// </summary>
+    static void WantShown(SpriteRenderer sr, float ppu, List<(Sprite, float, float, bool)> wanted)
+    {
+        WantSprite(sr, ppu, wanted);
+        if (sr.sprite != null) WantOtherScales(sr, sr.sprite, ppu, wanted);
+        foreach (var sprite in sr.alsoShows)
+        {
+            WantSprite(sprite, sr.transform.lossyScale, ppu, withGlow: true, wanted);
+            WantOtherScales(sr, sprite, ppu, wanted);
+        }
+    }
+
+    // Apart by a little less than a picture's reach as a stand-in, so rounding to whole pixels keeps them in it.
+    const float StandInsApart = SpriteCache.StandInReach * 0.95f;
+
+    // Beyond this side, a range's sizes are left to stand in for each other as they come: play eases through
+    // them from a size made before.
+    const float StandInsMadeUpTo = 64f;
+
+    static void WantOtherScales(SpriteRenderer sr, Sprite sprite, float ppu, List<(Sprite, float, float, bool)> wanted)
+    {
+        var parent = sr.transform.parent?.lossyScale ?? Vector3.One;
+        foreach (float scale in sr.alsoScaled) WantSprite(sprite, parent * scale, ppu, withGlow: false, wanted);
+        float least = MathF.Max(MathF.Min(sr.scaledFrom, sr.scaledTo), 0f), most = MathF.Max(sr.scaledFrom, sr.scaledTo);
+        if (!(least < most)) return;
+        float side = MathF.Max(MathF.Abs(sprite.size.X * parent.X), MathF.Abs(sprite.size.Y * parent.Y)) * ppu;
+        if (!(side > 0f)) return;
+        most = MathF.Min(most, StandInsMadeUpTo / side);
+        if (!(least < most)) return;
+        // Each made size stands in for those up to a reach below and above it.
+        for (float scale = least * StandInsApart; ; scale *= StandInsApart * StandInsApart)
+        {
+            float made = MathF.Min(scale, most);
+            WantSprite(sprite, parent * made, ppu, withGlow: false, wanted);
+            if (made * StandInsApart >= most) break;
+        }
     }
 
     /// <summary>
     /// Once a new scene has drawn its first frame, the sprites and images of everything it holds off stage
-    /// (pooled copies, hidden panels) are rasterized on two workers at their present size, and its particles'
-    /// pictures at the small sizes they pass through, so their first showing in play only uploads them; again
-    /// when the window has grown or shrunk past what they can stand in for. Only small ones (unless a sprite or
-    /// an image asks): what pops up in play is, and large pictures made ahead would sit in memory. Their texts
-    /// get their layouts, so a score popping up for the first time lays out into one.
+    /// (pooled copies, hidden panels) are rasterized on two workers at their present size, its particles'
+    /// pictures at the small sizes they pass through and its sprites' at the looks and sizes they say play
+    /// shows, so their first showing in play only uploads them; again when the window has grown or shrunk past
+    /// what they can stand in for. Only small ones (unless a sprite or an image asks): what pops up in play is,
+    /// and large pictures made ahead would sit in memory. Their texts get their layouts, so a score popping up
+    /// for the first time lays out into one.
     /// </summary>
     void PrepareOffStage(Engine engine)
     {
@@ -196,7 +244,7 @@ internal sealed partial class Renderer : IDisposable
             var components = objects[i].components;
             for (int k = 0; k < components.Count; k++)
             {
-                if (components[k] is SpriteRenderer sr) WantSprite(sr, ppu, sr.makeAhead ? declared : wanted);
+                if (components[k] is SpriteRenderer sr) WantShown(sr, ppu, sr.makeAhead ? declared : wanted);
                 else if (components[k] is ParticleSystem ps) WantParticles(ps, ppu, wanted);
                 else if (components[k] is UIImage image) WantImages(image, wanted, declared);
                 else if (components[k] is UIText text) ReserveLayout(text, text.text);

@@ -305,6 +305,47 @@ public sealed class RendererTests : IDisposable
     }
 
     [Theory]
+    // Each look at 20 pixels, and at 6 and 12: every size from 4 to 20 is within half as large again of one.
+    [InlineData("any scale of a range", 1 + 2 * 3)]
+    // Each look at 20 pixels and 5.
+    [InlineData("other scales", 1 + 2 * 2)]
+    public void PooledCopiesShownInAnyLookAndScaleTheirRendererSaysAreDrawnFromPicturesMadeAhead(string declared, int made)
+    {
+        AddSprite(new Vector2(3f, 3f), Color.white);
+        Sprite[] looks =
+        [
+            new("chip", new Vector2(0.4f, 0.4f), [new VectorPath(Shapes.Circle(0.5f, 12), true, Color.white)]),
+            new("shard", new Vector2(0.4f, 0.4f), [new VectorPath(Shapes.Rect(0.6f, 1f), true, Color.white)]),
+        ];
+        bool range = declared.Contains("range");
+        float[] shownAt = range ? [.. Enumerable.Range(0, 81).Select(i => 0.2f + i * 0.01f)] : [1f, 0.25f];
+        var pool = host.Build(() => shownAt.Select(_ =>
+        {
+            var copy = new GameObject("debris").AddComponent<SpriteRenderer>();
+            (copy.sprite, copy.alsoShows) = (looks[0], looks);
+            if (range) copy.scaledFrom = 0.2f;
+            else copy.alsoScaled = [0.25f];
+            copy.gameObject.SetActive(false);
+            return copy;
+        }).ToList());
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            Draw();
+            return renderer.CachedSprites >= made;
+        }, 5000), "the pictures were not made ahead");
+        for (int i = 0; i < pool.Count; i++)
+        {
+            pool[i].sprite = looks[i % 2];
+            pool[i].transform.localScale = new Vector3(shownAt[i], shownAt[i], 1f);
+            pool[i].gameObject.SetActive(true);
+        }
+        // A size not made yet is drawn from one made while a worker makes it: nothing is made on the frame.
+        Draw();
+        Assert.Equal(made, renderer.CachedSprites);
+        Assert.Equal(1 + pool.Count, quads.Textures.Length);
+    }
+
+    [Theory]
     [InlineData("hidden", 400f)]
     [InlineData("switched", 400f)]
     // 500 pixels a side: past the size up to which hidden images and sprites are made ahead unasked.

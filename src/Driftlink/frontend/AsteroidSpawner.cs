@@ -13,6 +13,8 @@ public sealed class AsteroidSpawner : Behaviour
     const int CopyCount = 20;
     const float FallToY = -12f;
     const float ReleaseFlightTime = 25f;
+    // A copy is dressed at a random scale between these; the first ones at no more than the start's.
+    const float SmallestScale = 0.2f, LargestScale = 1f, LargestStartScale = 0.8f;
 
     public Transform[] spawnPoints = [];
     public Sprite[] asteroidSprites = [];
@@ -37,7 +39,7 @@ public sealed class AsteroidSpawner : Behaviour
         {
             var point = spawnPoints[GameRandom.Range(0, spawnPoints.Length)].position;
             var copy = CreateAsteroid(asteroidSpriteTemplate, point);
-            Dress(copy, GameRandom.Range(0.2f, 0.8f));
+            Dress(copy, GameRandom.Range(SmallestScale, LargestStartScale));
             Launch(copy, point, GameRandom.Range(25f, 80f));
             copy.SetActive(false);
             asteroids.Add(copy);
@@ -72,7 +74,7 @@ public sealed class AsteroidSpawner : Behaviour
         if (free == null) return;
         var point = spawnPoints[GameRandom.Range(0, spawnPoints.Length)].position;
         free.transform.position = point;
-        Dress(free, GameRandom.Range(0.2f, 1f));
+        Dress(free, GameRandom.Range(SmallestScale, LargestScale));
         Launch(free, point, ReleaseFlightTime);
         // Enabling takes the flight's start from where the copy now stands.
         free.SetActive(true);
@@ -81,7 +83,14 @@ public sealed class AsteroidSpawner : Behaviour
     void Dress(GameObject copy, float scale)
     {
         var renderer = copy.GetComponentInChildren<SpriteRenderer>(true);
-        if (renderer != null) renderer.sprite = asteroidSprites[GameRandom.Range(0, asteroidSprites.Length)];
+        if (renderer != null)
+        {
+            renderer.sprite = asteroidSprites[GameRandom.Range(0, asteroidSprites.Length)];
+            // So the renderer has every look and size made before a copy is released in it.
+            renderer.alsoShows = asteroidSprites;
+            renderer.scaledFrom = SmallestScale;
+            renderer.scaledTo = LargestScale;
+        }
         copy.transform.localScale = new Vector3(scale, scale, scale);
     }
 

@@ -212,7 +212,7 @@ public sealed class Asteriod : Behaviour
             var renderer = piece.GetComponent<SpriteRenderer>();
             if (renderer != null && fragmentSprite != null) renderer.sprite = fragmentSprite;
             piece.SetActive(true);
-            float scale = GameRandom.Range(0.2f, 1f);
+            float scale = GameRandom.Range(Fragment.SmallestScale, 1f);
             float activeTime = GameRandom.Range(1f, 3f);
             piece.GetComponent<Fragment>()?.SetSpecs(direction, scale, activeTime);
             if (renderer != null) renderer.color = fragmentColour;

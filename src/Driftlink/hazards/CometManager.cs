@@ -16,6 +16,9 @@ public sealed class CometManager : Behaviour
         public float waited;
     }
 
+    /// <summary>Each comet is shot at a random scale between these.</summary>
+    public const float SmallestCometScale = 0.1f, LargestCometScale = 0.5f;
+
     public LerpPositions[] lerpPositions = [];
     /// <summary>Seconds until the next engagement.</summary>
     public float engageTime = 5f;
@@ -112,7 +115,7 @@ public sealed class CometManager : Behaviour
             return;
         }
         comet.SetLerpTime(0.5f);
-        comet.SetScale(GameRandom.Range(0.1f, 0.5f));
+        comet.SetScale(GameRandom.Range(SmallestCometScale, LargestCometScale));
         comet.Activate(lane.startPos.position, lane.endPos.position, 1f);
         AudioManager.instance?.PlayAudio(SoundNames.CometTelegraph);
     }

@@ -14,6 +14,9 @@ public sealed class Fragment : Behaviour
     public float rotationSpeed = 50f;
     public Vector3 eulerAngles;
 
+    /// <summary>The smallest of the scales a piece is thrown out at; the largest is 1.</summary>
+    public const float SmallestScale = 0.2f;
+
     protected internal override void Awake() => rigidBody ??= GetComponent<Rigidbody2D>();
 
     protected internal override void OnEnable()
@@ -22,10 +25,10 @@ public sealed class Fragment : Behaviour
         if (rigidBody != null) rigidBody.velocity = Vector2.Zero;
     }
 
-    /// <summary>Launches the piece along a direction, at a scale (0.2 to 1) for a time in seconds.</summary>
+    /// <summary>Launches the piece along a direction, at a scale (<see cref="SmallestScale"/> to 1) for a time in seconds.</summary>
     public void SetSpecs(Vector3 direction, float scale, float activeTime)
     {
-        scale = Mathf.Clamp(scale, 0.2f, 1f);
+        scale = Mathf.Clamp(scale, SmallestScale, 1f);
         this.activeTime = activeTime;
         scaleVector = new Vector3(scale, scale, 0f);
         transform.localScale = scaleVector;

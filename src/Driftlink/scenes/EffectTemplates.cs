@@ -21,7 +21,10 @@ public static class EffectTemplates
             var obj = new GameObject(tag);
             if (ringTo > 0f)
             {
-                SceneKit.Look(obj, RingSprite, ring, 40, additive: true);
+                var look = SceneKit.Look(obj, RingSprite, ring, 40, additive: true);
+                // Eased from one scale to the other by the effect.
+                look.scaledFrom = ringFrom;
+                look.scaledTo = ringTo;
             }
             var ps = obj.AddComponent<ParticleSystem>();
             ps.sprite = SparkSprite;
@@ -71,11 +74,11 @@ public static class EffectTemplates
     public static Template TargetAnimation() => new(PoolTags.TargetAnimation, PoolTags.TargetAnimation, () =>
     {
         var obj = new GameObject(PoolTags.TargetAnimation);
-        SceneKit.Look(obj, Art.Crosshair(), Color.white.WithAlpha(0.9f), 45, additive: true);
+        var look = SceneKit.Look(obj, Art.Crosshair(), Color.white.WithAlpha(0.9f), 45, additive: true);
         var fx = obj.AddComponent<PooledEffect>();
         fx.lifetime = 0.35f;
-        fx.startScale = 1.8f;
-        fx.endScale = 1f;
+        look.scaledFrom = fx.startScale = 1.8f;
+        look.scaledTo = fx.endScale = 1f;
         fx.spin = 240f;
         return obj;
     });
@@ -85,7 +88,7 @@ public static class EffectTemplates
     {
         var obj = new GameObject(PoolTags.ShipFlipper);
         obj.transform.localScale = new Vector3(2.2f, 2.2f, 1f);
-        SceneKit.Look(obj, ships[0], tint, 30);
+        SceneKit.Look(obj, ships[0], tint, 30).alsoShows = ships;
         var flipper = obj.AddComponent<ShipFlipper>();
         flipper.shipSprites = ships;
         flipper.flipTime = 0.5f;

@@ -86,7 +86,10 @@ public static class FieldTemplates
     public static Template Fragment() => new(PoolTags.Fragment, PoolTags.Fragment, () =>
     {
         var obj = new GameObject(PoolTags.Fragment);
-        SceneKit.Look(obj, Fragments[0], Color.white, 12);
+        var look = SceneKit.Look(obj, Fragments[0], Color.white, 12);
+        // Shown as any asteroid's debris, at a fifth of its size up to all of it.
+        look.alsoShows = Fragments;
+        look.scaledFrom = Hazards.Fragment.SmallestScale;
         var body = obj.AddComponent<Rigidbody2D>();
         body.mass = 1f;
         body.drag = 2f;
@@ -122,6 +125,7 @@ public static class FieldTemplates
         m.lightSprite = Art.Marker(TargetType.Light);
         m.mediumSprite = Art.Marker(TargetType.Medium);
         m.heavySprite = Art.Marker(TargetType.Heavy);
+        r.alsoShows = [m.lightSprite, m.mediumSprite, m.heavySprite];
         return obj;
     });
 
@@ -139,7 +143,9 @@ public static class FieldTemplates
     public static Template Comet() => new(PoolTags.Comet, PoolTags.Comet, () =>
     {
         var obj = new GameObject(PoolTags.Comet);
-        SceneKit.Look(obj, Art.CometHead(), Color.FromHex(0xFF9A5C), 35);
+        var look = SceneKit.Look(obj, Art.CometHead(), Color.FromHex(0xFF9A5C), 35);
+        look.scaledFrom = CometManager.SmallestCometScale;
+        look.scaledTo = CometManager.LargestCometScale;
         var line = obj.AddComponent<LineRenderer>();
         line.startWidth = line.endWidth = 0.06f;
         line.dashLength = 0.35f;

@@ -44,6 +44,8 @@ public static class PlayParts
             node.lightSprite = Art.Node(TargetType.Light, NodeArtSize);
             node.mediumSprite = Art.Node(TargetType.Medium, NodeArtSize);
             node.heavySprite = Art.Node(TargetType.Heavy, NodeArtSize);
+            renderer.alsoShows = [node.lightSprite, node.mediumSprite, node.heavySprite];
+            renderer.alsoScaled = [row.regularNodeSize.X];
             row.nodes[i] = node;
         }
         row.selection = SpriteObject("Selection", Art.Frame(NodeArtSize), Color.white.WithAlpha(0.9f), new Vector3(-NodeSpacing, 0f, 0f), 61, rowObject.transform).gameObject;

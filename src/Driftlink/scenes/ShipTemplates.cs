@@ -66,6 +66,7 @@ public static class ShipTemplates
 
             var centre = SceneKit.SpriteObject("Centre Ring", ring, colour.WithAlpha(0.55f), order: 5, parent: ship.transform);
             centre.gameObject.AddComponent<CentreCircle>();
+            centre.scaledFrom = CentreCircle.DashScale;
 
             var player = ship.AddComponent<Player>();
             player.shipStats = new SpaceShipStats

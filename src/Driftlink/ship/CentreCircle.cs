@@ -17,6 +17,9 @@ public sealed class CentreCircle : Behaviour
     public float dashTimeCounter;
     public float originalScale;
 
+    /// <summary>The fraction of its scale the ring shrinks to over a dash.</summary>
+    public const float DashScale = 0.5f;
+
     EventManager.NumberStructDelegate? dashHandler;
 
     protected internal override void OnEnable()
@@ -52,7 +55,7 @@ public sealed class CentreCircle : Behaviour
             angle += dt * rotationMultiplier * 3f;
             if (angle > 360f) angle = 0f;
             float t = dashTime > 0f ? dashTimeCounter / dashTime : 0f;
-            SetScale(Mathf.Lerp(originalScale, originalScale * 0.5f, t));
+            SetScale(Mathf.Lerp(originalScale, originalScale * DashScale, t));
         }
         transform.rotation = angle;
     }

@@ -13,6 +13,18 @@ public sealed class SpriteRenderer : WorldRenderer
     /// otherwise made ahead only when small. For a large picture that play shows (the node row's outline).
     /// </summary>
     public bool makeAhead;
+    /// <summary>
+    /// The sprites play switches it to (a node's other classes): made ahead with the scene's other pictures at
+    /// each size it is made at, so switching to one does not stall a frame.
+    /// </summary>
+    public Sprite[] alsoShows = [];
+    /// <summary>Other uniform local scales play gives it (a node the row shrinks), made ahead so too.</summary>
+    public float[] alsoScaled = [];
+    /// <summary>
+    /// Play eases or throws it through every uniform local scale between these two (debris at a random size,
+    /// a ring that grows): it is made ahead at each small size between. Equal: only at the scale it has.
+    /// </summary>
+    public float scaledFrom = 1f, scaledTo = 1f;
 
     internal override void EngineEnable() => SlotList.Add(gameObject.engine.Rendering.sprites, this);
     internal override void EngineDisable() => SlotList.Remove(gameObject.engine.Rendering.sprites, this);
