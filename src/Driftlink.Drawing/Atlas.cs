@@ -25,8 +25,9 @@ internal interface ITexturePages
 }
 
 /// <summary>
-/// Texture pages that rasterized pictures are packed into by shelves, so most of a frame draws from one
-/// texture without breaking the batch. Large pictures come in cells (see <see cref="LargePicture"/>).
+/// Texture pages that rasterized pictures are packed into, each as low on its page as it fits (the page's
+/// skyline), so most of a frame draws from one texture without breaking the batch. Large pictures come in
+/// cells (see <see cref="LargePicture"/>).
 /// </summary>
 internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
 {
@@ -37,9 +38,9 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
     sealed class Page
     {
         public uint texture;
-        // Room for more shelves than a page of the game's pictures holds, so a new one allocates nothing.
-        public readonly List<(int y, int height, int x)> shelves = new(128);
-        public int nextShelfY;
+        // The top of what is placed, left to right: runs of columns with the height they are filled to. Room
+        // for a run a column, the most there can be, so placing a picture allocates nothing.
+        public readonly List<(int x, int y, int width)> skyline = new(PageSize);
     }
 
     readonly List<Page> pages = new(MaxPages);
@@ -113,7 +114,7 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
     {
         foreach (var candidate in pages)
         {
-            if (TryShelf(candidate, w, h, out x, out y))
+            if (TryPlace(candidate, w, h, out x, out y))
             {
                 page = candidate;
                 return true;
@@ -123,39 +124,74 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
         if (pages.Count < MaxPages)
         {
             page = NewPage();
-            if (TryShelf(page, w, h, out x, out y)) return true;
+            if (TryPlace(page, w, h, out x, out y)) return true;
         }
         page = null!;
         x = y = 0;
         return false;
     }
 
-    static bool TryShelf(Page page, int w, int h, out int x, out int y)
+    /// <summary>
+    /// Places a w × h rectangle where its bottom is lowest, leftmost of those (the bottom-left rule), on the
+    /// runs it covers; false when no place on the page has room.
+    /// </summary>
+    static bool TryPlace(Page page, int w, int h, out int x, out int y)
     {
-        var shelves = page.shelves;
-        for (int i = 0; i < shelves.Count; i++)
+        var skyline = page.skyline;
+        int best = -1, bestY = int.MaxValue;
+        for (int i = 0; i < skyline.Count && skyline[i].x + w <= PageSize; i++)
         {
-            var s = shelves[i];
-            if (h <= s.height && h * 4 >= s.height * 3 - 4 && s.x + w <= PageSize)
+            int top = RestingHeight(skyline, i, w);
+            if (top + h <= PageSize && top < bestY)
             {
-                x = s.x;
-                y = s.y;
-                shelves[i] = (s.y, s.height, s.x + w);
-                return true;
+                best = i;
+                bestY = top;
             }
         }
-        // A new shelf a little taller than asked, so near sizes share it.
-        int shelfHeight = Math.Min(PageSize, h + h / 8);
-        if (page.nextShelfY + shelfHeight <= PageSize && w <= PageSize)
+        if (best < 0)
         {
-            x = 0;
-            y = page.nextShelfY;
-            shelves.Add((y, shelfHeight, w));
-            page.nextShelfY += shelfHeight;
-            return true;
+            x = y = 0;
+            return false;
         }
-        x = y = 0;
-        return false;
+        x = skyline[best].x;
+        y = bestY;
+        Raise(skyline, best, w, y + h);
+        return true;
+    }
+
+    /// <summary>How high a rectangle this wide rests, its left edge at run i: on the highest run under it.</summary>
+    static int RestingHeight(List<(int x, int y, int width)> skyline, int i, int w)
+    {
+        int top = 0, right = skyline[i].x + w;
+        for (int j = i; j < skyline.Count && skyline[j].x < right; j++) top = Math.Max(top, skyline[j].y);
+        return top;
+    }
+
+    /// <summary>Lifts the columns from run i's left edge, this wide, to the height; runs of one height become one.</summary>
+    static void Raise(List<(int x, int y, int width)> skyline, int i, int w, int height)
+    {
+        int left = skyline[i].x, right = left + w;
+        // The runs it covers go, and one it covers in part keeps the part beyond it.
+        int end = i;
+        while (end < skyline.Count && skyline[end].x + skyline[end].width <= right) end++;
+        if (end < skyline.Count && skyline[end].x < right)
+        {
+            var (rx, ry, rw) = skyline[end];
+            skyline[end] = (right, ry, rx + rw - right);
+        }
+        skyline.RemoveRange(i, end - i);
+        skyline.Insert(i, (left, height, w));
+        if (i + 1 < skyline.Count && skyline[i + 1].y == height)
+        {
+            skyline[i] = (left, height, w + skyline[i + 1].width);
+            skyline.RemoveAt(i + 1);
+        }
+        if (i > 0 && skyline[i - 1].y == height)
+        {
+            var (px, _, pw) = skyline[i - 1];
+            skyline[i - 1] = (px, height, pw + skyline[i].width);
+            skyline.RemoveAt(i);
+        }
     }
 
     static Page[] MakePageSlots()
@@ -169,8 +205,8 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
     {
         var page = pageSlots[pages.Count];
         page.texture = textures.Create(PageSize);
-        page.shelves.Clear();
-        page.nextShelfY = 0;
+        page.skyline.Clear();
+        page.skyline.Add((0, 0, PageSize));
         pages.Add(page);
         return page;
     }

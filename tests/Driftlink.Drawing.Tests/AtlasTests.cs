@@ -93,6 +93,24 @@ public class AtlasTests
     }
 
     [Fact]
+    public void PicturesOfManySizesFillMostOfAPageBeforeOpeningTheNext()
+    {
+        var atlas = new Atlas(new NumberedPages());
+        // Sizes as a scene brings them: many small ones of every height, some middling, now and then a large cell.
+        var sides = new List<int>();
+        for (int i = 0; i < 400; i++) sides.Add(i % 40 == 39 ? 256 : i % 8 == 7 ? 90 + i % 50 : 3 + i * 7 % 50);
+        long area = 0;
+        foreach (int side in sides)
+        {
+            Assert.True(atlas.Add(new byte[side * side * 4], side, side).IsValid);
+            if (atlas.Pages > 1) break;
+            area += (long)(side + 2) * (side + 2);
+        }
+        Assert.True(atlas.Pages > 1, "the pictures fill a page");
+        Assert.InRange(area / (float)(Atlas.PageSize * Atlas.PageSize), 0.8f, 1f);
+    }
+
+    [Fact]
     public void ALargePictureGoesUpWholeWithAClearBorder()
     {
         var pages = new Pages();
