@@ -138,9 +138,9 @@ internal sealed partial class Renderer : IDisposable
 
     static float PixelsPerUnit(Camera camera, int targetHeight) => targetHeight / (2f * MathF.Max(camera.orthographicSize, 1e-3f));
 
-    // Particles shrink or grow through every size between the largest they start at and their end size, and
-    // a burst shows many of them at once: up to this side, where nearly every size is a picture of its own.
-    const float ParticleSizesMadeAhead = 64f;
+    // Particles, and sprites that play eases or throws through a range of scales, pass through every size
+    // between, and a burst shows many at once: up to this side, where nearly every size is a picture of its own.
+    const float EverySizeMadeUpTo = 64f;
 
     /// <summary>The pictures of every size a particle system's particles pass through over their lives, up to a limit.</summary>
     static void WantParticles(ParticleSystem ps, float ppu, List<(Sprite, float, float, bool)> wanted)
@@ -149,74 +149,62 @@ internal sealed partial class Renderer : IDisposable
         if (sprite == null) return;
         float longest = MathF.Max(sprite.size.X, sprite.size.Y);
         if (!(longest > 0f)) return;
-        // Pixels across and up for each unit of a particle's size, as drawn.
-        float across = sprite.size.X / longest * ppu, up = sprite.size.Y / longest * ppu, side = MathF.Max(across, up);
+        // A particle's size is its longest side.
         float smallest = MathF.Max(MathF.Min(ps.minSize, ps.minSize * ps.endSizeFactor), ParticleHidden / ppu);
-        float largest = MathF.Min(MathF.Max(ps.maxSize, ps.maxSize * ps.endSizeFactor), ParticleSizesMadeAhead / side);
+        float largest = MathF.Max(ps.maxSize, ps.maxSize * ps.endSizeFactor);
+        WantEverySize(sprite, sprite.size.X / longest * ppu, sprite.size.Y / longest * ppu, smallest, largest, glow: false, wanted);
+    }
+
+    /// <summary>
+    /// The sprite's pictures at every size from <paramref name="smallest"/> to <paramref name="largest"/>, up
+    /// to a small side, where a size of 1 is <paramref name="across"/> by <paramref name="up"/> pixels.
+    /// </summary>
+    static void WantEverySize(Sprite sprite, float across, float up, float smallest, float largest, bool glow, List<(Sprite, float, float, bool)> wanted)
+    {
+        largest = MathF.Min(largest, EverySizeMadeUpTo / MathF.Max(across, up));
         // From each size to the next at which the picture of either side changes.
         for (float size = smallest; size <= largest;)
         {
             int w = SpriteCache.Bucket(size * across), h = SpriteCache.Bucket(size * up);
             wanted.Add((sprite, w, h, false));
+            if (glow) wanted.Add((sprite, w, h, true));
             size = MathF.Min((w + 0.02f) / across, (h + 0.02f) / up);
         }
     }
 
     static void WantSprite(SpriteRenderer sr, float ppu, List<(Sprite, float, float, bool)> wanted)
     {
-        if (sr.sprite != null) WantSprite(sr.sprite, sr.transform.lossyScale, ppu, withGlow: true, wanted);
+        if (sr.sprite != null) WantSprite(sr.sprite, sr.transform.lossyScale, ppu, wanted);
     }
 
-    /// <summary>The sprite's picture at this world scale, and its glow's if asked.</summary>
-    static void WantSprite(Sprite sprite, Vector3 scale, float ppu, bool withGlow, List<(Sprite, float, float, bool)> wanted)
+    /// <summary>The sprite's picture, and its glow's, at this world scale.</summary>
+    static void WantSprite(Sprite sprite, Vector3 scale, float ppu, List<(Sprite, float, float, bool)> wanted)
     {
         float w = MathF.Abs(sprite.size.X * scale.X) * ppu, h = MathF.Abs(sprite.size.Y * scale.Y) * ppu;
         if (w < 0.25f || h < 0.25f) return;
         wanted.Add((sprite, w, h, false));
-        if (withGlow && sprite.glow > 0f) wanted.Add((sprite, w, h, true));
+        if (sprite.glow > 0f) wanted.Add((sprite, w, h, true));
     }
 
-    /// <summary>
-    /// The renderer's picture, and the sprites and scales it says play shows it at besides: each sprite at the
-    /// present scale with its glow, and at the other scales without (any size of a glow stands in for the
-    /// rest), through a range only as many sizes as stand in for every one between, up to a small side. A
-    /// size first shown is then drawn from one of those while a worker makes it, not made on the frame.
-    /// </summary>
+    /// <summary>The renderer's picture, and each sprite it says play shows it as at each scale it says play gives it.</summary>
     static void WantShown(SpriteRenderer sr, float ppu, List<(Sprite, float, float, bool)> wanted)
     {
         WantSprite(sr, ppu, wanted);
         if (sr.sprite != null) WantOtherScales(sr, sr.sprite, ppu, wanted);
         foreach (var sprite in sr.alsoShows)
         {
-            WantSprite(sprite, sr.transform.lossyScale, ppu, withGlow: true, wanted);
+            WantSprite(sprite, sr.transform.lossyScale, ppu, wanted);
             WantOtherScales(sr, sprite, ppu, wanted);
         }
     }
 
-    // Apart by a little less than a picture's reach as a stand-in, so rounding to whole pixels keeps them in it.
-    const float StandInsApart = SpriteCache.StandInReach * 0.95f;
-
-    // Beyond this side, a range's sizes are left to stand in for each other as they come: play eases through
-    // them from a size made before.
-    const float StandInsMadeUpTo = 64f;
-
     static void WantOtherScales(SpriteRenderer sr, Sprite sprite, float ppu, List<(Sprite, float, float, bool)> wanted)
     {
         var parent = sr.transform.parent?.lossyScale ?? Vector3.One;
-        foreach (float scale in sr.alsoScaled) WantSprite(sprite, parent * scale, ppu, withGlow: false, wanted);
+        foreach (float scale in sr.alsoScaled) WantSprite(sprite, parent * scale, ppu, wanted);
         float least = MathF.Max(MathF.Min(sr.scaledFrom, sr.scaledTo), 0f), most = MathF.Max(sr.scaledFrom, sr.scaledTo);
-        if (!(least < most)) return;
-        float side = MathF.Max(MathF.Abs(sprite.size.X * parent.X), MathF.Abs(sprite.size.Y * parent.Y)) * ppu;
-        if (!(side > 0f)) return;
-        most = MathF.Min(most, StandInsMadeUpTo / side);
-        if (!(least < most)) return;
-        // Each made size stands in for those up to a reach below and above it.
-        for (float scale = least * StandInsApart; ; scale *= StandInsApart * StandInsApart)
-        {
-            float made = MathF.Min(scale, most);
-            WantSprite(sprite, parent * made, ppu, withGlow: false, wanted);
-            if (made * StandInsApart >= most) break;
-        }
+        if (least < most)
+            WantEverySize(sprite, MathF.Abs(sprite.size.X * parent.X) * ppu, MathF.Abs(sprite.size.Y * parent.Y) * ppu, least, most, sprite.glow > 0f, wanted);
     }
 
     /// <summary>

@@ -305,8 +305,8 @@ public sealed class RendererTests : IDisposable
     }
 
     [Theory]
-    // Each look at 20 pixels, and at 6 and 12: every size from 4 to 20 is within half as large again of one.
-    [InlineData("any scale of a range", 1 + 2 * 3)]
+    // Each look at every whole pixel size from 4 to 20.
+    [InlineData("any scale of a range", 1 + 2 * 17)]
     // Each look at 20 pixels and 5.
     [InlineData("other scales", 1 + 2 * 2)]
     public void PooledCopiesShownInAnyLookAndScaleTheirRendererSaysAreDrawnFromPicturesMadeAhead(string declared, int made)
@@ -339,8 +339,7 @@ public sealed class RendererTests : IDisposable
             pool[i].transform.localScale = new Vector3(shownAt[i], shownAt[i], 1f);
             pool[i].gameObject.SetActive(true);
         }
-        // A size not made yet is drawn from one made while a worker makes it: nothing is made on the frame.
-        Draw();
+        for (int frame = 0; frame < 10; frame++) Draw();
         Assert.Equal(made, renderer.CachedSprites);
         Assert.Equal(1 + pool.Count, quads.Textures.Length);
     }
