@@ -139,8 +139,10 @@ internal sealed partial class Renderer : IDisposable
     static float PixelsPerUnit(Camera camera, int targetHeight) => targetHeight / (2f * MathF.Max(camera.orthographicSize, 1e-3f));
 
     // Particles, and sprites that play eases or throws through a range of scales, pass through every size
-    // between, and a burst shows many at once: up to this side, where nearly every size is a picture of its own.
-    const float EverySizeMadeUpTo = 64f;
+    // between, and a burst shows many at once: up to this side, where sizes are a few percent apart. At
+    // 540×960 a target's flare and a blast ring stay under it, so showing them sets no worker making sizes
+    // beside the rasterizer's threads.
+    const float EverySizeMadeUpTo = 140f;
 
     /// <summary>The pictures of every size a particle system's particles pass through over their lives, up to a limit.</summary>
     static void WantParticles(ParticleSystem ps, float ppu, List<(Sprite, float, float, bool)> wanted)
