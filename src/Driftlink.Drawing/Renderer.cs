@@ -188,8 +188,12 @@ internal sealed partial class Renderer : IDisposable
         if (sprite.glow > 0f) wanted.Add((sprite, w, h, true));
     }
 
+    // The ranges of sizes asked for in this preparation: a pool's copies ask for the same ones, each of them
+    // hundreds of pictures, and the preparation runs on the frame thread.
+    readonly HashSet<(Sprite, float, float, float, float)> rangesWanted = new();
+
     /// <summary>The renderer's picture, and each sprite it says play shows it as at each scale it says play gives it.</summary>
-    static void WantShown(SpriteRenderer sr, float ppu, List<(Sprite, float, float, bool)> wanted)
+    void WantShown(SpriteRenderer sr, float ppu, List<(Sprite, float, float, bool)> wanted)
     {
         WantSprite(sr, ppu, wanted);
         if (sr.sprite != null) WantOtherScales(sr, sr.sprite, ppu, wanted);
@@ -200,13 +204,14 @@ internal sealed partial class Renderer : IDisposable
         }
     }
 
-    static void WantOtherScales(SpriteRenderer sr, Sprite sprite, float ppu, List<(Sprite, float, float, bool)> wanted)
+    void WantOtherScales(SpriteRenderer sr, Sprite sprite, float ppu, List<(Sprite, float, float, bool)> wanted)
     {
         var parent = sr.transform.parent?.lossyScale ?? Vector3.One;
         foreach (float scale in sr.alsoScaled) WantSprite(sprite, parent * scale, ppu, wanted);
         float least = MathF.Max(MathF.Min(sr.scaledFrom, sr.scaledTo), 0f), most = MathF.Max(sr.scaledFrom, sr.scaledTo);
-        if (least < most)
-            WantEverySize(sprite, MathF.Abs(sprite.size.X * parent.X) * ppu, MathF.Abs(sprite.size.Y * parent.Y) * ppu, least, most, sprite.glow > 0f, wanted);
+        float across = MathF.Abs(sprite.size.X * parent.X) * ppu, up = MathF.Abs(sprite.size.Y * parent.Y) * ppu;
+        if (least < most && rangesWanted.Add((sprite, across, up, least, most)))
+            WantEverySize(sprite, across, up, least, most, sprite.glow > 0f, wanted);
     }
 
     /// <summary>
@@ -220,14 +225,15 @@ internal sealed partial class Renderer : IDisposable
     /// </summary>
     void PrepareOffStage(Engine engine)
     {
-        // Not on the first frame, which should be up at once.
+        // Not on the scene's first frame, which builds it and waits for what it shows, and should be up at once.
         bool prepared = engine.Scenes.loadCount == preparedLoad && stagedHeight == preparedHeight;
-        if (frame < 2 || prepared || !preparingOffStage.IsCompleted || engine.Rendering.cameras.Count == 0) return;
+        if (frame <= stagedFrame || prepared || !preparingOffStage.IsCompleted || engine.Rendering.cameras.Count == 0) return;
         preparedLoad = engine.Scenes.loadCount;
         preparedHeight = stagedHeight;
         float ppu = PixelsPerUnit(engine.Rendering.cameras[0], height);
         var wanted = new List<(Sprite, float, float, bool)>();
         var declared = new List<(Sprite, float, float, bool)>();
+        rangesWanted.Clear();
         var objects = engine.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
