@@ -8,7 +8,8 @@ namespace Driftlink.Bench;
 /// use xvfb-run with a screen of at least 1080×1920) and closes on one table of ratios, each measured side by
 /// side in this run. Frame times come from inside the child; the time to the first presented frame is
 /// measured here from process start, against a minimal Raylib-cs window; the menu's memory and processor
-/// time against a minimal window with its audio device open.
+/// time against a minimal window with its audio device open. On Linux the children play into a silent device
+/// that takes sound as fast as it plays (<see cref="PacedSoundDevice"/>).
 /// With --run the frame comparison draws a scripted run of the play scene instead of the scaled-up showcase;
 /// --scene NAME also times the start on that scene; --published PATH also times a published build of this
 /// benchmark program, which is compiled and packed as the game's published build is.
@@ -30,7 +31,8 @@ static class WindowBench
         var rest = new List<string>(args);
         string? scene = TakeOption(rest, "--scene"), published = TakeOption(rest, "--published");
         var rows = new List<Row>();
-        var game = new Launcher(null);
+        using var sound = PacedSoundDevice.Create();
+        var game = new Launcher(null, sound?.home);
         if (!rest.Remove("--startup-only"))
         {
             var compare = new List<string> { "compare" };
@@ -48,7 +50,7 @@ static class WindowBench
         MenuCost(game, "game", rows);
         if (published != null)
         {
-            var build = new Launcher(Path.GetFullPath(published));
+            var build = new Launcher(Path.GetFullPath(published), sound?.home);
             StartUp(build, null, "published build", rows);
             Launch(build, "published build", rows);
             MenuCost(build, "published build", rows);
@@ -165,9 +167,10 @@ static class WindowBench
 
     /// <summary>
     /// Starts a child in one of the <see cref="WindowModes"/>: this benchmark's built assembly through the dotnet
-    /// host with the game's own runtime settings (as the desktop program runs), or a published build of it.
+    /// host with the game's own runtime settings (as the desktop program runs), or a published build of it;
+    /// with <paramref name="home"/> as its home folder when given, where ALSA finds its sound device.
     /// </summary>
-    sealed class Launcher(string? executable)
+    sealed class Launcher(string? executable, string? home)
     {
         /// <summary>
         /// Runs one mode. <paramref name="presentedAt"/> is when the child printed "presented"; its "result k=v"
@@ -190,7 +193,7 @@ static class WindowBench
             }
             info.ArgumentList.Add(WindowModes.Switch);
             foreach (var a in mode) info.ArgumentList.Add(a);
-            if (Environment.GetEnvironmentVariable("DRIFTLINK_ALSA_HOME") is { Length: > 0 } alsa) info.Environment["HOME"] = alsa;
+            if (home != null) info.Environment["HOME"] = home;
             presentedAt = double.NaN;
             results = new Dictionary<string, double>();
             var clock = Stopwatch.StartNew();
