@@ -11,7 +11,7 @@ internal sealed class LargePicture
     /// <summary>Pictures wider or taller than this are cut into cells.</summary>
     public const int CutAbove = 500;
     // Small cells fit a sparse picture closely; a busier one takes larger cells, to keep its quads few.
-    static readonly int[] CellSizes = [16, 32, 64];
+    static readonly int[] CellSizes = [8, 16, 32, 64];
     const int MaxCells = 600;
 
     readonly byte[] scratch = new byte[(64 + 2) * (64 + 2) * 4];
