@@ -11,9 +11,11 @@ internal static partial class Window
     /// <summary>
     /// Where OpenGL is drawn in software on Linux (Mesa's llvmpipe, as on a machine without a graphics driver),
     /// it rasterizes on one thread per core, and every frame waits for the last of them; the game's own frame
-    /// and sound threads and the display server then take cores from it, and frames run late. Two cores are
-    /// left to them, unless the player set the count. To be called before any other thread starts (the
-    /// environment is not safe to change beside them) and before the window opens.
+    /// and sound threads and the display server then take cores from it, and frames run late. It gets half the
+    /// cores, unless the player set the count: against all but two, a frame's threads had more to wake and
+    /// more to wait for, and the slowest frames of early play ran about a millisecond longer for no faster
+    /// median. To be called before any other thread starts (the environment is not safe to change beside them)
+    /// and before the window opens.
     /// </summary>
     public static void LeaveCoresForTheGame()
     {
@@ -24,7 +26,7 @@ internal static partial class Window
 
     /// <summary>The software rasterizer's thread count to set, or null to leave the one given (or the default).</summary>
     internal static string? RasterizerThreads(string? given, int cores) =>
-        string.IsNullOrEmpty(given) && cores > 4 ? (cores - 2).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+        string.IsNullOrEmpty(given) && cores > 4 ? (cores / 2).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
 
     // Marshalled by generated code, so the call needs no stub made at run time before the window opens.
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
