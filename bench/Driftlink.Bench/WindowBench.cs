@@ -134,6 +134,7 @@ static class WindowBench
         var minimalCpu = new List<double>();
         var minimalRss = new List<double>();
         double allocated = 0, frames = 0;
+        var allocations = new List<string>();
         for (int i = 0; i < MenuRuns; i++)
         {
             game.Run(["minimal-menu"], echo: false, null, out _, out var minimal);
@@ -142,13 +143,16 @@ static class WindowBench
             game.Run(["menu"], echo: i == 0, null, out _, out var menu);
             gameCpu.Add(menu.GetValueOrDefault("cpu"));
             gameRss.Add(menu.GetValueOrDefault("rss"));
-            allocated = Math.Max(allocated, menu.GetValueOrDefault("allocated"));
+            double bytes = menu.GetValueOrDefault("allocated");
+            allocated = Math.Max(allocated, bytes);
             frames = menu.GetValueOrDefault("frames");
+            allocations.Add(bytes == 0 ? "0" : $"{bytes:F0} (most in one frame: {menu.GetValueOrDefault("most"):F0} at frame {menu.GetValueOrDefault("mostAt"):F0})");
         }
         const double MB = 1 << 20;
         double gr = Median(gameRss) / MB, mr = Median(minimalRss) / MB, gc = Median(gameCpu), mc = Median(minimalCpu);
         Console.WriteLine($"menu at 540x960, {what}, median of {MenuRuns}: resident {gr:F0} MB vs {mr:F0} MB for a minimal window with audio; processor {gc:F0}% vs {mc:F0}% of a core");
         Console.WriteLine($"  menu resident MB: {Join(gameRss.ConvertAll(v => v / MB))}; minimal: {Join(minimalRss.ConvertAll(v => v / MB))}; menu processor %: {Join(gameCpu)}; minimal: {Join(minimalCpu)}");
+        Console.WriteLine($"  menu bytes allocated: {string.Join("; ", allocations)}");
         rows.Add(new($"resident memory in the menu, {what} vs a minimal Raylib-cs window with audio", $"{gr:F0} vs {mr:F0} MB ({gr / mr:F2}x)", "<= 1.5x"));
         rows.Add(new($"processor time in the menu at 540x960, {what} vs that minimal window", $"{gc:F0}% vs {mc:F0}% of a core ({gc / mc:F2}x)", "<= 2x"));
         rows.Add(new($"managed allocation in the menu, {what} (whole frames, drawing included)", $"{allocated:F0} B over {frames:F0} frames", "0 B"));

@@ -235,7 +235,7 @@ static class WindowModes
         var cost = ProcessCost.Measure(frames, () => session.Loop(1));
         long allocated = cost.allocated;
         Console.WriteLine($"menu threads: {cost.threads}");
-        Console.WriteLine($"menu: {frames} frames measured, {backend.Renderer.CachedSprites - picturesBefore} new pictures and {backend.Renderer.CachedGlyphs - glyphsBefore} new glyphs in them, {allocated} bytes allocated");
+        Console.WriteLine($"menu: {frames} frames measured, {backend.Renderer.CachedSprites - picturesBefore} new pictures and {backend.Renderer.CachedGlyphs - glyphsBefore} new glyphs in them, {allocated} bytes allocated{cost.Where}");
 
         var gc = GC.GetGCMemoryInfo();
         long samples = 0;
@@ -249,16 +249,16 @@ static class WindowModes
         // Read before the mappings are listed: listing them makes garbage of its own.
         long resident = Environment.WorkingSet;
         Console.WriteLine($"menu resident memory by mapping, largest first: {LargestMappings(10)}; {Process.GetCurrentProcess().Threads.Count} threads");
-        Console.WriteLine($"result cpu={cost.cpuPercent.ToString("F1", CultureInfo.InvariantCulture)} rss={resident} allocated={allocated} frames={frames}");
+        Console.WriteLine($"result cpu={cost.cpuPercent.ToString("F1", CultureInfo.InvariantCulture)} rss={resident} allocated={allocated} frames={frames} most={cost.most} mostAt={cost.mostAt}");
         session.Close();
         return 0;
     }
 
     /// <summary>
     /// The whole process's processor time over a run of frames, as a share of one core, and what the frames
-    /// allocated on this thread (the measuring's own allocation left out).
+    /// allocated on this thread (the measuring's own allocation left out), with the frame that allocated most.
     /// </summary>
-    readonly record struct ProcessCost(double cpuPercent, long allocated, string threads)
+    readonly record struct ProcessCost(double cpuPercent, long allocated, string threads, int mostAt, long most)
     {
         public static ProcessCost Measure(int frames, Action frame)
         {
@@ -266,13 +266,23 @@ static class WindowModes
             var cpu = process.TotalProcessorTime;
             var threads = ThreadShares.Now();
             long start = Stopwatch.GetTimestamp();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++) frame();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long before = GC.GetAllocatedBytesForCurrentThread(), last = before, most = 0;
+            int mostAt = -1;
+            for (int i = 0; i < frames; i++)
+            {
+                frame();
+                long now = GC.GetAllocatedBytesForCurrentThread();
+                if (now - last > most) (most, mostAt) = (now - last, i);
+                last = now;
+            }
+            long allocated = last - before;
             process.Refresh();
             double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            return new ProcessCost(100 * (process.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, wall), allocated, ThreadShares.Since(threads, wall / 1000));
+            return new ProcessCost(100 * (process.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, wall), allocated, ThreadShares.Since(threads, wall / 1000), mostAt, most);
         }
+
+        /// <summary>Where the allocation was, when there was any.</summary>
+        public string Where => allocated == 0 ? "" : $" (most in one frame: {most} bytes, at frame {mostAt})";
     }
 
     sealed class Series
