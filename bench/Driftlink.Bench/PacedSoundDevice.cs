@@ -32,6 +32,7 @@ sealed partial class PacedSoundDevice : IDisposable
         string pipe = Path.Combine(home, "sound.pipe");
         if (mkfifo(pipe, 0x180) != 0)
         {
+            Directory.Delete(home, recursive: true);
             Console.WriteLine("the paced sound device could not be made; the children use the system's sound device");
             return null;
         }

@@ -39,6 +39,14 @@ public sealed class AsteroidSpawner : Behaviour
         {
             var point = spawnPoints[GameRandom.Range(0, spawnPoints.Length)].position;
             var copy = CreateAsteroid(asteroidSpriteTemplate, point);
+            // So the copy has every look and size it is dressed in made before it is released.
+            var renderer = copy.GetComponentInChildren<SpriteRenderer>(true);
+            if (renderer != null)
+            {
+                renderer.alsoShows = asteroidSprites;
+                renderer.scaledFrom = SmallestScale;
+                renderer.scaledTo = LargestScale;
+            }
             Dress(copy, GameRandom.Range(SmallestScale, LargestStartScale));
             Launch(copy, point, GameRandom.Range(25f, 80f));
             copy.SetActive(false);
@@ -83,14 +91,7 @@ public sealed class AsteroidSpawner : Behaviour
     void Dress(GameObject copy, float scale)
     {
         var renderer = copy.GetComponentInChildren<SpriteRenderer>(true);
-        if (renderer != null)
-        {
-            renderer.sprite = asteroidSprites[GameRandom.Range(0, asteroidSprites.Length)];
-            // So the renderer has every look and size made before a copy is released in it.
-            renderer.alsoShows = asteroidSprites;
-            renderer.scaledFrom = SmallestScale;
-            renderer.scaledTo = LargestScale;
-        }
+        if (renderer != null) renderer.sprite = asteroidSprites[GameRandom.Range(0, asteroidSprites.Length)];
         copy.transform.localScale = new Vector3(scale, scale, scale);
     }
 
