@@ -44,6 +44,7 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
     }
 
     readonly List<Page> pages = new(MaxPages);
+    Page? lastPage;
     // Every page's bookkeeping is made with the atlas, so a page added in play (when a scene's next screen
     // brings pictures that fill the pages there are) allocates nothing; after a reset they are used again.
     readonly Page[] pageSlots = MakePageSlots();
@@ -70,6 +71,7 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
     {
         foreach (var page in pages) textures.Delete(page.texture);
         pages.Clear();
+        lastPage = null;
         Full = false;
         white = default;
     }
@@ -110,20 +112,31 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
         return new TexRegion(page.texture, (x + Padding) * inv, (y + Padding) * inv, (x + Padding + width) * inv, (y + Padding + height) * inv);
     }
 
+    /// <summary>
+    /// On the page the last picture went to while it has room, else the first with room, else a new one.
+    /// Pictures are made in runs that are drawn together (a sprite at every size it passes through, with its
+    /// glow): kept on one page they draw in one batch, where filling the gaps of earlier pages first split a
+    /// burst of debris across two pages, a texture switch for nearly every piece.
+    /// </summary>
     bool Place(int w, int h, out Page page, out int x, out int y)
     {
+        if (lastPage != null && TryPlace(lastPage, w, h, out x, out y))
+        {
+            page = lastPage;
+            return true;
+        }
         foreach (var candidate in pages)
         {
             if (TryPlace(candidate, w, h, out x, out y))
             {
-                page = candidate;
+                page = lastPage = candidate;
                 return true;
             }
         }
 
         if (pages.Count < MaxPages)
         {
-            page = NewPage();
+            page = lastPage = NewPage();
             if (TryPlace(page, w, h, out x, out y)) return true;
         }
         page = null!;

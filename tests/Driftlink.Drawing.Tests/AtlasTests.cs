@@ -111,6 +111,24 @@ public class AtlasTests
     }
 
     [Fact]
+    public void PicturesMadeAfterAPageOpensStayOnItWhileItHasRoomAndFillEarlierGapsOnlyThen()
+    {
+        var atlas = new Atlas(new NumberedPages());
+        // The first page is filled but for a strip down its right side, 22 texels wide.
+        var first = atlas.Add(new byte[1000 * 1022 * 4], 1000, 1022);
+        // Too wide for the strip: the second page opens.
+        var opener = atlas.Add(new byte[100 * 100 * 4], 100, 100);
+        Assert.NotEqual(first.texture, opener.texture);
+        // A run of small pictures that would fit the strip (a burst of debris at each size) follows it.
+        for (int side = 4; side <= 18; side++)
+            Assert.Equal(opener.texture, atlas.Add(new byte[side * side * 4], side, side).texture);
+        // Once the second page is full, the strip is used before a third page opens.
+        Assert.Equal(opener.texture, atlas.Add(new byte[1022 * 920 * 4], 1022, 920).texture);
+        Assert.Equal(first.texture, atlas.Add(new byte[10 * 10 * 4], 10, 10).texture);
+        Assert.Equal(2, atlas.Pages);
+    }
+
+    [Fact]
     public void ALargePictureGoesUpWholeWithAClearBorder()
     {
         var pages = new Pages();
