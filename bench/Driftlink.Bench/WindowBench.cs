@@ -81,9 +81,14 @@ static class WindowBench
         var mid = runs[runs.Count / 2];
         string all = string.Join(" ", runs.ConvertAll(r => Ratio(r, "earlyWorst", "earlySteady").ToString("F2", CultureInfo.InvariantCulture)));
         string bare = string.Join(" ", runs.ConvertAll(r => Ratio(r, "bareWorst", "bareMedian").ToString("F2", CultureInfo.InvariantCulture)));
-        Console.WriteLine($"first 10 s of play, median of {runs.Count} runs: worst frame against the steady median {all}; the same frames replayed bare, worst against their median {bare}");
+        var unhindered = runs.ConvertAll(r => Ratio(r, "unhinderedWorst", "earlySteady"));
+        unhindered.Sort();
+        string others = string.Join(" ", unhindered.ConvertAll(r => r.ToString("F2", CultureInfo.InvariantCulture)));
+        Console.WriteLine($"first 10 s of play, median of {runs.Count} runs: worst frame against the steady median {all}; the same frames replayed bare, worst against their median {bare}; "
+            + $"the worst of the frames in which no thread waited over 1 ms for a processor {others}");
         rows.Add(new("worst frame of the first 10 s of play vs the steady median",
-            $"{mid.GetValueOrDefault("earlyWorst"):F1} vs {mid.GetValueOrDefault("earlySteady"):F1} ms ({Ratio(mid, "earlyWorst", "earlySteady"):F2}x, median of {runs.Count} runs: {all}; the same frames replayed bare: worst {bare}x their median)", "<= 1.5x"));
+            $"{mid.GetValueOrDefault("earlyWorst"):F1} vs {mid.GetValueOrDefault("earlySteady"):F1} ms ({Ratio(mid, "earlyWorst", "earlySteady"):F2}x, median of {runs.Count} runs: {all}; the same frames replayed bare: worst {bare}x their median; "
+            + $"leaving out the frames in which a thread waited over 1 ms for a processor: {unhindered[unhindered.Count / 2]:F2}x)", "<= 1.5x"));
     }
 
     static double Ratio(Dictionary<string, double> run, string over, string under) =>

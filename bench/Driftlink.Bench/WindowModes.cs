@@ -383,12 +383,14 @@ static class WindowModes
         // The engine draws straight into its submission, as in the game; each frame's quads are read back after it.
         var drawn = new DrawnFrame(backend.Gfx);
         using var jit = args.Contains("--jit") ? new JitWatch() : null;
+        // The threads are all up after the first frame: the renderer's, the sound device's, the workers.
+        using var waits = new ProcessorWaits();
         FrameFacts Measured()
         {
-            var before = Counters.Now(backend.Renderer, scripted);
+            var before = Counters.Before(backend.Renderer, scripted, waits);
             long start = Stopwatch.GetTimestamp();
             engine.RunFrame(1f / 60f);
-            return FrameFacts.Since(before, Stopwatch.GetElapsedTime(start).TotalMilliseconds, backend.Renderer, scripted, drawn.Quads, Screens(drawn.Corners), false);
+            return FrameFacts.Since(before, Stopwatch.GetElapsedTime(start).TotalMilliseconds, backend.Renderer, scripted, waits, drawn, false);
         }
         // The menu stays up while the play code compiles, as it would behind the loading bar.
         var compile = Task.Run(Warmup.AfterFirstFrame);
@@ -469,14 +471,14 @@ static class WindowModes
                 for (int f = 0; f < frames; f++)
                 {
                     int loads = engine.Scenes.loadCount;
-                    var before = Counters.Now(backend.Renderer, scripted);
+                    var before = Counters.Before(backend.Renderer, scripted, waits);
                     long start = Stopwatch.GetTimestamp();
                     double cpu0 = ThreadCpu.Seconds();
                     engine.RunFrame(1f / 60f);
                     series.engineCpu.Add((ThreadCpu.Seconds() - cpu0) * 1000);
                     double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     series.engine.Add(ms);
-                    profile.Add(FrameFacts.Since(before, ms, backend.Renderer, scripted, drawn.Quads, Screens(drawn.Corners), engine.Scenes.loadCount != loads));
+                    profile.Add(FrameFacts.Since(before, ms, backend.Renderer, scripted, waits, drawn, engine.Scenes.loadCount != loads));
                     if (engine.Scenes.loadCount != loads)
                     {
                         timedLoads++;
@@ -610,6 +612,13 @@ static class WindowModes
     /// <summary>The counters a frame's facts are taken against.</summary>
     readonly record struct Counters(long drawTicks, long presentTicks, long audioTicks, int collections, int pictures, int glyphs, long compiled, long compiledElsewhere, double cpuSeconds)
     {
+        /// <summary>The counters, with the threads' waits marked for the frame to come.</summary>
+        public static Counters Before(Renderer r, ScriptedBackend b, ProcessorWaits waits)
+        {
+            waits.Mark();
+            return Now(r, b);
+        }
+
         public static Counters Now(Renderer r, ScriptedBackend b)
         {
             long here = CompiledHere();
@@ -633,16 +642,25 @@ static class WindowModes
     static long CompiledHere() => System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
 
     /// <summary>What one timed frame did: its time, the part spent drawing, and what it made or collected.</summary>
-    readonly record struct FrameFacts(double ms, double drawMs, double presentMs, double audioMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded, long compiled, long compiledElsewhere, double cpuMs)
+    readonly record struct FrameFacts(double ms, double drawMs, double presentMs, double audioMs, int collections, int pictures, int glyphs, int quads, double screens, bool loaded, long compiled, long compiledElsewhere, double cpuMs,
+        double frameThreadWaitMs, double longestWaitMs, string longestWaiter, int draws)
     {
-        public static FrameFacts Since(in Counters before, double ms, Renderer r, ScriptedBackend b, int quads, double screens, bool loaded)
+        public static FrameFacts Since(in Counters before, double ms, Renderer r, ScriptedBackend b, ProcessorWaits waits, DrawnFrame drawn, bool loaded)
         {
+            var (frameThreadWait, longestWait, longestWaiter) = waits.Since();
             var now = Counters.Now(r, b);
             return new(ms, Stopwatch.GetElapsedTime(0, now.drawTicks - before.drawTicks).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(0, now.presentTicks - before.presentTicks).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(0, now.audioTicks - before.audioTicks).TotalMilliseconds,
-                now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, quads, screens, loaded, now.compiled - before.compiled, now.compiledElsewhere - before.compiledElsewhere, (now.cpuSeconds - before.cpuSeconds) * 1000);
+                now.collections - before.collections, now.pictures - before.pictures, now.glyphs - before.glyphs, drawn.Quads, Screens(drawn.Corners), loaded, now.compiled - before.compiled, now.compiledElsewhere - before.compiledElsewhere, (now.cpuSeconds - before.cpuSeconds) * 1000,
+                frameThreadWait, longestWait, longestWaiter, drawn.Draws);
         }
+
+        /// <summary>How long the frame's threads stood ready with no processor free.</summary>
+        public string Waits => $"waiting for a processor: the frame thread {frameThreadWaitMs:F2} ms, {longestWaiter} {longestWaitMs:F2} ms";
+
+        /// <summary>Whether one of the process's threads stood ready for over a millisecond with no processor to run on.</summary>
+        public bool WaitedForProcessor => Math.Max(frameThreadWaitMs, longestWaitMs) > 1;
 
         /// <summary>The frames over twice the median, the slowest of them, and how their time splits against a typical frame's.</summary>
         public static void PrintSlow(string size, List<FrameFacts> frames, List<double> bare, double median)
@@ -680,7 +698,7 @@ static class WindowModes
             for (int i = 0; i < Math.Min(8, slow.Count); i++)
             {
                 var (f, at) = slow[i];
-                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms; the frame thread ran {f.cpuMs:F2} ms of it), drawing {f.drawMs,6:F2} ms (showing it {f.presentMs:F2} ms), sound {f.audioMs:F2} ms, {f.quads} quads covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.compiled} methods compiled ({f.compiledElsewhere} on other threads){(f.loaded ? ", loaded a scene" : "")}");
+                Console.WriteLine($"  frame {at,5}: {f.ms,6:F2} ms (bare replay {bare[at],6:F2} ms; the frame thread ran {f.cpuMs:F2} ms of it), drawing {f.drawMs,6:F2} ms (showing it {f.presentMs:F2} ms), sound {f.audioMs:F2} ms, {f.quads} quads in {f.draws} draws covering {f.screens:F1} screens, {f.collections} collections, {f.pictures} new pictures, {f.glyphs} new glyphs, {f.compiled} methods compiled ({f.compiledElsewhere} on other threads){(f.loaded ? ", loaded a scene" : "")}; {f.Waits}");
             }
         }
     }
@@ -741,11 +759,16 @@ static class WindowModes
         for (int k = 0; k < Math.Min(5, order.Count); k++)
         {
             var e = early[order[k]];
-            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms (bare replay {bare[order[k]],5:F2} ms; the frame thread ran {e.cpuMs:F2} ms of it), drawing {e.drawMs:F2} ms (showing it {e.presentMs:F2} ms), sound {e.audioMs:F2} ms, {e.quads} quads covering {e.screens:F1} screens, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled ({e.compiledElsewhere} on other threads)");
+            Console.WriteLine($"  frame {order[k],4}: {e.ms,6:F2} ms (bare replay {bare[order[k]],5:F2} ms; the frame thread ran {e.cpuMs:F2} ms of it), drawing {e.drawMs:F2} ms (showing it {e.presentMs:F2} ms), sound {e.audioMs:F2} ms, {e.quads} quads in {e.draws} draws covering {e.screens:F1} screens, {e.pictures} new pictures, {e.glyphs} new glyphs, {e.collections} collections, {e.compiled} methods compiled ({e.compiledElsewhere} on other threads); {e.Waits}");
         }
+        Console.WriteLine($"first {early.Count / 60} s {what} at 540x960, a typical frame: the frame thread ran {Percentile(early.ConvertAll(e => e.cpuMs), 50):F2} ms, "
+            + $"drawing before showing {Percentile(early.ConvertAll(e => e.drawMs - e.presentMs), 50):F2} ms, showing {Percentile(early.ConvertAll(e => e.presentMs), 50):F2} ms, {Percentile(early.ConvertAll(e => (double)e.quads), 50):F0} quads in {Percentile(early.ConvertAll(e => (double)e.draws), 50):F0} draws");
+        var unhindered = early.FindAll(e => !e.WaitedForProcessor).ConvertAll(e => e.ms);
+        Console.WriteLine($"first {early.Count / 60} s {what} at 540x960: {early.Count - unhindered.Count} frames had a thread wait over 1 ms for a processor; "
+            + $"the worst of the others {Percentile(unhindered, 100):F2} ms = {Percentile(unhindered, 100) / steady:F2} x the steady median");
         double bareWorst = Percentile(bare, 100), bareMedian = Percentile(bare, 50);
         // The benchmark program makes the row from several runs (see WindowBench.EarlyPlay).
-        Console.WriteLine(FormattableString.Invariant($"result earlyWorst={f.ms:F3} earlySteady={steady:F3} bareWorst={bareWorst:F3} bareMedian={bareMedian:F3}"));
+        Console.WriteLine(FormattableString.Invariant($"result earlyWorst={f.ms:F3} earlySteady={steady:F3} bareWorst={bareWorst:F3} bareMedian={bareMedian:F3} unhinderedWorst={Percentile(unhindered, 100):F3}"));
     }
 
     /// <summary>A line of the closing table, for the benchmark program to collect.</summary>
@@ -870,6 +893,7 @@ static class WindowModes
         uint[] textures = new uint[4096];
 
         public int Quads => gfx.FlushedCorners.Length / 4;
+        public int Draws => gfx.FlushedRuns;
         public ReadOnlySpan<Vtx> Corners => gfx.FlushedCorners;
         public Rgba Clear => gfx.Clear;
 

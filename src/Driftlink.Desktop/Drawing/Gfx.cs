@@ -99,6 +99,9 @@ internal sealed unsafe class Gfx : IQuadSink, IDisposable
     /// <summary>The corners of the quads the last flush drew (a frame's, as the renderer flushes once a frame).</summary>
     public ReadOnlySpan<Vtx> FlushedCorners => corners.AsSpan(0, 4 * flushedQuads);
 
+    /// <summary>The draws the last flush made: one for each run of quads on the same texture.</summary>
+    public int FlushedRuns => flushedRuns;
+
     /// <summary>Writes the texture of each quad the last flush drew into <paramref name="textures"/>.</summary>
     public void CopyFlushedTextures(Span<uint> textures)
     {
