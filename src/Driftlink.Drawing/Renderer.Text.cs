@@ -79,10 +79,10 @@ internal sealed partial class Renderer
     /// A layout kept for a text not shown yet, with room for the text it holds, so its first showing lays out
     /// into it without growing it.
     /// </summary>
-    void ReserveLayout(Component owner, string text)
+    void ReserveLayout(Component owner, int characters)
     {
         if (!layouts.TryGetValue(owner, out var layout)) layouts[owner] = layout = SpareOrNew();
-        layout.Reserve(text.Length);
+        layout.Reserve(characters);
     }
 
     TextLayout SpareOrNew() => spareLayouts.Count > 0 ? spareLayouts.Pop() : new TextLayout();

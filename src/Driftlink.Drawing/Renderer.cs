@@ -220,8 +220,9 @@ internal sealed partial class Renderer : IDisposable
     /// pictures at the small sizes they pass through and its sprites' at the looks and sizes they say play
     /// shows, so their first showing in play only uploads them; again when the window has grown or shrunk past
     /// what they can stand in for. Only small ones (unless a sprite or an image asks): what pops up in play is,
-    /// and large pictures made ahead would sit in memory. Their texts get their layouts, so a score popping up
-    /// for the first time lays out into one.
+    /// and large pictures made ahead would sit in memory. Their texts get their glyphs, with those of the texts
+    /// they say play writes into them, and their layouts, so a score popping up for the first time lays out
+    /// into one from glyphs made already.
     /// </summary>
     void PrepareOffStage(Engine engine)
     {
@@ -243,15 +244,29 @@ internal sealed partial class Renderer : IDisposable
                 if (components[k] is SpriteRenderer sr) WantShown(sr, ppu, sr.makeAhead ? declared : wanted);
                 else if (components[k] is ParticleSystem ps) WantParticles(ps, ppu, wanted);
                 else if (components[k] is UIImage image) WantImages(image, wanted, declared);
-                else if (components[k] is UIText text) ReserveLayout(text, text.text);
-                else if (components[k] is WorldText worldText) ReserveLayout(worldText, worldText.text);
+                else if (components[k] is UIText text) WantText(text, text.text, text.alsoShows, text.richText, uiY, text.fontSize);
+                else if (components[k] is WorldText worldText) WantText(worldText, worldText.text, worldText.alsoShows, false, ppu, worldText.fontSize);
             }
         }
+        var glyphs = layouter.MakeNeededAhead();
         wanted.RemoveAll(w => w.Item2 > OffStageMost || w.Item3 > OffStageMost);
         // Those a sprite or an image asks to have made ahead, or an image says it will show, are made whatever
         // their size: they will be shown.
         wanted.AddRange(declared);
-        preparingOffStage = sprites.Prepare(wanted, workers: 2);
+        preparingOffStage = Task.WhenAll(sprites.Prepare(wanted, workers: 2), glyphs);
+    }
+
+    /// <summary>A text's glyphs, and those of the texts it says play writes into it, with room for the longest laid out.</summary>
+    void WantText(Component owner, string text, string[] alsoShows, bool rich, float unitPixels, float fontSize)
+    {
+        int longest = text.Length;
+        layouter.NeedGlyphs(text, rich, unitPixels, fontSize);
+        foreach (string later in alsoShows)
+        {
+            layouter.NeedGlyphs(later, rich, unitPixels, fontSize);
+            longest = Math.Max(longest, later.Length);
+        }
+        ReserveLayout(owner, longest);
     }
 
     void WantImages(UIImage image, List<(Sprite, float, float, bool)> wanted, List<(Sprite, float, float, bool)> declared)

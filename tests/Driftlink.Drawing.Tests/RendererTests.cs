@@ -266,6 +266,40 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(2 * oneText, quads.Textures.Length);
     }
 
+    [Theory]
+    [InlineData("on the canvas")]
+    [InlineData("in the world")]
+    public void ACountsDigitsItSaysItShowsAreMadeAheadSoCountingUpMakesNoGlyphWhileDrawing(string where)
+    {
+        const string Digits = "0123456789";
+        Action<string> write;
+        if (where == "on the canvas")
+        {
+            var count = AddUi<UIText>(ScreenMiddle, new Vector2(400f, 100f));
+            (count.text, count.alsoShows) = ("0", [Digits]);
+            write = text => count.text = text;
+        }
+        else
+        {
+            var count = host.Build(() => new GameObject("count").AddComponent<WorldText>());
+            (count.text, count.alsoShows) = ("0", [Digits]);
+            write = text => count.text = text;
+        }
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            Draw();
+            return renderer.CachedGlyphs >= Digits.Length;
+        }, 5000), "the digits were not made ahead");
+        int glyphs = renderer.CachedGlyphs;
+        foreach (string shown in new[] { "7", "48", "1965", "2302" })
+        {
+            write(shown);
+            Draw();
+            Assert.Equal(glyphs, renderer.CachedGlyphs);
+            Assert.Equal(shown.Length, quads.Textures.Length);
+        }
+    }
+
     [Fact]
     public void APooledBurstOfParticlesShrinkingThroughItsSizesDrawsOnlyPicturesMadeAhead()
     {

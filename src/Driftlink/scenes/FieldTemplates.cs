@@ -134,6 +134,8 @@ public static class FieldTemplates
         var obj = new GameObject(PoolTags.TextPopUp);
         var text = obj.AddComponent<WorldText>();
         text.sortingOrder = 120;
+        // The tallies it shows, at the size most of them are shown.
+        text.alsoShows = ["+" + SceneKit.Digits];
         var popup = obj.AddComponent<TextPopUp>();
         popup.text = text;
         popup.colour = Color.FromHex(0xB8FBFF);

@@ -155,8 +155,10 @@ public static class MainScene
         var shade = Image(canvas, "Top Shade", 540, 1820, 1080, 200, Color.FromHex(0x03040A, 0.55f));
         shade.raycastTarget = false;
         hud.score = Text(canvas, "Score", 540, 1840, "0", 92, Ink);
+        hud.score.alsoShows = [Digits];
         hud.bestLabel = Text(canvas, "Best Label", 310, 1836, "BEST", 40, Dim, 150);
         hud.multiplier = Text(canvas, "GemMultiplier", 540, 1772, "x1", 44, Accent);
+        hud.multiplier.alsoShows = ["x" + Digits];
         var gemIcon = Image(canvas, "Gem Target", 420, 1842, 56, 64, Color.FromHex(0x7DF9FF), Art.GemIcon());
         gemIcon.raycastTarget = false;
         hud.scoreIcon = gemIcon;

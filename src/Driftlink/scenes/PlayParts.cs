@@ -139,6 +139,7 @@ public static class PlayParts
     public static LinkCaption LinkCaption(Transform canvas, float x, float y)
     {
         var text = Text(canvas, "Link Caption", x, y, "", 64, Ink);
+        text.alsoShows = ["LINK BROKEN", "LINK  +" + Digits];
         var caption = text.gameObject.AddComponent<LinkCaption>();
         caption.caption = text;
         caption.completeColour = LinkGreen;

@@ -53,6 +53,9 @@ public static class SceneKit
         return obj;
     }
 
+    /// <summary>What a count is written in: a text that counts up says so (its alsoShows), so its digits are made ahead.</summary>
+    public const string Digits = "0123456789";
+
     public static UIText Text(Transform parent, string name, float x, float y, string text, float fontSize, Color color, float width = 900f, TextAlign align = TextAlign.Center)
     {
         var t = UiObject(name, parent, x, y).AddComponent<UIText>();

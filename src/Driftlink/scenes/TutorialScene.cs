@@ -78,7 +78,9 @@ public static class TutorialScene
 
         var hud = Canvas("Play Display", 10).transform;
         var score = Text(hud, "Score", 540, 1840, "0", 92, Ink);
+        score.alsoShows = [Digits];
         var multiplier = Text(hud, "GemMultiplier", 540, 1772, "x1", 44, Accent);
+        multiplier.alsoShows = ["x" + Digits];
         var gemIcon = Image(hud, "Gem Target", 420, 1842, 56, 64, Color.FromHex(0x7DF9FF), Art.GemIcon());
         gemIcon.raycastTarget = false;
         var gauge = PlayParts.TargetGauge(hud, 540, 1535);

@@ -140,6 +140,8 @@ public sealed class WorldText : WorldRenderer
     public WorldText() => sortingOrder = 100;
 
     public string text = "";
+    /// <summary>The texts play writes into it later, or their characters: their glyphs are made ahead, as a <see cref="UIText"/>'s.</summary>
+    public string[] alsoShows = [];
     /// <summary>Height of a line in world units.</summary>
     public float fontSize = 0.5f;
     public Color color = Color.white;

@@ -83,6 +83,12 @@ public sealed class UIImage : UIElement
 public sealed class UIText : UIElement
 {
     public string text = "";
+    /// <summary>
+    /// The texts play writes into it later, or just the characters they are made of (a count's digits): the
+    /// renderer makes their glyphs ahead at its size with the scene's other pictures, so the first of them
+    /// to show does not stall a frame.
+    /// </summary>
+    public string[] alsoShows = [];
     public float fontSize = 48f;
     public TextAlign alignment = TextAlign.Center;
     public bool richText;
