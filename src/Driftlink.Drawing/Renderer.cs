@@ -220,9 +220,9 @@ internal sealed partial class Renderer : IDisposable
     /// pictures at the small sizes they pass through and its sprites' at the looks and sizes they say play
     /// shows, so their first showing in play only uploads them; again when the window has grown or shrunk past
     /// what they can stand in for. Only small ones (unless a sprite or an image asks): what pops up in play is,
-    /// and large pictures made ahead would sit in memory. Their texts get their glyphs, with those of the texts
-    /// they say play writes into them, and their layouts, so a score popping up for the first time lays out
-    /// into one from glyphs made already.
+    /// and large pictures made ahead would sit in memory. Their texts get their layouts, and the glyphs of the
+    /// texts they say play writes into them, so a score popping up for the first time lays out into one from
+    /// glyphs made already.
     /// </summary>
     void PrepareOffStage(Engine engine)
     {
@@ -256,11 +256,13 @@ internal sealed partial class Renderer : IDisposable
         preparingOffStage = Task.WhenAll(sprites.Prepare(wanted, workers: 2), glyphs);
     }
 
-    /// <summary>A text's glyphs, and those of the texts it says play writes into it, with room for the longest laid out.</summary>
+    /// <summary>
+    /// The glyphs of the texts a text says play writes into it, with room for the longest laid out. Its own
+    /// text's are made when the scene is built if it is on show, and when it is shown if not.
+    /// </summary>
     void WantText(Component owner, string text, string[] alsoShows, bool rich, float unitPixels, float fontSize)
     {
         int longest = text.Length;
-        layouter.NeedGlyphs(text, rich, unitPixels, fontSize);
         foreach (string later in alsoShows)
         {
             layouter.NeedGlyphs(later, rich, unitPixels, fontSize);

@@ -19,10 +19,11 @@ public sealed class RendererTests : IDisposable
     readonly GameHost host = new(SceneRegistry.RegisterAll);
     readonly QuadRecorder quads = new();
     readonly Renderer renderer;
+    // The renderer's one face, regular and bold alike.
+    readonly FontFace face = new("box", new BoxFont());
 
     public RendererTests()
     {
-        var face = new FontFace("box", new BoxFont());
         renderer = new Renderer(quads, new NumberedPages(), face, face);
         host.Build(() => new GameObject("camera").AddComponent<Camera>());
     }
@@ -285,17 +286,17 @@ public sealed class RendererTests : IDisposable
             (count.text, count.alsoShows) = ("0", [Digits]);
             write = text => count.text = text;
         }
+        // Every digit at the one size the count is drawn at.
         Assert.True(SpinWait.SpinUntil(() =>
         {
             Draw();
-            return renderer.CachedGlyphs >= Digits.Length;
+            return face.Count == Digits.Length;
         }, 5000), "the digits were not made ahead");
-        int glyphs = renderer.CachedGlyphs;
         foreach (string shown in new[] { "7", "48", "1965", "2302" })
         {
             write(shown);
             Draw();
-            Assert.Equal(glyphs, renderer.CachedGlyphs);
+            Assert.Equal(Digits.Length, face.Count);
             Assert.Equal(shown.Length, quads.Textures.Length);
         }
     }

@@ -64,6 +64,7 @@ public static class LaunchScenes
         bar.fillColor = Accent;
         bar.backgroundColor = ButtonFace;
         var percent = Text(canvas, "Loading Percent", 540, 680, "0%", 52, Ink);
+        percent.alsoShows = [Digits];
         Text(canvas, "Loading Label", 540, 840, "LOADING", 40, Dim, 1000);
         Text(canvas, "Hint", 540, 420, "swipe to dash, tap to fire", 44, Dim, 1000);
 
