@@ -59,6 +59,14 @@ sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>Its lines so far, and its exit code when it has ended (after the last of its output is read).</summary>
+    public string Report()
+    {
+        if (!process.HasExited) return string.Join("\n", Lines);
+        process.WaitForExit();
+        return $"exited with code {process.ExitCode}\n" + string.Join("\n", Lines);
+    }
+
     /// <summary>Waits for a line from <paramref name="from"/> on that passes the test; its index, or -1 on timeout.</summary>
     public int WaitForLine(Func<string, bool> test, int from = 0, int timeoutMs = 10000)
     {

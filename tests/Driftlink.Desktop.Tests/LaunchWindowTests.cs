@@ -17,7 +17,7 @@ public class LaunchWindowTests
             SaveFileStore.Write(SaveFileStore.BuildPath(folder, Survivors.SaveFileName), new SaveData { tutorialsPlayed = 1 });
         });
         var window = XDo.FindWindow(game);
-        Assert.True(window != null, "no window appeared:\n" + string.Join("\n", game.Lines));
+        Assert.True(window != null, "no window appeared:\n" + game.Report());
 
         int menu = game.WaitForLine(l => l == "GameState : Start", timeoutMs: 20000);
         Assert.True(menu >= 0, "the menu never came:\n" + string.Join("\n", game.Lines));

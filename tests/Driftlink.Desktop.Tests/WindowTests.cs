@@ -47,7 +47,7 @@ public partial class WindowTests
     {
         using var game = GameProcess.Start(["--dev", "--scene", ShowcaseScene.Name, "--window", width + "x" + height]);
         var window = XDo.FindWindow(game);
-        Assert.True(window != null, "no window appeared:\n" + string.Join("\n", game.Lines));
+        Assert.True(window != null, "no window appeared:\n" + game.Report());
         var (w, h) = XDo.Geometry(window!);
         Assert.Equal((width, height), (w, h));
         var picture = Picture.In(w, h);
