@@ -151,7 +151,7 @@ static class WindowBench
             double bytes = menu.GetValueOrDefault("allocated");
             allocated = Math.Max(allocated, bytes);
             frames = menu.GetValueOrDefault("frames");
-            allocations.Add(bytes == 0 ? "0" : $"{bytes:F0} (most in one frame: {menu.GetValueOrDefault("most"):F0} at frame {menu.GetValueOrDefault("mostAt"):F0})");
+            allocations.Add(bytes == 0 ? "0" : $"{bytes:F0} (most in one frame: {menu.GetValueOrDefault("most"):F0} at frame {menu.GetValueOrDefault("mostAt"):F0}, which compiled {menu.GetValueOrDefault("mostCompiled"):F0} methods on the frame thread and saw {menu.GetValueOrDefault("mostCollections"):F0} collections)");
         }
         const double MB = 1 << 20;
         double gr = Median(gameRss) / MB, mr = Median(minimalRss) / MB, gc = Median(gameCpu), mc = Median(minimalCpu);

@@ -249,7 +249,7 @@ static class WindowModes
         // Read before the mappings are listed: listing them makes garbage of its own.
         long resident = Environment.WorkingSet;
         Console.WriteLine($"menu resident memory by mapping, largest first: {LargestMappings(10)}; {Process.GetCurrentProcess().Threads.Count} threads");
-        Console.WriteLine($"result cpu={cost.cpuPercent.ToString("F1", CultureInfo.InvariantCulture)} rss={resident} allocated={allocated} frames={frames} most={cost.most} mostAt={cost.mostAt}");
+        Console.WriteLine($"result cpu={cost.cpuPercent.ToString("F1", CultureInfo.InvariantCulture)} rss={resident} allocated={allocated} frames={frames} most={cost.most} mostAt={cost.mostAt} mostCompiled={cost.mostCompiled} mostCollections={cost.mostCollections}");
         session.Close();
         return 0;
     }
@@ -258,7 +258,7 @@ static class WindowModes
     /// The whole process's processor time over a run of frames, as a share of one core, and what the frames
     /// allocated on this thread (the measuring's own allocation left out), with the frame that allocated most.
     /// </summary>
-    readonly record struct ProcessCost(double cpuPercent, long allocated, string threads, int mostAt, long most)
+    readonly record struct ProcessCost(double cpuPercent, long allocated, string threads, int mostAt, long most, int mostCompiled, int mostCollections)
     {
         public static ProcessCost Measure(int frames, Action frame)
         {
@@ -267,22 +267,30 @@ static class WindowModes
             var threads = ThreadShares.Now();
             long start = Stopwatch.GetTimestamp();
             long before = GC.GetAllocatedBytesForCurrentThread(), last = before, most = 0;
-            int mostAt = -1;
+            int mostAt = -1, mostCompiled = 0, mostCollections = 0;
             for (int i = 0; i < frames; i++)
             {
+                // What the runtime did on this thread in the frame, to tell its own allocation from the game's.
+                long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                int collectionsBefore = GC.CollectionCount(0);
                 frame();
                 long now = GC.GetAllocatedBytesForCurrentThread();
-                if (now - last > most) (most, mostAt) = (now - last, i);
+                if (now - last > most)
+                {
+                    (most, mostAt) = (now - last, i);
+                    mostCompiled = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore);
+                    mostCollections = GC.CollectionCount(0) - collectionsBefore;
+                }
                 last = now;
             }
             long allocated = last - before;
             process.Refresh();
             double wall = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            return new ProcessCost(100 * (process.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, wall), allocated, ThreadShares.Since(threads, wall / 1000), mostAt, most);
+            return new ProcessCost(100 * (process.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, wall), allocated, ThreadShares.Since(threads, wall / 1000), mostAt, most, mostCompiled, mostCollections);
         }
 
         /// <summary>Where the allocation was, when there was any.</summary>
-        public string Where => allocated == 0 ? "" : $" (most in one frame: {most} bytes, at frame {mostAt})";
+        public string Where => allocated == 0 ? "" : $" (most in one frame: {most} bytes, at frame {mostAt}, which compiled {mostCompiled} methods on this thread and saw {mostCollections} collections)";
     }
 
     sealed class Series
