@@ -1,17 +1,23 @@
 using System.Diagnostics.Tracing;
+using System.Runtime.InteropServices;
 
 namespace Driftlink.Bench;
 
 /// <summary>
 /// Listens to the runtime's compiler events and, while <see cref="Counting"/> is set, counts the methods
-/// compiled by their type and name, so a stretch of frames can show what was compiled behind them.
+/// compiled by their type and name, so a stretch of frames can show what was compiled behind them; on Linux,
+/// those the thread that made it (the frame thread) compiled itself, and waited for, are marked.
 /// </summary>
-sealed class JitWatch : EventListener
+sealed partial class JitWatch : EventListener
 {
     const EventKeywords Jit = (EventKeywords)0x10;
     readonly Dictionary<string, int> counts = new();
     readonly object gate = new();
     public volatile bool Counting;
+    readonly long frameThread = OperatingSystem.IsLinux() ? gettid() : -1;
+
+    [LibraryImport("libc")]
+    private static partial int gettid();
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -22,7 +28,7 @@ sealed class JitWatch : EventListener
     {
         if (!Counting || e.EventName != "MethodLoadVerbose_V2" && e.EventName != "MethodLoadVerbose_V1" && e.EventName != "MethodLoadVerbose") return;
         if (e.Payload == null || e.PayloadNames == null) return;
-        string key = Field(e, "MethodNamespace") + "::" + Field(e, "MethodName");
+        string key = Field(e, "MethodNamespace") + "::" + Field(e, "MethodName") + (e.OSThreadId == frameThread ? " (on the frame thread)" : "");
         lock (gate) counts[key] = counts.GetValueOrDefault(key) + 1;
     }
 

@@ -3,14 +3,19 @@ using Driftlink.Drawing;
 using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Services.GameServices;
+using Driftlink.Session;
 
 namespace Driftlink.Desktop;
 
 /// <summary>Compiles the code the first frames run on worker threads, so those frames do not wait for it.</summary>
 internal static class Warmup
 {
-    /// <summary>Frames of scripted play rehearsed after the menu: the start of a run, its first hits and links.</summary>
-    const int RehearsedPlayFrames = 1200;
+    /// <summary>
+    /// Scripted play is rehearsed after the menu until its score passes this, so the rehearsal holds the start of a
+    /// run, its first hits, links paid out and broken, and gems flown through (the scripted player's first hit
+    /// comes about half a minute in); at most for this many frames.
+    /// </summary>
+    const int RehearsedScore = 10, MaxRehearsedPlayFrames = 6000;
     /// <summary>The stretches of play that follow, and the pause before each, until one compiles fewer methods than this.</summary>
     const int SettleFrames = 120, SettleRounds = 12, SettledBelow = 3;
     static readonly TimeSpan SettlePause = TimeSpan.FromMilliseconds(250);
@@ -168,7 +173,7 @@ internal static class Warmup
             host.Load(SceneNames.Main);
             host.Step(3);
             host.Backend.InputScript = new ScriptedPlayer().Feed;
-            host.Step(RehearsedPlayFrames);
+            host.RunUntil(() => host.Find<GameManager>()?.score >= RehearsedScore, MaxRehearsedPlayFrames);
             for (int round = 0; round < SettleRounds; round++)
             {
                 long before = System.Runtime.JitInfo.GetCompiledMethodCount();

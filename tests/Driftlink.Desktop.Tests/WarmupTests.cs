@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime;
 using Driftlink.Core;
 using Driftlink.Platform;
+using Driftlink.Session;
 
 namespace Driftlink.Desktop.Tests;
 
@@ -37,6 +38,18 @@ public class WarmupTests
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", dataHome);
             Directory.Delete(home, recursive: true);
         }
+    }
+
+    [Fact]
+    public void TheRehearsedPlayScoresSoAHitOnALinkCompilesNothingOnTheThreadThatPlays()
+    {
+        Warmup.AfterFirstFrame();
+        // A link's stack is a list of the game's own struct, which compiling the game's types ahead does not
+        // reach: only play that hits an asteroid compiles it.
+        var stack = new List<EnemyData>(3);
+        long before = JitInfo.GetCompiledMethodCount(currentThread: true);
+        stack.Add(default);
+        Assert.Equal(before, JitInfo.GetCompiledMethodCount(currentThread: true));
     }
 
     [Fact]
