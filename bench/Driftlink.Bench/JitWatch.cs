@@ -5,8 +5,8 @@ namespace Driftlink.Bench;
 
 /// <summary>
 /// Listens to the runtime's compiler events and, while <see cref="Counting"/> is set, counts the methods
-/// compiled by their type and name, so a stretch of frames can show what was compiled behind them; on Linux,
-/// those the thread that made it (the frame thread) compiled itself, and waited for, are marked.
+/// compiled by their type and name, so a stretch of frames can show what was compiled behind them. On Linux the
+/// methods compiled on the thread that made the watch (the frame thread), which a frame waited for, are marked.
 /// </summary>
 sealed partial class JitWatch : EventListener
 {

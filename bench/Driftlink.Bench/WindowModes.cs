@@ -271,14 +271,14 @@ static class WindowModes
             for (int i = 0; i < frames; i++)
             {
                 // What the runtime did on this thread in the frame, to tell its own allocation from the game's.
-                long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                long compiledBefore = CompiledHere();
                 int collectionsBefore = GC.CollectionCount(0);
                 frame();
                 long now = GC.GetAllocatedBytesForCurrentThread();
                 if (now - last > most)
                 {
                     (most, mostAt) = (now - last, i);
-                    mostCompiled = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore);
+                    mostCompiled = (int)(CompiledHere() - compiledBefore);
                     mostCollections = GC.CollectionCount(0) - collectionsBefore;
                 }
                 last = now;
