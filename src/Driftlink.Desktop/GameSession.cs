@@ -26,10 +26,10 @@ internal sealed class GameSession
         this.services = services;
         this.backend = backend;
         this.engine = engine;
+        startGarbage = new StartGarbage(() => backend.Renderer.PicturesWaiting);
     }
 
-    // The start's work on other threads; once it is done, its garbage is collected between two frames.
-    Task? collectAfter;
+    readonly StartGarbage startGarbage;
 
     public Engine Engine => engine;
     public DesktopBackend Backend => backend;
@@ -110,10 +110,10 @@ internal sealed class GameSession
             // An unfocused or minimised window idles at a low rate; the clamp keeps its frames short for the game.
             int wanted = focused && !Raylib.IsWindowMinimized() ? FocusedFps : BackgroundFps;
             if (wanted != backend.FrameRate) backend.FrameRate = wanted;
-            bool collect = collectAfter is { IsCompleted: true };
+            bool collect = startGarbage.Due();
             backend.WorkFollowsFrame = collect;
             engine.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
-            if (collect) CollectStartGarbage();
+            if (collect) startGarbage.CollectStep();
             if (++frames == 1) afterFirstFrame?.Invoke();
             // Kept as it changes, so the window comes back the same even after a crash or a killed process.
             if (frames % 30 == 0) KeepWindow();
@@ -121,34 +121,8 @@ internal sealed class GameSession
         }
     }
 
-    /// <summary>Collects the garbage of starting once <paramref name="work"/> (the warm-up) is done.</summary>
-    public void CollectWhenDone(Task work)
-    {
-        collectAfter = work;
-        collectionStepsDone = 0;
-    }
-
-    /// <summary>
-    /// The garbage of starting (pictures in the making, the music in the making, the compiler's lookups, the
-    /// rehearsals' objects) is collected and its memory handed back, once, while little else is held: on this
-    /// thread as soon as a frame is shown, so the pause takes the time of the frame's wait for its turn (see
-    /// <see cref="DesktopBackend.WorkFollowsFrame"/>), in two steps on two frames, as the whole outlasted that
-    /// wait. A collection from a worker stops this thread anywhere, often mid-frame.
-    /// </summary>
-    void CollectStartGarbage()
-    {
-        StartCollectionSteps[collectionStepsDone++]();
-        if (collectionStepsDone == StartCollectionSteps.Length) collectAfter = null;
-    }
-
-    int collectionStepsDone;
-
-    static readonly Action[] StartCollectionSteps =
-    [
-        () => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true),
-        // Little is left to move by now: what takes the time is handing the freed memory back.
-        () => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true),
-    ];
+    /// <summary>Collects the garbage of starting once <paramref name="work"/> (the warm-up) is done (see <see cref="StartGarbage"/>).</summary>
+    public void CollectWhenDone(Task work) => startGarbage.CollectAfter(work);
 
     void KeepWindow()
     {

@@ -56,6 +56,9 @@ internal sealed partial class Renderer : IDisposable
 
     public int AtlasPages => atlas.Pages;
 
+    /// <summary>Whether pictures are being made ahead or while a stand-in shows, or wait to be stored.</summary>
+    public bool PicturesWaiting => sprites.PicturesWaiting;
+
     /// <summary>Bytes of the font files held for rasterizing glyphs.</summary>
     public long FontBytes => (regular?.FileBytes ?? 0) + (bold?.FileBytes ?? 0);
 

@@ -63,6 +63,9 @@ internal sealed class SpriteCache
 
     public int Count => entries.Count;
 
+    /// <summary>Whether pictures are being made, or are made and not yet stored (on the thread that draws).</summary>
+    public bool PicturesWaiting => making.Count > 0 || !ahead.IsEmpty || !prepared.IsEmpty;
+
     public void Clear()
     {
         entries.Clear();

@@ -19,8 +19,10 @@ public sealed class MadeAheadTests
         for (int side = 10; side < 15; side++) cache.Deliver(new PictureKey(Square, side, side, false), worker.MakeAhead(Square, side, side, false));
         cache.StoreArrived(pieceBudget: 2);
         Assert.Equal(2, cache.Count);
+        Assert.True(cache.PicturesWaiting);
         cache.StoreArrived(pieceBudget: 16);
         Assert.Equal(5, cache.Count);
+        Assert.False(cache.PicturesWaiting);
 
         // Shown at a size with none made near it, a picture is made at once; its copy arriving later is not stored over it.
         int side40 = SpriteCache.Bucket(40f);
@@ -28,6 +30,7 @@ public sealed class MadeAheadTests
         cache.Deliver(new PictureKey(Square, side40, side40, false), worker.MakeAhead(Square, side40, side40, false));
         cache.StoreArrived(pieceBudget: 16);
         Assert.Equal(6, cache.Count);
+        Assert.False(cache.PicturesWaiting);
         Assert.Equal(shown, cache.Get(Square, 40f, 40f, glow: false)[0].region);
     }
 
