@@ -411,8 +411,13 @@ static class WindowModes
             scripted.Audio.Play(silence, 0f, 1f, loop: false, priority: 128);
             scripted.Audio.Stop(-1);
         }
-        for (int menuFrames = 0; !compile.IsCompleted; menuFrames++)
+        // Then the start's garbage is collected between frames, as the game's session does, once the pictures
+        // made ahead are stored as well.
+        var startGarbage = new StartGarbage(() => backend.Renderer.PicturesWaiting);
+        startGarbage.CollectAfter(compile);
+        for (int menuFrames = 0; !startGarbage.Collected; menuFrames++)
         {
+            bool collect = startGarbage.Due();
             // Kept and dropped, so the keeping is compiled before play, not in its first seconds; the threads
             // are read as often, so reading them as play starts does not have the runtime recompile the
             // reading beside its first frames.
@@ -421,9 +426,8 @@ static class WindowModes
             early.Clear();
             earlyLog.Clear();
             if (menuFrames < 60) _ = ThreadShares.Now();
+            if (collect) startGarbage.CollectStep();
         }
-        // Then the start's garbage is collected between two frames, as the game's session does.
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         scripted.holdPlayer = false;
         // The first 10 s of play, frame by frame, from the frame the run starts, and which threads ran beside them.
         var earlyThreads = new Dictionary<string, double>();

@@ -22,6 +22,9 @@ internal sealed class StartGarbage(Func<bool> picturesWaiting)
     Task? work;
     int framesWaited, stepsDone;
 
+    /// <summary>Whether every step of the collection has run since the last <see cref="CollectAfter"/>.</summary>
+    public bool Collected => work == null && stepsDone == Steps.Length;
+
     /// <summary>Collects once <paramref name="startWork"/> (the warm-up) is done.</summary>
     public void CollectAfter(Task startWork)
     {

@@ -20,7 +20,9 @@ public sealed class StartGarbageTests
         // Pictures asked for after the first step do not hold up the second.
         picturesWaiting = true;
         Assert.True(garbage.Due());
+        Assert.False(garbage.Collected);
         garbage.CollectStep();
+        Assert.True(garbage.Collected);
         Assert.False(garbage.Due());
     }
 
