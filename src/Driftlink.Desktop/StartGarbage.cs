@@ -46,8 +46,9 @@ internal sealed class StartGarbage(Func<bool> picturesWaiting)
 
     /// <summary>
     /// One step of the collection: on the frame thread as soon as a frame is shown, so the pause takes the time
-    /// of the frame's wait for its turn (see <see cref="DesktopBackend.WorkFollowsFrame"/>), in two steps on two frames, as the whole outlasted that wait. A
-    /// collection from a worker stops that thread anywhere, often mid-frame.
+    /// of the frame's wait for its turn (see <see cref="DesktopBackend.WorkFollowsFrame"/>), in two steps on two
+    /// frames, as the whole outlasted that wait. A collection from a worker stops that thread anywhere, often
+    /// mid-frame.
     /// </summary>
     public void CollectStep()
     {
