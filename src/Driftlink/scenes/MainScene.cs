@@ -93,8 +93,9 @@ public static class MainScene
             (FieldTemplates.Marker(), 6),
             (EffectTemplates.NodeFlash(), 3),
             (FieldTemplates.Comet(), 8),
-            // Waiting gems stay until flown through, so a player who leaves them keeps many about.
-            (FieldTemplates.Gem(), 120),
+            // Waiting gems stay until flown through, so a player who leaves them keeps many about: enough for a
+            // crowded field of 200 waiting while links pay out more, so the pool never grows in play.
+            (FieldTemplates.Gem(), 240),
             (FieldTemplates.MessageSignal(), 1),
             (FieldTemplates.MessageCollectedText(), 1),
             (FieldTemplates.TextPopUp(), 32),

@@ -53,4 +53,21 @@ public sealed class SteadyPlayAllocationTests
         Assert.True(slowFrames > 0, "no link in the window");
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void ACrowdedFieldOfWaitingGemsNeedsNoNewCopies()
+    {
+        using var host = new GameHost(SceneRegistry.RegisterAll);
+        host.Load(MainScene.Name);
+        host.Backend.InputScript = new ScriptedPlayer().Feed;
+        host.Step(WarmUp);
+        var pool = ObjectPool.instance!;
+        int copies = pool.pooledObjects.Count;
+
+        // The crowded field of the stressed benchmark: 200 gems scattered while links pay out theirs.
+        host.Engine.MakeCurrentAnd(() => Driftlink.Collectibles.GemManager.instance!.SpawnGems(200));
+        host.Step(Window);
+
+        Assert.Equal(copies, pool.pooledObjects.Count);
+    }
 }
