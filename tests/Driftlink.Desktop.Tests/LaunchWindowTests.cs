@@ -24,7 +24,7 @@ public class LaunchWindowTests
         // Each scene on the way made the save owner again (the copies remove themselves): logo, loading, menu.
         Assert.Equal(3, game.Lines.Take(menu).Count(l => l == "GameData2 created"));
 
-        // The sign-in asked for on the logo is still up over the menu: the first back press answers it "not now".
+        // The sign-in is asked as the menu first shows: the first back press answers it "not now".
         Assert.True(XDo.DeclineSignIn(game, window!), "the back key did not answer the sign-in:\n" + string.Join("\n", game.Lines));
         int declined = game.WaitForLine(l => l == "Sign in Failed", menu);
         XDo.Key(window!, "Escape");

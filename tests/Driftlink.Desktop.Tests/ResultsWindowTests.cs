@@ -25,8 +25,6 @@ public class ResultsWindowTests
         var window = XDo.FindWindow(game);
         Assert.True(window != null, "no window appeared:\n" + game.Report());
         Assert.True(game.WaitForLine(l => l.StartsWith("HighScore : ", StringComparison.Ordinal)) >= 0);
-        // The sign-in asked for on the first frame takes the back press, "not now".
-        Assert.True(XDo.DeclineSignIn(game, window!), "the sign-in was not answered:\n" + string.Join("\n", game.Lines));
         Thread.Sleep(800);
 
         int mark = game.Lines.Count;

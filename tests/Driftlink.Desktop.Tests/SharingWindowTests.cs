@@ -22,7 +22,6 @@ public class SharingWindowTests
         var window = XDo.FindWindow(game);
         Assert.True(window != null, "no window appeared:\n" + game.Report());
         Assert.True(game.WaitForLine(l => l == "HighScore : 4321", timeoutMs: 20000) >= 0, string.Join("\n", game.Lines));
-        Assert.True(XDo.DeclineSignIn(game, window!), "the sign-in was not answered:\n" + string.Join("\n", game.Lines));
         // The share row comes when the celebration has had its time.
         Thread.Sleep(3500);
 

@@ -12,6 +12,8 @@ public sealed class SettingsController : Behaviour
 
     protected internal override void Awake()
     {
+        ModalPanel.Answer(settingsPanel, this);
+        ModalPanel.Answer(creditsPanel, this);
         if (settingsPanel == null) GameLog.Log("SettingsController has no settings panel");
         else settingsPanel.SetActive(false);
     }

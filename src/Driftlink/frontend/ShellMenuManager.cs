@@ -8,6 +8,8 @@ public sealed class ShellMenuManager : Behaviour
 {
     public GameObject? exitPanel;
 
+    protected internal override void Awake() => ModalPanel.Answer(exitPanel, this);
+
     protected internal override void Start()
     {
         if (exitPanel == null) GameLog.Log("ShellMenuManager has no exit panel");
@@ -17,7 +19,8 @@ public sealed class ShellMenuManager : Behaviour
     protected internal override void Update()
     {
         // Only in the menu: during a run the same key pauses.
-        if (GameManager.CurrentGameState != GameManager.GameState.Start || !Input.GetKeyDown(KeyCode.Escape) || exitPanel == null) return;
+        if (GameManager.CurrentGameState != GameManager.GameState.Start || !Input.backDown || exitPanel == null) return;
+        Input.UseBack();
         // A second press answers the question the first one asked: stay.
         if (exitPanel.activeSelf)
         {

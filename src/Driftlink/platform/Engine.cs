@@ -83,6 +83,7 @@ public sealed class Engine : IDisposable
         Input.BeginFrame();
         Backend.PollInput(Input);
         Input.EndPoll();
+        Ui.BeginFrame();
         Ui.ProcessPointer();
         Ui.ProcessKeys();
         Lifecycle.RunStarts();
@@ -109,8 +110,13 @@ public sealed class Engine : IDisposable
         updates.Apply();
     }
 
+    /// <summary>The behaviour whose call (or timed routine) is running, so the input can tell who reads it.</summary>
+    internal Behaviour? running;
+
     internal void Invoke(Behaviour b, Call call)
     {
+        var outer = running;
+        running = b;
         try
         {
             switch (call)
@@ -130,10 +136,16 @@ public sealed class Engine : IDisposable
         {
             GameLog.Log(ex.ToString());
         }
+        finally
+        {
+            running = outer;
+        }
     }
 
     internal void InvokeTrigger(Behaviour b, Collider2D other, bool enter)
     {
+        var outer = running;
+        running = b;
         try
         {
             if (enter) b.OnTriggerEnter2D(other);
@@ -142,6 +154,10 @@ public sealed class Engine : IDisposable
         catch (Exception ex)
         {
             GameLog.Log(ex.ToString());
+        }
+        finally
+        {
+            running = outer;
         }
     }
 

@@ -135,20 +135,30 @@ public sealed class InputState
     public void SetMousePosition(Vector2 position) => mousePosition = position;
 }
 
-/// <summary>Touches, keys and pointer buttons as game code reads them.</summary>
+/// <summary>
+/// Touches, keys and pointer buttons as game code reads them. While a modal panel is open, only the components
+/// that answer it read anything: for every other component no touch is down and no key, button or character
+/// was pressed (see <see cref="ModalPanel"/>).
+/// </summary>
 public static class Input
 {
     static InputState state => Engine.Current!.Input;
 
-    public static int touchCount => state.touchCount;
+    static bool Hidden(bool touch = false)
+    {
+        var engine = Engine.Current!;
+        return engine.Ui.HidesInputFrom(engine.running, touch);
+    }
+
+    public static int touchCount => Hidden(touch: true) ? 0 : state.touchCount;
 
     public static Touch GetTouch(int index)
     {
-        if (index != 0 || state.touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
+        if (index != 0 || touchCount == 0) throw new ArgumentOutOfRangeException(nameof(index));
         return state.firstTouch;
     }
 
-    public static bool GetKeyDown(KeyCode key) => state.keysDown[(int)key] && !TakenByTextEntry(key);
+    public static bool GetKeyDown(KeyCode key) => state.keysDown[(int)key] && !TakenByTextEntry(key) && !Hidden();
 
     /// <summary>
     /// While a text field takes the keyboard, the keys that type letters, digits and spaces are text only:
@@ -170,30 +180,33 @@ public static class Input
     }
 
     /// <summary>How many characters were typed this frame.</summary>
-    public static int typedCharacterCount => state.typedCount;
+    public static int typedCharacterCount => Hidden() ? 0 : state.typedCount;
 
     /// <summary>A character typed this frame as a Unicode code point, in typing order.</summary>
     public static int GetTypedCharacter(int index) =>
-        index >= 0 && index < state.typedCount ? state.typed[index] : throw new ArgumentOutOfRangeException(nameof(index));
-    public static bool GetKey(KeyCode key) => state.keysHeld[(int)key] && !TakenByTextEntry(key);
-    public static bool GetMouseButtonDown(int button) => button >= 0 && button < 3 && state.mouseDown[button];
-    public static bool GetMouseButton(int button) => button >= 0 && button < 3 && state.mouseHeld[button];
+        index >= 0 && index < typedCharacterCount ? state.typed[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public static bool GetKey(KeyCode key) => state.keysHeld[(int)key] && !TakenByTextEntry(key) && !Hidden();
+    public static bool GetMouseButtonDown(int button) => button >= 0 && button < 3 && state.mouseDown[button] && !Hidden(touch: true);
+    public static bool GetMouseButton(int button) => button >= 0 && button < 3 && state.mouseHeld[button] && !Hidden(touch: true);
     public static Vector2 mousePosition => state.mousePosition;
 
     /// <summary>The mouse wheel's turn this frame in notches, up positive.</summary>
-    public static float mouseScrollDelta => state.scrollWheel;
-    public static bool GetPadButtonDown(PadButton button) => state.padDown[(int)button];
-    public static bool GetPadButton(PadButton button) => state.padHeld[(int)button];
+    public static float mouseScrollDelta => Hidden() ? 0f : state.scrollWheel;
+    public static bool GetPadButtonDown(PadButton button) => state.padDown[(int)button] && !Hidden();
+    public static bool GetPadButton(PadButton button) => state.padHeld[(int)button] && !Hidden();
 
     /// <summary>The direction pressed this frame on the arrow keys, the pad's cross, or the stick pushed over.</summary>
-    public static Direction directionDown => state.directionDown;
+    public static Direction directionDown => Hidden() ? Direction.None : state.directionDown;
 
     /// <summary>Enter, or the pad's South button, went down this frame.</summary>
-    public static bool submitDown => state.keysDown[(int)KeyCode.Return] || state.padDown[(int)PadButton.South];
+    public static bool submitDown => (state.keysDown[(int)KeyCode.Return] || state.padDown[(int)PadButton.South]) && !Hidden();
 
-    /// <summary>The back key this frame: Escape, or the pad's East or Start button.</summary>
+    /// <summary>
+    /// The back key this frame: Escape (the device's back key), or the pad's East or Start button. Every screen
+    /// reads its back key here.
+    /// </summary>
     public static bool backDown =>
-        state.keysDown[(int)KeyCode.Escape] || state.padDown[(int)PadButton.East] || state.padDown[(int)PadButton.Start];
+        (state.keysDown[(int)KeyCode.Escape] || state.padDown[(int)PadButton.East] || state.padDown[(int)PadButton.Start]) && !Hidden();
 }
 
 /// <summary>The size of the reference screen that touches and the canvas are measured in.</summary>

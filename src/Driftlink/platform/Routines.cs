@@ -150,6 +150,8 @@ internal sealed class RoutineScheduler
     {
         bool more;
         r.running = true;
+        var outer = engine.running;
+        engine.running = r.owner;
         try
         {
             more = r.body!.MoveNext();
@@ -159,6 +161,7 @@ internal sealed class RoutineScheduler
             GameLog.Log(ex.ToString());
             more = false;
         }
+        engine.running = outer;
         r.running = false;
         if (!more || r.stopRequested)
         {

@@ -6,6 +6,7 @@ using Driftlink.Hazards;
 using Driftlink.Nodes;
 using Driftlink.Platform;
 using Driftlink.Services;
+using Driftlink.Services.GameServices;
 using Driftlink.Session;
 using static Driftlink.Scenes.SceneKit;
 
@@ -73,6 +74,7 @@ public static class MainScene
         hud.settings.AddListener(() => settings.ActivateSettingsPanel(true));
         TutorialButtonBuilder.Build(hud.start, game);
         ExitPanelBuilder.Build();
+        new GameObject("SignInPrompt").AddComponent<SignInPrompt>();
     }
 
     static void BuildPool()

@@ -79,11 +79,13 @@ public static class SceneKit
 
     /// <summary>
     /// A modal panel centred at a point of the canvas: a screen-wide dimmer that takes every touch and a rounded
-    /// panel face over it, both children of the returned root.
+    /// panel face over it, both children of the returned root. While shown it takes every key as well: a
+    /// component off the panel reads input only if it is named to answer it (<see cref="ModalPanel.Answer"/>).
     /// </summary>
     public static Transform DimmedPanel(Transform parent, string name, float x, float y, float width, float height, Color dimmer, Color face, float corner = 48f)
     {
         var root = UiObject(name, parent, x, y).transform;
+        root.gameObject.AddComponent<ModalPanel>();
         Image(root, "Dimmer", 0f, 0f, Screen.width, Screen.height, dimmer);
         Image(root, "Panel", 0f, 0f, width, height, face, null, corner);
         return root;

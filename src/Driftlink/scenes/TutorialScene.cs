@@ -3,6 +3,7 @@ using Driftlink.Collectibles;
 using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Platform;
+using Driftlink.Services.GameServices;
 using Driftlink.Ship;
 using Driftlink.Tutorial;
 using static Driftlink.Scenes.SceneKit;
@@ -115,6 +116,7 @@ public static class TutorialScene
         tutorial.targetingHelper = targetingHelper;
         tutorial.linkingHelper = linkingHelper;
         BuildSkip(tutorial);
+        new GameObject("SignInPrompt").AddComponent<SignInPrompt>();
     }
 
     /// <summary>The way out for a player who came here by mistake: a small control, and the back key.</summary>

@@ -149,6 +149,8 @@ public sealed class TutorialManager : Behaviour
         switch (currentState)
         {
             case States.Welcome:
+                // A question asked as the tutorial opens (the sign-in) is answered before the welcome runs.
+                if (Engine.Current!.Ui.topModal != null) break;
                 StartRoutine(TransitionToMovement(2f));
                 SetState(States.Transition);
                 break;

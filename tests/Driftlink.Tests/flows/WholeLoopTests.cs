@@ -151,9 +151,8 @@ public sealed class WholeLoopTests : IDisposable
     {
         SaveFileStore.Write(FilePath, new SaveData { tutorialsPlayed = 1 });
         host.Load(SceneRegistry.FirstScene);
-        host.StepDecliningSignIn();
         Assert.True(host.RunUntil(() => Active == SceneNames.Main, 600));
-        host.Step();
+        host.StepDecliningSignIn();
 
         // gems, a message found, the screen after the run, then what the file holds once the results are shown.
         (int gems, bool message, string screen, int high, int total, int level, int messages)[] runs =

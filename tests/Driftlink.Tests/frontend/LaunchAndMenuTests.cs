@@ -147,9 +147,11 @@ public sealed class LaunchAndMenuTests : IDisposable
         host.Step();
     }
 
-    void Back()
+    /// <summary>The back key: Escape, or a pad button ("pad:East").</summary>
+    void Back(string key = "Escape")
     {
-        host.PressKey(KeyCode.Escape);
+        if (key.StartsWith("pad:", StringComparison.Ordinal)) host.PressPadButton(Enum.Parse<PadButton>(key[4..]));
+        else host.PressKey(Enum.Parse<KeyCode>(key));
         host.Flush();
     }
 
@@ -209,20 +211,23 @@ public sealed class LaunchAndMenuTests : IDisposable
         Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
     }
 
-    [Fact]
-    public void TheBackKeyAgainClosesTheExitPanelAsCancelDoes()
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("pad:East")]
+    [InlineData("pad:Start")]
+    public void TheBackKeyAgainClosesTheExitPanelAsCancelDoes(string key)
     {
         var shell = OpenMenu();
         ClickReady();
-        Back();
+        Back(key);
         Assert.True(shell.exitPanel!.activeSelf);
         Assert.False(Click.source!.isPlaying);
 
-        Back();
+        Back(key);
         Assert.False(shell.exitPanel.activeSelf);
         Assert.True(Click.source.isPlaying);
         Assert.Equal(0, host.Services.QuitCount);
-        Back();
+        Back(key);
         Assert.True(shell.exitPanel.activeSelf);
         Assert.Equal(2, host.LogCount("Tried to exit"));
     }

@@ -67,6 +67,35 @@ public sealed class ResultsScreensTests
         Assert.Equal(SceneNames.Main, rig.Scene);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheLeaderboardControlOffersTheSignInToAPlayerWhoIsSignedOutAndShowsTheBoardOnceSignedIn(bool signsIn)
+    {
+        using var rig = new ResultsRig(ResultsRig.Record(best: 1000));
+        rig.EndRun(0);
+        var client = (LocalGameServicesClient)GameServicesController.instance!.client!;
+        Assert.False(client.IsAuthenticated); // declined as the menu showed
+
+        rig.Tap(ResultsRig.LeaderboardAt);
+        Assert.Equal(1, rig.host.LogCount("User not authenticated, Cannot Show LeaderBoard"));
+        Assert.True(client.signInPanel!.isOpen);
+        Assert.False(client.leaderboardScreen!.isOpen);
+
+        if (signsIn) rig.host.Type("Ada").PressKey(KeyCode.Return).Flush();
+        else rig.PressBack();
+        Assert.False(client.signInPanel.isOpen);
+        Assert.Equal(signsIn, client.leaderboardScreen.isOpen);
+        Assert.Equal(signsIn ? "Ada" : null, client.Player?.name);
+        Assert.Equal(SceneNames.GameEnd, rig.Scene);
+        if (signsIn) Assert.Equal("Ada  ·  no score yet", client.leaderboardScreen.standingText!.text);
+
+        if (signsIn) return;
+        // Declined, it is offered again at the next press.
+        rig.Tap(ResultsRig.LeaderboardAt);
+        Assert.True(client.signInPanel.isOpen);
+    }
+
     [Fact]
     public void TheHomeControlAlsoGoesBackToTheMenu()
     {

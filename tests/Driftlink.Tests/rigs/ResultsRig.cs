@@ -19,6 +19,7 @@ internal sealed class ResultsRig : IDisposable
     public static readonly Vector2 HomeAt = new(90, 1820);
     public static readonly Vector2 ShopAt = new(290, 260);
     public static readonly Vector2 RateAt = new(990, 1820);
+    public static readonly Vector2 LeaderboardAt = new(860, 1820);
 
     public readonly GameHost host;
     readonly Dictionary<ShipUnlockAnimation, string> walls = new();

@@ -1,12 +1,18 @@
 using Driftlink.Platform;
+using Driftlink.Services.GameServices;
 
 namespace Driftlink.Tests.Rigs;
 
 internal static class SignInAnswers
 {
     /// <summary>
-    /// Runs the app's first frame with the back key down: the sign-in asked for on that frame is answered
-    /// "not now" in it, as a player in a hurry would, and the scene goes on frame for frame as without it.
+    /// Runs the scene's first frame; in a scene that asks to sign in (the menu, the tutorial) with the back key
+    /// down, so the question asked on that frame is answered "not now" in it, as a player in a hurry would, and
+    /// the scene goes on frame for frame as without it.
     /// </summary>
-    public static void StepDecliningSignIn(this GameHost host) => host.PressKey(KeyCode.Escape).Step();
+    public static void StepDecliningSignIn(this GameHost host)
+    {
+        if (host.Find<SignInPrompt>() != null) host.PressKey(KeyCode.Escape);
+        host.Step();
+    }
 }

@@ -56,10 +56,9 @@ public sealed class TutorialRun : IDisposable
         if (fromLaunch)
         {
             host.Load(SceneRegistry.FirstScene);
-            host.StepDecliningSignIn();
             Assert.True(host.RunUntil(() => Loaded == SceneNames.Tutorial, 600), "the launch did not lead to the tutorial but to " + Loaded);
             events = host.Build(() => new GameObject("Tutorial Events").AddComponent<TutorialEvents>());
-            host.Step();
+            host.StepDecliningSignIn();
         }
         else
         {

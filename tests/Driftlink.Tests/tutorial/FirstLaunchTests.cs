@@ -22,7 +22,6 @@ public sealed class FirstLaunchTests
             }
             using var second = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder);
             second.Load(SceneRegistry.FirstScene);
-            second.StepDecliningSignIn();
             bool tutorialAgain = false;
             Assert.True(second.RunUntil(() =>
             {

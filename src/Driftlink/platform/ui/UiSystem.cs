@@ -19,6 +19,11 @@ public sealed class UiSystem
     ScrollList? scrollHost;
     bool scrolling;
     Vector2 pressAt;
+    readonly List<ModalPanel> openModals = new(4);
+    long modalsOpened;
+    // The modal panel on top when the frame began, and whether the touch now down was ever under one.
+    ModalPanel? frameModal;
+    bool touchTaken;
 
     internal UiSystem(Engine engine) => this.engine = engine;
 
@@ -36,6 +41,60 @@ public sealed class UiSystem
 
     /// <summary>Whether Enter (or the pad's South button) pressed a control this frame.</summary>
     public bool submitUsed { get; private set; }
+
+    /// <summary>The modal panel that takes the input now: on the highest canvas, the latest opened among equals.</summary>
+    public ModalPanel? topModal
+    {
+        get
+        {
+            ModalPanel? top = null;
+            for (int i = 0; i < openModals.Count; i++)
+            {
+                var m = openModals[i];
+                if (top == null || m.canvasOrder > top.canvasOrder || (m.canvasOrder == top.canvasOrder && m.openedAt > top.openedAt)) top = m;
+            }
+            return top;
+        }
+    }
+
+    internal void Opened(ModalPanel modal)
+    {
+        modal.openedAt = ++modalsOpened;
+        modal.canvasOrder = 0;
+        for (var t = modal.transform; t != null; t = t.parent)
+        {
+            var canvas = t.gameObject.GetComponent<Canvas>();
+            if (canvas == null) continue;
+            modal.canvasOrder = canvas.sortingOrder;
+            break;
+        }
+        openModals.Add(modal);
+    }
+
+    internal void Closed(ModalPanel modal) => openModals.Remove(modal);
+
+    /// <summary>Notes, before anything reads this frame's input, which modal panel it belongs to.</summary>
+    internal void BeginFrame()
+    {
+        frameModal = topModal;
+        var input = engine.Input;
+        if (input.touchCount == 0) touchTaken = false;
+        else if (frameModal != null) touchTaken = true;
+        else if (input.firstTouch.phase == TouchPhase.Began) touchTaken = false;
+    }
+
+    /// <summary>
+    /// Whether a modal panel keeps this frame's input from <paramref name="reader"/> (null: the engine itself,
+    /// which this system's own hit tests already keep to the panel). A touch taken by a panel stays hidden from
+    /// everyone until it is lifted.
+    /// </summary>
+    internal bool HidesInputFrom(Behaviour? reader, bool touch)
+    {
+        if (reader == null) return false;
+        var holder = openModals.Count > 0 ? topModal : frameModal;
+        if (holder == null) return touch && touchTaken;
+        return !holder.IsAnsweredBy(reader);
+    }
 
     internal void ProcessKeys()
     {

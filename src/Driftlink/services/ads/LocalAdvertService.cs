@@ -193,6 +193,7 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
         overlay = new GameObject("AdvertOverlay");
         overlay.transform.SetParent(transform, false);
         overlay.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        overlay.AddComponent<ModalPanel>();
         var root = overlay.transform;
 
         Image(root, "Backdrop", 540, 960, 1080, 1920, Color.FromHex(0x070B1E), null).raycastTarget = true;

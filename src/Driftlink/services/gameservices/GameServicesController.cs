@@ -3,8 +3,9 @@ using Driftlink.Platform;
 namespace Driftlink.Services.GameServices;
 
 /// <summary>
-/// Connects the game to its game-services client: signs in on the first frame, submits each run's score
-/// and opens the leaderboard. Nothing in the game depends on the outcome; failures are only logged.
+/// Connects the game to its game-services client: signs in when the first screen that may ask shows (see
+/// <see cref="SignInPrompt"/>), submits each run's score and opens the leaderboard. Nothing in the game depends
+/// on the outcome; failures are only logged.
 /// </summary>
 public sealed class GameServicesController : Behaviour
 {
@@ -16,6 +17,8 @@ public sealed class GameServicesController : Behaviour
 
     Action<bool>? signInCallBack;
     Action<bool>? leaderBoardCallBack;
+    Action<bool>? signedInForLeaderBoard;
+    bool loginTried;
 
     bool Authenticated => client != null && client.IsAuthenticated;
 
@@ -24,6 +27,7 @@ public sealed class GameServicesController : Behaviour
         if (!Singleton.ClaimSurvivor(this)) return;
         signInCallBack = SignInCallBack;
         leaderBoardCallBack = LeaderBoardCallBack;
+        signedInForLeaderBoard = SignedInForLeaderBoard;
         // With the scene: the first one is built while the window opens, so the client's file work is done
         // by the first frame. A client given after Awake is initialised at Start.
         client?.Initialize(debugLogging: true);
@@ -31,9 +35,13 @@ public sealed class GameServicesController : Behaviour
 
     protected internal override void OnDestroy() => Singleton.Release(this);
 
-    protected internal override void Start()
+    protected internal override void Start() => client?.Initialize(debugLogging: true);
+
+    /// <summary>Signs in the first time it is called in a start of the app; later calls do nothing.</summary>
+    public void LogInOnce()
     {
-        client?.Initialize(debugLogging: true);
+        if (loginTried) return;
+        loginTried = true;
         LogInGameServices();
     }
 
@@ -59,10 +67,22 @@ public sealed class GameServicesController : Behaviour
 
     public void LeaderBoardCallBack(bool success) => GameLog.Log(success ? "Successfully Submitted Score" : "Failed to Submit Score");
 
+    /// <summary>Shows the board; a player who is signed out is offered the sign-in first, and shown the board once signed in.</summary>
     public void ShowLeaderBoard()
     {
-        if (Authenticated) client!.ShowLeaderboard(leaderboardId);
-        else GameLog.Log("User not authenticated, Cannot Show LeaderBoard");
+        if (Authenticated)
+        {
+            client!.ShowLeaderboard(leaderboardId);
+            return;
+        }
+        GameLog.Log("User not authenticated, Cannot Show LeaderBoard");
+        client?.Authenticate(signedInForLeaderBoard!);
+    }
+
+    void SignedInForLeaderBoard(bool success)
+    {
+        SignInCallBack(success);
+        if (success && Authenticated) client!.ShowLeaderboard(leaderboardId);
     }
 
     public void UnlockAchievement()

@@ -5,8 +5,8 @@ namespace Driftlink.Services.GameServices;
 /// <summary>
 /// The game-services client of the desktop: player profiles and the leaderboards in an SQLite file in the data
 /// folder. Signing in shows the game's sign-in panel (the player signed in last time is signed in again at
-/// start, without it); a player who declines stays signed out until the next start. With no usable database
-/// every sign-in fails and the game plays on signed out.
+/// start, without it); a player who declines stays signed out until a sign-in is asked for again. With no
+/// usable database every sign-in fails and the game plays on signed out.
 /// </summary>
 public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient
 {
@@ -20,7 +20,7 @@ public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient
     LeaderboardStore? store;
     PlayerProfile? player;
     Action<bool>? signInCompleted;
-    bool initialised, declined, debugLogging;
+    bool initialised, debugLogging;
 
     public bool IsAuthenticated => player != null;
     public PlayerProfile? Player => player;
@@ -46,7 +46,7 @@ public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient
             completed(true);
             return;
         }
-        if (store == null || declined || signInPanel == null)
+        if (store == null || signInPanel == null)
         {
             completed(false);
             return;
@@ -74,11 +74,7 @@ public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient
         return true;
     }
 
-    public void DeclineSignIn()
-    {
-        declined = true;
-        FinishSignIn(false);
-    }
+    public void DeclineSignIn() => FinishSignIn(false);
 
     /// <summary>Forgets the signed-in player: signed out now, and asked again at the next start.</summary>
     public void SignOut()

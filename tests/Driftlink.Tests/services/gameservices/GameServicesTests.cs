@@ -1,8 +1,10 @@
 using System.Numerics;
+using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Services.GameServices;
 using Driftlink.Session;
+using Driftlink.Tutorial;
 
 namespace Driftlink.Tests.Services;
 
@@ -69,7 +71,7 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
-    public void DecliningAtStartLeavesThePlayerSignedOutUntilTheNextStart()
+    public void DecliningAtStartLeavesThePlayerSignedOutAndUnaskedUntilTheNextStart()
     {
         StartApp();
         Assert.Equal(1, host!.LogCount(LoggingIn));
@@ -80,10 +82,7 @@ public sealed class GameServicesTests : IDisposable
         Assert.Equal(1, host.LogCount("Sign in Failed"));
 
         Controller.SubmitScore(50);
-        Controller.ShowLeaderBoard();
         Assert.Equal(1, host.LogCount("User not authenticated, Cannot Submit Score"));
-        Assert.Equal(1, host.LogCount("User not authenticated, Cannot Show LeaderBoard"));
-        Assert.False(Board.isOpen);
 
         // Another scene of the same run does not ask again.
         host.Load(MainScene.Name);
@@ -93,6 +92,43 @@ public sealed class GameServicesTests : IDisposable
 
         StartApp();
         Assert.True(SignIn.isOpen);
+    }
+
+    [Theory]
+    [InlineData(0, SceneNames.Tutorial)]
+    [InlineData(1, SceneNames.Main)]
+    public void TheQuestionComesWithTheMenuOrBeforeTheFirstLessonNeverOverTheLogoOrTheLoadingBar(int tutorialsPlayed, string asksIn)
+    {
+        if (tutorialsPlayed > 0)
+            SaveFileStore.Write(SaveFileStore.BuildPath(folder, Survivors.SaveFileName), new SaveData { tutorialsPlayed = tutorialsPlayed });
+        host = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder);
+        host.Load(SceneRegistry.FirstScene);
+        var askedIn = new List<string>();
+        string Active() => host.Engine.Scenes.activeSceneName;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (SignIn.isOpen) askedIn.Add(Active());
+            return Active() == asksIn;
+        }, 600));
+        Assert.Empty(askedIn);
+        Assert.Equal(0, host.LogCount(LoggingIn));
+
+        host.Step();
+        Assert.True(SignIn.isOpen);
+        Assert.Equal(1, host.LogCount(LoggingIn));
+        if (asksIn != SceneNames.Tutorial) return;
+
+        // The tutorial waits on its welcome while the question is open; the back key answers it and skips nothing.
+        var tutorial = host.Find<TutorialManager>()!;
+        host.RunSeconds(5f);
+        Assert.Equal(TutorialManager.States.Welcome, tutorial.CurrentState);
+        Assert.True(tutorial.welcomeText!.activeSelf);
+        host.PressKey(KeyCode.Escape).Flush();
+        Assert.False(SignIn.isOpen);
+        Assert.Equal(SceneNames.Tutorial, Active());
+        float answeredAt = host.Engine.MakeCurrentAnd(() => Time.time);
+        Assert.True(host.RunUntil(() => tutorial.CurrentState == TutorialManager.States.Movement, 600));
+        Assert.InRange(host.Engine.MakeCurrentAnd(() => Time.time) - answeredAt, 3.9f, 4.2f);
     }
 
     [Fact]
