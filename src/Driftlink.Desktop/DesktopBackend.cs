@@ -97,17 +97,14 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         bool altEnter = alt && Raylib.IsKeyPressed(KeyboardKey.Enter);
         // Fullscreen is the window's business: neither key reaches the game.
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) Raylib.ToggleBorderlessWindowed();
+        input.ReleaseKeys();
         for (int i = 0; i < keys.Length; i++)
         {
             var (code, key) = keys[i];
-            if (code == KeyCode.Return && alt)
-            {
-                input.SetKeyHeld(code, false);
-                continue;
-            }
+            if (code == KeyCode.Return && alt) continue;
             // Backspace repeats while held, as it does in any text field.
-            if (Raylib.IsKeyPressed(key) || (code == KeyCode.Backspace && Raylib.IsKeyPressedRepeat(key))) input.PressKey(code);
-            else input.SetKeyHeld(code, Raylib.IsKeyDown(key));
+            bool pressed = Raylib.IsKeyPressed(key) || (code == KeyCode.Backspace && Raylib.IsKeyPressedRepeat(key));
+            input.FeedKey(code, pressed, pressed || Raylib.IsKeyDown(key));
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.TypeCharacter(c);
         PollGamepad(input);

@@ -28,20 +28,23 @@ internal sealed class DesktopServices : IAppServices
     public void Quit() => QuitRequested = true;
 
     /// <summary>Starts the system's opener as its own process; the game never waits for it.</summary>
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         if (!WebAddress.TryParse(url, out string address))
         {
             GameLog.Log("Link not opened, not a web address: " + url);
-            return;
+            return false;
         }
-        StartOpener(address, "Link");
+        return StartOpener(address, "Link");
     }
 
     public void OpenFolder(string folder) => StartOpener(folder, "Folder");
 
-    /// <summary>Hands a web address or a folder to the system's opener, as one argument never parsed by a shell.</summary>
-    static void StartOpener(string target, string what)
+    /// <summary>
+    /// Hands a web address or a folder to the system's opener, as one argument never parsed by a shell; false
+    /// when the opener could not be started (none installed).
+    /// </summary>
+    static bool StartOpener(string target, string what)
     {
         try
         {
@@ -56,10 +59,12 @@ internal sealed class DesktopServices : IAppServices
                 info.ArgumentList.Add(target);
             }
             using var process = Process.Start(info);
+            return true;
         }
         catch (Exception ex)
         {
             GameLog.Log(what + " could not be opened: " + ex.Message);
+            return false;
         }
     }
 

@@ -6,8 +6,8 @@ public interface IAppServices
     /// <summary>The per-user folder that survives updates, claimed for this copy of the game on first use.</summary>
     DataFolder DataFolder { get; }
     void Quit();
-    /// <summary>Opens a link with the system, without blocking the game.</summary>
-    void OpenUrl(string url);
+    /// <summary>Opens a link with the system, without blocking the game; false when the system has no opener to start.</summary>
+    bool OpenUrl(string url);
     /// <summary>Shows a folder (an absolute path that exists) in the system's file viewer, without blocking the game.</summary>
     void OpenFolder(string folder);
     /// <summary>Saves the next presented frame as a PNG at this full path.</summary>
@@ -39,15 +39,18 @@ public static class App
         services.Quit();
     }
 
-    /// <summary>Opens a web address (http or https only) with the system; anything else is logged and dropped.</summary>
-    public static void OpenURL(string url)
+    /// <summary>
+    /// Opens a web address (http or https only) with the system; anything else is logged and dropped. False when
+    /// it was not handed to an opener (not a web address, or the system has none).
+    /// </summary>
+    public static bool OpenURL(string url)
     {
         if (!WebAddress.TryParse(url, out string address))
         {
             GameLog.Log("Link not opened, not a web address: " + url);
-            return;
+            return false;
         }
-        services.OpenUrl(address);
+        return services.OpenUrl(address);
     }
 
     /// <summary>Shows one of the game's own folders in the system's file viewer; a folder that is not there is logged.</summary>

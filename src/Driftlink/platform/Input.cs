@@ -24,9 +24,33 @@ public enum PadButton
 /// <summary>A direction of the arrow keys, the pad's cross or its left stick.</summary>
 public enum Direction : byte { None, Left, Right, Up, Down }
 
+/// <summary>
+/// Which key the game reads for each key of the keyboard: itself unless the player rebound it. A key routed to
+/// <see cref="KeyCode.None"/> is not read at all.
+/// </summary>
+public sealed class KeyMap
+{
+    readonly KeyCode[] toGame = new KeyCode[InputState.KeyCount];
+
+    public KeyMap() => Reset();
+
+    /// <summary>Every key reads as itself.</summary>
+    public void Reset()
+    {
+        for (int i = 0; i < toGame.Length; i++) toGame[i] = (KeyCode)i;
+    }
+
+    public void Route(KeyCode key, KeyCode readAs) => toGame[(int)key] = readAs;
+
+    public KeyCode GameKey(KeyCode key) => toGame[(int)key];
+}
+
 /// <summary>The input of one frame, written by the backend before the frame runs.</summary>
 public sealed class InputState
 {
+    /// <summary>The player's key bindings, applied by <see cref="FeedKey"/>.</summary>
+    public readonly KeyMap keyMap = new();
+
     internal const int PadButtonCount = (int)PadButton.DpadRight + 1;
     // The stick counts as pushed past this and as let go below the lower mark, so a wobble is one push.
     const float StickPush = 0.6f, StickRelease = 0.35f;
@@ -119,6 +143,22 @@ public sealed class InputState
     }
 
     public void SetKeyHeld(KeyCode key, bool held) => keysHeld[(int)key] = held;
+
+    /// <summary>No key held (for a backend that reports keys through <see cref="FeedKey"/>).</summary>
+    public void ReleaseKeys() => Array.Clear(keysHeld);
+
+    /// <summary>
+    /// A key of the keyboard as the player pressed it, read as the key it is bound to: backends report the
+    /// keyboard through this, so the frame's input, and a recording of it, already holds the bindings. While a
+    /// text field takes the keyboard every key is itself, so letters type and Escape leaves the field.
+    /// </summary>
+    public void FeedKey(KeyCode key, bool pressed, bool held)
+    {
+        var game = textEntries > 0 ? key : keyMap.GameKey(key);
+        if (game == KeyCode.None) return;
+        if (pressed) PressKey(game);
+        else if (held) keysHeld[(int)game] = true;
+    }
 
     public void PressMouseButton(int button)
     {

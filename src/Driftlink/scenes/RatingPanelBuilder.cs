@@ -27,6 +27,10 @@ public static class RatingPanelBuilder
         var rate = Button(p, "Rate", 0, -150, 520, 140, "RATE", null, 60);
         var later = Button(p, "Later", 0, -280, 520, 100, "LATER", null, 44);
         var rating = root.AddComponent<RatingPanel>();
+        // On a canvas of its own, so the thanks stay up once the panel is hidden.
+        var noticeCanvas = Object("Rating Notice");
+        noticeCanvas.AddComponent<Canvas>().sortingOrder = canvasOrder + 1;
+        rating.notice = SharingControlsBuilder.BuildNotice(noticeCanvas.transform);
         rate.AddListener(rating.RateGame);
         later.AddListener(rating.ClosePanel);
         root.SetActive(false);

@@ -1,5 +1,4 @@
 using Driftlink.Content;
-using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Services.Sharing;
 using static Driftlink.Scenes.SceneKit;
@@ -24,7 +23,6 @@ public static class SharingControlsBuilder
     {
         var sharing = Object("Sharing", canvas).AddComponent<Sharing>();
         sharing.closeButton = closeControl;
-        sharing.storePageLink = StoreSettings.StorePageUrl;
         sharing.controlsFallbackTime = 2.5f;
 
         var row = UiObject("Share Controls", canvas, CentreX, rowY);
@@ -56,7 +54,8 @@ public static class SharingControlsBuilder
         return logo;
     }
 
-    static Notice BuildNotice(Transform canvas)
+    /// <summary>A notice panel at the foot of the screen, hidden until it is shown.</summary>
+    public static Notice BuildNotice(Transform canvas)
     {
         var panel = UiObject("Notice", canvas, CentreX, NoticeY);
         var face = Image(panel.transform, "Face", 0f, 0f, 980f, 230f, Color.FromHex(0x0A1024), null, 36f);

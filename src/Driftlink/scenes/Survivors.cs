@@ -36,6 +36,8 @@ public static class Survivors
 
     public static void Build()
     {
+        // First, so the settings are read before the sound and the keys are set up.
+        new GameObject("SettingsKeeper").AddComponent<SettingsKeeper>();
         new GameObject("InputManager").AddComponent<InputManager>();
 
         var audioObject = new GameObject("AudioManager");

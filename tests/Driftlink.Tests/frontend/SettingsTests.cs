@@ -208,7 +208,7 @@ public sealed class SettingsTests
 
         panel.RateGame();
 
-        Assert.Equal(new[] { StoreSettings.StorePageUrl }, rig.host.Services.OpenedUrls);
+        Assert.Empty(rig.host.Services.OpenedUrls); // no page address set: nothing made up is opened
         Assert.True(rig.save.GetRatedGame());
         Assert.True(rig.ReadFile()!.ratedGame);
         Assert.Equal(1, announced);

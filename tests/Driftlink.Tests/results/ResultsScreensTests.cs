@@ -1,6 +1,7 @@
 using System.Numerics;
 using Driftlink.Content;
 using Driftlink.Core;
+using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Results;
 using Driftlink.Scenes;
@@ -252,12 +253,34 @@ public sealed class ResultsScreensTests
         Assert.Equal(ratedBefore, hearts);
         if (ratedBefore) return;
 
-        // Rating from the panel sends the player to the store, keeps the choice and turns the star into a heart.
+        // Rating from the panel keeps the choice and turns the star into a heart.
         rig.Tap(new Vector2(540, 960 - 150));
         Assert.False(end.ratingPanel.activeSelf);
-        Assert.Single(rig.host.Services.OpenedUrls);
         Assert.True(rig.ReadFile().ratedGame);
         Assert.Equal(end.heartImage, end.rateButtonImage.sprite);
         Assert.Equal(end.heartColour, end.rateButtonImage.color);
+    }
+
+    const string Page = "https://driftlink.example/game";
+
+    [Theory]
+    [InlineData("", false, RatingPanel.ThanksText)]
+    [InlineData(Page, false, null)]
+    [InlineData(Page, true, RatingPanel.NoOpenerText + Page)]
+    public void RatingOpensTheGamesPageOnlyWhenOneIsSetAndSaysWhereItIsWhenNothingCanOpenIt(string page, bool noOpener, string? notice)
+    {
+        using var rig = new ResultsRig(ResultsRig.Record(best: 1000));
+        rig.host.Services.NoOpener = noOpener;
+        Assert.True(rig.host.Engine.MakeCurrentAnd(() => PlayerSettings.Current.SetPageAddress(page)));
+        rig.EndRun(0);
+        rig.Tap(ResultsRig.RateAt);
+        var rating = rig.End.ratingPanel!.GetComponent<RatingPanel>()!;
+
+        rig.Tap(new Vector2(540, 960 - 150));
+
+        Assert.Equal(page.Length > 0 && !noOpener ? [page] : Array.Empty<string>(), rig.host.Services.OpenedUrls);
+        Assert.Equal(notice != null, rating.notice!.isShowing);
+        if (notice != null) Assert.Equal(notice, rating.notice.label!.text);
+        Assert.True(rig.ReadFile().ratedGame);
     }
 }

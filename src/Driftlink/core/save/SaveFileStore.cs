@@ -61,7 +61,7 @@ public static class SaveFileStore
 
         try
         {
-            bytes = ReadBounded(path);
+            bytes = ReadBounded(path, SaveDataReader.MaxLength);
         }
         catch (Exception e)
         {
@@ -146,12 +146,15 @@ public static class SaveFileStore
         }
     }
 
-    /// <summary>The file's bytes, or null when it is larger than any save file can be.</summary>
-    private static byte[]? ReadBounded(string path)
+    /// <summary>
+    /// A regular file's bytes, opened without waiting; null when it is larger than <paramref name="maxLength"/>.
+    /// Throws as <see cref="NativeFiles.OpenRegularForReading"/> does.
+    /// </summary>
+    public static byte[]? ReadBounded(string path, long maxLength)
     {
         using var handle = NativeFiles.OpenRegularForReading(path);
         long length = RandomAccess.GetLength(handle);
-        if (length > SaveDataReader.MaxLength)
+        if (length > maxLength)
         {
             return null;
         }
@@ -168,7 +171,8 @@ public static class SaveFileStore
         }
         return bytes;
     }
-    private static void SetAside(string path)
+    /// <summary>Moves an unreadable file aside under a new name beside it (logged), so nothing overwrites it unseen.</summary>
+    public static void SetAside(string path)
     {
         try
         {

@@ -23,12 +23,12 @@ public static partial class NativeFiles
 {
     const string LibC = "libc.so.6";
     const int AtFdCwd = -100;
-    const int AtEmptyPath = 0x1000;
+    const int AtEmptyPath = 0x1000, AtSymlinkNoFollow = 0x100;
     const uint StatxType = 0x1;
     const int StatxModeOffset = 28;
     const int StatxSize = 256;
     const int OpenReadOnly = 0, OpenNoCtty = 0x100, OpenNonBlock = 0x800, OpenCloseOnExec = 0x80000;
-    const int TypeMask = 0xF000, TypeRegular = 0x8000, TypeFolder = 0x4000;
+    const int TypeMask = 0xF000, TypeRegular = 0x8000, TypeFolder = 0x4000, TypeLink = 0xA000;
     const int NoEntry = 2, NotAFolder = 20;
     const int LockExclusive = 2, LockNoWait = 4;
 
@@ -55,6 +55,32 @@ public static partial class NativeFiles
         }
         if (Directory.Exists(path)) return EntryKind.Folder;
         return File.Exists(path) ? EntryKind.RegularFile : EntryKind.Missing;
+    }
+
+    /// <summary>Whether the entry at the path is itself a symbolic link (not followed).</summary>
+    public static bool IsLink(string path)
+    {
+        if (UseNative)
+        {
+            try
+            {
+                var buffer = new byte[StatxSize];
+                return statx(AtFdCwd, path, AtSymlinkNoFollow, StatxType, buffer) == 0
+                    && (BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask) == TypeLink;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                nativeMissing = true;
+            }
+        }
+        try
+        {
+            return new FileInfo(path).LinkTarget != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     static EntryKind KindOfMode(byte[] statxBuffer)

@@ -231,8 +231,8 @@ public sealed class GameHost : IDisposable
         // A finger drives the primary pointer button, as on a touch screen.
         if (current.hasTouch && current.touch.phase == TouchPhase.Began) input.PressMouseButton(0);
         else input.SetMouseButtonHeld(0, current.hasTouch && current.touch.phase is TouchPhase.Moved or TouchPhase.Stationary);
-        if (current.heldKey != KeyCode.None) input.SetKeyHeld(current.heldKey, true);
-        if (current.key != KeyCode.None) input.PressKey(current.key);
+        if (current.heldKey != KeyCode.None) input.FeedKey(current.heldKey, pressed: false, held: true);
+        if (current.key != KeyCode.None) input.FeedKey(current.key, pressed: true, held: true);
         current.key = current.heldKey = KeyCode.None;
         if (current.padButton is PadButton button) input.PressPadButton(button);
         current.padButton = null;

@@ -22,7 +22,15 @@ public sealed class RecordingAppServices : IAppServices, IDisposable
     public readonly List<string> Screenshots = new();
 
     public void Quit() => QuitCount++;
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    /// <summary>Stands for a machine with no program that opens links: <see cref="OpenUrl"/> then opens nothing.</summary>
+    public bool NoOpener { get; set; }
+
+    public bool OpenUrl(string url)
+    {
+        if (NoOpener) return false;
+        OpenedUrls.Add(url);
+        return true;
+    }
     public void OpenFolder(string folder) => OpenedFolders.Add(folder);
     public void CaptureScreenshot(string path) => Screenshots.Add(path);
 

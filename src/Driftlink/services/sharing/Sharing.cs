@@ -5,7 +5,7 @@ namespace Driftlink.Services.Sharing;
 
 /// <summary>
 /// Shares a new high score: a screenshot of the screen with the game's logo on it, or a challenge text with the
-/// store-page link. The share and close controls appear when the high-score animation reports that it
+/// game's page address when one is set. The share and close controls appear when the high-score animation reports that it
 /// finished, or after <see cref="controlsFallbackTime"/> if it never does.
 /// </summary>
 public sealed class Sharing : Behaviour
@@ -14,6 +14,8 @@ public sealed class Sharing : Behaviour
     public const string ScreenshotSubject = "New High Score";
     public const string TextSubject = "My new High Score!";
     public const string ChallengeText = " I challenge you to beat it.\n Get it on the PlayStore, link below \n ";
+    /// <summary>The challenge while the game has no page to point at: it ends without a link.</summary>
+    public const string ChallengeTextWithoutLink = " I challenge you to beat it.";
     public const string ChooserTitle = "Share your High Score";
     public const string ToastText = "This is a Toast";
     /// <summary>Scaled seconds the screenshot is given to reach its file.</summary>
@@ -27,8 +29,6 @@ public sealed class Sharing : Behaviour
     public IShareSheet? shareSheet;
     /// <summary>Shows <see cref="MakeToast"/>'s text.</summary>
     public Notice? notice;
-    /// <summary>The app's store page, sent along with the challenge.</summary>
-    public string storePageLink = "";
     /// <summary>Real seconds after which the controls show even if the animation never reports.</summary>
     public float controlsFallbackTime = 3f;
 
@@ -60,7 +60,12 @@ public sealed class Sharing : Behaviour
         if (!isProcessing) StartRoutine(TakeScreenshotAndShare());
     }
 
-    public void ShareText() => shareSheet?.ShareText(TextSubject, ChallengeText + storePageLink, ChooserTitle);
+    /// <summary>Shares the challenge, with the game's page when the settings name one (never a made-up one).</summary>
+    public void ShareText()
+    {
+        string page = PlayerSettings.Current.PageAddress;
+        shareSheet?.ShareText(TextSubject, page.Length > 0 ? ChallengeText + page : ChallengeTextWithoutLink, ChooserTitle);
+    }
 
     public void MakeToast() => notice?.Show(ToastText, Notice.LongDuration);
 

@@ -111,17 +111,19 @@ public sealed class SharingTests : IDisposable
         Assert.True(Close.activeSelf);
     }
 
-    [Fact]
-    public void TheChallengeGoesToTheClipboardWordForWord()
+    [Theory]
+    [InlineData("https://driftlink.example/game", "My new High Score!\n I challenge you to beat it.\n Get it on the PlayStore, link below \n https://driftlink.example/game")]
+    [InlineData("", "My new High Score!\n I challenge you to beat it.")]
+    public void TheChallengeGoesToTheClipboardWordForWordWithThePageAddressOnlyWhenOneIsSet(string page, string clipboard)
     {
         Assert.Equal("My new High Score!", Sharing.TextSubject);
         Assert.Equal(" I challenge you to beat it.\n Get it on the PlayStore, link below \n ", Sharing.ChallengeText);
+        Assert.True(host.Engine.MakeCurrentAnd(() => PlayerSettings.Current.SetPageAddress(page)));
         sharing.EnableButtons();
 
         Press("Share Challenge");
 
-        Assert.Equal("My new High Score!\n I challenge you to beat it.\n Get it on the PlayStore, link below \n " + StoreSettings.StorePageUrl,
-            host.Services.Clipboard);
+        Assert.Equal(clipboard, host.Services.Clipboard);
         Assert.StartsWith("Share your High Score\n", Notice.label!.text);
         Assert.True(ShareRow.activeSelf);
         Assert.Empty(host.Services.Screenshots);
