@@ -574,7 +574,7 @@ static class WindowModes
         Driftlink.Content.SoundLibrary.Shared.PrepareAsync().Wait();
 
         engine.Scenes.LoadNow(SceneNames.GameEnd);
-        engine.MakeCurrentAnd(() => GameData2.instance)?.SetLastScore(400);
+        engine.MakeCurrentAnd(() => Driftlink.Results.RunBooking.Book(GameData2.instance!, 400, 0, messageFound: false));
         // The shop opens after the first frame and scrolls down and up while the total counts up.
         engine.RunFrame(1f / 60f);
         var shop = engine.MakeCurrentAnd(() => Scene.FindObjectOfType<Driftlink.Results.ShopContoller>());

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Driftlink.Collectibles;
 using Driftlink.Core;
 using Driftlink.Frontend;
 using Driftlink.Platform;
@@ -8,8 +7,8 @@ using Driftlink.Services.GameServices;
 namespace Driftlink.Results;
 
 /// <summary>
-/// The results screen after every run: books the run into the save data (once), submits it to the leaderboard,
-/// then counts the run's score down while the total counts up along the level bar, playing a ship unlock at each
+/// The results screen after every run: shows the run as it was booked when it ended (see <see cref="RunBooking"/>),
+/// counting its score down while the total counts up along the level bar, playing a ship unlock at each
 /// threshold it passes. A collected message signal reveals the next line of the pilot's log.
 /// </summary>
 public sealed class EndGame : Behaviour, ICountUpView
@@ -70,35 +69,30 @@ public sealed class EndGame : Behaviour, ICountUpView
         }
         RunBooking.LoadIfNeverRead(save);
         lines = SplitLines(allMessages);
-        bool booking = !save.LastScoreBooked;
-        int lastScore = save.GetLastScore();
-        // A run shown again adds nothing, so it counts nothing either.
-        int gained = booking ? lastScore : 0;
+        // The run was booked when it ended; a screen opened with none counts nothing.
+        var run = RunBooking.TakeUnshown();
+        int gained = run?.Score ?? 0;
+        int total = save.GetTotalGems();
+        int before = run?.TotalBefore ?? total;
+        revealedLine = run?.RevealedLine ?? -1;
 
-        if (booking) SubmitScore(lastScore);
         progressCompleteImage?.gameObject.SetActive(false);
         unlockStar?.SetActive(false);
         ShowRateIcon(save.GetRatedGame());
-        if (progressLevel != null) progressLevel.text = "LEVEL " + save.GetProgressLevel();
-
-        var messages = MessageData.instance;
-        bool found = messages is not null && messages.GetMessageFound();
-        RunBooking.Book(save, found, lines.Length, out revealedLine);
+        if (progressLevel != null) progressLevel.text = "LEVEL " + (run?.LevelBefore ?? save.GetProgressLevel());
         CheckMessages();
-        progressComplete = CheckProgressComplete(save.GetTotalGems());
+        progressComplete = CheckProgressComplete(total);
 
         if (shop != null)
         {
             shop.SetShipUnlocking(save.GetProgressLevel());
-            // The play scene stored the flown ship's index; the record holds it even when no play scene ran first.
+            // The booking stored the flown ship's index; the record holds it even when no play scene ran first.
             shop.SetCurrentShip(save.GetSelectedShipIndex());
         }
         if (highScore != null) highScore.text = NumberText.Of(save.GetHighScore());
         waitTime = GetWaitTime(CountingTime, gained);
         StartRoutine(LevelCountUp.CountDown(gained, waitTime, ShowSessionScore));
-        int total = save.GetTotalGems();
-        StartRoutine(countUp.Run(Thresholds(save), total - gained, total, waitTime, completeAbove: true, this));
-        save.Save();
+        StartRoutine(countUp.Run(Thresholds(save), before, before + gained, waitTime, completeAbove: true, this));
     }
 
     protected internal override void Update()
@@ -125,9 +119,6 @@ public sealed class EndGame : Behaviour, ICountUpView
             BackToMenu();
         }
     }
-
-    /// <summary>The app closing before the first frame still books the run.</summary>
-    protected internal override void OnApplicationQuit() => RunBooking.BookAndSaveOnQuit(SplitLines(allMessages).Length);
 
     /// <summary>Back to "Main 1"; the back key and the menu control both come here.</summary>
     public void BackToMenu()
@@ -225,13 +216,6 @@ public sealed class EndGame : Behaviour, ICountUpView
         if (save is null) return 0;
         var thresholds = Thresholds(save);
         return thresholds.Length > 0 ? thresholds[^1] : 0;
-    }
-
-    void SubmitScore(int score)
-    {
-        var services = GameServicesController.instance;
-        if (services is not null) services.SubmitScore(score);
-        else GameLog.Log("No game services to submit the score to");
     }
 
     void ShowRateIcon(bool rated)

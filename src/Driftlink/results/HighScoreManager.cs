@@ -6,7 +6,7 @@ namespace Driftlink.Results;
 
 /// <summary>
 /// The new-best screen: shows the ship the player flew, writes the best score in that ship's colour and puts the
-/// celebration over it. The results screen books the run; closing the app here books it on the way out.
+/// celebration over it. The run was booked when it ended (see <see cref="RunBooking"/>); this screen only shows it.
 /// </summary>
 public sealed class HighScoreManager : Behaviour
 {
@@ -17,8 +17,6 @@ public sealed class HighScoreManager : Behaviour
     public Color[] shipColours = [];
     public UIElement? scorePosition;
     public GameObject? scoreAnimation;
-    /// <summary>Lines of the message text, for booking a found message when the app closes here.</summary>
-    public int messageLines;
 
     protected internal override void Start()
     {
@@ -58,8 +56,6 @@ public sealed class HighScoreManager : Behaviour
             LoadEndScene();
         }
     }
-
-    protected internal override void OnApplicationQuit() => RunBooking.BookAndSaveOnQuit(messageLines);
 
     public void LoadEndScene() => Scene.Load(SceneNames.GameEnd);
 }

@@ -41,7 +41,6 @@ public static class HighScoreScene
         manager.highScoreText = caption;
         manager.highScoreValue = value;
         manager.scorePosition = value;
-        manager.messageLines = MessageLog.Text.Split('\n').Length;
         var celebration = BuildCelebration();
         manager.scoreAnimation = celebration.gameObject;
         celebration.floater = BuildDisplayShips(manager);

@@ -4,6 +4,7 @@ using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
 using Driftlink.Platform;
+using Driftlink.Results;
 using Driftlink.Services;
 using Driftlink.Ship;
 
@@ -82,6 +83,10 @@ public class GameManager : Behaviour
     bool runStarted;
     bool playerDead;
     bool leaving;
+    bool booked;
+    /// <summary>What the score comes to once a reward being paid has all arrived; 0 with none.</summary>
+    int scoreWithReward;
+    BookedRun? bookedRun;
     // One made up front: the first link of a run allocates nothing either.
     readonly List<DramaticPause> dramaticPauses = new(2) { new DramaticPause() };
 
@@ -167,11 +172,21 @@ public class GameManager : Behaviour
         ship.SetActive(false);
     }
 
-    /// <summary>A slowdown cut short by leaving the scene must not carry into the next one, nor the key play.</summary>
+    /// <summary>
+    /// A slowdown cut short by leaving the scene must not carry into the next one, nor the key play. A dead ship's
+    /// run that the scene is left without booking is booked on the way out.
+    /// </summary>
     protected internal override void OnDestroy()
     {
+        if (playerDead) BookRun();
         Time.timeScale = 1f;
         Engine.Current!.Ui.keyNavigation = true;
+    }
+
+    /// <summary>The game closing at any moment after the ship died books the run, before anything is torn down.</summary>
+    protected internal override void OnApplicationQuit()
+    {
+        if (playerDead) BookRun();
     }
 
     protected internal override void Start()
@@ -327,6 +342,8 @@ public class GameManager : Behaviour
 
     public virtual void ScoredEventHandler(int points)
     {
+        // A booked score is final.
+        if (booked) return;
         score += points * ShipMultiplier;
         if (scoreText != null) scoreText.text = NumberText.Of(score);
     }
@@ -383,26 +400,46 @@ public class GameManager : Behaviour
         if (rewarded)
         {
             var gems = GemManager.instance;
-            if (gems != null) gems.SpawnGemsCluster(RewardGems, Vector3.Zero, true);
-            else GameLog.Log("GameManager found no GemManager for the reward");
+            if (gems != null)
+            {
+                scoreWithReward = score + RewardGems * ShipMultiplier;
+                gems.SpawnGemsCluster(RewardGems, Vector3.Zero, true);
+            }
+            else
+            {
+                GameLog.Log("GameManager found no GemManager for the reward");
+            }
             yield return Wait.Seconds(RewardGemsWait);
         }
-        var data = Data;
-        data?.SetLastScore(score);
-        var selector = ShipSelector.instance;
-        if (selector != null) data?.SetShipSelectedIndex(selector.SelectedShipIndex);
+        // The score is final: booked and saved before the next screens show it.
+        BookRun();
         ObjectPool.Show(PoolTags.TransitionSceneClose, Vector3.Zero);
         yield return Wait.Seconds(CloseTransitionWait);
-        if (data != null && score > data.GetHighScore())
-        {
-            data.SetHighScore(score);
-            Scene.Load(SceneNames.HighScore);
-        }
-        else
-        {
-            Scene.Load(SceneNames.GameEnd);
-        }
+        Scene.Load(bookedRun is { NewBest: true } ? SceneNames.HighScore : SceneNames.GameEnd);
     }
+
+    /// <summary>
+    /// Books the run into the save once it is over, through <see cref="RunBooking"/>: its score as it stands, with
+    /// a reward being paid counted in full. Called when the offer is settled, and when the scene is left or the
+    /// game closed after the ship died; a run ended another way (from the pause screen) calls it once it has
+    /// ended. Does nothing before a run started or once it is booked.
+    /// </summary>
+    public void BookRun()
+    {
+        if (booked || !runStarted) return;
+        booked = true;
+        score = Math.Max(score, scoreWithReward);
+        if (scoreText != null) scoreText.text = NumberText.Of(score);
+        var data = Data;
+        if (data == null) return;
+        var selector = ShipSelector.instance;
+        int ship = selector != null ? selector.SelectedShipIndex : data.GetSelectedShipIndex();
+        var messages = MessageData.instance;
+        bookedRun = RunBooking.Book(data, score, ship, messages != null && messages.GetMessageFound());
+    }
+
+    /// <summary>Whether this run has been booked into the save.</summary>
+    public bool RunBooked => booked;
 
     static void SetState(GameState state)
     {

@@ -119,9 +119,9 @@ public sealed class WholeLoopTests : IDisposable
 
         int score = PlayRun(gems);
         Assert.Equal(newBest ? SceneNames.HighScore : SceneNames.GameEnd, Active);
-        // Leaving the run wrote nothing.
-        var before = SavedFile();
-        Assert.Equal((best, 100, 0), (before.highscore, before.totalGems, before.gameSessions));
+        // The run is on disk before the screen after it shows it; that screen books nothing more.
+        var booked = SavedFile();
+        Assert.Equal((Math.Max(best, score), 100 + score, score, 1, 1), (booked.highscore, booked.totalGems, booked.lastScore, booked.gameSessions, booked.progressLevel));
 
         if (newBest)
         {
@@ -134,8 +134,7 @@ public sealed class WholeLoopTests : IDisposable
             host.Step();
         }
 
-        var booked = SavedFile();
-        Assert.Equal((Math.Max(best, score), 100 + score, score, 1, 1), (booked.highscore, booked.totalGems, booked.lastScore, booked.gameSessions, booked.progressLevel));
+        Assert.Equal(booked.totalGems, SavedFile().totalGems);
 
         BackToMenu();
         Assert.Equal(booked.totalGems, SavedFile().totalGems);

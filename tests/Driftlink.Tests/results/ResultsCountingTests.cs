@@ -152,12 +152,13 @@ public sealed class ResultsCountingTests
     }
 
     [Fact]
-    public void ClosingTheAppOnTheNewBestBooksTheRunOnce()
+    public void TheNewBestShownIsOnDiskAndClosingTheAppThereBooksNothingMore()
     {
         using var rig = new ResultsRig(ResultsRig.Record(total: 70, best: 20, messageIndex: 2));
         rig.EndRun(30, messageFound: true);
         Assert.Equal(SceneNames.HighScore, rig.Scene);
-        Assert.Equal(20, rig.ReadFile().highscore);
+        var shown = rig.ReadFile();
+        Assert.Equal((30, 100, 1, 3, 30), (shown.highscore, shown.totalGems, shown.progressLevel, shown.messageIndex, shown.lastScore));
 
         rig.host.Engine.Shutdown();
         var saved = rig.ReadFile();

@@ -21,8 +21,8 @@ public sealed class ResultsScreensTests
         using var rig = new ResultsRig(ResultsRig.Record(total: 40, best: 10));
         rig.EndRun(25);
         Assert.Equal(SceneNames.HighScore, rig.Scene);
-        // Nothing is booked until the results open.
-        Assert.Equal((40, 10), (rig.ReadFile().totalGems, rig.ReadFile().highscore));
+        // Booked before the new best shows; the results then add nothing.
+        Assert.Equal((65, 25), (rig.ReadFile().totalGems, rig.ReadFile().highscore));
 
         if (byBackKey) rig.PressBack();
         else rig.Tap(ResultsRig.ContinueAt);

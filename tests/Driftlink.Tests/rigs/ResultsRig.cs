@@ -47,20 +47,12 @@ internal sealed class ResultsRig : IDisposable
         return data!;
     }
 
-    /// <summary>As the play scene leaves a run: the score stored, the best raised, the next screen loaded.</summary>
+    /// <summary>As the play scene ends a run: booked through the game's one booking path, then the next screen loaded.</summary>
     public void EndRun(int score, bool messageFound = false)
     {
         MessageData.instance!.SetMessageFound(messageFound);
-        Save.SetLastScore(score);
-        if (score > Save.GetHighScore())
-        {
-            Save.SetHighScore(score);
-            Open(SceneNames.HighScore);
-        }
-        else
-        {
-            Open(SceneNames.GameEnd);
-        }
+        var run = host.Engine.MakeCurrentAnd(() => RunBooking.Book(Save, score, Save.GetSelectedShipIndex(), messageFound));
+        Open(run.NewBest ? SceneNames.HighScore : SceneNames.GameEnd);
     }
 
     public void Open(string scene)

@@ -117,9 +117,9 @@ public sealed class EndOfRunTests : IDisposable
         Assert.Equal(scene, run.Loaded);
         Assert.Equal(highScoreAfter, run.Save.GetHighScore());
         Assert.Equal(watchVideo ? 15 : 0, run.Save.GetLastScore());
-        // Leaving writes nothing: the next scenes save.
+        // The run is saved before the next screen shows it.
         SaveFileStore.Read(SaveFileStore.BuildPath(run.host.DataFolder, Survivors.SaveFileName), out var saved);
-        Assert.Equal(savedHighScore, saved!.highscore);
+        Assert.Equal((highScoreAfter, run.Save.GetLastScore()), (saved!.highscore, saved.lastScore));
     }
 
     [Fact]

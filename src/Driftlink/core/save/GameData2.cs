@@ -37,8 +37,6 @@ public sealed class GameData2 : Behaviour
     bool sfxOn = true;
     bool ratedGame;
     bool dataIsLoaded;
-    // A score stored by SetLastScore waits here until the results book it; what the file holds is always booked.
-    bool lastScoreBooked = true;
     bool rangeWarned;
     SaveSlot? slot;
 
@@ -46,11 +44,6 @@ public sealed class GameData2 : Behaviour
     public SaveData data { get; private set; } = new();
 
     public bool DataIsLoaded => dataIsLoaded;
-
-    /// <summary>False from <see cref="SetLastScore"/> until the run is booked into the total.</summary>
-    public bool LastScoreBooked => lastScoreBooked;
-
-    public void MarkLastScoreBooked() => lastScoreBooked = true;
 
     public int PlayerDestroyedCount
     {
@@ -96,7 +89,6 @@ public sealed class GameData2 : Behaviour
 
         data = loaded!;
         dataIsLoaded = true;
-        lastScoreBooked = true;
         int storedMultipliers = data.levelMultipliers?.Length ?? 0;
         // The stored multipliers are never trusted; the base score is never taken from the file.
         data.levelMultipliers = FibonaciSequence(0, 1, totalLevels);
@@ -207,13 +199,7 @@ public sealed class GameData2 : Behaviour
     public bool GetUseGameAssist() => useGameAssist;
     public bool GetRatedGame() => ratedGame;
 
-    /// <summary>Stores a finished run's score; it counts as not yet booked.</summary>
-    public void SetLastScore(int value)
-    {
-        lastScore = value;
-        lastScoreBooked = false;
-    }
-
+    public void SetLastScore(int value) => lastScore = value;
     public void SetHighScore(int value) => highScore = value;
     public void SetTotalGems(int value) => totalGems = value;
     public void SetProgressLevel(int value) => progressLevel = value;
