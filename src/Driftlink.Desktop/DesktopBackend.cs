@@ -24,6 +24,7 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     readonly PointerTouch pointer = new();
     readonly Gfx gfx = new();
     readonly Renderer renderer;
+    readonly ScreenshotWriter screenshots = new();
     // The picture's size and its top left in the window's pixels, as the last frame drew it.
     int targetWidth, targetHeight, pictureLeft, pictureTop;
     Letterbox letterbox;
@@ -211,7 +212,7 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         renderer.Draw(engine, targetWidth, targetHeight);
         EndPicture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var shot = services.TakeScreenshotRequest();
-        if (shot != null) SaveScreenshot(shot, pictureLeft, pictureTop);
+        if (shot != null) screenshots.Capture(shot, pictureLeft, pictureTop, targetWidth, targetHeight);
     }
 
     /// <summary>Draws into the letterbox, under premultiplied blending.</summary>
@@ -243,34 +244,9 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         Rlgl.LoadIdentity();
     }
 
-    /// <summary>Reads the drawn picture back and writes it as a PNG (through a temporary file, so readers never see half a file).</summary>
-    void SaveScreenshot(string path, int left, int top)
-    {
-        try
-        {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var image = Raylib.LoadImageFromScreen();
-            Raylib.ImageCrop(ref image, new Rectangle(left, top, targetWidth, targetHeight));
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            var temp = Path.Combine(string.IsNullOrEmpty(folder) ? "." : folder, ".shot-" + Environment.ProcessId + ".png");
-            bool ok = Raylib.ExportImage(image, temp);
-            Raylib.UnloadImage(image);
-            if (!ok)
-            {
-                GameLog.Log("Screenshot could not be written: " + path);
-                return;
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            GameLog.Log("Screenshot could not be written: " + path);
-        }
-    }
-
     public void Dispose()
     {
+        screenshots.Dispose();
         renderer.Dispose();
         gfx.Dispose();
         sound.Dispose();

@@ -8,7 +8,7 @@ namespace Driftlink.Desktop;
 internal sealed class DesktopServices : IAppServices
 {
     readonly Lock claiming = new();
-    string? pendingScreenshot;
+    ScreenshotJob? pendingScreenshot;
     DataFolder? dataFolder;
 
     public DesktopServices(bool development) => IsDevelopment = development;
@@ -68,14 +68,18 @@ internal sealed class DesktopServices : IAppServices
         }
     }
 
-    public void CaptureScreenshot(string path) => pendingScreenshot = path;
+    public ScreenshotJob CaptureScreenshot(string path)
+    {
+        pendingScreenshot?.Fail("a newer picture was asked for");
+        return pendingScreenshot = new ScreenshotJob(path);
+    }
 
     /// <summary>The screenshot asked for since the last frame, if any; taking it clears the request.</summary>
-    public string? TakeScreenshotRequest()
+    public ScreenshotJob? TakeScreenshotRequest()
     {
-        var path = pendingScreenshot;
+        var job = pendingScreenshot;
         pendingScreenshot = null;
-        return path;
+        return job;
     }
 
     public string Clipboard

@@ -86,11 +86,35 @@ internal static partial class Window
         return changed;
     }
 
-    /// <summary>Puts the window back where it was, if that place is still on a screen, and back to fullscreen.</summary>
+    /// <summary>
+    /// Puts the window back where it was, if that place is still on a screen, no larger than the monitor it opens
+    /// on (a smaller monitor than the last one, or a file that says more), and back to fullscreen.
+    /// </summary>
     public static void Restore(WindowSettings settings)
     {
         if (settings.hasPosition && OnAScreen(settings.x, settings.y)) Raylib.SetWindowPosition(settings.x, settings.y);
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
+        var (width, height) = FitToMonitor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), monitorWidth, monitorHeight);
+        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(width, height);
+            // Kept on that monitor whole.
+            var at = Raylib.GetWindowPosition();
+            var origin = Raylib.GetMonitorPosition(monitor);
+            int x = (int)Math.Clamp(at.X, origin.X, origin.X + monitorWidth - width);
+            int y = (int)Math.Clamp(at.Y, origin.Y, origin.Y + monitorHeight - height);
+            if (x != (int)at.X || y != (int)at.Y) Raylib.SetWindowPosition(x, y);
+        }
         if (settings.fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The window's size scaled down, its shape kept, to fit a monitor of that size; as it is when it fits (or the monitor is unknown).</summary>
+    internal static (int width, int height) FitToMonitor(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || (width <= monitorWidth && height <= monitorHeight)) return (width, height);
+        double scale = Math.Min(monitorWidth / (double)width, monitorHeight / (double)height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
     }
 
     static bool OnAScreen(int x, int y)

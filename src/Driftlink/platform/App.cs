@@ -10,8 +10,8 @@ public interface IAppServices
     bool OpenUrl(string url);
     /// <summary>Shows a folder (an absolute path that exists) in the system's file viewer, without blocking the game.</summary>
     void OpenFolder(string folder);
-    /// <summary>Saves the next presented frame as a PNG at this full path.</summary>
-    void CaptureScreenshot(string path);
+    /// <summary>Saves the next presented frame as a PNG at this full path; the job says when it is written, or why not.</summary>
+    ScreenshotJob CaptureScreenshot(string path);
     string Clipboard { get; set; }
     /// <summary>A build or setting meant for developers: development keys act only then.</summary>
     bool IsDevelopment { get; }
@@ -64,16 +64,26 @@ public static class App
         services.OpenFolder(Path.GetFullPath(folder));
     }
 
-    /// <summary>Captures the screen into the persistent-data folder under this file name.</summary>
-    public static void CaptureScreenshot(string fileName)
+    /// <summary>
+    /// Captures the screen into the persistent-data folder under this file name. Only the copy of the game that
+    /// owns the folder writes there: any other gets a refused job (and one log line).
+    /// </summary>
+    public static ScreenshotJob CaptureScreenshot(string fileName)
     {
-        string folder = persistentDataPath;
-        if (folder.Length == 0)
+        var folder = services.DataFolder;
+        string name = Path.GetFileName(fileName);
+        if (folder.Path.Length == 0)
         {
-            GameLog.Log("Screenshot not taken, no data folder: " + fileName);
-            return;
+            GameLog.Log("Screenshot not taken, no data folder: " + name);
+            return ScreenshotJob.Refused(name, "there is no folder to save it in");
         }
-        services.CaptureScreenshot(Path.Combine(folder, Path.GetFileName(fileName)));
+        string path = Path.Combine(folder.Path, name);
+        if (!folder.IsOwned)
+        {
+            GameLog.Log("Screenshot not taken, this copy of the game does not save: " + path);
+            return ScreenshotJob.Refused(path, folder.Notice == DataFolder.TakenNotice ? "another copy of the game is open" : "the data folder cannot be written");
+        }
+        return services.CaptureScreenshot(path);
     }
 
     public static string clipboard

@@ -9,9 +9,28 @@ public static class GameLog
     /// </summary>
     public static Action<string> DefaultSink { get; set; } = Console.WriteLine;
 
+    static bool lostLineReported;
+
+    /// <summary>Logs one line; never throws, whatever the sink does (a lost line is said once on standard error).</summary>
     public static void Log(string line)
     {
         var sink = Engine.Current?.LogSink ?? DefaultSink;
-        sink(line);
+        try
+        {
+            sink(line);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            if (lostLineReported) return;
+            lostLineReported = true;
+            try
+            {
+                Console.Error.WriteLine("Driftlink: log lines are lost, the log cannot be written (" + ex.Message + ")");
+            }
+            catch (IOException)
+            {
+                // Nowhere left to say it.
+            }
+        }
     }
 }

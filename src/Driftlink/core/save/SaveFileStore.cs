@@ -19,16 +19,16 @@ public enum SaveReadResult
 }
 
 /// <summary>
-/// Save files on disk. Writes go to a temporary file made anew in the same folder, are flushed to disk and then
-/// moved over the old file, which is kept as a backup, and the folder is flushed after the move, so a crash or a
-/// power cut never leaves a half-written save. Only regular files are opened, never blocking on a pipe or device.
+/// Save files on disk. Writes go through <see cref="FileWriter"/>: a temporary file made anew in the same folder,
+/// flushed to disk and moved over the old file, which is kept as a backup, so a crash or a power cut never leaves
+/// a half-written save. Only regular files are opened, never blocking on a pipe or device.
 /// A file that cannot be read is moved aside under a new name, never overwritten unseen. Nothing here throws: a
 /// failure logs one line.
 /// </summary>
 public static class SaveFileStore
 {
     public const string Extension = ".dat";
-    public const string TempSuffix = ".tmp";
+    public const string TempSuffix = FileWriter.TempSuffix;
     public const string BackupSuffix = ".bak";
     public const string UnreadableSuffix = ".unreadable-";
 
@@ -94,56 +94,14 @@ public static class SaveFileStore
     /// Puts <paramref name="bytes"/> at <paramref name="path"/> in one move; with <paramref name="keepBackup"/> the
     /// file it replaces becomes the backup. False (and one log line) if it could not.
     /// </summary>
-    public static bool Write(string path, byte[] bytes, bool keepBackup)
+    public static bool Write(string path, byte[] bytes, bool keepBackup) => Write(path, bytes, keepBackup, out _);
+
+    /// <summary>As <see cref="Write(string, byte[], bool)"/>; <paramref name="failure"/> says in a few words why it could not.</summary>
+    public static bool Write(string path, byte[] bytes, bool keepBackup, out string failure)
     {
-        string temp = path + TempSuffix;
-        bool madeTemp = false;
-        try
-        {
-            string folder = Path.GetDirectoryName(path) ?? "";
-            if (folder.Length > 0)
-            {
-                Directory.CreateDirectory(folder);
-            }
-            EntryKind existing = NativeFiles.KindOf(path);
-            if (existing is not (EntryKind.Missing or EntryKind.RegularFile))
-            {
-                GameLog.Log("Save file not written, something other than a file is at: " + path);
-                return false;
-            }
-            // A stale temporary file is removed (a link planted there is unlinked, never followed); the new one must
-            // not exist yet, whatever appears there meanwhile.
-            File.Delete(temp);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                madeTemp = true;
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            string backup = path + BackupSuffix;
-            if (keepBackup && existing == EntryKind.RegularFile && NativeFiles.KindOf(backup) is EntryKind.Missing or EntryKind.RegularFile)
-            {
-                File.Replace(temp, path, backup, ignoreMetadataErrors: true);
-            }
-            else
-            {
-                File.Move(temp, path, overwrite: true);
-            }
-            if (folder.Length > 0)
-            {
-                NativeFiles.FlushFolder(folder);
-            }
-            return true;
-        }
-        catch (Exception e)
-        {
-            if (madeTemp)
-            {
-                TryDelete(temp);
-            }
-            GameLog.Log("Save file cannot be written: " + path + " (" + e.Message + ")");
-            return false;
-        }
+        if (FileWriter.Replace(path, bytes, out failure, keepBackup ? path + BackupSuffix : null)) return true;
+        GameLog.Log("Save file cannot be written: " + path + " (" + failure + ")");
+        return false;
     }
 
     /// <summary>
@@ -191,15 +149,4 @@ public static class SaveFileStore
         }
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception)
-        {
-            // Nothing more to do; the next write replaces it.
-        }
-    }
 }

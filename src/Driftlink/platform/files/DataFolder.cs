@@ -39,36 +39,26 @@ public sealed class DataFolder : IDisposable
                 : "Data folder is not an absolute path, playing without saving: " + path);
             return new DataFolder("", null, NoFolderNotice);
         }
-        try
+        if (!FileWriter.MakeFolder(path, out string failure))
         {
-            Directory.CreateDirectory(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            GameLog.Log("Data folder could not be made, playing without saving: " + path + " (" + e.Message + ")");
+            GameLog.Log("Data folder could not be made, playing without saving: " + path + " (" + failure + ")");
             return new DataFolder("", null, NoFolderNotice);
         }
         string lockPath = System.IO.Path.Combine(path, LockFileName);
-        try
+        var stream = FileWriter.OpenKept(lockPath, out failure);
+        if (stream == null && failure != FileWriter.InUse)
         {
-            var stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            if (!NativeFiles.TryLockExclusive(stream.SafeFileHandle))
-            {
-                stream.Dispose();
-                throw new IOException("locked");
-            }
-            return new DataFolder(path, stream, null);
-        }
-        catch (IOException e)
-        {
-            GameLog.Log("Data folder is in use by another copy of the game, playing without saving: " + path + " (" + e.Message + ")");
-            return new DataFolder(path, null, TakenNotice);
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            GameLog.Log("Data folder cannot be locked, playing without saving: " + path + " (" + e.Message + ")");
+            // Not another copy: the folder or its lock file cannot be written.
+            GameLog.Log("Data folder cannot be written, playing without saving: " + path + " (" + failure + ")");
             return new DataFolder(path, null, NoFolderNotice);
         }
+        if (stream == null || !NativeFiles.TryLockExclusive(stream.SafeFileHandle))
+        {
+            stream?.Dispose();
+            GameLog.Log("Data folder is in use by another copy of the game, playing without saving: " + path);
+            return new DataFolder(path, null, TakenNotice);
+        }
+        return new DataFolder(path, stream, null);
     }
 
     /// <summary>

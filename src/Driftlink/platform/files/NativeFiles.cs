@@ -27,9 +27,9 @@ public static partial class NativeFiles
     const uint StatxType = 0x1;
     const int StatxModeOffset = 28;
     const int StatxSize = 256;
-    const int OpenReadOnly = 0, OpenNoCtty = 0x100, OpenNonBlock = 0x800, OpenCloseOnExec = 0x80000;
+    const int OpenReadOnly = 0, OpenReadWrite = 2, OpenCreate = 0x40, OpenNoCtty = 0x100, OpenNonBlock = 0x800, OpenNoFollow = 0x20000, OpenCloseOnExec = 0x80000;
     const int TypeMask = 0xF000, TypeRegular = 0x8000, TypeFolder = 0x4000, TypeLink = 0xA000;
-    const int NoEntry = 2, NotAFolder = 20;
+    const int NoEntry = 2, NotAFolder = 20, LinkLoop = 40;
     const int LockExclusive = 2, LockNoWait = 4;
 
     static bool nativeMissing;
@@ -121,6 +121,45 @@ public static partial class NativeFiles
             }
         }
         return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+    }
+
+    /// <summary>
+    /// Opens the regular file at the path for reading and writing, or makes it with this mode (the umask applies),
+    /// never through a link: a link there is removed and the file made. Null where the system offers no such
+    /// call (the caller then opens it as .NET does); throws as .NET would, and <see cref="IOException"/> for a
+    /// pipe, socket, device or folder there.
+    /// </summary>
+    public static SafeFileHandle? OpenOrCreateWithoutLink(string path, UnixFileMode mode)
+    {
+        if (!UseNative) return null;
+        try
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                if (KindOf(path) is EntryKind.Special or EntryKind.Folder) throw new IOException("not a regular file: " + path);
+                int fd = open(path, OpenReadWrite | OpenCreate | OpenNoFollow | OpenNonBlock | OpenNoCtty | OpenCloseOnExec, (int)mode);
+                if (fd < 0)
+                {
+                    int error = Marshal.GetLastPInvokeError();
+                    if (error != LinkLoop || attempt > 0) throw ErrorOf(error);
+                    File.Delete(path); // a link: unlinked, never followed
+                    continue;
+                }
+                var handle = new SafeFileHandle(fd, ownsHandle: true);
+                var buffer = new byte[StatxSize];
+                if (statx(fd, "", AtEmptyPath, StatxType, buffer) != 0 || KindOfMode(buffer) != EntryKind.RegularFile)
+                {
+                    handle.Dispose();
+                    throw new IOException("not a regular file: " + path);
+                }
+                return handle;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            nativeMissing = true;
+            return null;
+        }
     }
 
     /// <summary>Flushes a folder's entries (a rename in it) to disk where the system allows it; false if it could not.</summary>

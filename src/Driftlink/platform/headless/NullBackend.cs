@@ -32,7 +32,17 @@ public sealed class RecordingAppServices : IAppServices, IDisposable
         return true;
     }
     public void OpenFolder(string folder) => OpenedFolders.Add(folder);
-    public void CaptureScreenshot(string path) => Screenshots.Add(path);
+    /// <summary>Why every screenshot fails from now on; null: each is settled as written (no file is made).</summary>
+    public string? ScreenshotFailure { get; set; }
+
+    public ScreenshotJob CaptureScreenshot(string path)
+    {
+        Screenshots.Add(path);
+        var job = new ScreenshotJob(path);
+        if (ScreenshotFailure != null) job.Fail(ScreenshotFailure);
+        else job.Succeed();
+        return job;
+    }
 
     public void Dispose() => dataFolder?.Dispose();
 }

@@ -41,9 +41,9 @@ public sealed class LeaderboardStore : IDisposable
     /// </summary>
     public static LeaderboardStore? Open(string path)
     {
-        if (NativeFiles.KindOf(path) is EntryKind.Folder or EntryKind.Special || IsLink(path))
+        if (NotAFile(path) is { } found)
         {
-            GameLog.Log("Leaderboard database is not a regular file, playing signed out: " + path);
+            GameLog.Log("Leaderboard database is " + found + ", left alone, playing signed out: " + path);
             return null;
         }
         SqliteConnection? connection = null;
@@ -96,16 +96,17 @@ public sealed class LeaderboardStore : IDisposable
         store?.Profiles();
     }
 
-    static bool IsLink(string path)
+    /// <summary>What sits at the path when it is not a plain file, in a few words; null for a file or nothing.</summary>
+    static string? NotAFile(string path)
     {
-        try
+        if (NativeFiles.IsLink(path)) return "a link";
+        return NativeFiles.KindOf(path) switch
         {
-            return File.Exists(path) && new FileInfo(path).LinkTarget != null;
-        }
-        catch (IOException)
-        {
-            return true;
-        }
+            EntryKind.Folder => "a folder",
+            EntryKind.Special => "a pipe, socket or device",
+            EntryKind.Unknown => "out of reach",
+            _ => null,
+        };
     }
 
     static void Report(string path, SqliteException ex)

@@ -20,6 +20,10 @@ public sealed class Sharing : Behaviour
     public const string ToastText = "This is a Toast";
     /// <summary>Scaled seconds the screenshot is given to reach its file.</summary>
     public const float CaptureWait = 0.5f;
+    /// <summary>Real seconds a picture still being written is waited for past <see cref="CaptureWait"/>.</summary>
+    public const float WriteTimeout = 5f;
+    /// <summary>The notice when the picture could not be written, before the reason.</summary>
+    public const string NotSavedText = "The picture could not be saved: ";
 
     public bool isProcessing;
     public string screenShotName = "";
@@ -86,17 +90,27 @@ public sealed class Sharing : Behaviour
         yield return Wait.EndOfFrame;
 
         string path = App.persistentDataPath + "/" + screenShotName;
-        App.CaptureScreenshot(screenShotName);
+        var picture = App.CaptureScreenshot(screenShotName);
         yield return Wait.Seconds(CaptureWait);
+        // The picture is encoded off the frame thread: it is offered only once it is written, whole.
+        for (float waited = 0f; !picture.IsDone && waited < WriteTimeout; waited += Time.unscaledDeltaTime)
+            yield return Wait.NextFrame;
 
-        try
+        if (picture.Written)
         {
-            shareSheet?.ShareFile(path, ScreenshotSubject);
+            try
+            {
+                shareSheet?.ShareFile(path, ScreenshotSubject);
+            }
+            catch (Exception ex)
+            {
+                // Whatever the sheet did, the screen comes back and the next share may go.
+                GameLog.Log("Share failed: " + ex.Message);
+            }
         }
-        catch (Exception ex)
+        else
         {
-            // Whatever the sheet did, the screen comes back and the next share may go.
-            GameLog.Log("Share failed: " + ex.Message);
+            notice?.Show(ScreenshotSubject + "\n" + NotSavedText + (picture.IsDone ? picture.Failure : "it is taking too long"), Notice.LongDuration);
         }
         gameLogo?.SetActive(false);
         closeButton?.SetActive(true);
