@@ -119,8 +119,18 @@ public static class FileWriter
     {
         try
         {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-            else Directory.CreateDirectory(folder, FolderMode);
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                // One level at a time: .NET gives the mode to the last folder only.
+                var missing = new Stack<string>();
+                for (string? f = Path.GetFullPath(folder); !string.IsNullOrEmpty(f) && !Directory.Exists(f); f = Path.GetDirectoryName(f))
+                    missing.Push(f);
+                while (missing.TryPop(out string? level)) Directory.CreateDirectory(level, FolderMode);
+            }
             failure = "";
             return true;
         }

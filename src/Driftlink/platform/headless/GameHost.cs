@@ -40,7 +40,7 @@ public sealed class GameHost : IDisposable
     {
         ownsDataFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "driftlink-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
+        FileWriter.MakeFolder(DataFolder, out _);
         Services = new RecordingAppServices(DataFolder, development);
         Backend = new NullBackend(Services) { InputScript = Feed };
         Engine = new Engine(Backend, seed) { LogSink = Logs.Add };

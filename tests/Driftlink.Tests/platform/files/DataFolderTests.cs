@@ -3,6 +3,7 @@ using Driftlink.Core;
 using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Scenes;
+using Driftlink.Services.Sharing;
 using Driftlink.Tests.Rigs;
 
 namespace Driftlink.Tests.Platform;
@@ -119,6 +120,27 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void ACopyThatDoesNotOwnTheFolderTakesNoPictureThere()
+    {
+        using (DataFolder.Claim(folder))
+        {
+            using var second = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder);
+            second.Load(SceneNames.HighScore);
+            second.Step(); // signed out: no sign-in is asked
+            var sharing = second.Find<Sharing>()!;
+            second.Engine.MakeCurrentAnd(sharing.EnableButtons);
+
+            second.Engine.MakeCurrentAnd(sharing.ShareScreenShot);
+            second.RunSeconds(Sharing.CaptureWait + 0.1f);
+
+            Assert.Empty(second.Services.Screenshots);
+            Assert.Equal([DataFolder.LockFileName], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+            Assert.Equal(Sharing.ScreenshotSubject + "\n" + Sharing.NotSavedText + "another copy of the game is open", sharing.notice!.label!.text);
+            Assert.Single(second.Logs, l => l == "Screenshot not taken, this copy of the game does not save: " + Path.Combine(folder, Sharing.ScreenshotFileName));
+        }
+    }
+
+    [Fact]
     public void ACopyThatDoesNotSaveSaysSoOnEveryScreen()
     {
         using (DataFolder.Claim(folder))
@@ -164,6 +186,50 @@ public sealed class DataFolderTests : IDisposable
 
         Assert.Equal(opened is null ? [] : [opened], host.Services.OpenedUrls);
         Assert.Equal(opened is null ? 1 : 0, host.LogCount("Link not opened, not a web address: " + url));
+    }
+
+    public static TheoryData<string, string> Unclaimable => new()
+    {
+        // what was found, the line (after "Data folder ") said about it
+        { "a folder at the lock's name", "cannot be written, playing without saving: {f} (" },
+        { "a folder it may not write", "cannot be written, playing without saving: {f} (no permission)" },
+        { "another copy holding it", "is in use by another copy of the game, playing without saving: {f}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unclaimable))]
+    public void ACopyThatCannotClaimTheFolderSaysWhatItFound(string found, string line)
+    {
+        string lockPath = Path.Combine(folder, DataFolder.LockFileName);
+        using DataFolder? other = found == "another copy holding it" ? DataFolder.Claim(folder) : null;
+        if (found == "a folder at the lock's name") Directory.CreateDirectory(lockPath);
+        if (found == "a folder it may not write") File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+        // Another process, where permissions hold even for root.
+        string output = SaveHarnessProcess.Launch(folder, Survivors.SaveFileName, withoutPrivileges: true);
+
+        File.SetUnixFileMode(folder, FileWriter.FolderMode);
+        string expected = "Data folder " + line.Replace("{f}", folder);
+        Assert.Single(output.Split('\n'), l => l.StartsWith(expected, StringComparison.Ordinal));
+        Assert.Equal(found == "another copy holding it", output.Contains("in use by another copy", StringComparison.Ordinal));
+        Assert.False(File.Exists(SavePath));
+    }
+
+    [Fact]
+    public void ALinkAtTheLocksNameIsReplacedNotFollowed()
+    {
+        string victim = Path.Combine(folder, "outside");
+        File.WriteAllText(victim, "keep");
+        File.CreateSymbolicLink(Path.Combine(folder, DataFolder.LockFileName), victim);
+
+        using var claimed = DataFolder.Claim(folder);
+
+        Assert.True(claimed.IsOwned);
+        Assert.Null(new FileInfo(Path.Combine(folder, DataFolder.LockFileName)).LinkTarget);
+        Assert.Equal("keep", File.ReadAllText(victim));
+        // The lock holds against a second claim.
+        using var second = DataFolder.Claim(folder);
+        Assert.False(second.IsOwned);
     }
 
     [Fact]

@@ -26,6 +26,31 @@ public sealed class LeaderboardStoreTests : IDisposable
         Assert.Equal(lines, host.Logs.Count);
     }
 
+    [Theory]
+    [InlineData("a link to a file", "a link")]
+    [InlineData("a pipe", "a pipe, socket or device")]
+    [InlineData("a folder", "a folder")]
+    public void WhatIsFoundWhereTheDatabaseShouldBeIsNamedAndLeftAlone(string planted, string said)
+    {
+        string elsewhere = Path.Combine(host.DataFolder, "elsewhere.db");
+        OpenStore().Dispose();
+        File.Move(path, elsewhere);
+        byte[] before = File.ReadAllBytes(elsewhere);
+        switch (planted)
+        {
+            case "a link to a file": File.CreateSymbolicLink(path, elsewhere); break;
+            case "a pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!) Assert.True(mkfifo.WaitForExit(5000));
+                break;
+            default: Directory.CreateDirectory(path); break;
+        }
+
+        Assert.Null(LeaderboardStore.Open(path));
+
+        Assert.Equal(["Leaderboard database is " + said + ", left alone, playing signed out: " + path], host.Logs);
+        Assert.Equal(before, File.ReadAllBytes(elsewhere));
+    }
+
     [Fact]
     public void BestScoresRankHighestFirstWithTiesSharingAPlaceAndSurviveReopening()
     {

@@ -112,6 +112,25 @@ public sealed class SharingTests : IDisposable
     }
 
     [Theory]
+    [InlineData("the disk is full")]
+    [InlineData("no permission")]
+    public void APictureThatCouldNotBeWrittenIsNeverClaimedSaved(string why)
+    {
+        host.Services.ScreenshotFailure = why;
+        sharing.EnableButtons();
+
+        Press("Share Picture");
+        host.RunSeconds(Sharing.CaptureWait + 0.1f);
+
+        Assert.Equal(Sharing.ScreenshotSubject + "\n" + Sharing.NotSavedText + why, Notice.label!.text);
+        Assert.DoesNotContain("saved as", Notice.label.text, StringComparison.Ordinal);
+        Assert.Equal("", host.Services.Clipboard);
+        Assert.Empty(host.Services.OpenedFolders);
+        Assert.False(sharing.isProcessing);
+        Assert.True(Close.activeSelf);
+    }
+
+    [Theory]
     [InlineData("https://driftlink.example/game", "My new High Score!\n I challenge you to beat it.\n Get it on the PlayStore, link below \n https://driftlink.example/game")]
     [InlineData("", "My new High Score!\n I challenge you to beat it.")]
     public void TheChallengeGoesToTheClipboardWordForWordWithThePageAddressOnlyWhenOneIsSet(string page, string clipboard)
