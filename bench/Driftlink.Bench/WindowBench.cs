@@ -33,6 +33,7 @@ static class WindowBench
         var rows = new List<Row>();
         using var sound = PacedSoundDevice.Create();
         var game = new Launcher(null, sound?.home);
+        if (rest.Remove("--share-only")) return ShareOnly(game, rows);
         if (!rest.Remove("--startup-only"))
         {
             var compare = new List<string> { "compare" };
@@ -41,6 +42,8 @@ static class WindowBench
             if (code != 0) return code;
             if (compare.Contains("--run")) EarlyPlay(game, compare, compared, rows);
             code = game.Run(["screens"], echo: true, rows, out _, out _);
+            if (code != 0) return code;
+            code = game.Run(["share"], echo: true, rows, out _, out _);
             if (code != 0) return code;
         }
 
@@ -161,6 +164,14 @@ static class WindowBench
         rows.Add(new($"resident memory in the menu, {what} vs a minimal Raylib-cs window with audio", $"{gr:F0} vs {mr:F0} MB ({gr / mr:F2}x)", "<= 1.5x"));
         rows.Add(new($"processor time in the menu at 540x960, {what} vs that minimal window", $"{gc:F0}% vs {mc:F0}% of a core ({gc / mc:F2}x)", "<= 2x"));
         rows.Add(new($"managed allocation in the menu, {what} (whole frames, drawing included)", $"{allocated:F0} B over {frames:F0} frames", "0 B"));
+    }
+
+    /// <summary>Only the picture share's frames, the table printed.</summary>
+    static int ShareOnly(Launcher game, List<Row> rows)
+    {
+        int code = game.Run(["share"], echo: true, rows, out _, out _);
+        foreach (var row in rows) Console.WriteLine($"| {row.metric} | {row.value} | {row.goal} |");
+        return code;
     }
 
     static string Join(List<double> values) => string.Join(" ", values.ConvertAll(v => v.ToString("F0", CultureInfo.InvariantCulture)));

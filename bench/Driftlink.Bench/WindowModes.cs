@@ -26,7 +26,7 @@ static class WindowModes
     const string Scaled = "Showcase Scaled";
 
     /// <summary>Modes that open their own window; the others get one without vsync.</summary>
-    static bool OpensOwnWindow(string mode) => mode is "minimal-window" or "first-frame" or "launch" or "menu" or "minimal-menu";
+    static bool OpensOwnWindow(string mode) => mode is "minimal-window" or "first-frame" or "launch" or "menu" or "minimal-menu" or "share";
 
     public static int Run(string[] args)
     {
@@ -49,6 +49,7 @@ static class WindowModes
             case "first-frame": return FirstFrame(args);
             case "launch": return Launch(args);
             case "menu": return Menu(args);
+            case "share": return Share(args);
             case "minimal-menu": return MinimalMenu(args);
             case "screens": return ScreensAllocation(args);
             case "compare": return args.Contains("--run") ? CompareRun(args) : Compare(args);
@@ -251,6 +252,79 @@ static class WindowModes
         Console.WriteLine($"menu resident memory by mapping, largest first: {LargestMappings(10)}; {Process.GetCurrentProcess().Threads.Count} threads");
         Console.WriteLine($"result cpu={cost.cpuPercent.ToString("F1", CultureInfo.InvariantCulture)} rss={resident} allocated={allocated} frames={frames} most={cost.most} mostAt={cost.mostAt} mostCompiled={cost.mostCompiled} mostCollections={cost.mostCollections}");
         session.Close();
+        return 0;
+    }
+
+    /// <summary>
+    /// The new-best screen's picture share in a 1080x1920 window at 60 frames a second: each frame from one
+    /// presented frame to the next, from the press until the picture is written and offered, against as many
+    /// frames of the same screen with no share. Also times, on this thread, the encoding and writing the frame
+    /// thread no longer does.
+    /// </summary>
+    static int Share(List<string> args)
+    {
+        string home = Path.Combine(Path.GetTempPath(), "driftlink-share-" + Environment.ProcessId);
+        string folder = Path.Combine(home, "Driftlink");
+        SaveFileStore.Write(SaveFileStore.BuildPath(folder, Survivors.SaveFileName), new SaveData { highscore = 4321, tutorialsPlayed = 1 });
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", home);
+        var session = GameSession.Start(new DevOptions { development = true, scene = SceneNames.HighScore, windowWidth = 1080, windowHeight = 1920, windowGiven = true });
+        if (session == null) return 1;
+        session.Engine.LogSink = _ => { };
+        Task compile = Task.CompletedTask;
+        session.Loop(1, () => session.CollectWhenDone(compile = Task.Run(Warmup.AfterFirstFrame)));
+        session.Engine.MakeCurrentAnd(() => Scene.FindObjectOfType<SignInPanel>()?.client?.DeclineSignIn());
+        while (!compile.IsCompleted) session.Loop(30);
+        session.Loop(IntOption(args, "--warm-frames", 240));
+        var sharing = session.Engine.MakeCurrentAnd(() => Scene.FindObjectOfType<Driftlink.Services.Sharing.Sharing>())!;
+
+        int shares = IntOption(args, "--shares", 5);
+        var shareWorst = new List<double>();
+        var quietWorst = new List<double>();
+        double clock = 0;
+        long last = Stopwatch.GetTimestamp();
+        double Frame()
+        {
+            session.Loop(1);
+            long now = Stopwatch.GetTimestamp();
+            clock = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            last = now;
+            return clock;
+        }
+        for (int i = 0; i < shares; i++)
+        {
+            session.Engine.MakeCurrentAnd(sharing.ShareScreenShot);
+            double worst = 0;
+            int frames = 0;
+            while (sharing.isProcessing && frames < 600)
+            {
+                worst = Math.Max(worst, Frame());
+                frames++;
+            }
+            shareWorst.Add(worst);
+            // As many frames of the screen with no share, once the notice and the file viewer's start are past.
+            session.Loop(30);
+            Frame();
+            double quiet = 0;
+            for (int f = 0; f < frames; f++) quiet = Math.Max(quiet, Frame());
+            quietWorst.Add(quiet);
+        }
+
+        // What the frame thread did before: encode the picture and write its file.
+        var image = Raylib.LoadImageFromScreen();
+        var job = new ScreenshotJob(Path.Combine(folder, "bench-encode.png"));
+        long start = Stopwatch.GetTimestamp();
+        ScreenshotWriter.Write(job, image, new Rectangle(0, 0, image.Width, image.Height));
+        double encode = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+
+        string Ms(List<double> values) => string.Join(" ", values.ConvertAll(v => v.ToString("F1", CultureInfo.InvariantCulture)));
+        double shareMedian = Percentile(shareWorst, 0.5), quietMedian = Percentile(quietWorst, 0.5);
+        Console.WriteLine($"share at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: worst frame of each of {shares} shares (ms): {Ms(shareWorst)}; the same number of frames with no share: {Ms(quietWorst)}; "
+            + $"encoding and writing the picture, now on a worker: {encode:F1} ms ({(job.Written ? "written" : "failed: " + job.Failure)})");
+        Row("worst frame of a picture share at 1080x1920, median of " + shares + " shares (spread " + Ms(shareWorst) + " ms)",
+            $"{shareMedian:F1} ms ({shareMedian / (1000.0 / 60):F2}x a 60 Hz frame; {quietMedian:F1} ms with no share)", "<= 1.5x (25.0 ms)");
+        Console.WriteLine(FormattableString.Invariant($"result shareWorst={shareMedian} quietWorst={quietMedian} encode={encode}"));
+        session.Close();
+        Directory.Delete(home, recursive: true);
         return 0;
     }
 
