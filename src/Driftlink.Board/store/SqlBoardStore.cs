@@ -1,0 +1,288 @@
+using System.Data.Common;
+using System.Net.Sockets;
+using Driftlink.Services.GameServices.Online;
+
+namespace Driftlink.Board.Store;
+
+/// <summary>One step of the schema: applied once, in order, in a transaction of its own.</summary>
+public sealed record Migration(int version, string sql);
+
+/// <summary>
+/// The board's store over any SQL database: one schema and the same statements for each, every value a
+/// parameter. A database's own dialect (how it connects, its column types, how it locks a migration) is its
+/// subclass's.
+/// </summary>
+public abstract class SqlBoardStore : IBoardStore
+{
+    /// <summary>The schema's steps for this database, lowest version first.</summary>
+    protected abstract IReadOnlyList<Migration> Migrations { get; }
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
+    /// <summary>A statement that holds other board nodes off while one migrates; null where the transaction already does.</summary>
+    protected virtual string? MigrationLock => null;
+    /// <summary>A statement run before the migrations, outside any transaction; null for none.</summary>
+    protected virtual string? Preparation => null;
+
+    public int SchemaVersion => Migrations[^1].version;
+
+    public Task MigrateAsync(CancellationToken cancel) => Use(async connection =>
+    {
+        if (Preparation != null) await Execute(connection, null, Preparation, cancel);
+        await Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)", cancel);
+        foreach (var migration in Migrations)
+        {
+            await using var transaction = await connection.BeginTransactionAsync(cancel);
+            if (MigrationLock != null) await Execute(connection, transaction, MigrationLock, cancel);
+            long applied = await Scalar<long>(connection, transaction, "SELECT COUNT(*) FROM schema_migrations WHERE version = @v", cancel, ("v", migration.version));
+            if (applied == 0)
+            {
+                await Execute(connection, transaction, migration.sql, cancel);
+                await Execute(connection, transaction, "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @at)", cancel,
+                    ("v", migration.version), ("at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            }
+            await transaction.CommitAsync(cancel);
+        }
+        long newest = await Scalar<long>(connection, null, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", cancel);
+        if (newest > SchemaVersion)
+            throw new BoardSetupException("the board's database was made by a newer version of the board (schema " + newest + ")");
+        return 0;
+    }, cancel);
+
+    public Task PingAsync(CancellationToken cancel) => Use(async connection => await Scalar<long>(connection, null, "SELECT 1", cancel), cancel);
+
+    public Task<long?> CreatePlayerAsync(string name, string nameKey, byte[] tokenHash, long now, CancellationToken cancel) => Use(async connection =>
+    {
+        await using var command = Command(connection, null, """
+            INSERT INTO players (name, name_key, token_hash, created_at) VALUES (@name, @key, @token, @now)
+            ON CONFLICT (name_key) DO NOTHING RETURNING id
+            """, ("name", name), ("key", nameKey), ("token", tokenHash), ("now", now));
+        return await command.ExecuteScalarAsync(cancel) is { } id ? (long?)Convert.ToInt64(id) : null;
+    }, cancel);
+
+    public Task<long?> PlayerByTokenAsync(byte[] tokenHash, CancellationToken cancel) => Use(async connection =>
+    {
+        await using var command = Command(connection, null, "SELECT id FROM players WHERE token_hash = @token", ("token", tokenHash));
+        return await command.ExecuteScalarAsync(cancel) is { } id ? (long?)Convert.ToInt64(id) : null;
+    }, cancel);
+
+    public Task<string?> PlayerNameAsync(long playerId, CancellationToken cancel) => Use(async connection =>
+    {
+        await using var command = Command(connection, null, "SELECT name FROM players WHERE id = @id", ("id", playerId));
+        return await command.ExecuteScalarAsync(cancel) as string;
+    }, cancel);
+
+    public Task CreateTicketAsync(TicketRecord ticket, CancellationToken cancel) => Use(async connection =>
+        await Execute(connection, null, """
+            INSERT INTO tickets (id, player_id, seed, issued_at, expires_at) VALUES (@id, @player, @seed, @issued, @expires)
+            """, cancel, ("id", ticket.id), ("player", ticket.playerId), ("seed", ticket.seed), ("issued", ticket.issuedAt), ("expires", ticket.expiresAt)), cancel);
+
+    public Task<TicketRecord?> TicketAsync(string ticketId, CancellationToken cancel) => Use(async connection =>
+    {
+        await using var command = Command(connection, null,
+            "SELECT id, player_id, seed, issued_at, expires_at, started_at, closed_at, used_at FROM tickets WHERE id = @id", ("id", ticketId));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel)) return null;
+        return new TicketRecord(reader.GetString(0), reader.GetInt64(1), Convert.ToInt32(reader.GetValue(2)), reader.GetInt64(3), reader.GetInt64(4),
+            NullableLong(reader, 5), NullableLong(reader, 6), NullableLong(reader, 7));
+    }, cancel);
+
+    public Task<bool> MarkTicketAsync(string ticketId, long playerId, TicketMark mark, long now, CancellationToken cancel) => Use(async connection =>
+    {
+        string sql = mark == TicketMark.Start
+            ? "UPDATE tickets SET started_at = @now WHERE id = @id AND player_id = @player AND started_at IS NULL AND expires_at > @now"
+            : "UPDATE tickets SET closed_at = @now WHERE id = @id AND player_id = @player AND started_at IS NOT NULL AND closed_at IS NULL";
+        return await Execute(connection, null, sql, cancel, ("now", now), ("id", ticketId), ("player", playerId)) == 1;
+    }, cancel);
+
+    public Task<int> DeleteExpiredTicketsAsync(long now, CancellationToken cancel) => Use(async connection =>
+        await Execute(connection, null, "DELETE FROM tickets WHERE expires_at <= @now AND used_at IS NULL", cancel, ("now", now)), cancel);
+
+    public Task<RunBooking> BookRunAsync(RunRecord run, IReadOnlyList<string> boards, CancellationToken cancel) => Use(async connection =>
+    {
+        await using var transaction = await connection.BeginTransactionAsync(cancel);
+        int taken = await Execute(connection, transaction, """
+            UPDATE tickets SET used_at = @now
+            WHERE id = @ticket AND player_id = @player AND used_at IS NULL AND closed_at IS NOT NULL
+            """, cancel, ("now", run.submittedAt), ("ticket", run.ticketId), ("player", run.playerId));
+        if (taken != 1) return RunBooking.TicketTaken;
+
+        long runId;
+        await using (var insert = Command(connection, transaction, """
+            INSERT INTO runs (player_id, ticket_id, digest, score, seconds, submitted_at) VALUES (@player, @ticket, @digest, @score, @seconds, @now)
+            ON CONFLICT (digest) DO NOTHING RETURNING id
+            """, ("player", run.playerId), ("ticket", run.ticketId), ("digest", run.digest), ("score", run.score), ("seconds", run.seconds), ("now", run.submittedAt)))
+        {
+            if (await insert.ExecuteScalarAsync(cancel) is not { } id) return RunBooking.Duplicate;
+            runId = Convert.ToInt64(id);
+        }
+
+        foreach (var board in boards)
+        {
+            int added = await Execute(connection, transaction, """
+                INSERT INTO board_scores (board, player_id, score, run_id, achieved_at) VALUES (@board, @player, @score, @run, @now)
+                ON CONFLICT (board, player_id) DO NOTHING
+                """, cancel, ("board", board), ("player", run.playerId), ("score", run.score), ("run", runId), ("now", run.submittedAt));
+            if (added == 1)
+            {
+                await Execute(connection, transaction, """
+                    INSERT INTO board_counts (board, players) VALUES (@board, 1)
+                    ON CONFLICT (board) DO UPDATE SET players = board_counts.players + 1
+                    """, cancel, ("board", board));
+            }
+            else
+            {
+                await Execute(connection, transaction, """
+                    UPDATE board_scores SET score = @score, run_id = @run, achieved_at = @now
+                    WHERE board = @board AND player_id = @player AND score < @score
+                    """, cancel, ("score", run.score), ("run", runId), ("now", run.submittedAt), ("board", board), ("player", run.playerId));
+            }
+        }
+        await transaction.CommitAsync(cancel);
+        return RunBooking.Booked;
+    }, cancel);
+
+    public Task<long?> RunOwnerAsync(byte[] digest, CancellationToken cancel) => Use(async connection =>
+    {
+        await using var command = Command(connection, null, "SELECT player_id FROM runs WHERE digest = @digest", ("digest", digest));
+        return await command.ExecuteScalarAsync(cancel) is { } id ? (long?)Convert.ToInt64(id) : null;
+    }, cancel);
+
+    public Task<Standing?> StandingAsync(string board, long playerId, CancellationToken cancel) => Use(async connection =>
+    {
+        await using var command = Command(connection, null, """
+            SELECT b.score, (SELECT COUNT(*) FROM board_scores o WHERE o.board = b.board AND o.score > b.score) + 1
+            FROM board_scores b WHERE b.board = @board AND b.player_id = @player
+            """, ("board", board), ("player", playerId));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        return await reader.ReadAsync(cancel) ? new Standing(board, Convert.ToInt32(reader.GetValue(1)), reader.GetInt64(0)) : null;
+    }, cancel);
+
+    public Task<IReadOnlyList<Standing>> StandingsAsync(long playerId, CancellationToken cancel) => Use(async connection =>
+    {
+        var list = new List<Standing>();
+        await using var command = Command(connection, null, """
+            SELECT b.board, b.score, (SELECT COUNT(*) FROM board_scores o WHERE o.board = b.board AND o.score > b.score) + 1
+            FROM board_scores b WHERE b.player_id = @player ORDER BY b.board
+            """, ("player", playerId));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        while (await reader.ReadAsync(cancel)) list.Add(new Standing(reader.GetString(0), Convert.ToInt32(reader.GetValue(2)), reader.GetInt64(1)));
+        return (IReadOnlyList<Standing>)list;
+    }, cancel);
+
+    public Task<int> PlayersOnAsync(string board, CancellationToken cancel) => Use(async connection =>
+        (int)await Scalar<long>(connection, null, "SELECT COALESCE(MAX(players), 0) FROM board_counts WHERE board = @board", cancel, ("board", board)), cancel);
+
+    public Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int limit, CancellationToken cancel) => Use(async connection =>
+    {
+        var rows = await Lines(connection, """
+            SELECT b.player_id, p.name, b.score FROM board_scores b JOIN players p ON p.id = b.player_id
+            WHERE b.board = @board ORDER BY b.score DESC, b.achieved_at, b.player_id LIMIT @limit
+            """, cancel, ("board", board), ("limit", limit));
+        return await Ranked(connection, board, rows, cancel);
+    }, cancel);
+
+    public Task<IReadOnlyList<BoardEntry>> AroundAsync(string board, long playerId, int span, CancellationToken cancel) => Use(async connection =>
+    {
+        long score, achievedAt;
+        await using (var own = Command(connection, null, "SELECT score, achieved_at FROM board_scores WHERE board = @board AND player_id = @player",
+            ("board", board), ("player", playerId)))
+        {
+            await using var reader = await own.ExecuteReaderAsync(cancel);
+            if (!await reader.ReadAsync(cancel)) return (IReadOnlyList<BoardEntry>)[];
+            score = reader.GetInt64(0);
+            achievedAt = reader.GetInt64(1);
+        }
+        var parameters = new (string, object)[] { ("board", board), ("score", score), ("at", achievedAt), ("player", playerId), ("span", span) };
+        var above = await Lines(connection, """
+            SELECT b.player_id, p.name, b.score FROM board_scores b JOIN players p ON p.id = b.player_id
+            WHERE b.board = @board AND (b.score > @score OR (b.score = @score AND (b.achieved_at < @at OR (b.achieved_at = @at AND b.player_id < @player))))
+            ORDER BY b.score, b.achieved_at DESC, b.player_id DESC LIMIT @span
+            """, cancel, parameters);
+        var from = await Lines(connection, """
+            SELECT b.player_id, p.name, b.score FROM board_scores b JOIN players p ON p.id = b.player_id
+            WHERE b.board = @board AND (b.score < @score OR (b.score = @score AND (b.achieved_at > @at OR (b.achieved_at = @at AND b.player_id >= @player))))
+            ORDER BY b.score DESC, b.achieved_at, b.player_id LIMIT @span + 1
+            """, cancel, parameters);
+        above.Reverse();
+        above.AddRange(from);
+        return await Ranked(connection, board, above, cancel);
+    }, cancel);
+
+    /// <summary>
+    /// Ranks a run of consecutive lines of a board (best first) with two counts, whatever its length: lines that
+    /// share the first line's score share its rank; below it, a line's rank counts every score at least the
+    /// first's plus the lines of the run with a score between.
+    /// </summary>
+    async Task<IReadOnlyList<BoardEntry>> Ranked(DbConnection connection, string board, List<(long player, string name, long score)> rows, CancellationToken cancel)
+    {
+        var ranked = new BoardEntry[rows.Count];
+        if (rows.Count == 0) return ranked;
+        long top = rows[0].score;
+        long above = await Scalar<long>(connection, null, "SELECT COUNT(*) FROM board_scores WHERE board = @board AND score > @score", cancel, ("board", board), ("score", top));
+        long atLeast = rows[^1].score == top ? above
+            : await Scalar<long>(connection, null, "SELECT COUNT(*) FROM board_scores WHERE board = @board AND score >= @score", cancel, ("board", board), ("score", top));
+        int belowTopBefore = 0, sameBefore = 0;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var (player, name, score) = rows[i];
+            if (i > 0 && score != rows[i - 1].score) sameBefore = 0;
+            long rank = score == top ? above + 1 : atLeast + 1 + belowTopBefore - sameBefore;
+            ranked[i] = new BoardEntry((int)rank, player, name, score);
+            if (score == top) continue;
+            belowTopBefore++;
+            sameBefore++;
+        }
+        return ranked;
+    }
+
+    static async Task<List<(long player, string name, long score)>> Lines(DbConnection connection, string sql, CancellationToken cancel, params (string, object)[] parameters)
+    {
+        var rows = new List<(long, string, long)>();
+        await using var command = Command(connection, null, sql, parameters);
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        while (await reader.ReadAsync(cancel)) rows.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+        return rows;
+    }
+
+    static long? NullableLong(DbDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetInt64(column);
+
+    /// <summary>Runs one piece of work on a connection of its own; a failing database becomes <see cref="StoreUnavailableException"/>.</summary>
+    async Task<T> Use<T>(Func<DbConnection, Task<T>> work, CancellationToken cancel)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(cancel);
+            return await work(connection);
+        }
+        catch (Exception e) when (e is DbException or SocketException or IOException or TimeoutException)
+        {
+            throw new StoreUnavailableException(e);
+        }
+    }
+
+    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string name, object value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    protected static async Task<int> Execute(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel, params (string, object)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(cancel);
+    }
+
+    static async Task<T> Scalar<T>(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancel, params (string, object)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return (T)Convert.ChangeType((await command.ExecuteScalarAsync(cancel))!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
