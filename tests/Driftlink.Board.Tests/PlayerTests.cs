@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Http.Json;
 using Driftlink.Board.Players;
 using Driftlink.Board.Tests.Rigs;
-using Microsoft.Extensions.DependencyInjection;
 using Driftlink.Services.GameServices.Online;
 
 namespace Driftlink.Board.Tests;

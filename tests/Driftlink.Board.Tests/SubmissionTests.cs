@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using Driftlink.Board.Tests.Rigs;
-using Microsoft.Extensions.DependencyInjection;
 using Driftlink.Services.GameServices.Online;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Driftlink.Board.Tests;
 

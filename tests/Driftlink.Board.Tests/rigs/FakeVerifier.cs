@@ -30,7 +30,10 @@ public sealed class FakeVerifier : IRunVerifier
         if (parts.Length >= 3 && long.TryParse(parts[0], CultureInfo.InvariantCulture, out long score)
             && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int seed)
             && double.TryParse(parts[2], CultureInfo.InvariantCulture, out double seconds))
+        {
             return new RunVerdict(null, score, seed, seconds);
+        }
+
         return RunVerdict.Refused("the recording cannot be read");
     }
 }
