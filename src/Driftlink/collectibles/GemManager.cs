@@ -49,7 +49,9 @@ public sealed class GemManager : Behaviour
             return Vector3.Zero;
         }
         var screen = source.position;
-        return camera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));
+        // Measured from the camera at rest, so a shake (or reduced motion's lack of one) moves no gem.
+        var shake = CameraController.instance is { } shaker ? camera.transform.position - shaker.cameraOriginalPos : Vector3.Zero;
+        return camera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f)) - shake;
     }
 
     /// <summary>One spawn run: an appearance effect and a gem per step, 0.1 s apart.</summary>

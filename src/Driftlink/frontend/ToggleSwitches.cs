@@ -5,18 +5,27 @@ using Driftlink.Platform;
 namespace Driftlink.Frontend;
 
 /// <summary>
-/// The music, sound-effect and assistance switches of the settings panel: they show the saved values when
-/// the panel opens, and when it closes they are saved if they changed.
+/// The switches and bars of the settings panel: music and sound effects (each a switch and a volume bar that
+/// agree: a switch off is volume 0, switching on brings back the last volume), mute, assistance, reduced
+/// motion and the text size. They show the player's settings when the panel opens and follow any change made
+/// elsewhere (M mutes on every screen); when the panel closes, what changed is saved.
 /// </summary>
 public sealed class ToggleSwitches : Behaviour
 {
     public Toggle? musicToggle;
     public Toggle? sfxToggle;
     public Toggle? gameAssist;
+    public Slider? musicVolume;
+    public Slider? effectsVolume;
+    public Toggle? muteToggle;
+    public Toggle? reducedMotion;
+    /// <summary>Steps the text size through 100, 125 and 150 %; its label says the size.</summary>
+    public Button? textSize;
+    public UIText? textSizeLabel;
 
     bool listenersBound;
 
-    /// <summary>Makes each switch call its operation when the player flips it (once; later calls do nothing).</summary>
+    /// <summary>Makes each control call its operation when the player changes it (once; later calls do nothing).</summary>
     public void BindToggles()
     {
         if (listenersBound) return;
@@ -24,51 +33,86 @@ public sealed class ToggleSwitches : Behaviour
         musicToggle?.AddListener(MusicChanged);
         sfxToggle?.AddListener(SoundEffectsChanged);
         gameAssist?.AddListener(GameAssistChanged);
+        musicVolume?.AddListener(MusicVolumeChanged);
+        effectsVolume?.AddListener(EffectsVolumeChanged);
+        muteToggle?.AddListener(MuteChanged);
+        reducedMotion?.AddListener(ReducedMotionChanged);
+        textSize?.AddListener(NextTextSize);
     }
 
     protected internal override void OnEnable()
     {
         var save = SaveData();
         if (save == null) return;
-        // Shown without telling the listeners; the saved values are applied below instead.
-        musicToggle?.SetIsOnWithoutNotify(save.GetMusicOn());
-        sfxToggle?.SetIsOnWithoutNotify(save.GetSFXOn());
+        var settings = PlayerSettings.Current;
+        settings.AdoptSavedSwitches(save.GetMusicOn(), save.GetSFXOn());
+        Show();
+        settings.Changed += Show;
         gameAssist?.SetIsOnWithoutNotify(save.GetUseGameAssist());
 
         // The sound bank always starts with effects on, so the saved switch must be handed to it here.
         var audio = Audio();
-        audio?.EnableSFX(save.GetSFXOn());
+        audio?.EnableSFX(settings.EffectsOn);
 
         if (save.GetGameSessions() <= 0)
         {
             gameAssist?.SetIsOnWithoutNotify(true);
             SetAssistance(true);
         }
-        if (musicToggle != null && musicToggle.isOn) audio?.PlayBackgroundMusic(true);
+        if (settings.MusicOn) audio?.PlayBackgroundMusic(true);
     }
 
     /// <summary>Also runs when the game quits with the panel open, as every object is taken down.</summary>
     protected internal override void OnDisable()
     {
+        var settings = PlayerSettings.Current;
+        settings.Changed -= Show;
         var save = SaveData();
         if (save == null) return;
-        if (musicToggle != null) save.SetMusicOn(musicToggle.isOn);
-        if (sfxToggle != null) save.SetSFXOn(sfxToggle.isOn);
+        // The save record keeps its own switches; they stay in step with the volumes.
+        save.SetMusicOn(settings.MusicOn);
+        save.SetSFXOn(settings.EffectsOn);
         if (gameAssist != null) save.SetUseGameAssist(gameAssist.isOn);
         // Kept in memory only, a setting would be lost to a closed window before the next save of a run.
         save.SaveIfChanged();
+        settings.SaveIfChanged();
     }
+
+    /// <summary>Every control as the settings stand.</summary>
+    void Show()
+    {
+        var settings = PlayerSettings.Current;
+        musicToggle?.SetIsOnWithoutNotify(settings.MusicOn);
+        sfxToggle?.SetIsOnWithoutNotify(settings.EffectsOn);
+        musicVolume?.SetValueWithoutNotify(settings.MusicVolume);
+        effectsVolume?.SetValueWithoutNotify(settings.EffectsVolume);
+        muteToggle?.SetIsOnWithoutNotify(settings.Muted);
+        reducedMotion?.SetIsOnWithoutNotify(settings.ReducedMotion);
+        if (textSizeLabel != null) textSizeLabel.text = TextSizeCaption(settings.TextSize);
+    }
+
+    public static string TextSizeCaption(int percent) => percent switch
+    {
+        125 => "TEXT 125%",
+        150 => "TEXT 150%",
+        _ => "TEXT 100%",
+    };
 
     public void ToggleBackgroundMusic()
     {
         if (musicToggle == null) GameLog.Log("ToggleSwitches has no music toggle");
-        else Audio()?.PlayBackgroundMusic(musicToggle.isOn);
+        else PlayerSettings.Current.SetMusicOn(musicToggle.isOn);
     }
 
     public void ToggleSoundEffects()
     {
-        if (sfxToggle == null) GameLog.Log("ToggleSwitches has no sound effects toggle");
-        else Audio()?.EnableSFX(sfxToggle.isOn);
+        if (sfxToggle == null)
+        {
+            GameLog.Log("ToggleSwitches has no sound effects toggle");
+            return;
+        }
+        PlayerSettings.Current.SetEffectsOn(sfxToggle.isOn);
+        Audio()?.EnableSFX(sfxToggle.isOn);
     }
 
     public void ToggleGameAssist()
@@ -80,6 +124,17 @@ public sealed class ToggleSwitches : Behaviour
     void MusicChanged(bool _) => ToggleBackgroundMusic();
     void SoundEffectsChanged(bool _) => ToggleSoundEffects();
     void GameAssistChanged(bool _) => ToggleGameAssist();
+    void MusicVolumeChanged(float volume) => PlayerSettings.Current.SetMusicVolume((int)volume);
+    void EffectsVolumeChanged(float volume) => PlayerSettings.Current.SetEffectsVolume((int)volume);
+    void MuteChanged(bool muted) => PlayerSettings.Current.SetMuted(muted);
+    void ReducedMotionChanged(bool on) => PlayerSettings.Current.SetReducedMotion(on);
+
+    void NextTextSize()
+    {
+        var settings = PlayerSettings.Current;
+        int at = Array.IndexOf(PlayerSettings.TextSizes, settings.TextSize);
+        settings.SetTextSize(PlayerSettings.TextSizes[(at + 1) % PlayerSettings.TextSizes.Length]);
+    }
 
     static void SetAssistance(bool on)
     {

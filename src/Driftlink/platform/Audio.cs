@@ -78,10 +78,13 @@ public sealed class AudioSource : Behaviour
     internal override void EngineDisable() => Stop();
 }
 
-/// <summary>No sound: voices last as long as their clip would, so "is playing" still means something.</summary>
+/// <summary>
+/// No sound: voices last as long as their clip would, so "is playing" still means something, and each keeps
+/// the volume the game last gave it, so what reaches the device can be read.
+/// </summary>
 public sealed class NullAudioDevice : IAudioDevice
 {
-    readonly List<(int id, double endsAt, bool loop)> voices = new(32);
+    readonly List<(int id, double endsAt, bool loop, float volume, AudioClip clip)> voices = new(32);
     int nextId;
     double clock;
 
@@ -95,7 +98,7 @@ public sealed class NullAudioDevice : IAudioDevice
     public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
     {
         int id = ++nextId;
-        voices.Add((id, clock + clip.length / MathF.Max(pitch, 0.01f), loop));
+        voices.Add((id, clock + clip.length / MathF.Max(pitch, 0.01f), loop, volume, clip));
         return id;
     }
 
@@ -118,7 +121,20 @@ public sealed class NullAudioDevice : IAudioDevice
         return false;
     }
 
-    public void SetVolume(int voice, float volume) { }
+    public void SetVolume(int voice, float volume)
+    {
+        for (int i = 0; i < voices.Count; i++)
+            if (voices[i].id == voice) voices[i] = voices[i] with { volume = volume };
+    }
+
+    /// <summary>The volume the device plays a sounding clip at (the loudest voice of it); null when it is not sounding.</summary>
+    public float? VolumeOf(AudioClip clip)
+    {
+        float? loudest = null;
+        foreach (var v in voices)
+            if (v.clip == clip && (v.loop || v.endsAt > clock)) loudest = MathF.Max(loudest ?? 0f, v.volume);
+        return loudest;
+    }
 
     public void Update()
     {

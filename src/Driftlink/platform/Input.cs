@@ -198,6 +198,12 @@ public static class Input
         return state.firstTouch;
     }
 
+    /// <summary>
+    /// A key the whole game takes on every screen, whatever panel is open (M mutes): pressed this frame, unless a
+    /// text field takes it as typing.
+    /// </summary>
+    public static bool GetKeyDownOnEveryScreen(KeyCode key) => state.keysDown[(int)key] && !TakenByTextEntry(key);
+
     public static bool GetKeyDown(KeyCode key) => state.keysDown[(int)key] && !TakenByTextEntry(key) && !Hidden();
 
     /// <summary>

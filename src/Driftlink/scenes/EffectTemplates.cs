@@ -14,8 +14,11 @@ public static class EffectTemplates
     static readonly Color Cyan = Color.FromHex(0x5CE1FF);
 
     /// <summary>A burst of particles with an optional expanding, fading ring.</summary>
+    /// <summary>How bright a blast's ring and sparks show with reduced motion.</summary>
+    const float Dimmed = 0.35f;
+
     static Template Burst(string tag, Color start, Color end, int count, float minSpeed, float maxSpeed, float life,
-        float ringFrom, float ringTo, Color ring, float minSize = 0.05f, float maxSize = 0.13f) =>
+        float ringFrom, float ringTo, Color ring, float minSize = 0.05f, float maxSize = 0.13f, float reducedMotionAlpha = 1f) =>
         new(tag, tag, () =>
         {
             var obj = new GameObject(tag);
@@ -41,6 +44,7 @@ public static class EffectTemplates
             fx.lifetime = life + 0.05f;
             fx.startScale = ringFrom;
             fx.endScale = ringTo > 0f ? ringTo : ringFrom;
+            fx.reducedMotionAlpha = reducedMotionAlpha;
             return obj;
         });
 
@@ -49,14 +53,14 @@ public static class EffectTemplates
     static readonly Sprite SparkSprite = Art.Spark();
 
     public static Template ExplosionBullet() =>
-        Burst(PoolTags.ExplosionBullet, Cyan, Cyan.WithAlpha(0f), 10, 1.5f, 4f, 0.3f, 0.2f, 0.7f, Cyan.WithAlpha(0.8f), 0.04f, 0.08f);
+        Burst(PoolTags.ExplosionBullet, Cyan, Cyan.WithAlpha(0f), 10, 1.5f, 4f, 0.3f, 0.2f, 0.7f, Cyan.WithAlpha(0.8f), 0.04f, 0.08f, Dimmed);
 
     public static Template ExplosionEnemy() =>
-        Burst(PoolTags.ExplosionEnemy, Spark, Hot.WithAlpha(0f), 36, 2f, 7f, 0.7f, 0.4f, 2.6f, Spark.WithAlpha(0.9f));
+        Burst(PoolTags.ExplosionEnemy, Spark, Hot.WithAlpha(0f), 36, 2f, 7f, 0.7f, 0.4f, 2.6f, Spark.WithAlpha(0.9f), reducedMotionAlpha: Dimmed);
 
     /// <summary>The ship's end: a hot, heavy burst well beyond an asteroid's, with a wide shock ring.</summary>
     public static Template ExplosionPlayer() =>
-        Burst(PoolTags.ExplosionPlayer, Spark, Hot.WithAlpha(0f), 140, 2.5f, 12f, 1.5f, 0.6f, 7f, Hot.WithAlpha(0.95f), 0.1f, 0.3f);
+        Burst(PoolTags.ExplosionPlayer, Spark, Hot.WithAlpha(0f), 140, 2.5f, 12f, 1.5f, 0.6f, 7f, Hot.WithAlpha(0.95f), 0.1f, 0.3f, Dimmed);
 
     public static Template CreateEnemy() =>
         Burst(PoolTags.CreateEnemy, Color.FromHex(0xB7C6FF), Color.FromHex(0x6070FF, 0f), 14, 0.5f, 2f, 0.45f, 1.4f, 0.3f, Color.FromHex(0x9FB0FF, 0.3f), 0.03f, 0.07f);
@@ -65,7 +69,7 @@ public static class EffectTemplates
         Burst(PoolTags.CentreCirclePulse, Cyan.WithAlpha(0f), Cyan.WithAlpha(0f), 0, 0f, 0f, 0.4f, 0.6f, 2.2f, Cyan.WithAlpha(0.7f));
 
     public static Template NodeFlash() =>
-        Burst(PoolTags.NodeFlash, Color.white, Color.white.WithAlpha(0f), 12, 1f, 3f, 0.35f, 0.8f, 2.2f, Color.white.WithAlpha(0.9f), 0.03f, 0.07f);
+        Burst(PoolTags.NodeFlash, Color.white, Color.white.WithAlpha(0f), 12, 1f, 3f, 0.35f, 0.8f, 2.2f, Color.white.WithAlpha(0.9f), 0.03f, 0.07f, Dimmed);
 
     public static Template ShipAppearAnimation() =>
         Burst(PoolTags.ShipAppearAnimation, Cyan, Color.white.WithAlpha(0f), 40, 0.5f, 4f, 0.8f, 3f, 0.6f, Cyan.WithAlpha(0.8f), 0.04f, 0.1f);

@@ -16,10 +16,10 @@ public sealed class LaunchAndMenuTests : IDisposable
     static readonly Vector2 CancelAt = new(340, 790);
     static readonly Vector2 ConfirmAt = new(740, 790);
     static readonly Vector2 SettingsAt = new(90, 1830);
-    static readonly Vector2 MusicSwitchAt = new(830, 1260);
-    static readonly Vector2 EffectsSwitchAt = new(830, 1080);
-    static readonly Vector2 SettingsCloseAt = new(540, 510);
-    static readonly Vector2 CreditsAt = new(540, 700);
+    static readonly Vector2 MusicSwitchAt = new(830, 1500);
+    static readonly Vector2 EffectsSwitchAt = new(830, 1260);
+    static readonly Vector2 SettingsCloseAt = new(760, 440);
+    static readonly Vector2 CreditsAt = new(320, 440);
 
     GameHost host = new(SceneRegistry.RegisterAll);
 

@@ -98,7 +98,7 @@ public sealed class SettingsPanelBuilderTests : IDisposable
                 if (e is UIText text) Assert.True(text.fontSize >= 44f, e.name + " text is too small");
                 AssertInside(e, new Vector2(540f, 960f), new Vector2(Screen.width, Screen.height));
             }
-            Assert.Equal(panel == Settings ? 5 : 1, controls);
+            Assert.Equal(panel == Settings ? 9 : 1, controls);
         }
 
         // A touch anywhere on an open panel stays on it instead of reaching the menu behind.

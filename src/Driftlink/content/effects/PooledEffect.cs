@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftlink.Core;
 using Driftlink.Platform;
 
 namespace Driftlink.Content;
@@ -21,18 +22,32 @@ public sealed class PooledEffect : Behaviour
     public float spin;
     /// <summary>Runs on unscaled time, so it plays while the game is frozen or slowed.</summary>
     public bool unscaled;
+    /// <summary>How bright the effect shows with reduced motion (1: as bright as ever), its ring and sparks alike.</summary>
+    public float reducedMotionAlpha = 1f;
+
+    Color particleStart, particleEnd;
 
     protected internal override void Awake()
     {
         sprite = GetComponent<SpriteRenderer>();
         particles = GetComponentInChildren<ParticleSystem>(includeInactive: true);
         if (sprite != null) baseColor = sprite.color;
+        if (particles != null) (particleStart, particleEnd) = (particles.startColor, particles.endColor);
     }
+
+    /// <summary>The brightness the player's settings give the effect now.</summary>
+    float Brightness => PlayerSettings.Current.ReducedMotion ? reducedMotionAlpha : 1f;
 
     protected internal override void OnEnable()
     {
         age = 0f;
         Apply(0f);
+        if (particles != null)
+        {
+            float b = Brightness;
+            particles.startColor = particleStart.WithAlpha(particleStart.a * b);
+            particles.endColor = particleEnd.WithAlpha(particleEnd.a * b);
+        }
         particles?.Clear();
         particles?.Play();
     }
@@ -51,6 +66,6 @@ public sealed class PooledEffect : Behaviour
         float e = Mathf.EaseOut(t);
         float s = Mathf.LerpUnclamped(startScale, endScale, e);
         transform.localScale = new Vector3(s, s, 1f);
-        if (sprite != null) sprite.color = baseColor.WithAlpha(baseColor.a * Mathf.LerpUnclamped(startAlpha, endAlpha, e));
+        if (sprite != null) sprite.color = baseColor.WithAlpha(baseColor.a * Brightness * Mathf.LerpUnclamped(startAlpha, endAlpha, e));
     }
 }

@@ -31,7 +31,9 @@ public sealed class Sound
 
 /// <summary>
 /// The sound bank: every entry gets its own player when the bank is created, and sounds are played by name
-/// (all entries with the name, in list order). The first bank created serves the whole run.
+/// (all entries with the name, in list order). The first bank created serves the whole run. The player's
+/// music and effects volumes and the mute scale each entry's own volume, at once for sounds already playing;
+/// music turned down to 0 stops, and starts again when turned up.
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
@@ -39,6 +41,8 @@ public sealed class AudioManager : Behaviour
 
     public Sound[] soundsList = [new Sound()];
     public bool enableSFX = true;
+
+    bool musicOn;
 
     protected internal override void Awake()
     {
@@ -50,22 +54,54 @@ public sealed class AudioManager : Behaviour
             var source = gameObject.AddComponent<AudioSource>();
             source.clip = sound.soundClip;
             source.pitch = Mathf.Clamp(sound.pitch, 0.1f, 3f);
-            source.volume = sound.volume;
             source.loop = sound.loop;
             source.priority = sound.priority;
             sound.source = source;
         }
+        var settings = PlayerSettings.Current;
+        musicOn = settings.MusicOn;
+        ApplyVolumes();
+        settings.Changed += SettingsChanged;
     }
 
-    protected internal override void OnDestroy() => Singleton.Release(this);
+    protected internal override void OnDestroy()
+    {
+        if (instance != this) return;
+        PlayerSettings.Current.Changed -= SettingsChanged;
+        Singleton.Release(this);
+    }
+
+    void SettingsChanged()
+    {
+        ApplyVolumes();
+        var settings = PlayerSettings.Current;
+        enableSFX = settings.EffectsOn;
+        if (settings.MusicOn == musicOn) return;
+        musicOn = settings.MusicOn;
+        PlayBackgroundMusic(musicOn);
+    }
+
+    /// <summary>Each player's volume: its entry's own, scaled by the player's music or effects volume, 0 while muted.</summary>
+    void ApplyVolumes()
+    {
+        var settings = PlayerSettings.Current;
+        float music = settings.Muted ? 0f : settings.MusicVolume / (float)PlayerSettings.MaxVolume;
+        float effects = settings.Muted ? 0f : settings.EffectsVolume / (float)PlayerSettings.MaxVolume;
+        for (int i = 0; i < soundsList.Length; i++)
+        {
+            var sound = soundsList[i];
+            if (sound?.source is null) continue;
+            sound.source.volume = sound.volume * (sound.name == SoundNames.BackgroundMusic ? music : effects);
+        }
+    }
 
     /// <summary>Plays a sound on the live bank; silence when there is none.</summary>
     public static void Play(string name) => instance?.PlayAudio(name);
 
-    /// <summary>Starts every entry with this name, unless sound effects are off or held. Unknown names do nothing.</summary>
+    /// <summary>Starts every entry with this name, unless sound effects are off, muted or held. Unknown names do nothing.</summary>
     public void PlayAudio(string name)
     {
-        if (enableSFX && !EngineState.Of<EffectsHold>().held) SetPlaying(name, true);
+        if (enableSFX && !PlayerSettings.Current.Muted && !EngineState.Of<EffectsHold>().held) SetPlaying(name, true);
     }
 
     /// <summary>The running engine's hold on sound effects (a pool may fill before any sound bank wakes).</summary>

@@ -6,7 +6,8 @@ namespace Driftlink.Core;
 
 /// <summary>
 /// Shakes the scene's camera: each shake jitters it within a ball of the given radius for the given time
-/// and puts it back where it was when the controller was made.
+/// and puts it back where it was when the controller was made. With reduced motion the camera stays at rest;
+/// the shake still draws its random offsets, so the game's random numbers run the same either way.
 /// </summary>
 public sealed class CameraController : Behaviour
 {
@@ -80,7 +81,8 @@ public sealed class CameraController : Behaviour
             begun = true;
             if (counter < time)
             {
-                owner.transform.position = owner.cameraOriginalPos + GameRandom.insideUnitSphere * amount;
+                var offset = GameRandom.insideUnitSphere * amount;
+                owner.transform.position = owner.cameraOriginalPos + (PlayerSettings.Current.ReducedMotion ? Vector3.Zero : offset);
                 return true;
             }
             Rest();

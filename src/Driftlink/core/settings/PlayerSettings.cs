@@ -35,6 +35,7 @@ public sealed class PlayerSettings
     /// <summary>A regular file that held no settings: moved aside before the first write.</summary>
     bool setAsideFirst;
     bool unsaved;
+    bool adoptedSwitches;
 
     int musicVolume = MaxVolume, musicLastVolume = MaxVolume;
     int effectsVolume = MaxVolume, effectsLastVolume = MaxVolume;
@@ -101,6 +102,18 @@ public sealed class PlayerSettings
     /// <summary>Sets the page address; false (nothing changed) unless it is "" or an http or https address.</summary>
     public bool SetPageAddress(string address) => SetAddress(ref pageAddress, address);
     public bool SetBoardAddress(string address) => SetAddress(ref boardAddress, address);
+
+    /// <summary>
+    /// The save record's music and effects switches, taken once when the settings file had no volumes (written by
+    /// a game from before the volumes): a switch that was off is volume 0.
+    /// </summary>
+    public void AdoptSavedSwitches(bool musicOn, bool effectsOn)
+    {
+        if (adoptedSwitches) return;
+        adoptedSwitches = true;
+        if (document.Get(MusicVolumeEntry) == null && !musicOn) SetMusicVolume(0);
+        if (document.Get(EffectsVolumeEntry) == null && !effectsOn) SetEffectsVolume(0);
+    }
 
     /// <summary>Gives an action a key; false with a few words why when the key is refused (see <see cref="KeyBindings.Refusal"/>).</summary>
     public bool TryBindKey(GameAction action, KeyCode key, out string why)

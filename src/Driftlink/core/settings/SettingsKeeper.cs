@@ -35,7 +35,7 @@ public sealed class SettingsKeeper : Behaviour
     protected internal override void Update()
     {
         var settings = PlayerSettings.Current;
-        if (Input.GetKeyDown(KeyCode.M)) settings.SetMuted(!settings.Muted);
+        if (Input.GetKeyDownOnEveryScreen(KeyCode.M)) settings.SetMuted(!settings.Muted);
         if (!settings.HasUnsavedChanges || !settings.CanWrite) return;
         sinceChange += Time.unscaledDeltaTime;
         if (sinceChange >= settleTime && !settings.Save()) sinceChange = settleTime - retryTime;

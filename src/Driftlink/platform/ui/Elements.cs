@@ -164,6 +164,8 @@ public sealed class Slider : Selectable
 
     public float minValue, maxValue = 1f;
     public bool wholeNumbers;
+    /// <summary>Values are kept to multiples of this above <see cref="minValue"/> (0: any); the arrow keys move by it.</summary>
+    public float step;
     public Color fillColor = Color.FromHex(0x39D5FF);
     public Color backgroundColor = Color.FromHex(0x1B2238);
 
@@ -172,13 +174,26 @@ public sealed class Slider : Selectable
         get => value_;
         set
         {
-            float v = Math.Clamp(value, minValue, maxValue);
-            if (wholeNumbers) v = MathF.Round(v);
+            float v = Kept(value);
             if (v == value_) return;
             value_ = v;
             for (int i = 0; i < onValueChanged.Count; i++) onValueChanged[i](v);
         }
     }
+
+    /// <summary>Shows a value without telling the listeners (for a setting changed elsewhere).</summary>
+    public void SetValueWithoutNotify(float value) => value_ = Kept(value);
+
+    float Kept(float value)
+    {
+        float v = Math.Clamp(value, minValue, maxValue);
+        if (step > 0f) v = Math.Min(maxValue, minValue + MathF.Round((v - minValue) / step) * step);
+        if (wholeNumbers) v = MathF.Round(v);
+        return v;
+    }
+
+    /// <summary>The arrow keys on a focused bar: one step (a tenth of the track without one) down or up.</summary>
+    internal void StepBy(int steps) => value += steps * (step > 0f ? step : (maxValue - minValue) * 0.1f);
 
     /// <summary>Only a bar the player can drag shows the round knob; a gauge or a progress bar shows its fill alone.</summary>
     public bool showsKnob => interactable;

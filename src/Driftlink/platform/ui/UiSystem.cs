@@ -109,6 +109,11 @@ public sealed class UiSystem
             Focus(FirstChoice());
             if (direction != Direction.None) return;
         }
+        else if (focus is Slider bar && direction is Direction.Left or Direction.Right)
+        {
+            bar.StepBy(direction == Direction.Left ? -1 : 1);
+            return;
+        }
         else if (direction != Direction.None)
         {
             Focus(Nearest(focus, direction) ?? focus);
@@ -171,7 +176,10 @@ public sealed class UiSystem
         return best;
     }
 
-    /// <summary>The reachable control nearest in that direction, counting sideways distance double.</summary>
+    /// <summary>
+    /// The reachable control nearest in that direction, counting sideways distance double; sideways is measured to
+    /// the control's edge, so a wide bar right below counts as straight below.
+    /// </summary>
     Selectable? Nearest(Selectable from, Direction direction)
     {
         CollectReachable();
@@ -191,7 +199,8 @@ public sealed class UiSystem
                 _ => -d.Y,
             };
             if (along <= 1f) continue;
-            float across = direction is Direction.Left or Direction.Right ? MathF.Abs(d.Y) : MathF.Abs(d.X);
+            var half = s.scaledSize * 0.5f;
+            float across = direction is Direction.Left or Direction.Right ? MathF.Max(0f, MathF.Abs(d.Y) - half.Y) : MathF.Max(0f, MathF.Abs(d.X) - half.X);
             float cost = along + 2f * across;
             if (cost < bestCost)
             {
