@@ -94,12 +94,15 @@ internal sealed class GameSession
         return new GameSession(services, backend, engine);
     }
 
-    /// <summary>Runs frames until the window closes or the game quits (or for <paramref name="maxFrames"/> frames).</summary>
-    public void Loop(long maxFrames, Action? afterFirstFrame = null)
+    /// <summary>
+    /// Runs frames until the window closes, the game quits or one of the <paramref name="signals"/> comes (or for
+    /// <paramref name="maxFrames"/> frames).
+    /// </summary>
+    public void Loop(long maxFrames, Action? afterFirstFrame = null, QuitSignals? signals = null)
     {
         bool focused = Raylib.IsWindowFocused();
         long frames = 0;
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !services.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !services.QuitRequested && signals?.Requested != true)
         {
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)

@@ -47,6 +47,7 @@ sealed class GameProcess : IDisposable
     public string DataFolder => Path.Combine(DataHome, "Driftlink");
 
     public bool HasExited => process.HasExited;
+    public int Id => process.Id;
     public int ExitCode => process.ExitCode;
 
     /// <summary>Every line so far, in order.</summary>
@@ -163,6 +164,19 @@ static class XDo
     }
 
     public static void MoveTo(string window, int x, int y) => Run("mousemove", "--window", window, x.ToString(), y.ToString());
+
+    /// <summary>A click held long enough for a frame to see it, at a point of the game's 1080x1920 canvas (y up).</summary>
+    public static void ClickCanvas(string window, float canvasX, float canvasY)
+    {
+        var (w, h) = Geometry(window);
+        float s = MathF.Min(w / 1080f, h / 1920f);
+        float left = MathF.Floor((w - 1080f * s) / 2f), top = MathF.Floor((h - 1920f * s) / 2f);
+        MoveTo(window, (int)MathF.Round(left + canvasX * s), (int)MathF.Round(top + (1920f - canvasY) * s));
+        Thread.Sleep(120);
+        Down();
+        Thread.Sleep(120);
+        Up();
+    }
     public static void Down() => Run("mousedown", "1");
     public static void Up() => Run("mouseup", "1");
 

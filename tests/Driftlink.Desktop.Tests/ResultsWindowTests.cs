@@ -6,18 +6,6 @@ namespace Driftlink.Desktop.Tests;
 /// <summary>The screens after a run in a real window: the new best goes on to the results, the results back to the menu.</summary>
 public class ResultsWindowTests
 {
-    static void Click(string window, float canvasX, float canvasY)
-    {
-        var (w, h) = XDo.Geometry(window);
-        float s = MathF.Min(w / 1080f, h / 1920f);
-        float left = MathF.Floor((w - 1080f * s) / 2f), top = MathF.Floor((h - 1920f * s) / 2f);
-        XDo.MoveTo(window, (int)MathF.Round(left + canvasX * s), (int)MathF.Round(top + (1920f - canvasY) * s));
-        Thread.Sleep(120);
-        XDo.Down();
-        Thread.Sleep(120);
-        XDo.Up();
-    }
-
     [WindowFact]
     public void TheNewBestGoesOnToTheResultsAndTheResultsBackToTheMenu()
     {
@@ -28,13 +16,13 @@ public class ResultsWindowTests
         Thread.Sleep(800);
 
         int mark = game.Lines.Count;
-        Click(window!, 540, 300);
+        XDo.ClickCanvas(window!, 540, 300);
         Assert.True(game.WaitForLine(l => l.StartsWith("Level Score Difference", StringComparison.Ordinal), mark) >= 0,
             "the results did not open:\n" + string.Join("\n", game.Lines.Skip(mark)));
         Thread.Sleep(800);
 
         mark = game.Lines.Count;
-        Click(window!, 790, 260);
+        XDo.ClickCanvas(window!, 790, 260);
         Assert.True(game.WaitForLine(l => l == "GameState : Start", mark) >= 0,
             "the menu did not open:\n" + string.Join("\n", game.Lines.Skip(mark)));
         Assert.DoesNotContain(game.Lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("Drawing failed", StringComparison.Ordinal));
