@@ -18,7 +18,8 @@ public interface ICountUpView
 /// <summary>
 /// Counts a total up from its value before the run to its value after, one tick per wait on game time, along
 /// the bar toward the next level threshold. A total equal to a threshold has not passed it, as the saved level
-/// counts; a wait shorter than a frame runs several ticks in that frame, so any score takes about the same time.
+/// counts, but one that reaches the last threshold has completed the progression, as the saved completion counts;
+/// a wait shorter than a frame runs several ticks in that frame, so any score takes about the same time.
 /// </summary>
 public sealed class LevelCountUp
 {
@@ -32,7 +33,7 @@ public sealed class LevelCountUp
     public int Counter { get; private set; }
     public int NextLevelScore { get; private set; }
 
-    /// <param name="completeAbove">Ends at once with the completion shown when the start is past the last threshold.</param>
+    /// <param name="completeAbove">Ends at once with the completion shown when the start is at or past the last threshold.</param>
     public IEnumerator<Wait> Run(int[] thresholds, int from, int to, float wait, bool completeAbove, ICountUpView view)
     {
         int last = thresholds.Length - 1;
@@ -40,7 +41,7 @@ public sealed class LevelCountUp
         progressLevel = 0;
         NextLevelScore = 0;
         if (last < 0) yield break;
-        if (completeAbove && from > thresholds[last])
+        if (completeAbove && from >= thresholds[last])
         {
             GameLog.Log("You Completed The Game!");
             view.ShowComplete();
@@ -60,9 +61,10 @@ public sealed class LevelCountUp
             scoreIncrement += 1f;
             float v = scoreIncrement + scoreDifference;
             bool completed = false;
-            if (Counter > NextLevelScore)
+            bool atLast = progressLevel == last;
+            if (Counter > NextLevelScore || (atLast && Counter == NextLevelScore))
             {
-                if (progressLevel + 1 < thresholds.Length)
+                if (!atLast)
                 {
                     int old = NextLevelScore;
                     progressLevel++;

@@ -11,7 +11,8 @@ public sealed class ResultsCountingTests
     /// <summary>
     /// The total before the run and the run's score; then the wait per tick, the ship each unlock shows, the level
     /// label and value text at the end, the saved level, whether the completion picture shows, and the bar's first fill
-    /// (negative: not checked). A total equal to a threshold has not passed it, as the saved level counts.
+    /// (negative: not checked). A total equal to a threshold has not passed it, as the saved level counts; one at the
+    /// last threshold has completed the game, as the saved completion counts.
     /// </summary>
     [Theory]
     [InlineData(0, 0, 0.1f, "", "LEVEL 0", "0 / 80", 0, false, 1f / 80f)]
@@ -24,6 +25,9 @@ public sealed class ResultsCountingTests
     [InlineData(0, 12000, 0.00025f, "1,2,3,4,5,6,7,8,9,10,11", "LEVEL 11", "12000 / 18640", 11, false, -1f)]
     [InlineData(20000, 10, 0.1f, "", "LEVEL 12", null, 12, true, -1f)]
     [InlineData(18600, 100, 0.03f, "", "LEVEL 11", "18640 / 18640", 12, true, -1f)]
+    // Reaching the last threshold completes the progression, as the save counts it complete.
+    [InlineData(18600, 40, 0.075f, "", "LEVEL 11", "18640 / 18640", 11, true, -1f)]
+    [InlineData(18640, 0, 0.1f, "", "LEVEL 11", null, 11, true, -1f)]
     public void TheRunIsBookedAndCountedUpLevelByLevel(int before, int score, float wait, string ships, string label, string? value, int level, bool complete, float firstBar)
     {
         using var rig = new ResultsRig(ResultsRig.Record(total: before, best: 1_000_000));
