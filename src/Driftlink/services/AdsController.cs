@@ -33,6 +33,11 @@ public sealed class AdsController : Behaviour
     RoutineHandle countdown;
     RoutineHandle watching;
     bool waitingForVideo;
+    // Where the countdown stands: the number shown and when it was shown (scaled time), so a countdown held while
+    // a video loads goes on from there.
+    int counterShown;
+    float counterShownAt;
+    float heldSecondLeft;
 
     EventManager.StandardDelegate? playerDestroyed;
     Action<ShowResult>? rewardedFinished;
@@ -73,7 +78,7 @@ public sealed class AdsController : Behaviour
     public void Display(bool display, int seconds)
     {
         if (adPanel != null) adPanel.gameObject.SetActive(display);
-        if (display) countdown = StartRoutine(DisplayAdPanel(seconds));
+        if (display) countdown = StartRoutine(DisplayAdPanel(seconds, 1f));
     }
 
     public void PlayerDestroyedEventHandler()
@@ -88,42 +93,59 @@ public sealed class AdsController : Behaviour
         GameLog.Log("PlayerDestroyed : " + data.PlayerDestroyedCount);
     }
 
-    IEnumerator<Wait> DisplayAdPanel(int seconds)
+    /// <summary>Shows <paramref name="seconds"/> down to 0, one a second; the first number stays <paramref name="firstWait"/> seconds.</summary>
+    IEnumerator<Wait> DisplayAdPanel(int seconds, float firstWait)
     {
         adPanelRunning = true;
+        float wait = firstWait;
         for (int counter = seconds; counter >= 0; counter--)
         {
+            counterShown = counter;
+            counterShownAt = Time.time - (1f - wait);
             adPanel?.SetTimeCounterValue(counter);
-            yield return Wait.Seconds(1f);
+            yield return Wait.Seconds(wait);
+            wait = 1f;
         }
         countdown = default;
         EndOffer();
     }
 
+    /// <summary>WATCH holds the countdown while its video loads, so the offer running out cannot cut the video off.</summary>
+    void HoldCountdown()
+    {
+        if (!countdown.IsValid) return;
+        StopRoutine(countdown);
+        countdown = default;
+        heldSecondLeft = Mathf.Clamp01(1f - (Time.time - counterShownAt));
+    }
+
+    /// <summary>No video came for WATCH: the countdown goes on from where it was held.</summary>
+    void ResumeCountdown()
+    {
+        if (!countdown.IsValid) countdown = StartRoutine(DisplayAdPanel(counterShown, heldSecondLeft));
+    }
+
     /// <summary>The offer's "no thanks" control: the countdown ends at once, as if it had run out.</summary>
     public void Decline()
     {
-        if (!adPanelRunning || !countdown.IsValid) return;
-        StopRoutine(countdown);
+        if (!adPanelRunning) return;
+        if (countdown.IsValid) StopRoutine(countdown);
         countdown = default;
         EndOffer();
     }
 
     void EndOffer()
     {
-        // The offer is over: a video still loading for it comes too late.
+        // The offer is declined: a video still loading for it comes too late.
         if (waitingForVideo)
         {
             StopRoutine(watching);
             waitingForVideo = false;
         }
         Display(false);
-        var data = GameData2.instance;
-        int destroyed = data != null ? data.PlayerDestroyedCount : 0;
-        if (destroyed >= 3)
+        if (SettleDestructionCount())
         {
             if (!playedRewardedAd) StartRoutine(WaitForAd(ReadyWait));
-            data!.PlayerDestroyedCount = 0;
         }
         else
         {
@@ -132,14 +154,24 @@ public sealed class AdsController : Behaviour
         }
     }
 
+    /// <summary>At three destructions or more the count starts again; true when it did (a plain video is due).</summary>
+    static bool SettleDestructionCount()
+    {
+        var data = GameData2.instance;
+        if (data == null || data.PlayerDestroyedCount < 3) return false;
+        data.PlayerDestroyedCount = 0;
+        return true;
+    }
+
     /// <summary>
-    /// The play control of the offer. The panel goes when the video starts; while the video loads the offer
-    /// stays up and says so, and when none can play it says that and stays, so the player can press again,
-    /// take "no thanks" or let the countdown run out.
+    /// The play control of the offer. It holds the countdown; the panel goes when the video starts; while the
+    /// video loads the offer stays up and says so, and when none can play it says that and stays, its countdown
+    /// going on, so the player can press again, take "no thanks" or let the countdown run out.
     /// </summary>
     public void ShowRewardedAd()
     {
         if (waitingForVideo) return;
+        HoldCountdown();
         watching = StartRoutine(WaitForRewardedAd(ReadyWait));
     }
 
@@ -154,8 +186,10 @@ public sealed class AdsController : Behaviour
         {
             if (adPanelRunning)
             {
+                // The offer ends with the video: the count starts again, with no plain video after a rewarded one.
                 adPanelRunning = false;
                 if (adPanel != null) adPanel.gameObject.SetActive(false);
+                SettleDestructionCount();
             }
             advertService.Show(video, rewardedFinished!);
             playedRewardedAd = true;
@@ -163,8 +197,15 @@ public sealed class AdsController : Behaviour
         }
         GameLog.Log("AdsController: no video to show for " + rewaredVideoID);
         // With the offer still up, its countdown or "no thanks" ends the run; without it, this is the outcome.
-        if (adPanelRunning) adPanel?.SetStatus(NoVideoNotice);
-        else Publish(EventNames.RewardedAdFinished, false);
+        if (adPanelRunning)
+        {
+            adPanel?.SetStatus(NoVideoNotice);
+            ResumeCountdown();
+        }
+        else
+        {
+            Publish(EventNames.RewardedAdFinished, false);
+        }
     }
 
     IEnumerator<Wait> WaitForAd(float waitTime)

@@ -140,7 +140,7 @@ public sealed class ContinueOfferTests : IDisposable
     }
 
     [Fact]
-    public void PressingPlayHidesThePanelAtOnceWhileItsCountdownRunsOnUnseen()
+    public void PressingPlayHidesThePanelAtOnceAndStopsItsCountdown()
     {
         DieAndOffer();
         host.RunSeconds(1.5f);
@@ -149,7 +149,7 @@ public sealed class ContinueOfferTests : IDisposable
         Assert.False(ads.adPanelRunning);
         string before = Counter;
         host.RunSeconds(1f);
-        Assert.NotEqual(before, Counter);
+        Assert.Equal(before, Counter);
         Run(10f, skipAdverts: false);
         Assert.Equal(["RewardedAdFinished:True"], events.entries);
         Assert.True(ads.playedRewardedAd);

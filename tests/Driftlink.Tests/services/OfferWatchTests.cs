@@ -43,7 +43,8 @@ public sealed class OfferWatchTests : IDisposable
         run.host.RunSeconds(2.5f);
         Assert.True(run.Shown(run.Offer));
         Assert.Equal("no video to watch right now", Status);
-        Assert.Equal("2", Counter);
+        // The countdown stood still while the video was waited for.
+        Assert.Equal("4", Counter);
         Assert.Equal(1, run.host.LogCount(NoVideoLog));
         Assert.Null(run.Loaded);
         Assert.DoesNotContain(run.events.entries, e => e.Contains("AdFinished"));
@@ -51,8 +52,8 @@ public sealed class OfferWatchTests : IDisposable
         if (decline) run.Tap(MainRun.NoThanksAt);
         float before = run.Now;
         RunToTheNextScene();
-        // NO THANKS leaves at once; otherwise the countdown runs out at six seconds.
-        Assert.InRange(run.Now - before, decline ? 1.15f : 3.6f, decline ? 1.3f : 3.8f);
+        // NO THANKS leaves at once; otherwise the countdown runs out six seconds after it opened, plus the two it stood still.
+        Assert.InRange(run.Now - before, decline ? 1.15f : 5.6f, decline ? 1.3f : 5.8f);
         Assert.Equal(["RewardedAdFinished:False"], run.events.entries.FindAll(e => e.Contains("AdFinished")));
         Assert.Equal(5, run.Save.GetLastScore());
         Assert.Equal("HighScore", run.Loaded);
@@ -74,5 +75,26 @@ public sealed class OfferWatchTests : IDisposable
         Assert.Equal(["RewardedAdFinished:True"], run.events.entries.FindAll(e => e.Contains("AdFinished")));
         Assert.Equal(20, run.Save.GetLastScore());
         Assert.Equal(0, run.host.LogCount(NoVideoLog));
+    }
+
+    [Fact]
+    public void AWatchPressedAsTheCountdownEndsStillPlaysTheVideoThatLoadsInItsWaitAndPaysIt()
+    {
+        run.StartQuietRun();
+        run.CollectGems(5);
+        run.Place(TargetType.Light, run.ShipPosition);
+        Assert.True(run.host.RunUntil(() => Counter == "0" && run.Shown(run.Offer), 60 * 10));
+        run.host.RunSeconds(0.5f);
+        run.adverts.unfilledPlacements = ["rewardedVideo"];
+        run.Tap(MainRun.PlayAt);
+        // Past the moment the countdown would have ended, the video becomes ready within its wait.
+        run.host.RunSeconds(1.2f);
+        Assert.Empty(run.events.entries.FindAll(e => e.Contains("AdFinished")));
+        run.adverts.unfilledPlacements = [];
+
+        Assert.True(run.host.RunUntil(() => run.adverts.IsShowing, 30));
+        RunToTheNextScene();
+        Assert.Equal(["RewardedAdFinished:True"], run.events.entries.FindAll(e => e.Contains("AdFinished")));
+        Assert.Equal(20, run.Save.GetLastScore());
     }
 }
