@@ -46,6 +46,16 @@ sealed class GameProcess : IDisposable
 
     public string DataFolder => Path.Combine(DataHome, "Driftlink");
 
+    /// <summary>Has the game start under this umask (as "000") in place of the tests' own.</summary>
+    public static void UnderUmask(ProcessStartInfo info, string umask)
+    {
+        var command = new List<string> { "-c", "umask " + umask + " && exec \"$@\"", "sh", info.FileName };
+        command.AddRange(info.ArgumentList);
+        info.ArgumentList.Clear();
+        foreach (var a in command) info.ArgumentList.Add(a);
+        info.FileName = "sh";
+    }
+
     public bool HasExited => process.HasExited;
     public int Id => process.Id;
     public int ExitCode => process.ExitCode;

@@ -40,4 +40,30 @@ public class LaunchWindowTests
         Assert.Equal(0, game.ExitCode);
         Assert.DoesNotContain(game.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
+
+    [WindowFact]
+    public void ARememberedWindowLargerThanTheScreenOpensFittedToItItsShapeKept()
+    {
+        using var game = GameProcess.Start([], info =>
+        {
+            string folder = Path.Combine(info.Environment["XDG_DATA_HOME"]!, "Driftlink");
+            Directory.CreateDirectory(folder);
+            SaveFileStore.Write(SaveFileStore.BuildPath(folder, Survivors.SaveFileName), new SaveData { tutorialsPlayed = 1 });
+            File.WriteAllText(Path.Combine(folder, "window.cfg"), "width=4000\nheight=7000\nx=0\ny=0\nfullscreen=false\n");
+        });
+        var window = XDo.FindWindow(game);
+        Assert.True(window != null, "no window appeared:\n" + game.Report());
+        Assert.True(game.WaitForLine(l => l == "GameState : Start", timeoutMs: 20000) >= 0, string.Join("\n", game.Lines));
+
+        // The virtual screen is 1280×1024: 4000×7000 scaled to its height.
+        var (w, h) = XDo.Geometry(window!);
+        Assert.True(h <= 1024 && w <= 1280, $"the window is {w}x{h}");
+        Assert.InRange(w / (double)h, 4000 / 7000.0 - 0.01, 4000 / 7000.0 + 0.01);
+        Assert.Equal(1024, h);
+        // And remembered as it now is.
+        string remembered = Path.Combine(game.DataFolder, "window.cfg");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.ReadAllText(remembered).Contains("height=1024", StringComparison.Ordinal) && clock.ElapsedMilliseconds < 10000) Thread.Sleep(100);
+        Assert.Contains("height=1024\n", File.ReadAllText(remembered));
+    }
 }

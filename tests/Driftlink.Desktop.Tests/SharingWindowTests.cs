@@ -6,18 +6,29 @@ using Raylib_cs;
 namespace Driftlink.Desktop.Tests;
 
 /// <summary>The new-best screen's picture share in a real window: the picture the game writes is checked here.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class SharingWindowTests
 {
     static readonly Driftlink.Platform.Color Face = SceneKit.ButtonFace, Ink = SceneKit.Ink;
 
+    /// <summary>
+    /// Under an open umask, with links planted at the names the game writes through, pointing out of the data
+    /// folder: nothing outside is written, and every file the game makes is writable by its owner only.
+    /// </summary>
     [WindowFact]
     public void ThePicturePutsTheLogoWhereTheControlsWereAndShowsNoControl()
     {
+        string outside = "";
         using var game = GameProcess.Start(["--dev", "--scene", SceneNames.HighScore, "--window", "540x960"], info =>
         {
             string folder = Path.Combine(info.Environment["XDG_DATA_HOME"]!, "Driftlink");
             Directory.CreateDirectory(folder);
             SaveFileStore.Write(SaveFileStore.BuildPath(folder, Survivors.SaveFileName), new SaveData { highscore = 4321, tutorialsPlayed = 1 });
+            outside = Path.Combine(info.Environment["XDG_DATA_HOME"]!, "outside");
+            File.WriteAllText(outside, "keep");
+            foreach (var name in new[] { Sharing.ScreenshotFileName + ".tmp", "window.cfg.tmp", "driftlink.log" })
+                File.CreateSymbolicLink(Path.Combine(folder, name), outside);
+            GameProcess.UnderUmask(info, "000");
         });
         var window = XDo.FindWindow(game);
         Assert.True(window != null, "no window appeared:\n" + game.Report());
@@ -55,6 +66,17 @@ public class SharingWindowTests
             Raylib.UnloadImage(image);
         }
         Assert.DoesNotContain(game.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
+
+        // The window is remembered within a second of frames.
+        string remembered = Path.Combine(game.DataFolder, "window.cfg");
+        while (!File.Exists(remembered) && clock.ElapsedMilliseconds < 15000) Thread.Sleep(50);
+        Assert.Equal("keep", File.ReadAllText(outside));
+        foreach (var name in new[] { Sharing.ScreenshotFileName, "window.cfg", "driftlink.log", "Driftlink.lock", Survivors.SaveFileName + ".dat" })
+        {
+            string path = Path.Combine(game.DataFolder, name);
+            Assert.True(File.Exists(path) && new FileInfo(path).LinkTarget == null, name + " is not a file of its own");
+            Assert.True((File.GetUnixFileMode(path) & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) == 0, name + " is " + File.GetUnixFileMode(path));
+        }
     }
 
     /// <summary>The share of pixels of about that colour in a rectangle of the canvas (origin bottom left); glows and rays fall outside it.</summary>
