@@ -21,8 +21,13 @@ public readonly record struct PlayerStanding(int rank, long best)
 /// </summary>
 public sealed class LeaderboardStore : IDisposable
 {
-    /// <summary>1: profiles and best scores. 2: settings (the remembered player) and the board index.</summary>
-    public const int SchemaVersion = 2;
+    /// <summary>
+    /// 1: profiles and best scores. 2: settings (the remembered player) and the board index. 3: each profile's
+    /// name key (<see cref="PlayerNames.Key"/>), unique, so one name is one profile however it is written.
+    /// </summary>
+    public const int SchemaVersion = 3;
+    /// <summary>Names are read back no longer than this many characters, whatever the file holds.</summary>
+    const int StoredNameReadLimit = 256;
     const string RememberedProfileKey = "signed_in_profile";
     /// <summary>How long a busy file is retried before it counts as held by another copy.</summary>
     const int BusyTimeoutSeconds = 1;
@@ -32,6 +37,9 @@ public sealed class LeaderboardStore : IDisposable
 
     readonly SqliteConnection connection;
     bool failureLogged;
+
+    /// <summary>What went wrong in the last operation that failed, in the database's words; empty before any.</summary>
+    public string LastError { get; private set; } = "";
 
     LeaderboardStore(SqliteConnection connection) => this.connection = connection;
 
@@ -177,9 +185,47 @@ public sealed class LeaderboardStore : IDisposable
                 CREATE INDEX best_scores_by_board ON best_scores (leaderboard_id, score DESC, achieved_at);
                 """);
         }
+        if (version < 3) AddNameKeys(connection);
         // Also takes the write lock when nothing needed changing, so the file is ours from here on.
         Execute(connection, "PRAGMA user_version = " + SchemaVersion);
         transaction.Commit();
+    }
+
+    /// <summary>
+    /// Gives every profile its name key. Profiles made before keys whose names turn out to be one name ("Zoë"
+    /// and "ZOË") all keep their scores: the oldest takes the key, the others a key of their own that no name has.
+    /// </summary>
+    static void AddNameKeys(SqliteConnection connection)
+    {
+        Execute(connection, "ALTER TABLE profiles ADD COLUMN name_key TEXT");
+        var keys = new List<(long id, string key)>();
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        using (var select = connection.CreateCommand())
+        {
+            select.CommandText = "SELECT id, substr(name, 1, " + StoredNameReadLimit + ") FROM profiles ORDER BY id";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                long id = reader.GetInt64(0);
+                string key = PlayerNames.Key(reader.GetString(1));
+                // A line break never stays in a cleaned name, so this key is no name's.
+                if (key.Length == 0 || !taken.Add(key)) key += "\n" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                keys.Add((id, key));
+            }
+        }
+        using (var update = connection.CreateCommand())
+        {
+            update.CommandText = "UPDATE profiles SET name_key = $key WHERE id = $id";
+            var key = update.Parameters.Add("$key", SqliteType.Text);
+            var id = update.Parameters.Add("$id", SqliteType.Integer);
+            foreach (var (profileId, profileKey) in keys)
+            {
+                key.Value = profileKey;
+                id.Value = profileId;
+                update.ExecuteNonQuery();
+            }
+        }
+        Execute(connection, "CREATE UNIQUE INDEX profiles_by_name_key ON profiles (name_key)");
     }
 
     public IReadOnlyList<PlayerProfile> Profiles()
@@ -187,9 +233,9 @@ public sealed class LeaderboardStore : IDisposable
         var list = new List<PlayerProfile>();
         Run(() =>
         {
-            using var command = Command("SELECT id, name FROM profiles ORDER BY name COLLATE NOCASE, id");
+            using var command = Command("SELECT id, " + StoredName("name") + " FROM profiles ORDER BY name_key, id");
             using var reader = command.ExecuteReader();
-            while (reader.Read()) list.Add(new PlayerProfile(reader.GetInt64(0), reader.GetString(1)));
+            while (reader.Read()) list.Add(ProfileFrom(reader));
         });
         return list;
     }
@@ -199,33 +245,43 @@ public sealed class LeaderboardStore : IDisposable
         PlayerProfile? found = null;
         Run(() =>
         {
-            using var command = Command("SELECT id, name FROM profiles WHERE id = $id", ("$id", id));
+            using var command = Command("SELECT id, " + StoredName("name") + " FROM profiles WHERE id = $id", ("$id", id));
             using var reader = command.ExecuteReader();
-            if (reader.Read()) found = new PlayerProfile(reader.GetInt64(0), reader.GetString(1));
+            if (reader.Read()) found = ProfileFrom(reader);
         });
         return found;
     }
 
-    /// <summary>The profile of that name (cleaned), made if there is none yet; null for a name with nothing left in it.</summary>
+    /// <summary>
+    /// The profile of that name (cleaned and cut to a name's limits), made if no profile has that name yet as
+    /// <see cref="PlayerNames.Key"/> compares them; null for a name with nothing left in it, or when it could not
+    /// be written (logged).
+    /// </summary>
     public PlayerProfile? CreateProfile(string typedName)
     {
         string name = PlayerNames.Clean(typedName);
         if (name.Length == 0) return null;
+        string key = PlayerNames.Key(name);
         PlayerProfile? profile = null;
         Run(() =>
         {
-            using (var insert = Command("INSERT INTO profiles (name, created_at) VALUES ($name, $now) ON CONFLICT (name) DO NOTHING",
-                ("$name", name), ("$now", Now())))
+            using (var insert = Command("INSERT INTO profiles (name, name_key, created_at) VALUES ($name, $key, $now) ON CONFLICT (name_key) DO NOTHING",
+                ("$name", name), ("$key", key), ("$now", Now())))
             {
                 insert.ExecuteNonQuery();
             }
 
-            using var select = Command("SELECT id, name FROM profiles WHERE name = $name", ("$name", name));
+            using var select = Command("SELECT id, " + StoredName("name") + " FROM profiles WHERE name_key = $key", ("$key", key));
             using var reader = select.ExecuteReader();
-            if (reader.Read()) profile = new PlayerProfile(reader.GetInt64(0), reader.GetString(1));
+            if (reader.Read()) profile = ProfileFrom(reader);
         });
         return profile;
     }
+
+    /// <summary>A stored name column read no longer than a name could ever be shown.</summary>
+    static string StoredName(string column) => "substr(" + column + ", 1, " + StoredNameReadLimit + ")";
+
+    static PlayerProfile ProfileFrom(SqliteDataReader reader) => new(reader.GetInt64(0), PlayerNames.ForDisplay(reader.GetString(1)));
 
     /// <summary>Keeps the score as the profile's best on that board when it beats the best so far; false if it could not be written.</summary>
     public bool SubmitScore(long profileId, string leaderboardId, long score) => Run(() =>
@@ -245,15 +301,16 @@ public sealed class LeaderboardStore : IDisposable
         Run(() =>
         {
             using var command = Command("""
-                SELECT p.id, p.name, b.score,
+                SELECT p.id, substr(p.name, 1, $nameLimit), b.score,
                        (SELECT COUNT(*) FROM best_scores o WHERE o.leaderboard_id = b.leaderboard_id AND o.score > b.score) + 1
                 FROM best_scores b JOIN profiles p ON p.id = b.profile_id
                 WHERE b.leaderboard_id = $board
                 ORDER BY b.score DESC, b.achieved_at, p.id
                 LIMIT $count
-                """, ("$board", leaderboardId), ("$count", Math.Max(count, 0)));
+                """, ("$board", leaderboardId), ("$count", Math.Max(count, 0)), ("$nameLimit", StoredNameReadLimit));
             using var reader = command.ExecuteReader();
-            while (reader.Read()) list.Add(new LeaderboardEntry(reader.GetInt32(3), reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
+            while (reader.Read())
+                list.Add(new LeaderboardEntry(reader.GetInt32(3), reader.GetInt64(0), PlayerNames.ForDisplay(reader.GetString(1)), reader.GetInt64(2)));
         });
         return list;
     }
@@ -304,6 +361,7 @@ public sealed class LeaderboardStore : IDisposable
         }
         catch (Exception ex) when (ex is SqliteException or InvalidOperationException or InvalidCastException)
         {
+            LastError = ex.Message;
             if (!failureLogged) GameLog.Log("Leaderboard database error: " + ex.Message);
             failureLogged = true;
             return false;

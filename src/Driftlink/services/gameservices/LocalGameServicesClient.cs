@@ -65,11 +65,19 @@ public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient
         FinishSignIn(true);
     }
 
-    /// <summary>Makes (or finds) the profile of the typed name and signs it in; false when the name has nothing usable.</summary>
+    /// <summary>
+    /// Makes (or finds) the profile of the typed name and signs it in; false, with the reason in one log line, when
+    /// it could not be made (the name has nothing usable, or the database would not take it).
+    /// </summary>
     public bool CreateAndSignIn(string typedName)
     {
         var profile = store?.CreateProfile(typedName);
-        if (profile == null) return false;
+        if (profile == null)
+        {
+            GameLog.Log("Player could not be made: " + (store == null ? "no leaderboard database"
+                : PlayerNames.Clean(typedName).Length == 0 ? "the name is empty" : store.LastError));
+            return false;
+        }
         SignInAs(profile);
         return true;
     }

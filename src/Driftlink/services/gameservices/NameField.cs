@@ -6,7 +6,8 @@ namespace Driftlink.Services.GameServices;
 
 /// <summary>
 /// A one-line name entry that takes the keyboard while it is active: typed characters that can be part of a
-/// name are added up to <see cref="PlayerNames.MaxLength"/>, Backspace removes the last one, Enter submits
+/// name are added while the name stays within its limits (<see cref="PlayerNames.TryAppend"/>), Backspace
+/// removes the last one, Enter submits
 /// (or presses the focused control). Letter, digit and space keys are text only meanwhile.
 /// The shown text is rebuilt only when the name or the blinking caret changes.
 /// </summary>
@@ -24,7 +25,7 @@ public sealed class NameField : Behaviour
     /// <summary>Called when Return is pressed.</summary>
     public Action? submitted;
 
-    readonly StringBuilder typed = new(PlayerNames.MaxLength * 2);
+    readonly StringBuilder typed = new(PlayerNames.MaxCodeUnits);
     string withCaret = Caret, withoutCaret = "", placeholderWithCaret = Caret;
     float blinkCounter;
     bool caretShown = true;
@@ -69,17 +70,9 @@ public sealed class NameField : Behaviour
 
     bool Add(int codePoint)
     {
-        if (!Rune.IsValid(codePoint)) return false;
-        var rune = new Rune(codePoint);
-        bool space = Rune.IsWhiteSpace(rune);
-        // A space only between words: never first, never two in a row.
-        if (space && (typed.Length == 0 || typed[^1] == ' ')) return false;
-        if (!space && !PlayerNames.IsShown(rune)) return false;
-        string before = typed.ToString();
-        typed.Append(space ? " " : rune.ToString());
-        if (PlayerNames.LengthOf(typed.ToString()) <= PlayerNames.MaxLength) return true;
-        typed.Clear().Append(before);
-        return false;
+        if (!Rune.IsValid(codePoint) || !PlayerNames.TryAppend(typed.ToString(), new Rune(codePoint), out string longer)) return false;
+        typed.Clear().Append(longer);
+        return true;
     }
 
     bool RemoveLast()

@@ -26,6 +26,8 @@ public sealed class SignInPanel : Behaviour
     public string chooseMessage = "";
     public string firstPlayerMessage = "";
     public string emptyNameMessage = "";
+    /// <summary>Said when the player could not be made (the log says why); the panel stays open to try again.</summary>
+    public string createFailedMessage = "";
 
     readonly List<Button> rows = new();
 
@@ -62,7 +64,7 @@ public sealed class SignInPanel : Behaviour
     {
         if (client == null || nameField == null) return;
         if (PlayerNames.Clean(nameField.text).Length == 0) Say(emptyNameMessage);
-        else client.CreateAndSignIn(nameField.text);
+        else if (!client.CreateAndSignIn(nameField.text)) Say(createFailedMessage);
     }
 
     void Decline() => client?.DeclineSignIn();

@@ -298,6 +298,9 @@ public sealed class GameServicesTests : IDisposable
         { "Robert'); DROP TABLE profiles;--", "Robert'); DROP T" },
         { "\u202Eevil", "evil" },
         { new string('W', 10_000), new string('W', PlayerNames.MaxLength) },
+        // One letter with twenty thousand accents: the letter with the first, composed, and four more.
+        { "a" + new string('\u0301', 20_000), "\u00E1" + new string('\u0301', PlayerNames.MaxMarks) },
+        { "Zoe\u0308", "Zo\u00EB" },
     };
 
     [Theory]
@@ -314,6 +317,34 @@ public sealed class GameServicesTests : IDisposable
         host.PressKey(KeyCode.Return).Flush();
         Assert.Equal(kept, Client.Player!.name);
         Assert.DoesNotContain(host.Logs, l => l.StartsWith("Leaderboard database error", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APlayerThatCannotBeMadeIsSaidOnThePanelWhichStaysUsable()
+    {
+        using (var store = LeaderboardStore.Open(DatabasePath)!) store.CreateProfile("Ada");
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + DatabasePath + ";Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            // The file refuses every new profile, as a full disk would.
+            command.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON profiles BEGIN SELECT RAISE(ABORT, 'database or disk is full'); END";
+            command.ExecuteNonQuery();
+        }
+
+        StartApp();
+        SignInAs("Bo");
+        Assert.True(SignIn.isOpen);
+        Assert.Equal(SignIn.createFailedMessage, SignIn.messageText!.text);
+        var why = Assert.Single(host!.Logs, l => l.StartsWith("Player could not be made: ", StringComparison.Ordinal));
+        Assert.Contains("database or disk is full", why, StringComparison.Ordinal);
+        Assert.False(Client.IsAuthenticated);
+
+        // Still usable: a profile that exists is chosen from the list.
+        var ada = host.Engine.MakeCurrentAnd(() => SignIn.profileList!.content!.gameObject.GetComponentInChildren<Button>()!);
+        Press(ada);
+        Assert.False(SignIn.isOpen);
+        Assert.Equal("Ada", Client.Player!.name);
     }
 
     [Fact]

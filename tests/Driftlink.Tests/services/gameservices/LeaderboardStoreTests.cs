@@ -87,21 +87,26 @@ public sealed class LeaderboardStoreTests : IDisposable
         Assert.Equal((long)LeaderboardStore.SchemaVersion, Query(connection, "PRAGMA user_version"));
     }
 
+    /// <summary>A file as the first version of the game made it, with more of that version's tables and rows.</summary>
+    void MakeVersionOneFile(string more)
+    {
+        using var connection = new SqliteConnection("Data Source=" + path + ";Pooling=False");
+        connection.Open();
+        Exec(connection, """
+            CREATE TABLE profiles (id INTEGER PRIMARY KEY, name TEXT NOT NULL UNIQUE COLLATE NOCASE, created_at INTEGER NOT NULL);
+            CREATE TABLE best_scores (leaderboard_id TEXT NOT NULL, profile_id INTEGER NOT NULL REFERENCES profiles(id),
+                score INTEGER NOT NULL, achieved_at INTEGER NOT NULL, PRIMARY KEY (leaderboard_id, profile_id));
+            """ + more);
+    }
+
     [Fact]
     public void AVersionOneFileIsMigratedWithItsProfilesAndScoresKept()
     {
-        using (var connection = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
-        {
-            connection.Open();
-            Exec(connection, """
-                CREATE TABLE profiles (id INTEGER PRIMARY KEY, name TEXT NOT NULL UNIQUE COLLATE NOCASE, created_at INTEGER NOT NULL);
-                CREATE TABLE best_scores (leaderboard_id TEXT NOT NULL, profile_id INTEGER NOT NULL REFERENCES profiles(id),
-                    score INTEGER NOT NULL, achieved_at INTEGER NOT NULL, PRIMARY KEY (leaderboard_id, profile_id));
-                INSERT INTO profiles VALUES (7, 'Old Timer', 1);
-                INSERT INTO best_scores VALUES ('CgkIlPyS9vYXEAIQAQ', 7, 4321, 1);
-                PRAGMA user_version = 1;
-                """);
-        }
+        MakeVersionOneFile("""
+            INSERT INTO profiles VALUES (7, 'Old Timer', 1);
+            INSERT INTO best_scores VALUES ('CgkIlPyS9vYXEAIQAQ', 7, 4321, 1);
+            PRAGMA user_version = 1;
+            """);
 
         using var store = OpenStore();
         Assert.Equal(new LeaderboardEntry(1, 7, "Old Timer", 4321), Assert.Single(store.TopScores(Board, 10)));
@@ -224,6 +229,43 @@ public sealed class LeaderboardStoreTests : IDisposable
         var first = store.CreateProfile("Nova")!;
         Assert.Equal(first.id, store.CreateProfile("  NOVA ")!.id);
         Assert.Single(store.Profiles());
+    }
+
+    [Fact]
+    public void OneNameIsOneProfileHoweverItIsWritten()
+    {
+        using var store = OpenStore();
+        var zoe = store.CreateProfile("Zo\u00EB")!;
+        Assert.Equal(zoe.id, store.CreateProfile("Zoe\u0308")!.id);
+        Assert.Equal(zoe.id, store.CreateProfile("ZO\u00CB")!.id);
+        Assert.NotEqual(zoe.id, store.CreateProfile("Zoe")!.id);
+        // Typed decomposed first, it is kept composed.
+        Assert.Equal("Andr\u00E9", store.CreateProfile("Andre\u0301")!.name);
+        Assert.Equal(["Andr\u00E9", "Zoe", "Zo\u00EB"], store.Profiles().Select(p => p.name));
+    }
+
+    [Fact]
+    public void AVersionTwoFileGetsNameKeysItsLookalikesKeptApartAndItsNamesShownCleaned()
+    {
+        MakeVersionOneFile("""
+            CREATE TABLE settings (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+            INSERT INTO profiles VALUES (1, 'Zo' || char(235), 1), (2, 'ZO' || char(203), 2), (3, 'Zoe' || char(776), 3);
+            INSERT INTO profiles VALUES (4, 'first' || char(10) || 'second' || char(10) || 'third', 4), (5, replace(hex(zeroblob(524288)), '0', 'x'), 5);
+            INSERT INTO best_scores VALUES ('CgkIlPyS9vYXEAIQAQ', 1, 50, 1), ('CgkIlPyS9vYXEAIQAQ', 2, 40, 2), ('CgkIlPyS9vYXEAIQAQ', 3, 30, 3),
+                ('CgkIlPyS9vYXEAIQAQ', 4, 20, 4), ('CgkIlPyS9vYXEAIQAQ', 5, 10, 5);
+            PRAGMA user_version = 2;
+            """);
+
+        using var store = OpenStore();
+        // Every profile and score kept; the oldest of the three lookalikes is the name from now on.
+        Assert.Equal([1L, 2L, 3L, 4L, 5L], store.TopScores(Board, 10).Select(e => e.profileId));
+        Assert.Equal(1, store.CreateProfile("zo\u00EB")!.id);
+        // Read back as they may be shown: one line, a name's length, composed.
+        Assert.Equal(["Zo\u00EB", "ZO\u00CB", "Zo\u00EB", "first second thi", new string('x', PlayerNames.MaxLength)],
+            store.TopScores(Board, 10).Select(e => e.name));
+        Assert.Equal("first second thi", store.Profile(4)!.name);
+        Assert.All(store.Profiles(), p => Assert.True(PlayerNames.Check(p.name).IsValid));
+        Assert.Empty(host.Logs);
     }
 
     static object? Query(SqliteConnection connection, string sql)
