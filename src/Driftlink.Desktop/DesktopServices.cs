@@ -23,6 +23,8 @@ internal sealed class DesktopServices : IAppServices
     }
 
     public bool IsDevelopment { get; }
+
+    public DateTime UtcNow => DateTime.UtcNow;
     public bool QuitRequested { get; private set; }
 
     public void Quit() => QuitRequested = true;

@@ -15,6 +15,8 @@ public interface IAppServices
     string Clipboard { get; set; }
     /// <summary>A build or setting meant for developers: development keys act only then.</summary>
     bool IsDevelopment { get; }
+    /// <summary>The date and time now, in UTC: the one place the game reads the calendar.</summary>
+    DateTime UtcNow { get; }
 }
 
 /// <summary>App services as game code calls them.</summary>
@@ -32,6 +34,9 @@ public static class App
     public static string? saveNotice => services.DataFolder.Notice;
 
     public static bool isDevelopment => services.IsDevelopment;
+
+    /// <summary>The date and time now, in UTC.</summary>
+    public static DateTime utcNow => services.UtcNow;
 
     public static void Quit()
     {

@@ -73,6 +73,7 @@ public static class MainScene
         var settings = SettingsPanelBuilder.Build(hud.start);
         hud.settings.AddListener(() => settings.ActivateSettingsPanel(true));
         TutorialButtonBuilder.Build(hud.start, game);
+        DailyMenuBuilder.Build(hud.start, game);
         ExitPanelBuilder.Build();
         new GameObject("SignInPrompt").AddComponent<SignInPrompt>();
     }

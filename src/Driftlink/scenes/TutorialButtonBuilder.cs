@@ -12,7 +12,7 @@ public static class TutorialButtonBuilder
 {
     public static Button Build(Button startButton, GameManager game)
     {
-        var button = Button(startButton.transform, "Tutorial", 0f, -330f, 420f, 120f, "TUTORIAL", null, 50f);
+        var button = Button(startButton.transform, "Tutorial", 0f, -560f, 420f, 100f, "TUTORIAL", null, 46f);
         button.AddListener(game.PlayTutorial);
         return button;
     }

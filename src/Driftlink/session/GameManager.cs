@@ -160,7 +160,27 @@ public class GameManager : Behaviour
             return;
         }
         selector.SetPlayerShip(shipIndex);
-        var template = selector.GetPlayerShip();
+        PlaceShip(selector.GetPlayerShip(), shipIndex);
+    }
+
+    /// <summary>Puts this ship in place of the one made for the menu, leaving the player's choice as it is.</summary>
+    void FlyShip(int shipIndex)
+    {
+        var selector = ShipSelector.instance;
+        if (selector == null || shipIndex < 0 || shipIndex >= selector.shipTemplates.Length)
+        {
+            GameLog.Log("GameManager: no ship template at index " + shipIndex);
+            return;
+        }
+        if (playerStats != null) Scene.Destroy(playerStats.gameObject);
+        PlaceShip(selector.shipTemplates[shipIndex], shipIndex);
+        session.gemMultiplier = ShipMultiplier;
+        if (gemMultiplierText != null) gemMultiplierText.text = "x" + NumberText.Of(ShipMultiplier);
+        gameplayAssistance?.Initialize(playerCombat, asteroidManager);
+    }
+
+    void PlaceShip(Template? template, int shipIndex)
+    {
         if (template == null)
         {
             GameLog.Log("GameManager: no ship template at index " + shipIndex);
@@ -206,10 +226,28 @@ public class GameManager : Behaviour
         SetShown(scoreIcon, best > 0);
     }
 
-    public void StartGame()
+    /// <summary>Starts an ordinary run: the player's own ship, on a field of its own.</summary>
+    public void StartGame() => BeginRun(null);
+
+    /// <summary>
+    /// Starts the day's run: the day's ship and field, the same for every player whatever the save holds, so
+    /// the assistance is off too. The player's own choice of ship is kept for the next ordinary run.
+    /// </summary>
+    public void StartDaily()
+    {
+        if (runStarted) return;
+        var day = DailyChallenge.DayOf(App.utcNow);
+        FlyShip(DailyChallenge.ShipOf(day));
+        gameplayAssistance?.SetUseAssistance(false);
+        Engine.Current!.Random.Seed(DailyChallenge.SeedOf(day));
+        BeginRun(day);
+    }
+
+    void BeginRun(DateOnly? dailyDay)
     {
         if (runStarted) return;
         runStarted = true;
+        DailyRun.Begin(dailyDay);
         Data?.IncrementGameSession();
         if (deployEnemies != null) deployEnemies.IsActive = true;
         SetState(GameState.Playing);

@@ -183,42 +183,21 @@ public sealed class PlayerSettings
 
     void Read()
     {
-        string? hostile = NativeFiles.IsLink(path) ? "a link" : NativeFiles.KindOf(path) switch
+        switch (SettingsFile.Read(path, out var read, out string why))
         {
-            EntryKind.Missing => null,
-            EntryKind.RegularFile => null,
-            EntryKind.Folder => "a folder",
-            EntryKind.Special => "a pipe, socket or device",
-            _ => "out of reach",
-        };
-        if (hostile != null)
-        {
-            blocked = true;
-            GameLog.Log("Settings file is " + hostile + ", left alone; defaults used and not saved: " + path);
-            return;
+            case SettingsFileFound.LeftAlone:
+                blocked = true;
+                GameLog.Log("Settings file is " + why + ", left alone; defaults used and not saved: " + path);
+                return;
+            case SettingsFileFound.NotEntries:
+                setAsideFirst = true;
+                GameLog.Log("Settings file ignored, " + why + "; defaults used: " + path);
+                return;
+            case SettingsFileFound.Read:
+                document = read!;
+                TakeValues();
+                return;
         }
-        if (NativeFiles.KindOf(path) == EntryKind.Missing) return;
-        byte[]? bytes;
-        try
-        {
-            bytes = SaveFileStore.ReadBounded(path, SettingsDocument.MaxBytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            blocked = true;
-            GameLog.Log("Settings file cannot be opened, left alone; defaults used and not saved: " + path + " (" + e.Message + ")");
-            return;
-        }
-        string why = "larger than " + SettingsDocument.MaxBytes + " bytes";
-        var read = bytes == null ? null : SettingsDocument.Parse(bytes, out why);
-        if (read == null)
-        {
-            setAsideFirst = true;
-            GameLog.Log("Settings file ignored, " + why + "; defaults used: " + path);
-            return;
-        }
-        document = read;
-        TakeValues();
     }
 
     /// <summary>Takes the values the document holds; what cannot be used keeps its default, said in one log line.</summary>

@@ -15,6 +15,9 @@ public sealed class RecordingAppServices : IAppServices, IDisposable
 
     public DataFolder DataFolder => dataFolder ??= DataFolder.Claim(dataPath);
     public bool IsDevelopment { get; set; }
+    /// <summary>The calendar the game sees: the machine's unless a test sets one.</summary>
+    public DateTime? Now { get; set; }
+    public DateTime UtcNow => Now ?? DateTime.UtcNow;
     public string Clipboard { get; set; } = "";
     public int QuitCount { get; private set; }
     public readonly List<string> OpenedUrls = new();
