@@ -1,6 +1,7 @@
 using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Services.GameServices;
+using Driftlink.Session;
 
 namespace Driftlink.Results;
 
@@ -74,6 +75,7 @@ public static class RunBooking
         save.Save();
         GameLog.Log("Run booked : " + score);
         SubmitScore(score);
+        if (DailyRun.Day is { } day) BookDaily(day, score);
         Notify(state.booked, run);
         return run;
     }
@@ -94,6 +96,13 @@ public static class RunBooking
     public static void LoadIfNeverRead(GameData2 save)
     {
         if (!save.DataIsLoaded && !ledger.anyBooked) save.Load();
+    }
+
+    /// <summary>A daily run counts toward the streak and the day's best, and goes on the day's board too.</summary>
+    static void BookDaily(DateOnly day, int score)
+    {
+        DailyRecord.Current.Played(day, score);
+        GameServicesController.instance?.SubmitScore(score, DailyChallenge.BoardOf(day));
     }
 
     static void SubmitScore(int score)

@@ -17,7 +17,7 @@ public static class GameEndScene
     public const string Name = SceneNames.GameEnd;
 
     const float CentreX = 540f;
-    const float TopBarY = 1820f;
+    const float TopBarY = 1820f, DailyY = 1730f;
     const float ScoreLabelY = 1640f, ScoreY = 1530f;
     const float LevelY = 1330f, BarY = 1245f, ValueY = 1170f;
     const float MessageY = 820f;
@@ -68,6 +68,8 @@ public static class GameEndScene
         end.starColour = ResultsTemplates.StarColour;
         end.heartColour = ResultsTemplates.HeartColour;
         Text(canvas, "Title", CentreX, TopBarY, "RESULTS", 64, Ink, 500);
+        var daily = Object("DailyResults").AddComponent<DailyResults>();
+        daily.line = Text(canvas, "Daily", CentreX, DailyY, "", 42, Accent, 1000);
     }
 
     static void BuildCounters(Transform canvas, EndGame end)

@@ -86,6 +86,37 @@ public sealed class DailyChallengeTests
         Assert.Equal((0, 9), (firstChoice, secondChoice));
     }
 
+    [Fact]
+    public void ADailyRunIsBookedOnTheDaysBoardAndItsResultsShowThePlaceAndTheStreak()
+    {
+        using var run = new MainRun(save: new SaveData { tutorialsPlayed = 1, selectedShipIndex = 0 });
+        run.host.Services.Now = Day.ToDateTime(new TimeOnly(23, 59, 50), DateTimeKind.Utc);
+        run.host.Engine.MakeCurrentAnd(() => Driftlink.Services.GameServices.GameServicesController.instance!.LogInGameServices());
+        run.host.Type("Ada").PressKey(KeyCode.Return).Flush();
+        run.Tap(DailyAt);
+        Assert.True(run.host.RunUntil(() => GameManager.CurrentGameState == GameManager.GameState.Playing, 3));
+        run.deployer.isActive = false;
+        run.ShipAt(MainRun.SafeSpot);
+        run.CollectGems(4);
+        // The run started before midnight: it belongs to that day, however late it ends.
+        run.host.Services.Now = Day.ToDateTime(new TimeOnly(0, 5), DateTimeKind.Utc).AddDays(1);
+        run.Place(Driftlink.Core.TargetType.Light, run.ShipPosition);
+        Assert.True(run.host.RunUntil(() => GameManager.CurrentGameState == GameManager.GameState.End, 200));
+        run.Tap(MainRun.NoThanksAt);
+        Assert.True(run.host.RunUntil(() => run.Loaded != null, 600));
+        if (run.Loaded == Driftlink.Scenes.HighScoreScene.Name) run.host.Load(Driftlink.Scenes.GameEndScene.Name);
+        run.host.Step(2);
+
+        int score = 4 * Driftlink.Scenes.ShipTemplates.Ships[DailyChallenge.ShipOf(Day)].gemMultiplier;
+        var record = new DailyRecord();
+        record.Load(run.host.DataFolder, owner: false);
+        Assert.Equal((score, 1), (record.BestOn(Day), record.StreakOn(Day)));
+        var line = run.host.Find<Driftlink.Results.DailyResults>()!.line!;
+        Assert.Equal("DAILY 2027-01-05  \u00B7  TODAY #1  \u00B7  STREAK 1", line.text);
+        // The player's own ship stays chosen for the next ordinary run.
+        Assert.Equal(0, SaveTestData.FromDisk(Driftlink.Core.SaveFileStore.BuildPath(run.host.DataFolder, Driftlink.Scenes.Survivors.SaveFileName)).selectedShipIndex);
+    }
+
     static string ShipTemplatesName(int index) => Driftlink.Scenes.ShipTemplates.Ships[index].name;
 
     /// <summary>The asteroids a daily run launches in its first 20 seconds (kind and where they start), untouched by the player.</summary>

@@ -15,6 +15,13 @@ public interface IGameServicesClient
     void ShowLeaderboard(string leaderboardId);
 }
 
+/// <summary>A client that can say where the signed-in player stands on a board (answered on the main loop).</summary>
+public interface IStandingSource
+{
+    /// <summary>The player's place and best on <paramref name="leaderboardId"/>; place 0 when none (signed out, no score).</summary>
+    void RequestStanding(string leaderboardId, Action<PlayerStanding> answered);
+}
+
 /// <summary>The build's leaderboard ids: 18 letters and digits each.</summary>
 public static class GameServicesSettings
 {

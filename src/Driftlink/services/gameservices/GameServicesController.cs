@@ -65,6 +65,18 @@ public sealed class GameServicesController : Behaviour
         client!.ReportScore(score, leaderboardId, leaderBoardCallBack!);
     }
 
+    /// <summary>Submits a score to another board as well (a daily one); signed out, nothing is sent.</summary>
+    public void SubmitScore(long score, string board)
+    {
+        if (Authenticated) client!.ReportScore(score, board, leaderBoardCallBack!);
+    }
+
+    /// <summary>Asks where the player stands on a board; no answer comes from a client that cannot say.</summary>
+    public void RequestStanding(string board, Action<PlayerStanding> answered)
+    {
+        if (client is IStandingSource source) source.RequestStanding(board, answered);
+    }
+
     public void LeaderBoardCallBack(bool success) => GameLog.Log(success ? "Successfully Submitted Score" : "Failed to Submit Score");
 
     /// <summary>Shows the board; a player who is signed out is offered the sign-in first, and shown the board once signed in.</summary>

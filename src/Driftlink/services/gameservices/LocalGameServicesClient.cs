@@ -8,7 +8,7 @@ namespace Driftlink.Services.GameServices;
 /// start, without it); a player who declines stays signed out until a sign-in is asked for again. With no
 /// usable database every sign-in fails and the game plays on signed out.
 /// </summary>
-public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient
+public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient, IStandingSource
 {
     public const string DatabaseFileName = "Driftlink.leaderboard.db";
 
@@ -105,6 +105,9 @@ public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient
         if (debugLogging && written) GameLog.Log("Game services: reported " + score + " for " + player!.name + " to " + leaderboardId);
         completed(written);
     }
+
+    public void RequestStanding(string leaderboardId, Action<PlayerStanding> answered) =>
+        answered(player != null && store != null ? store.Standing(player.id, leaderboardId) : default);
 
     public void ShowLeaderboard(string leaderboardId)
     {
