@@ -45,7 +45,7 @@ public static class GameServicesBuilder
         signIn.chooseMessage = "Choose your player, or make a new one";
         signIn.firstPlayerMessage = "Make your player to keep your best scores";
         signIn.emptyNameMessage = "Type a name first";
-        signIn.createFailedMessage = "Could not make that player. Try again, or choose Not now";
+        signIn.createFailedMessage = "Could not make that player: try again";
 
         var listFace = Image(panel, "Profiles", 0f, 190f, 800f, 520f, FieldFace, null, 28f);
         listFace.raycastTarget = true;
