@@ -45,6 +45,9 @@ public sealed class EndGame : Behaviour, ICountUpView
     int shownCounter = -1, shownNextLevel = -1;
     EventManager.StandardDelegate? shopHandler, rateHandler;
 
+    // The back key closes the rating panel, whose own panel takes every key while it is up.
+    protected internal override void Awake() => ModalPanel.Answer(ratingPanel, this);
+
     protected internal override void OnEnable()
     {
         shopHandler ??= ShopButtonPressedEventManager;

@@ -15,7 +15,8 @@ public static class RatingPanelBuilder
     {
         var root = Object("RatingPanel");
         root.AddComponent<Canvas>().sortingOrder = canvasOrder;
-        // The dimmer takes every touch, so nothing behind the prompt reacts while it is up.
+        // The dimmer takes every touch, and the panel every key, so nothing behind the prompt reacts while it is up.
+        root.AddComponent<ModalPanel>();
         Image(root.transform, "Dimmer", CentreX, CentreY, 1080, 1920, Color.black.WithAlpha(0.65f));
         var panel = Image(root.transform, "Panel", CentreX, CentreY, 860, 700, Panel.WithAlpha(0.98f), null, 48);
         var p = panel.transform;
