@@ -280,6 +280,7 @@ static class WindowModes
         int shares = IntOption(args, "--shares", 5);
         var shareWorst = new List<double>();
         var quietWorst = new List<double>();
+        var worstAt = new List<string>();
         double clock = 0;
         long last = Stopwatch.GetTimestamp();
         double Frame()
@@ -294,13 +295,15 @@ static class WindowModes
         {
             session.Engine.MakeCurrentAnd(sharing.ShareScreenShot);
             double worst = 0;
-            int frames = 0;
+            int frames = 0, at = 0;
             while (sharing.isProcessing && frames < 600)
             {
-                worst = Math.Max(worst, Frame());
+                double ms = Frame();
                 frames++;
+                if (ms > worst) (worst, at) = (ms, frames);
             }
             shareWorst.Add(worst);
+            worstAt.Add(at + "/" + frames);
             // As many frames of the screen with no share, once the notice and the file viewer's start are past.
             session.Loop(30);
             Frame();
@@ -309,7 +312,14 @@ static class WindowModes
             quietWorst.Add(quiet);
         }
 
-        // What the frame thread did before: encode the picture and write its file.
+        // The read-back the frame thread still does, then what it did before: encode the picture and write its file.
+        var reads = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            long readStart = Stopwatch.GetTimestamp();
+            Raylib.UnloadImage(Raylib.LoadImageFromScreen());
+            reads.Add(Stopwatch.GetElapsedTime(readStart).TotalMilliseconds);
+        }
         var image = Raylib.LoadImageFromScreen();
         var job = new ScreenshotJob(Path.Combine(folder, "bench-encode.png"));
         long start = Stopwatch.GetTimestamp();
@@ -317,9 +327,9 @@ static class WindowModes
         double encode = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
 
         string Ms(List<double> values) => string.Join(" ", values.ConvertAll(v => v.ToString("F1", CultureInfo.InvariantCulture)));
-        double shareMedian = Percentile(shareWorst, 0.5), quietMedian = Percentile(quietWorst, 0.5);
-        Console.WriteLine($"share at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: worst frame of each of {shares} shares (ms): {Ms(shareWorst)}; the same number of frames with no share: {Ms(quietWorst)}; "
-            + $"encoding and writing the picture, now on a worker: {encode:F1} ms ({(job.Written ? "written" : "failed: " + job.Failure)})");
+        double shareMedian = Percentile(shareWorst, 50), quietMedian = Percentile(quietWorst, 50);
+        Console.WriteLine($"share at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}: worst frame of each of {shares} shares (ms): {Ms(shareWorst)}, at frames {string.Join(" ", worstAt)} of the share; the same number of frames with no share: {Ms(quietWorst)}; "
+            + $"reading the picture back, on the frame thread: {Ms(reads)} ms; encoding and writing it, now on a worker: {encode:F1} ms ({(job.Written ? "written" : "failed: " + job.Failure)})");
         Row("worst frame of a picture share at 1080x1920, median of " + shares + " shares (spread " + Ms(shareWorst) + " ms)",
             $"{shareMedian:F1} ms ({shareMedian / (1000.0 / 60):F2}x a 60 Hz frame; {quietMedian:F1} ms with no share)", "<= 1.5x (25.0 ms)");
         Console.WriteLine(FormattableString.Invariant($"result shareWorst={shareMedian} quietWorst={quietMedian} encode={encode}"));
