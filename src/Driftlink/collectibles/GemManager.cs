@@ -13,6 +13,8 @@ public sealed class GemManager : Behaviour
     public static GemManager? instance => Singleton.Of<GemManager>();
 
     const float SpawnInterval = 0.1f;
+    /// <summary>How far below the HUD's band a gem of a cluster lies at most: its own size and a little more.</summary>
+    const float BandMargin = 0.5f;
 
     /// <summary>The Position the Gems will move too after spawning (a canvas element, read in screen pixels).</summary>
     public Transform? source;
@@ -96,7 +98,8 @@ public sealed class GemManager : Behaviour
             if (cluster)
             {
                 var offset = GameRandom.insideUnitSphere * owner!.distributionDistance;
-                at = new Vector3(centre.X + offset.X, centre.Y + offset.Y, 0f);
+                // None lands under the HUD's band, where the ship cannot go.
+                at = new Vector3(centre.X + offset.X, MathF.Min(centre.Y + offset.Y, FieldBand.Top - BandMargin), 0f);
             }
             else
             {

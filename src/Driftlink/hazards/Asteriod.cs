@@ -172,6 +172,8 @@ public sealed class Asteriod : Behaviour
     protected internal override void OnTriggerEnter2D(Collider2D other)
     {
         if (currentState != State.Active || other.tag != PoolTags.Bullet) return;
+        // Under the HUD's band it is out of play: shots pass it by.
+        if (FieldBand.Hides(transform.position)) return;
         var camera = CameraController.instance;
         if (camera != null) camera.Shake(0.2f, 0.2f);
         hitflashCounter = 0f;

@@ -257,7 +257,8 @@ public sealed class LinkingHelper : Behaviour
         return asteroid != null
             && asteroid.Type == expected
             && asteroid.CurrentState == Asteriod.State.Active
-            && asteroid.HealthPercent > 0.5f;
+            && asteroid.HealthPercent > 0.5f
+            && !FieldBand.Hides(obj.transform.position);
     }
 
     // The row set by the scene while it lives, else the live one.

@@ -102,7 +102,8 @@ public static class FieldTemplates
     public static Template Gem() => new(PoolTags.Gem, PoolTags.Gem, () =>
     {
         var obj = new GameObject(PoolTags.Gem);
-        SceneKit.Look(obj, Art.Gem(), Color.FromHex(0x7DF9FF), 30);
+        // Over the HUD's band, so a collected gem is seen all the way to the counter.
+        SceneKit.Look(obj, Art.Gem(), Color.FromHex(0x7DF9FF), PlayParts.BandOrder + 2);
         obj.AddComponent<CircleCollider2D>().radius = 0.3f;
         obj.AddComponent<Gem>().lerpTime = 5f;
         var trail = obj.AddComponent<TrailRenderer>();
@@ -110,6 +111,7 @@ public static class FieldTemplates
         trail.startWidth = 0.12f;
         trail.startColor = Color.FromHex(0x7DF9FF, 0.6f);
         trail.endColor = Color.FromHex(0x7DF9FF, 0f);
+        trail.sortingOrder = PlayParts.BandOrder + 2;
         return obj;
     });
 

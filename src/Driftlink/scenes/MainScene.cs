@@ -26,7 +26,8 @@ public static class MainScene
     {
         Survivors.Build();
 
-        PlayParts.CameraAndBackdrop();
+        var camera = PlayParts.CameraAndBackdrop();
+        PlayParts.Band(camera);
         MenuDecorBuilder.Build();
 
         new GameObject("EventManager").AddComponent<EventManager>();
@@ -155,17 +156,8 @@ public static class MainScene
         var hud = new SessionHud();
         var canvas = Canvas("HUD", 10).transform;
 
-        // A shade behind the top bar keeps the score readable over whatever drifts by.
-        var shade = Image(canvas, "Top Shade", 540, 1820, 1080, 200, Color.FromHex(0x03040A, 0.55f));
-        shade.raycastTarget = false;
-        hud.score = Text(canvas, "Score", 540, 1840, "0", 92, Ink);
-        hud.score.alsoShows = [Digits];
-        hud.bestLabel = Text(canvas, "Best Label", 310, 1836, "BEST", 40, Dim, 150);
-        hud.multiplier = Text(canvas, "GemMultiplier", 540, 1772, "x1", 44, Accent);
-        hud.multiplier.alsoShows = ["x" + Digits];
-        var gemIcon = Image(canvas, "Gem Target", 420, 1842, 56, 64, Color.FromHex(0x7DF9FF), Art.GemIcon());
-        gemIcon.raycastTarget = false;
-        hud.scoreIcon = gemIcon;
+        (hud.score, hud.multiplier, hud.scoreIcon, hud.health) = PlayParts.BandDisplay(canvas);
+        hud.bestLabel = Text(canvas, "Best Label", 310, 1844, "BEST", 40, Dim, 150);
 
         var pauseSprite = Art.PauseIcon();
         hud.pause = Button(canvas, "Pause", 990, 1830, 120, 120, "", pauseSprite);
@@ -175,8 +167,6 @@ public static class MainScene
         pauseIcon.resumeSprite = Art.PlayIcon();
         hud.settings = Button(canvas, "Settings", 90, 1830, 120, 120, "", Art.GearIcon());
 
-        hud.health = PlayParts.TargetGauge(canvas, 540, 1500);
-        PlayParts.LinkCaption(canvas, 540, 1410);
 
         // The title and the start hint are children of the start control, so they go with it when a run
         // starts or a panel covers the menu.
@@ -195,8 +185,9 @@ public static class MainScene
     static UIText BuildPauseView(Transform canvas)
     {
         var view = Text(canvas, "Paused", 540, 960, "", 10, Ink);
-        // The top bar stays clear, so the resume control shows.
-        var dim = Image(view.transform, "Dimmer", 0, -110, Screen.width, Screen.height - 220, Color.FromHex(0x03040A, 0.6f));
+        // The band stays clear, so the resume control shows.
+        float band = 1920f - PlayParts.BandBottom;
+        var dim = Image(view.transform, "Dimmer", 0, -band / 2f, Screen.width, Screen.height - band, Color.FromHex(0x03040A, 0.6f));
         dim.raycastTarget = false;
         Text(view.transform, "Word", 0, 340, "PAUSED", 110, Ink);
         Text(view.transform, "Resume Hint", 0, 220, "press  \u25B6  (top right) or Esc to resume", 48, Dim, 1000);

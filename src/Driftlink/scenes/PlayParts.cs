@@ -16,8 +16,21 @@ public static class PlayParts
     public static readonly Color LinkGreen = Color.FromHex(0x6BFF8E);
     public static readonly Color BrokenRed = Color.FromHex(0xFF4F5E);
 
-    /// <summary>Where the node row comes to rest, in world units: under the score, clear of it.</summary>
-    public const float NodeRowY = 6.6f;
+    /// <summary>Half the view's height in world units (the camera's orthographic size).</summary>
+    const float ViewHalfHeight = 9.6f;
+    /// <summary>How much of the view's top the HUD's band takes, in world units: the score row, the node row, the gauge.</summary>
+    public const float BandHeight = 3.8f;
+    /// <summary>World y of the band's lower edge, where the field ends.</summary>
+    public const float FieldTop = ViewHalfHeight - BandHeight;
+    /// <summary>Canvas pixels per world unit: the 1920 pixels of the canvas span the view's height.</summary>
+    const float CanvasPerUnit = 100f;
+    /// <summary>Canvas y of the band's lower edge.</summary>
+    public const float BandBottom = 1920f - BandHeight * CanvasPerUnit;
+    // A shake moves the camera, and the band with it, by up to this much: the band reaches past the view by as much.
+    const float ShakeReach = 1.2f;
+
+    /// <summary>Where the node row comes to rest, in world units: in the band, under the score.</summary>
+    public const float NodeRowY = 7.0f;
     /// <summary>The row slides in from the left, from beyond the view.</summary>
     const float NodeRowEnterX = -9f;
     public const float NodeSpacing = 1.35f;
@@ -91,12 +104,45 @@ public static class PlayParts
     }
 
     /// <summary>The main camera with its shake, over the star backdrop.</summary>
-    public static void CameraAndBackdrop()
+    public static Transform CameraAndBackdrop()
     {
         var cameraObject = Object("Main Camera", position: new Vector3(0f, 0f, -10f));
-        cameraObject.AddComponent<Camera>().orthographicSize = 9.6f;
+        cameraObject.AddComponent<Camera>().orthographicSize = ViewHalfHeight;
         cameraObject.AddComponent<CameraController>();
         Backdrop.Build();
+        return cameraObject.transform;
+    }
+
+    /// <summary>
+    /// The HUD's band: an opaque frame over the top of the field, drawn above what moves on the field and below
+    /// the node row it holds. It is fixed to the view (a child of the camera), so a shake moves the field under it.
+    /// </summary>
+    public static FieldBand Band(Transform camera)
+    {
+        var root = Object("HUD Band", camera);
+        var band = root.AddComponent<FieldBand>();
+        band.fieldTop = FieldTop;
+        float width = 10.8f + 2f * ShakeReach, height = BandHeight + ShakeReach;
+        SpriteObject("Frame", Art.Block(width, height), Color.FromHex(0x070A16), new Vector3(0f, FieldTop + height / 2f, 0f), BandOrder, root.transform);
+        SpriteObject("Edge", Art.Block(width, 0.04f), Accent.WithAlpha(0.35f), new Vector3(0f, FieldTop, 0f), BandOrder + 1, root.transform);
+        return band;
+    }
+
+    /// <summary>The band's draw order: over asteroids, comets, shots and their effects, under the gems and the node row.</summary>
+    public const int BandOrder = 50;
+
+    /// <summary>The band's texts and gauges on a canvas: the gems' counter with its gem, the ship's multiplier, the aimed-at asteroid's gauge; and, under the band, the link caption.</summary>
+    public static (UIText score, UIText multiplier, UIImage gem, HealthSlider gauge) BandDisplay(Transform canvas)
+    {
+        var score = Text(canvas, "Score", 540, 1848, "0", 92, Ink);
+        score.alsoShows = [Digits];
+        var multiplier = Text(canvas, "GemMultiplier", 540, 1776, "", 40, Accent);
+        multiplier.alsoShows = [NumberText.GemMultiplierPrefix + Digits];
+        var gem = Image(canvas, "Gem Target", 420, 1850, 56, 64, Color.FromHex(0x7DF9FF), Art.GemIcon());
+        gem.raycastTarget = false;
+        var gauge = TargetGauge(canvas, 540, BandBottom + 24);
+        LinkCaption(canvas, 540, BandBottom - 90);
+        return (score, multiplier, gem, gauge);
     }
 
     /// <summary>The scoring, with the line it draws through the link being built.</summary>

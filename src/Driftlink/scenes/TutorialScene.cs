@@ -43,7 +43,8 @@ public static class TutorialScene
     public static void Build()
     {
         Survivors.Build();
-        PlayParts.CameraAndBackdrop();
+        var camera = PlayParts.CameraAndBackdrop();
+        PlayParts.Band(camera);
         new GameObject("EventManager").AddComponent<EventManager>();
         PlayParts.Pool(
         [
@@ -78,14 +79,7 @@ public static class TutorialScene
         var targetingHelper = BuildTargetingHint();
 
         var hud = Canvas("Play Display", 10).transform;
-        var score = Text(hud, "Score", 540, 1840, "0", 92, Ink);
-        score.alsoShows = [Digits];
-        var multiplier = Text(hud, "GemMultiplier", 540, 1772, "x1", 44, Accent);
-        multiplier.alsoShows = ["x" + Digits];
-        var gemIcon = Image(hud, "Gem Target", 420, 1842, 56, 64, Color.FromHex(0x7DF9FF), Art.GemIcon());
-        gemIcon.raycastTarget = false;
-        var gauge = PlayParts.TargetGauge(hud, 540, 1535);
-        PlayParts.LinkCaption(hud, 540, 1445);
+        var (score, multiplier, gemIcon, gauge) = PlayParts.BandDisplay(hud);
         var gems = Object("Gems").AddComponent<GemManager>();
         gems.source = gemIcon.transform;
         gems.distributionDistance = 2f;

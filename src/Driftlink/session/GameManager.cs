@@ -132,7 +132,7 @@ public class GameManager : Behaviour
         data?.Load();
         MakeShip(data != null ? data.GetSelectedShipIndex() : 0);
         SetShown(pauseButton, false);
-        if (gemMultiplierText != null) gemMultiplierText.text = "x" + NumberText.Of(ShipMultiplier);
+        if (gemMultiplierText != null) gemMultiplierText.text = NumberText.GemMultiplierCaption(ShipMultiplier);
         shipFlipper = ObjectPool.Show(PoolTags.ShipFlipper, Vector3.Zero);
         SetShown(pausedText, false);
         var camera = Camera.main;
@@ -224,6 +224,8 @@ public class GameManager : Behaviour
         if (scoreText != null) scoreText.text = best > 0 ? NumberText.Of(best) : "";
         SetShown(bestLabel, best > 0);
         SetShown(scoreIcon, best > 0);
+        // The ship's multiplier belongs to a run: the menu's bar shows only the best.
+        SetShown(gemMultiplierText, false);
     }
 
     /// <summary>Starts an ordinary run: the player's own ship, on a field of its own.</summary>
@@ -262,6 +264,7 @@ public class GameManager : Behaviour
         if (scoreText != null) scoreText.text = NumberText.Of(score);
         SetShown(bestLabel, false);
         SetShown(scoreIcon, true);
+        SetShown(gemMultiplierText, true);
         SetShown(tapToStartText, false);
         SetShown(startButton, false);
         SetShown(settingsButton, false);

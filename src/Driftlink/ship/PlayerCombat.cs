@@ -98,8 +98,9 @@ public sealed class PlayerCombat : Behaviour
         return at + fullSpeed * flight;
     }
 
-    /// <summary>A listed asteroid in play: a switched-off one is not there to aim at.</summary>
-    static bool Usable(GameObject? candidate) => candidate is not null && candidate.IsAlive && candidate.activeInHierarchy;
+    /// <summary>A listed asteroid in play: a switched-off one, or one under the HUD's band, is not there to aim at.</summary>
+    static bool Usable(GameObject? candidate) =>
+        candidate is not null && candidate.IsAlive && candidate.activeInHierarchy && !FieldBand.Hides(candidate.transform.position);
 
     /// <summary>Starts a turn from the current facing towards a point; only while the ship is shown.</summary>
     public void PointToTarget(Vector3 targetPosition)

@@ -7,7 +7,8 @@ namespace Driftlink.Ship;
 /// <summary>
 /// Dash and drift. A swipe glides the ship a fixed distance along the swipe, easing out over the dash time;
 /// at the end it gets one push the same way and drifts under the physics body until the next swipe.
-/// The ship wraps around the edges of the visible world.
+/// The ship wraps around the edges of the field: the visible world less the HUD's band along the top, which the
+/// ship never enters.
 /// </summary>
 public sealed class PlayerMovement : Behaviour
 {
@@ -32,6 +33,8 @@ public sealed class PlayerMovement : Behaviour
     public DashParticlesManager? dashParticle;
     public Color dashParticleColour = Color.white;
     public GameObject? centreCircle;
+    /// <summary>How far the ship's look reaches from its centre: all of it stays below the HUD's band.</summary>
+    public float lookRadius = 0.75f;
 
     Rigidbody2D? body;
 
@@ -114,10 +117,11 @@ public sealed class PlayerMovement : Behaviour
     {
         var p = transform.position;
         float halfW = screenWidth / 2f, halfH = screenHeight / 2f;
+        float top = MathF.Min(halfH, FieldBand.Top - lookRadius);
         if (p.X > halfW) p.X = -halfW;
         if (p.X < -halfW) p.X = halfW;
-        if (p.Y > halfH) p.Y = -halfH;
-        if (p.Y < -halfH) p.Y = halfH;
+        if (p.Y > top) p.Y = -halfH;
+        if (p.Y < -halfH) p.Y = top;
         transform.position = p;
     }
 

@@ -132,7 +132,7 @@ public sealed class TutorialManager : Behaviour
         instructionPanel?.ClosePanel();
         SetShown(linkingHelper?.gameObject, false);
         targetMarkerAnimation = ObjectPool.Take(PoolTags.TargetMarkerAnimation);
-        if (multiplierValue != null && playerStats != null) multiplierValue.text = "x" + NumberText.Of(playerStats.GetGemMultiplier());
+        if (multiplierValue != null && playerStats != null) multiplierValue.text = NumberText.GemMultiplierCaption(playerStats.GetGemMultiplier());
         ObjectPool.Show(PoolTags.TransitionSceneOpen, Vector3.Zero);
     }
 

@@ -116,7 +116,7 @@ public sealed class LinkAndGemTests : IDisposable
         run.Dispose();
         run = new MainRun(save: new SaveData { selectedShipIndex = 3 });
         int multiplier = ShipTemplates.Ships[3].gemMultiplier;
-        Assert.Equal("x" + multiplier, run.game.gemMultiplierText!.text);
+        Assert.Equal("gems \u00D7" + multiplier, run.game.gemMultiplierText!.text);
         run.StartQuietRun();
 
         // Three waiting gems on the line of the next dash.

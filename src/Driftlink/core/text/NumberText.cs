@@ -16,4 +16,10 @@ public static class NumberText
 
     public static string Of(int value) =>
         value >= 0 && value < CachedCount ? texts[value] : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>What the ship's gem multiplier is captioned with wherever it is shown.</summary>
+    public const string GemMultiplierPrefix = "gems \u00D7";
+
+    /// <summary>The ship's gem multiplier as shown: "gems ×2".</summary>
+    public static string GemMultiplierCaption(int multiplier) => GemMultiplierPrefix + Of(multiplier);
 }
