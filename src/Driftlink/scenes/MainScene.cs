@@ -172,8 +172,8 @@ public static class MainScene
         // starts or a panel covers the menu.
         hud.start = Button(canvas, "Start", 540, 640, 520, 170, "PLAY", null, 72);
         hud.start.firstChoice = true;
-        Text(hud.start.transform, "Title", 0, 820, "DRIFTLINK", 132, Ink, 1000);
-        Text(hud.start.transform, "Tagline", 0, 720, "link three, in order", 48, Dim, 1000);
+        Text(hud.start.transform, "Title", 0, 750, "DRIFTLINK", 132, Ink, 1000);
+        Text(hud.start.transform, "Tagline", 0, 650, "link three, in order", 48, Dim, 1000);
         hud.tapToStart = Text(hud.start.transform, "TapToStart", 0, -160, "click PLAY or press Enter", 44, Dim, 1000);
 
         hud.paused = BuildPauseView(canvas);

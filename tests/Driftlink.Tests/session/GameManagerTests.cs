@@ -26,7 +26,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(1, f.Active("Transition_SceneOpen"));
         Assert.False(f.Shown(f.game.pauseButton));
         Assert.False(f.Shown(f.game.pausedText));
-        Assert.Equal("x3", f.game.gemMultiplierText!.text);
+        Assert.Equal("gems \u00D73", f.game.gemMultiplierText!.text);
         Assert.Equal(3, GameManager.GemMultiplier);
         Assert.Equal(19.2f, GameManager.ScreenHeight, 4);
         Assert.Equal(10.8f, GameManager.ScreenWidth, 4);

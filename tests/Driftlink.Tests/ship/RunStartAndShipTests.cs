@@ -98,7 +98,7 @@ public sealed class RunStartAndShipTests : IDisposable
     [Theory]
     [InlineData(1f, 0f, 5f, 0f)]
     [InlineData(-1f, 0f, -5f, 2f)]
-    [InlineData(0f, 1f, 1f, 9f)]
+    [InlineData(0f, 1f, 1f, 4.5f)]
     [InlineData(0f, -1f, -2f, -9f)]
     public void TheShipWrapsAtTheEdges(float dx, float dy, float x, float y)
     {
@@ -109,7 +109,8 @@ public sealed class RunStartAndShipTests : IDisposable
         Assert.True(run.host.RunUntil(() => run.Movement.currentState == PlayerMovement.State.Dash, 10));
         Assert.True(run.host.RunUntil(() => run.Movement.currentState == PlayerMovement.State.Drift, 60));
 
-        // Over the edge it comes back in on the opposite one, on the same line.
+        // Over the edge it comes back in on the opposite one, on the same line; the top edge is the HUD's band,
+        // less the reach of the ship's look.
         var p = run.ShipPosition;
         if (dx != 0f)
         {
@@ -118,7 +119,7 @@ public sealed class RunStartAndShipTests : IDisposable
         }
         else
         {
-            Assert.Equal(-MathF.Sign(dy) * 9.6f, p.Y, 1);
+            Assert.Equal(dy > 0f ? -9.6f : PlayParts.FieldTop - run.Movement.lookRadius, p.Y, 1);
             Assert.Equal(x, p.X, 3);
         }
     }

@@ -64,7 +64,8 @@ public sealed class TutorialFlowTests : IDisposable
         Assert.Equal(States.Transition, run.State);
         Assert.Equal(0, run.AsteroidsOn);
 
-        Assert.True(run.RunUntilPicture(LinkingPicture, States.Linking, 90));
+        // The wait is a second of game time, while time still climbs back from the hint's slowdown.
+        Assert.True(run.RunUntilPicture(LinkingPicture, States.Linking, 150));
         run.Close();
         Assert.True(run.host.RunUntil(() => run.AsteroidsOn == 3, 70));
         Assert.True(t.nodePulseAnimation!.activeSelf);
