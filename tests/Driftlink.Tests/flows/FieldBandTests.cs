@@ -1,6 +1,5 @@
 using System.Numerics;
 using Driftlink.Core;
-using Driftlink.Hazards;
 using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Tests.Rigs;
@@ -43,7 +42,10 @@ public sealed class FieldBandTests
             {
                 if (run.host.PendingInput == 0 && frame % 12 == 0)
                 {
-                    if (random.Next(3) == 0) run.host.Tap(MainRun.FieldAt);
+                    if (random.Next(3) == 0)
+                    {
+                        run.host.Tap(MainRun.FieldAt);
+                    }
                     else
                     {
                         double angle = Math.PI / 2 + (random.NextDouble() - 0.5) * Math.PI * 1.4;
