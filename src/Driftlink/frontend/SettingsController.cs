@@ -10,6 +10,8 @@ public sealed class SettingsController : Behaviour
     /// <summary>The menu's start control, hidden while the settings are open.</summary>
     public Button? startButton;
 
+    bool startWasShown = true;
+
     protected internal override void Awake()
     {
         ModalPanel.Answer(settingsPanel, this);
@@ -37,7 +39,9 @@ public sealed class SettingsController : Behaviour
     public void ActivateSettingsPanel(bool activate)
     {
         MenuSound.Click();
-        if (startButton != null) startButton.gameObject.SetActive(!activate);
+        // Opened from the pause screen the start control is already hidden, and stays so.
+        if (activate) startWasShown = startButton != null && startButton.gameObject.activeSelf;
+        if (startButton != null) startButton.gameObject.SetActive(!activate && startWasShown);
         if (settingsPanel != null) settingsPanel.SetActive(activate);
     }
 
@@ -51,8 +55,8 @@ public sealed class SettingsController : Behaviour
         }
         MenuSound.Click();
         if (creditsPanel != null) creditsPanel.SetActive(false);
-        // Back on the bare menu: without this the menu would have no start control until the settings
-        // were opened and closed again.
-        if (startButton != null) startButton.gameObject.SetActive(true);
+        // Back where the settings were opened: without this the menu would have no start control until the
+        // settings were opened and closed again.
+        if (startButton != null) startButton.gameObject.SetActive(startWasShown);
     }
 }

@@ -73,6 +73,7 @@ public static class MainScene
 
         var settings = SettingsPanelBuilder.Build(hud.start);
         hud.settings.AddListener(() => settings.ActivateSettingsPanel(true));
+        hud.pauseSettings.AddListener(() => settings.ActivateSettingsPanel(true));
         TutorialButtonBuilder.Build(hud.start, game);
         DailyMenuBuilder.Build(hud.start, game);
         ExitPanelBuilder.Build();
@@ -176,13 +177,16 @@ public static class MainScene
         Text(hud.start.transform, "Tagline", 0, 650, "link three, in order", 48, Dim, 1000);
         hud.tapToStart = Text(hud.start.transform, "TapToStart", 0, -160, "click PLAY or press Enter", 44, Dim, 1000);
 
-        hud.paused = BuildPauseView(canvas);
+        hud.paused = BuildPauseView(canvas, hud);
         hud.offer = BuildOffer(canvas, out hud.offerGems);
         return hud;
     }
 
-    /// <summary>What a paused run shows: a dimmed field, the word, and how to go on; shown and hidden as one.</summary>
-    static UIText BuildPauseView(Transform canvas)
+    /// <summary>
+    /// What a paused run shows: a dimmed field, the word, and the ways on: RESUME (lit, as Enter and the pad's A
+    /// press it), SETTINGS and QUIT TO MENU. Shown and hidden as one.
+    /// </summary>
+    static UIText BuildPauseView(Transform canvas, SessionHud hud)
     {
         var view = Text(canvas, "Paused", 540, 960, "", 10, Ink);
         // The band stays clear, so the resume control shows.
@@ -190,7 +194,11 @@ public static class MainScene
         var dim = Image(view.transform, "Dimmer", 0, -band / 2f, Screen.width, Screen.height - band, Color.FromHex(0x03040A, 0.6f));
         dim.raycastTarget = false;
         Text(view.transform, "Word", 0, 340, "PAUSED", 110, Ink);
-        Text(view.transform, "Resume Hint", 0, 220, "press  \u25B6  (top right) or Esc to resume", 48, Dim, 1000);
+        hud.resume = Button(view.transform, "Resume", 0, 130, 560, 150, "RESUME", null, 64);
+        hud.resume.firstChoice = true;
+        hud.pauseSettings = Button(view.transform, "Settings", 0, -50, 560, 120, "SETTINGS", null, 52);
+        hud.quitToMenu = Button(view.transform, "Quit To Menu", 0, -200, 560, 120, "QUIT TO MENU", null, 52);
+        Text(view.transform, "Resume Hint", 0, -340, "Esc resumes", 44, Dim, 1000);
         return view;
     }
 

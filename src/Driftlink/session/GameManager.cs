@@ -327,6 +327,30 @@ public class GameManager : Behaviour
 
     public void PlayTutorial() => Scene.Load(SceneNames.Tutorial);
 
+    /// <summary>
+    /// Ends the live run from the pause screen as a death would, without the offer: the ship goes, the run is
+    /// booked once, and the menu comes back behind the closing transition.
+    /// </summary>
+    public void QuitToMenu()
+    {
+        if (!runStarted || playerDead || leaving) return;
+        AudioManager.Play(SoundNames.ButtonClick);
+        if (paused) SetPaused(false);
+        playerDead = true;
+        leaving = true;
+        playerStats?.gameObject.SetActive(false);
+        SetShown(pauseButton, false);
+        BookRun();
+        StartRoutine(LeaveForMenu());
+    }
+
+    IEnumerator<Wait> LeaveForMenu()
+    {
+        ObjectPool.Show(PoolTags.TransitionSceneClose, Vector3.Zero);
+        yield return Wait.RealSeconds(CloseTransitionWait);
+        Scene.Load(SceneNames.Main);
+    }
+
     public TargetType GetNextTarget(TargetType current)
     {
         int index = Array.IndexOf(targetTypes, current);
