@@ -73,7 +73,7 @@ public static class MainScene
 
         var settings = SettingsPanelBuilder.Build(hud.start);
         hud.settings.AddListener(() => settings.ActivateSettingsPanel(true));
-        hud.pauseSettings.AddListener(() => settings.ActivateSettingsPanel(true));
+        hud.pauseSettings!.AddListener(() => settings.ActivateSettingsPanel(true));
         TutorialButtonBuilder.Build(hud.start, game);
         DailyMenuBuilder.Build(hud.start, game);
         ExitPanelBuilder.Build();
@@ -193,12 +193,13 @@ public static class MainScene
         float band = 1920f - PlayParts.BandBottom;
         var dim = Image(view.transform, "Dimmer", 0, -band / 2f, Screen.width, Screen.height - band, Color.FromHex(0x03040A, 0.6f));
         dim.raycastTarget = false;
-        Text(view.transform, "Word", 0, 340, "PAUSED", 110, Ink);
-        hud.resume = Button(view.transform, "Resume", 0, 130, 560, 150, "RESUME", null, 64);
+        // The controls sit low, under the thumb, and leave the screen's middle, where swipes start, clear.
+        Text(view.transform, "Word", 0, 260, "PAUSED", 110, Ink);
+        hud.resume = Button(view.transform, "Resume", 0, -160, 560, 150, "RESUME", null, 64);
         hud.resume.firstChoice = true;
-        hud.pauseSettings = Button(view.transform, "Settings", 0, -50, 560, 120, "SETTINGS", null, 52);
-        hud.quitToMenu = Button(view.transform, "Quit To Menu", 0, -200, 560, 120, "QUIT TO MENU", null, 52);
-        Text(view.transform, "Resume Hint", 0, -340, "Esc resumes", 44, Dim, 1000);
+        hud.pauseSettings = Button(view.transform, "Settings", 0, -320, 560, 120, "SETTINGS", null, 52);
+        hud.quitToMenu = Button(view.transform, "Quit To Menu", 0, -470, 560, 120, "QUIT TO MENU", null, 52);
+        Text(view.transform, "Resume Hint", 0, -600, "Esc resumes", 44, Dim, 1000);
         return view;
     }
 

@@ -12,8 +12,8 @@ namespace Driftlink.Scenes;
 public sealed class SessionHud
 {
     public Button start = null!, pause = null!, settings = null!;
-    /// <summary>The pause screen's controls.</summary>
-    public Button resume = null!, pauseSettings = null!, quitToMenu = null!;
+    /// <summary>The pause screen's controls; a HUD may go without.</summary>
+    public Button? resume, pauseSettings, quitToMenu;
     public UIText score = null!, multiplier = null!, tapToStart = null!, paused = null!, offerGems = null!;
     /// <summary>The menu's "BEST" beside the score; a HUD may go without.</summary>
     public UIText? bestLabel;
@@ -57,8 +57,8 @@ public static class SessionBuilder
         game.adGemsValue = hud.offerGems;
         hud.start.AddListener(game.StartGame);
         hud.pause.AddListener(game.Pause);
-        hud.resume.AddListener(game.Pause);
-        hud.quitToMenu.AddListener(game.QuitToMenu);
+        hud.resume?.AddListener(game.Pause);
+        hud.quitToMenu?.AddListener(game.QuitToMenu);
         return game;
     }
 }

@@ -12,7 +12,7 @@ namespace Driftlink.Tests.Session;
 /// <summary>The pause screen's ways on: resume, the settings, and quitting to the menu, which ends the run as a death would without the offer.</summary>
 public sealed class PauseScreenTests : IDisposable
 {
-    static readonly Vector2 ResumeAt = new(540, 1090), SettingsAt = new(540, 910), QuitAt = new(540, 760);
+    static readonly Vector2 ResumeAt = new(540, 800), SettingsAt = new(540, 640), QuitAt = new(540, 490);
     const int TotalBefore = 40;
 
     MainRun run = new(save: ResultsRig.Record(total: TotalBefore, best: 3));
