@@ -123,6 +123,14 @@ public sealed class EndGame : Behaviour, ICountUpView
         }
     }
 
+    /// <summary>Straight into a new run: "Main 1" opens on it, not on its menu.</summary>
+    public void PlayAgainNow()
+    {
+        AudioManager.Play(SoundNames.ButtonClick);
+        PlayAgain.Ask();
+        Scene.Load(SceneNames.Main);
+    }
+
     /// <summary>Back to "Main 1"; the back key and the menu control both come here.</summary>
     public void BackToMenu()
     {

@@ -9,8 +9,8 @@ namespace Driftlink.Scenes;
 
 /// <summary>
 /// "GameEnd": the run's score counting down beside the best, the total counting up along the level bar with
-/// an unlock for each level passed, the message the run found, the rate and leaderboard controls, the ship shop
-/// and the way back to the menu.
+/// an unlock for each level passed, the message the run found, the rate and leaderboard controls, PLAY AGAIN
+/// (the lit control), the ship shop and the way back to the menu.
 /// </summary>
 public static class GameEndScene
 {
@@ -21,6 +21,7 @@ public static class GameEndScene
     const float ScoreLabelY = 1640f, ScoreY = 1530f;
     const float LevelY = 1330f, BarY = 1245f, ValueY = 1170f;
     const float MessageY = 820f;
+    const float PlayAgainY = 445f;
     const float BottomY = 260f;
 
     public static void Build()
@@ -37,8 +38,11 @@ public static class GameEndScene
         BuildProgress(canvas, end);
         BuildMessage(canvas, end);
 
-        end.shop = ShopBuilder.Build(canvas, 290, BottomY);
-        var menu = Button(canvas, "Menu", 790, BottomY, 420, 150, "MENU", null, 60);
+        // One press to fly again; the bottom row leaves its middle to a third control.
+        var again = LitButton(canvas, "Play Again", CentreX, PlayAgainY, 640, 150, "PLAY AGAIN", 64);
+        again.AddListener(end.PlayAgainNow);
+        end.shop = ShopBuilder.Build(canvas, 190, BottomY, 320);
+        var menu = Button(canvas, "Menu", 890, BottomY, 320, 150, "MENU", null, 56);
         menu.AddListener(end.BackToMenu);
         end.ratingPanel = RatingPanelBuilder.Build();
 

@@ -195,8 +195,7 @@ public static class MainScene
         dim.raycastTarget = false;
         // The controls sit low, under the thumb, and leave the screen's middle, where swipes start, clear.
         Text(view.transform, "Word", 0, 260, "PAUSED", 110, Ink);
-        hud.resume = Button(view.transform, "Resume", 0, -160, 560, 150, "RESUME", null, 64);
-        hud.resume.firstChoice = true;
+        hud.resume = LitButton(view.transform, "Resume", 0, -160, 560, 150, "RESUME", 64);
         hud.pauseSettings = Button(view.transform, "Settings", 0, -320, 560, 120, "SETTINGS", null, 52);
         hud.quitToMenu = Button(view.transform, "Quit To Menu", 0, -470, 560, 120, "QUIT TO MENU", null, 52);
         Text(view.transform, "Resume Hint", 0, -600, "Esc resumes", 44, Dim, 1000);

@@ -11,6 +11,8 @@ public static class SceneKit
     public static readonly Color Accent = Color.FromHex(0x39D5FF);
     public static readonly Color Panel = Color.FromHex(0x0E1428, 0.92f);
     public static readonly Color ButtonFace = Color.FromHex(0x1C2A4A);
+    /// <summary>The label on a lit control's accent face.</summary>
+    public static readonly Color LitInk = Color.FromHex(0x06101E);
 
     public static GameObject Object(string name, Transform? parent = null, Vector3 position = default)
     {
@@ -103,6 +105,16 @@ public static class SceneKit
             glyph.raycastTarget = false;
         }
         if (label.Length > 0) Text(face.transform, "Label", 0, 0, label, fontSize, Ink, width);
+        return button;
+    }
+
+    /// <summary>The control Enter and the pad's A press on its screen: drawn lit, on an accent face, and the first choice of the keys.</summary>
+    public static Button LitButton(Transform parent, string name, float x, float y, float width, float height, string label, float fontSize = 56f)
+    {
+        var button = Button(parent, name, x, y, width, height, label, null, fontSize);
+        button.GetComponent<UIImage>()!.color = Accent;
+        button.transform.GetChild(0).gameObject.GetComponent<UIText>()!.color = LitInk;
+        button.firstChoice = true;
         return button;
     }
 }

@@ -20,7 +20,7 @@ public static class ShopBuilder
     const int Columns = 3;
 
     /// <summary>Makes the panel and its controller, and the shop button on <paramref name="buttonCanvas"/> at the point given.</summary>
-    public static ShopContoller Build(Transform buttonCanvas, float buttonX, float buttonY)
+    public static ShopContoller Build(Transform buttonCanvas, float buttonX, float buttonY, float buttonWidth = 420f)
     {
         var canvas = Canvas("Shop", 20).transform;
         var panel = Image(canvas, "ShopPanel", CentreX, HiddenY, PanelWidth, PanelHeight, Panel.WithAlpha(1f), null, 48);
@@ -58,7 +58,7 @@ public static class ShopBuilder
         marker.raycastTarget = false;
         shop.selectedImage = marker.gameObject;
 
-        shop.shopButton = BuildButton(buttonCanvas, buttonX, buttonY, shop);
+        shop.shopButton = BuildButton(buttonCanvas, buttonX, buttonY, buttonWidth, shop);
         return shop;
     }
 
@@ -90,12 +90,13 @@ public static class ShopBuilder
         return face.gameObject;
     }
 
-    static ShopButton BuildButton(Transform canvas, float x, float y, ShopContoller shop)
+    static ShopButton BuildButton(Transform canvas, float x, float y, float width, ShopContoller shop)
     {
-        var face = Button(canvas, "ShopButton", x, y, 420, 150, "");
-        var icon = Image(face.transform, "Icon", -120, 0, 84, 84, Ink, ResultsArt.HangarIcon());
+        var face = Button(canvas, "ShopButton", x, y, width, 150, "");
+        // The icon and the word share the face: the icon on the left, the word centred in what is left.
+        var icon = Image(face.transform, "Icon", -width / 2f + 75f, 0, 84, 84, Ink, ResultsArt.HangarIcon());
         icon.raycastTarget = false;
-        Text(face.transform, "Label", 40, 0, "SHIPS", 60, Ink, 260);
+        Text(face.transform, "Label", 60f, 0, "SHIPS", width < 400f ? 52 : 60, Ink, width - 150f);
         var shopButton = face.gameObject.AddComponent<ShopButton>();
         shopButton.buttonImage = icon;
         shopButton.openSprite = ResultsArt.HangarIcon();

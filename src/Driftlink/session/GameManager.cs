@@ -214,6 +214,8 @@ public class GameManager : Behaviour
         ObjectPool.Show(PoolTags.TransitionSceneOpen, Vector3.Zero);
         SetState(GameState.Start);
         ShowBest();
+        // PLAY AGAIN on the results: straight into the run, with no stop at the menu.
+        if (PlayAgain.Take()) StartGame();
     }
 
     /// <summary>The menu's top bar: the player's best, or nothing before a first score.</summary>

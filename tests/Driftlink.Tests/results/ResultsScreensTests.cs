@@ -6,6 +6,8 @@ using Driftlink.Platform;
 using Driftlink.Results;
 using Driftlink.Scenes;
 using Driftlink.Services.GameServices;
+using Driftlink.Session;
+using Driftlink.Ship;
 using Driftlink.Tests.Rigs;
 
 namespace Driftlink.Tests.Results;
@@ -95,6 +97,38 @@ public sealed class ResultsScreensTests
         // Declined, it is offered again at the next press.
         rig.Tap(ResultsRig.LeaderboardAt);
         Assert.True(client.signInPanel.isOpen);
+    }
+
+    /// <summary>PLAY AGAIN, tapped or pressed as the lit control with Enter or the pad's A, flies the ship chosen on the results at once.</summary>
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("enter")]
+    [InlineData("pad")]
+    public void PlayAgainStartsARunStraightFromTheResults(string press)
+    {
+        using var rig = new ResultsRig(ResultsRig.Record(total: 200, best: 1000, ship: 1));
+        rig.EndRun(5);
+        Assert.Equal(SceneNames.GameEnd, rig.Scene);
+        rig.host.Engine.MakeCurrentAnd(() => rig.End.shop!.SetCurrentShip(2));
+
+        switch (press)
+        {
+            case "tap": rig.Tap(ResultsRig.PlayAgainAt); break;
+            case "enter": rig.host.PressKey(KeyCode.Return); rig.Step(2); break;
+            default: rig.host.PressPadButton(PadButton.South); rig.Step(2); break;
+        }
+        Assert.Equal(SceneNames.Main, rig.Scene);
+        rig.Step(2);
+        var game = rig.host.Find<GameManager>()!;
+        Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
+        Assert.True(game.playerStats!.gameObject.activeSelf);
+        Assert.False(game.startButton!.gameObject.activeInHierarchy);
+        Assert.Equal(2, ShipSelector.instance!.SelectedShipIndex);
+
+        // The ask is spent: the menu reached after this run waits for PLAY again.
+        rig.host.Load(SceneNames.Main);
+        rig.Step(2);
+        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
     }
 
     [Fact]

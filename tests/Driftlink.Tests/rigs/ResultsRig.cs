@@ -15,9 +15,10 @@ namespace Driftlink.Tests.Rigs;
 internal sealed class ResultsRig : IDisposable
 {
     public static readonly Vector2 ContinueAt = new(540, 300);
-    public static readonly Vector2 MenuAt = new(790, 260);
+    public static readonly Vector2 MenuAt = new(890, 260);
+    public static readonly Vector2 PlayAgainAt = new(540, 445);
     public static readonly Vector2 HomeAt = new(90, 1820);
-    public static readonly Vector2 ShopAt = new(290, 260);
+    public static readonly Vector2 ShopAt = new(190, 260);
     public static readonly Vector2 RateAt = new(990, 1820);
     public static readonly Vector2 LeaderboardAt = new(860, 1820);
 
