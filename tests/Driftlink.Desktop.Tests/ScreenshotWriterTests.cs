@@ -74,7 +74,7 @@ public sealed class ScreenshotWriterTests : IDisposable
 
         Assert.True(job.IsDone);
         Assert.False(job.Written);
-        Assert.NotEqual("", job.Failure);
+        Assert.Equal("a folder is in the way at TestScreenShot.png.tmp", job.Failure);
         Assert.Equal("the last picture", File.ReadAllText(path));
         Assert.Equal(["Screenshot could not be written: " + path + " (" + job.Failure + ")"], logs);
     }

@@ -39,7 +39,12 @@ public static class FileWriter
             EntryKind existing = NativeFiles.KindOf(path);
             if (existing is not (EntryKind.Missing or EntryKind.RegularFile))
             {
-                failure = "something other than a file is in the way";
+                failure = InTheWay(existing);
+                return false;
+            }
+            if (!NativeFiles.IsLink(temp) && NativeFiles.KindOf(temp) == EntryKind.Folder)
+            {
+                failure = InTheWay(EntryKind.Folder) + " at " + Path.GetFileName(temp);
                 return false;
             }
             File.Delete(temp); // a link planted there is unlinked, never followed
@@ -75,9 +80,9 @@ public static class FileWriter
         {
             string folder = Path.GetDirectoryName(path) ?? "";
             if (folder.Length > 0 && !MakeFolder(folder, out failure)) return null;
-            if (NativeFiles.KindOf(path) is EntryKind.Folder or EntryKind.Special)
+            if (!NativeFiles.IsLink(path) && NativeFiles.KindOf(path) is (EntryKind.Folder or EntryKind.Special) and var found)
             {
-                failure = "something other than a file is in the way";
+                failure = InTheWay(found);
                 return null;
             }
             File.Delete(path);
@@ -140,6 +145,14 @@ public static class FileWriter
             return false;
         }
     }
+
+    /// <summary>What is found where a file should go, when it is not one.</summary>
+    static string InTheWay(EntryKind found) => found switch
+    {
+        EntryKind.Folder => "a folder is in the way",
+        EntryKind.Special => "a pipe, socket or device is in the way",
+        _ => "it cannot be reached",
+    };
 
     /// <summary>The failure of a file another program holds locked.</summary>
     public const string InUse = "in use by another program";
