@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Driftlink.Core;
@@ -29,11 +28,17 @@ static class Program
                 return Saver(args[1]);
             case "launch" when args.Length == 3:
                 return Launch(args[1], args[2]);
+            case "screens":
+                return ScreenKills.Run(args[1..]);
+            case "player" when args.Length == 3:
+                return ScreenKills.Player(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
             default:
                 Console.WriteLine("usage: dotnet run -c Release --project tools/Driftlink.SaveHarness -- crash [--trials 200] [--seed N] [--max-delay-ms 40] [--under FOLDER]");
+                Console.WriteLine("       screens [--trials 40] [--seed N] [--max-delay-ms 150] [--under FOLDER]");
                 Console.WriteLine("       soak [--frames 2000000] [--runs 200] [--games 10] [--seed 1] [--sample-every 100000] [--scene Logo]");
                 Console.WriteLine("       saver <folder>          save in a loop in <folder>, one line per completed save");
                 Console.WriteLine("       launch <folder> <name>  one launch of the game's save owner: load, add one run, save");
+                Console.WriteLine("       player <folder> <seed>  the headless game playing runs through the screens after them, until killed");
                 return 1;
         }
     }
@@ -89,11 +94,11 @@ static class Program
     {
         public static int Run(string[] args)
         {
-            int trials = IntOption(args, "--trials", 200);
-            int seed = IntOption(args, "--seed", Environment.TickCount);
-            int maxDelay = IntOption(args, "--max-delay-ms", 40);
+            int trials = Options.Int(args, "--trials", 200);
+            int seed = Options.Int(args, "--seed", Environment.TickCount);
+            int maxDelay = Options.Int(args, "--max-delay-ms", 40);
             var random = new Random(seed);
-            string under = StringOption(args, "--under", Path.GetTempPath());
+            string under = Options.String(args, "--under", Path.GetTempPath());
             string folder = Path.Combine(under, "driftlink-crash-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
             Directory.CreateDirectory(folder);
             Console.WriteLine("crash: " + trials + " trials, seed " + seed + ", kill 0-" + maxDelay + " ms after the load, folder " + folder);
@@ -102,7 +107,7 @@ static class Program
             var clock = Stopwatch.StartNew();
             for (int trial = 0; trial <= trials; trial++)
             {
-                using var child = new Child(folder);
+                using var child = new Child("saver", folder);
                 // Log lines of the load (a backup used, a file set aside) come before its report.
                 string? loaded = child.WaitForLine();
                 while (loaded != null && !loaded.StartsWith("loaded ", StringComparison.Ordinal))
@@ -171,12 +176,12 @@ static class Program
         var defaults = new SoakOptions();
         var options = new SoakOptions
         {
-            Seed = IntOption(args, "--seed", defaults.Seed),
-            FirstScene = StringOption(args, "--scene", defaults.FirstScene),
-            Frames = IntOption(args, "--frames", (int)defaults.Frames),
-            Runs = IntOption(args, "--runs", defaults.Runs),
-            Games = IntOption(args, "--games", defaults.Games),
-            SampleEvery = IntOption(args, "--sample-every", (int)defaults.SampleEvery),
+            Seed = Options.Int(args, "--seed", defaults.Seed),
+            FirstScene = Options.String(args, "--scene", defaults.FirstScene),
+            Frames = Options.Int(args, "--frames", (int)defaults.Frames),
+            Runs = Options.Int(args, "--runs", defaults.Runs),
+            Games = Options.Int(args, "--games", defaults.Games),
+            SampleEvery = Options.Int(args, "--sample-every", (int)defaults.SampleEvery),
         };
         Console.WriteLine("soak: " + options.Frames + " frames and " + options.Runs + " runs at least, " + options.Games + " fresh data folders, from \"" + options.FirstScene + "\", seed " + options.Seed);
         Console.WriteLine(SoakPrint.Header);
@@ -187,55 +192,4 @@ static class Program
         return report.Passed ? 0 : 1;
     }
 
-    static string StringOption(string[] args, string name, string fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
-    }
-
-    static int IntOption(string[] args, string name, int fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int value) ? value : fallback;
-    }
-
-    /// <summary>A saver child process with its output read as it comes.</summary>
-    sealed class Child : IDisposable
-    {
-        readonly Process process;
-        readonly BlockingCollection<string> lines = new();
-
-        public Child(string folder)
-        {
-            var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-            // Started through "dotnet": run the same assembly.
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") info.ArgumentList.Add(typeof(Program).Assembly.Location);
-            info.ArgumentList.Add("saver");
-            info.ArgumentList.Add(folder);
-            process = Process.Start(info)!;
-            process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is null) lines.CompleteAdding();
-                else lines.Add(e.Data);
-            };
-            process.BeginOutputReadLine();
-        }
-
-        public string? WaitForLine() => lines.TryTake(out string? line, TimeSpan.FromSeconds(30)) ? line : null;
-
-        /// <summary>SIGKILL, then every line the child wrote before it died.</summary>
-        public List<string> KillAndDrain()
-        {
-            process.Kill();
-            process.WaitForExit();
-            return lines.GetConsumingEnumerable().ToList();
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited) KillAndDrain();
-            process.Dispose();
-            lines.Dispose();
-        }
-    }
 }

@@ -93,4 +93,12 @@ public sealed class RunBookingTests : IDisposable
         Assert.Equal(new BookedRun(5, 0, 0, NewBest: true, RevealedLine: -1), only.run);
         Assert.Equal(5, only.totalOnDisk);
     }
+
+    [Fact]
+    public void AKillOnTheScreensAfterARunFindsInTheSaveWhatTheyShowedAndTheLeaderboardTook()
+    {
+        // A short run of the harness's kills on the new best, the results and the leaderboard's answer.
+        string output = SaveHarnessProcess.Run(false, "screens", "--trials", "6", "--seed", "4", "--under", run.host.DataFolder);
+        Assert.Contains("screens: passed", output);
+    }
 }
