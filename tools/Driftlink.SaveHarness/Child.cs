@@ -56,6 +56,15 @@ static class Options
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
     }
 
+    /// <summary>A kill loop's options (--trials, --seed, --max-delay-ms) and its fresh folder under --under.</summary>
+    public static (int trials, int seed, int maxDelay, string folder) Trials(string[] args, string command, int trials, int maxDelayMs)
+    {
+        string under = String(args, "--under", Path.GetTempPath());
+        string folder = Path.Combine(under, "driftlink-" + command + "-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        return (Int(args, "--trials", trials), Int(args, "--seed", Environment.TickCount), Int(args, "--max-delay-ms", maxDelayMs), folder);
+    }
+
     public static int Int(string[] args, string name, int fallback)
     {
         int at = Array.IndexOf(args, name);

@@ -94,13 +94,8 @@ static class Program
     {
         public static int Run(string[] args)
         {
-            int trials = Options.Int(args, "--trials", 200);
-            int seed = Options.Int(args, "--seed", Environment.TickCount);
-            int maxDelay = Options.Int(args, "--max-delay-ms", 40);
+            var (trials, seed, maxDelay, folder) = Options.Trials(args, "crash", trials: 200, maxDelayMs: 40);
             var random = new Random(seed);
-            string under = Options.String(args, "--under", Path.GetTempPath());
-            string folder = Path.Combine(under, "driftlink-crash-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-            Directory.CreateDirectory(folder);
             Console.WriteLine("crash: " + trials + " trials, seed " + seed + ", kill 0-" + maxDelay + " ms after the load, folder " + folder);
 
             int lastDone = 0, readLast = 0, readNext = 0, wrong = 0, torn = 0, fromBackup = 0, savesTotal = 0;

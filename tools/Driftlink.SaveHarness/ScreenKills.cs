@@ -26,13 +26,8 @@ static class ScreenKills
     /// <summary>The kill-and-restart loop: one line per check that failed, then the figures.</summary>
     public static int Run(string[] args)
     {
-        int trials = Options.Int(args, "--trials", 40);
-        int seed = Options.Int(args, "--seed", Environment.TickCount);
-        int maxDelay = Options.Int(args, "--max-delay-ms", 150);
+        var (trials, seed, maxDelay, folder) = Options.Trials(args, "screens", trials: 40, maxDelayMs: 150);
         var random = new Random(seed);
-        string under = Options.String(args, "--under", Path.GetTempPath());
-        string folder = Path.Combine(under, "driftlink-screens-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(folder);
         Console.WriteLine("screens: " + trials + " trials, seed " + seed + ", kill 0-" + maxDelay + " ms after the new best, the results or the leaderboard's answer, folder " + folder);
 
         // What the killed child last showed and submitted: the next start must find it in the save.
