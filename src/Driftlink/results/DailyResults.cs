@@ -37,5 +37,6 @@ public sealed class DailyResults : Behaviour
         line.text = "DAILY " + DailyChallenge.DayText(day)
             + (standing.HasScore ? "  \u00B7  TODAY #" + NumberText.Of(standing.rank) : "")
             + "  \u00B7  STREAK " + NumberText.Of(streak);
+        if (standing.HasScore) GameLog.Log("Daily " + DailyChallenge.DayText(day) + " : place " + standing.rank + ", streak " + streak);
     }
 }
