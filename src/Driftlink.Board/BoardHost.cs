@@ -17,7 +17,8 @@ public static class BoardHost
     public const string DefaultAddress = "http://127.0.0.1:5080";
     public const string DatabaseFileName = "board.db";
 
-    public static WebApplication Build(string[] args)
+    /// <param name="configure">Changes to the board before it is built (the benchmark and tests put their own pieces in).</param>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         if (string.IsNullOrEmpty(builder.Configuration["urls"])) builder.WebHost.UseUrls(DefaultAddress);
@@ -62,6 +63,7 @@ public static class BoardHost
             };
         });
 
+        configure?.Invoke(builder);
         var app = builder.Build();
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = Problems.HandleException });
         app.UseStatusCodePages();

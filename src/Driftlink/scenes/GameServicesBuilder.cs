@@ -1,6 +1,7 @@
 using System.Numerics;
 using Driftlink.Platform;
 using Driftlink.Services.GameServices;
+using Driftlink.Services.GameServices.Online;
 using static Driftlink.Scenes.SceneKit;
 
 namespace Driftlink.Scenes;
@@ -29,8 +30,14 @@ public static class GameServicesBuilder
         canvas.sortingOrder = CanvasOrder;
         client.signInPanel = SignIn(canvas.transform, client);
         client.leaderboardScreen = Leaderboard(canvas.transform, client);
+        var online = root.AddComponent<OnlineGameServicesClient>();
+        online.local = client;
+        online.leaderboardScreen = client.leaderboardScreen;
+        online.placeText = Text(canvas.transform, "Online Place", CentreX, 1850f, "", 44f, Accent, 1000f);
+        online.placeText.richText = false;
+        online.placeText.gameObject.SetActive(false);
         var controller = root.AddComponent<GameServicesController>();
-        controller.client = client;
+        controller.client = online;
         controller.leaderboardId = GameServicesSettings.ScoreLeaderboardId;
         return controller;
     }
@@ -114,6 +121,14 @@ public static class GameServicesBuilder
         screen.signOutButton = Button(panel, "Sign Out", -230f, -700f, 400f, ButtonHeight, "Sign out", null, ButtonFont);
         screen.closeButton = Button(panel, "Close", 230f, -700f, 400f, ButtonHeight, "Close", null, ButtonFont);
         screen.closeButton.firstChoice = true;
+
+        // Shown when an online board is set: everybody there, or this machine's players.
+        var tabs = Object("Tabs", panel);
+        screen.tabs = tabs;
+        screen.onlineTab = Button(tabs.transform, "Online Tab", -225f, 650f, 430f, 76f, "Online", null, 44f);
+        screen.localTab = Button(tabs.transform, "This Machine Tab", 225f, 650f, 430f, 76f, "This machine", null, 44f);
+        screen.tabColour = RowFace;
+        screen.chosenTabColour = Accent.WithAlpha(0.45f);
         return screen;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Services.GameServices;
+using Driftlink.Services.GameServices.Online;
 using Driftlink.Tests.Rigs;
 using Driftlink.Tutorial;
 
@@ -13,7 +14,7 @@ namespace Driftlink.Tests.Flows;
 /// </summary>
 public sealed class ModalPanelTests
 {
-    static SignInPanel SignIn => ((LocalGameServicesClient)GameServicesController.instance!.client!).signInPanel!;
+    static SignInPanel SignIn => ((OnlineGameServicesClient)GameServicesController.instance!.client!).local!.signInPanel!;
 
     static Vector2 At(Component c) => new(c.transform.position.X, c.transform.position.Y);
 

@@ -6,6 +6,7 @@ using Driftlink.Platform;
 using Driftlink.Results;
 using Driftlink.Scenes;
 using Driftlink.Services.GameServices;
+using Driftlink.Services.GameServices.Online;
 using Driftlink.Session;
 using Driftlink.Ship;
 using Driftlink.Tests.Rigs;
@@ -49,7 +50,7 @@ public sealed class ResultsScreensTests
         using var rig = new ResultsRig(ResultsRig.Record(best: 1000));
         rig.EndRun(0);
         var end = rig.End;
-        var board = ((LocalGameServicesClient)GameServicesController.instance!.client!).leaderboardScreen!;
+        var board = ((OnlineGameServicesClient)GameServicesController.instance!.client!).local!.leaderboardScreen!;
         Func<bool> isOpen = open switch
         {
             "rating" => () => end.ratingPanel!.activeSelf,
@@ -77,7 +78,7 @@ public sealed class ResultsScreensTests
     {
         using var rig = new ResultsRig(ResultsRig.Record(best: 1000));
         rig.EndRun(0);
-        var client = (LocalGameServicesClient)GameServicesController.instance!.client!;
+        var client = ((OnlineGameServicesClient)GameServicesController.instance!.client!).local!;
         Assert.False(client.IsAuthenticated); // declined as the menu showed
 
         rig.Tap(ResultsRig.LeaderboardAt);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Driftlink.Platform;
+using Driftlink.Services.GameServices.Online;
 
 namespace Driftlink.Services.GameServices;
 
@@ -31,12 +32,29 @@ public sealed class LeaderboardScreen : Behaviour
     public GameObject? emptyNote;
     public Button? closeButton;
     public Button? signOutButton;
+    /// <summary>The two tabs, shown while an online board is offered: everybody online, and this machine's players.</summary>
+    public GameObject? tabs;
+    public Button? onlineTab;
+    public Button? localTab;
+    public Color tabColour = Color.clear;
+    public Color chosenTabColour = Color.white.WithAlpha(0.2f);
+    public string emptyLocalNote = "No scores yet: finish a run to set one";
+    public string emptyOnlineNote = "No scores online yet";
+    public string loadingNote = "Reading the online board...";
+    public string unreachableNote = "The online board cannot be reached now";
     public Color rowColour = Color.clear;
     public Color playerRowColour = Color.white.WithAlpha(0.15f);
     public Color playerTextColour = Color.white;
     public Color textColour = Color.white;
 
     readonly List<LeaderboardRow> rows = new();
+    IReadOnlyList<LeaderboardEntry> localEntries = [];
+    PlayerProfile? localPlayer;
+    PlayerStanding localStanding;
+    OnlineGameServicesClient? online;
+    bool showingOnline;
+    /// <summary>Counts the online tab's openings, so an answer for an earlier one is dropped.</summary>
+    int onlineRequest;
 
     public bool isOpen => panel != null && panel.activeSelf;
 
@@ -47,25 +65,110 @@ public sealed class LeaderboardScreen : Behaviour
     {
         closeButton?.AddListener(Close);
         signOutButton?.AddListener(SignOut);
+        onlineTab?.AddListener(ShowOnline);
+        localTab?.AddListener(ShowLocal);
+        tabs?.SetActive(false);
         panel?.SetActive(false);
     }
 
+    /// <summary>Opens on this machine's board.</summary>
     public void Show(IReadOnlyList<LeaderboardEntry> entries, PlayerProfile? player, PlayerStanding standing)
     {
         if (panel == null) return;
-        int playerLine = FillRows(entries, player);
-        emptyNote?.SetActive(entries.Count == 0);
+        localEntries = entries;
+        localPlayer = player;
+        localStanding = standing;
+        online = null;
+        tabs?.SetActive(false);
+        panel.SetActive(true);
+        ShowLocal();
+    }
+
+    /// <summary>Adds the online tab to the open screen; none hides the tabs.</summary>
+    public void OfferOnline(OnlineGameServicesClient? board)
+    {
+        online = board;
+        tabs?.SetActive(board != null && isOpen);
+    }
+
+    /// <summary>Whether the online tab is the one shown.</summary>
+    public bool ShowingOnline => showingOnline;
+
+    public void ShowLocal()
+    {
+        showingOnline = false;
+        onlineRequest++;
+        ChooseTab();
+        var player = localPlayer;
+        var standing = localStanding;
+        Fill(localEntries, player?.id, emptyLocalNote, player == null ? ""
+            : standing.HasScore ? Standing(player.name, standing.rank, standing.best)
+            : player.name + "  ·  no score yet");
+    }
+
+    public void ShowOnline()
+    {
+        if (online == null) return;
+        showingOnline = true;
+        ChooseTab();
+        Fill([], null, loadingNote, "");
+        int request = ++onlineRequest;
+        var board = online;
+        board.FetchOnlineBoard((top, around) =>
+        {
+            if (request != onlineRequest || !isOpen) return;
+            if (top == null)
+            {
+                Fill([], null, unreachableNote, "");
+                return;
+            }
+            long? own = board.BoardPlayer?.playerId;
+            var entries = new List<LeaderboardEntry>(top.entries.Length);
+            foreach (var e in top.entries) entries.Add(new LeaderboardEntry(e.rank, e.playerId, e.name, e.score));
+            BoardEntry? mine = null;
+            if (around != null)
+            {
+                foreach (var e in around.entries)
+                    if (e.playerId == own) mine = e;
+            }
+
+            string standing = mine != null ? Standing(mine.name, mine.rank, mine.score) + " of " + Number(top.players) : "no score online yet";
+            Fill(entries, own, emptyOnlineNote, standing);
+        });
+    }
+
+    void ChooseTab()
+    {
+        Colour(onlineTab, showingOnline);
+        Colour(localTab, !showingOnline);
+    }
+
+    void Colour(Button? tab, bool chosen)
+    {
+        var face = tab?.GetComponent<UIImage>();
+        if (face != null) face.color = chosen ? chosenTabColour : tabColour;
+    }
+
+    void Fill(IReadOnlyList<LeaderboardEntry> entries, long? ownId, string emptyText, string standing)
+    {
+        int playerLine = FillRows(entries, ownId);
+        if (emptyNote != null)
+        {
+            emptyNote.SetActive(entries.Count == 0);
+            var note = emptyNote.GetComponent<UIText>();
+            if (note != null) note.text = emptyText;
+        }
         if (standingText != null)
         {
             standingText.richText = false;
-            standingText.text = player == null ? ""
-                : standing.HasScore ? player.name + "  ·  #" + standing.rank.ToString(CultureInfo.InvariantCulture) + "  ·  best " + Number(standing.best)
-                : player.name + "  ·  no score yet";
+            standingText.text = standing;
         }
-        panel.SetActive(true);
         // Open where the player's own line is in view.
         if (list != null) list.ScrollTo(playerLine < 0 ? 0f : (playerLine + 0.5f) * rowHeight - list.size.Y * 0.5f);
     }
+
+    static string Standing(string name, int rank, long best) =>
+        name + "  ·  #" + rank.ToString(CultureInfo.InvariantCulture) + "  ·  best " + Number(best);
 
     public void Close() => panel?.SetActive(false);
 
@@ -83,7 +186,7 @@ public sealed class LeaderboardScreen : Behaviour
     }
 
     /// <summary>Shows one row per entry; the index of the player's row, or -1.</summary>
-    int FillRows(IReadOnlyList<LeaderboardEntry> entries, PlayerProfile? player)
+    int FillRows(IReadOnlyList<LeaderboardEntry> entries, long? ownId)
     {
         int playerLine = -1;
         if (list == null || list.content == null || rowTemplate == null) return playerLine;
@@ -98,7 +201,7 @@ public sealed class LeaderboardScreen : Behaviour
             }
             var row = rows[i];
             var entry = entries[i];
-            bool own = player != null && entry.profileId == player.id;
+            bool own = entry.profileId == ownId;
             if (own) playerLine = i;
             row.transform.localPosition = new Vector3(0f, top - rowHeight * (i + 0.5f), 0f);
             Set(row.rank, "#" + entry.rank.ToString(CultureInfo.InvariantCulture), own);

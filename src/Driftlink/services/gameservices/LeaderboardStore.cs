@@ -5,6 +5,9 @@ namespace Driftlink.Services.GameServices;
 
 public sealed record PlayerProfile(long id, string name);
 
+/// <summary>A run waiting in the local file to be sent to the online board.</summary>
+public sealed record QueuedBoardRun(long id, long profileId, string ticket, byte[] recording);
+
 /// <summary>One line of a leaderboard: a player's best score and its place (equal scores share a place).</summary>
 public readonly record struct LeaderboardEntry(int rank, long profileId, string name, long score);
 
@@ -24,8 +27,9 @@ public sealed class LeaderboardStore : IDisposable
     /// <summary>
     /// 1: profiles and best scores. 2: settings (the remembered player) and the board index. 3: each profile's
     /// name key (<see cref="PlayerNames.Key"/>), unique, so one name is one profile however it is written.
+    /// 4: runs waiting to go to the online board.
     /// </summary>
-    public const int SchemaVersion = 3;
+    public const int SchemaVersion = 4;
     /// <summary>Names are read back no longer than this many characters, whatever the file holds.</summary>
     const int StoredNameReadLimit = 256;
     const string RememberedProfileKey = "signed_in_profile";
@@ -186,6 +190,18 @@ public sealed class LeaderboardStore : IDisposable
                 """);
         }
         if (version < 3) AddNameKeys(connection);
+        if (version < 4)
+        {
+            Execute(connection, """
+                CREATE TABLE board_outbox (
+                    id INTEGER PRIMARY KEY,
+                    board TEXT NOT NULL,
+                    profile_id INTEGER NOT NULL REFERENCES profiles(id),
+                    ticket TEXT NOT NULL,
+                    recording BLOB NOT NULL,
+                    queued_at INTEGER NOT NULL);
+                """);
+        }
         // Also takes the write lock when nothing needed changing, so the file is ours from here on.
         Execute(connection, "PRAGMA user_version = " + SchemaVersion);
         transaction.Commit();
@@ -330,6 +346,35 @@ public sealed class LeaderboardStore : IDisposable
         });
         return standing;
     }
+
+    /// <summary>Keeps a run to send to the online board at <paramref name="board"/>; false if it could not be written.</summary>
+    public bool QueueBoardRun(string board, long profileId, string ticket, byte[] recording) => Run(() =>
+    {
+        using var command = Command("""
+            INSERT INTO board_outbox (board, profile_id, ticket, recording, queued_at) VALUES ($board, $profile, $ticket, $recording, $now)
+            """, ("$board", board), ("$profile", profileId), ("$ticket", ticket), ("$recording", recording), ("$now", Now()));
+        command.ExecuteNonQuery();
+    });
+
+    /// <summary>The oldest run waiting for the board at this address, or null.</summary>
+    public QueuedBoardRun? NextBoardRun(string board)
+    {
+        QueuedBoardRun? next = null;
+        Run(() =>
+        {
+            using var command = Command("SELECT id, profile_id, ticket, recording FROM board_outbox WHERE board = $board ORDER BY id LIMIT 1", ("$board", board));
+            using var reader = command.ExecuteReader();
+            if (reader.Read()) next = new QueuedBoardRun(reader.GetInt64(0), reader.GetInt64(1), reader.GetString(2), (byte[])reader.GetValue(3));
+        });
+        return next;
+    }
+
+    /// <summary>Forgets a run the board took (or refused for good).</summary>
+    public bool ForgetBoardRun(long id) => Run(() =>
+    {
+        using var command = Command("DELETE FROM board_outbox WHERE id = $id", ("$id", id));
+        command.ExecuteNonQuery();
+    });
 
     /// <summary>The player signed in last time, who is signed in again at the next start; null for none.</summary>
     public PlayerProfile? RememberedProfile()

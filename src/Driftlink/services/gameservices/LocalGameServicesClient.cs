@@ -109,6 +109,15 @@ public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient, IS
     public void RequestStanding(string leaderboardId, Action<PlayerStanding> answered) =>
         answered(player != null && store != null ? store.Standing(player.id, leaderboardId) : default);
 
+    /// <summary>Keeps a run to send to the online board; false when there is no database or it could not be written.</summary>
+    public bool QueueBoardRun(string board, long profileId, string ticket, byte[] recording) =>
+        store != null && store.QueueBoardRun(board, profileId, ticket, recording);
+
+    /// <summary>The oldest run waiting for the online board at this address, or null.</summary>
+    public QueuedBoardRun? NextBoardRun(string board) => store?.NextBoardRun(board);
+
+    public void ForgetBoardRun(long id) => store?.ForgetBoardRun(id);
+
     public void ShowLeaderboard(string leaderboardId)
     {
         if (store == null || leaderboardScreen == null) return;

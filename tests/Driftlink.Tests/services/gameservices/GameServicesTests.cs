@@ -3,6 +3,7 @@ using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Services.GameServices;
+using Driftlink.Services.GameServices.Online;
 using Driftlink.Session;
 using Driftlink.Tutorial;
 
@@ -39,7 +40,7 @@ public sealed class GameServicesTests : IDisposable
     }
 
     static GameServicesController Controller => GameServicesController.instance!;
-    static LocalGameServicesClient Client => (LocalGameServicesClient)Controller.client!;
+    static LocalGameServicesClient Client => ((OnlineGameServicesClient)Controller.client!).local!;
     static SignInPanel SignIn => Client.signInPanel!;
     static LeaderboardScreen Board => Client.leaderboardScreen!;
 

@@ -1,0 +1,327 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Driftlink.Core;
+using Driftlink.Platform;
+
+namespace Driftlink.Services.GameServices.Online;
+
+/// <summary>
+/// The game-services client with an online board: this machine's profiles and board as the local client keeps
+/// them, and, when a board address is set, the same players on the board. Signing in makes (or reuses) the
+/// player there; the next run's ticket is fetched ahead; a booked run with a closed ticket is queued in the local
+/// file and sent, oldest first, with backoff, until the board takes or refuses it. Network work runs on the
+/// thread pool; its completions are run on the main loop. A board that is down, slow or answers garbage costs a
+/// log line, never a frame.
+/// </summary>
+public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, IStandingSource
+{
+    public LocalGameServicesClient? local;
+    public LeaderboardScreen? leaderboardScreen;
+    /// <summary>Shows where the last run stands online while the results show.</summary>
+    public UIText? placeText;
+    public int onlineRows = 100;
+    /// <summary>The first wait after a failed send, doubled each time up to <see cref="longestBackoffSeconds"/>.</summary>
+    public float firstBackoffSeconds = 5f;
+    public float longestBackoffSeconds = 300f;
+
+    public const string LocalOnlyNote = "This run counts on this machine's board only";
+    public const string SendingNote = "Sending your run to the online board...";
+
+    readonly ConcurrentQueue<Action> completions = new();
+    BoardConnection? connection;
+    BoardCredentials? credentials;
+    string board = "";
+    PlayerProfile? joinedProfile;
+    /// <summary>A profile whose name another player holds on the board: it stays on this machine's board.</summary>
+    PlayerProfile? nameTaken;
+    BoardPlayer? player;
+    bool initialised, joining, fetchingTicket, sending, outboxMayHold = true, failureLogged;
+    long nextNetworkAt;
+    int failures, marksPending;
+    TicketAnswer? ticketAtHand;
+    Task lastMark = Task.CompletedTask;
+
+    /// <summary>A board address is set and this copy may send to it.</summary>
+    public bool IsOnline => connection != null;
+    /// <summary>This machine's player on the board, once signed in there.</summary>
+    public BoardPlayer? BoardPlayer => player;
+    /// <summary>The ticket the next run may take; null while none is at hand.</summary>
+    public TicketAnswer? TicketAtHand => ticketAtHand;
+    /// <summary>Ticket starts and closes sent and not yet answered.</summary>
+    public int MarksPending => marksPending;
+    /// <summary>Where the last run sent stands online; null until the board answers.</summary>
+    public SubmissionAnswer? LastPlace { get; private set; }
+    /// <summary>What the results show of the last run online.</summary>
+    public string PlaceNote { get; private set; } = "";
+
+    public bool IsAuthenticated => local != null && local.IsAuthenticated;
+
+    public void Initialize(bool debugLogging)
+    {
+        local?.Initialize(debugLogging);
+        if (initialised) return;
+        initialised = true;
+        string text = BoardAddress.Chosen(Environment.GetEnvironmentVariable(BoardAddress.Variable), PlayerSettings.Current.BoardAddress);
+        if (text.Length == 0) return;
+        if (!BoardAddress.TryParse(text, out var address, out string refusal))
+        {
+            GameLog.Log("Online board address refused, playing on this machine's board only: " + refusal);
+            return;
+        }
+        if (!App.canSave)
+        {
+            GameLog.Log("Online board: another copy of the game owns the data folder, this one sends nothing");
+            return;
+        }
+        if (local == null || !local.HasDatabase)
+        {
+            GameLog.Log("Online board not used: this machine's board cannot keep the runs to send");
+            return;
+        }
+        credentials = BoardCredentials.Load(App.persistentDataPath);
+        board = address.AbsoluteUri;
+        connection = new BoardConnection(address);
+        GameLog.Log("Online board: " + board);
+    }
+
+    public void Authenticate(Action<bool> completed)
+    {
+        if (local == null) completed(false);
+        else local.Authenticate(completed);
+    }
+
+    /// <summary>This machine's board, as always; the online board hears of runs through their recordings.</summary>
+    public void ReportScore(long score, string leaderboardId, Action<bool> completed)
+    {
+        if (local == null) completed(false);
+        else local.ReportScore(score, leaderboardId, completed);
+    }
+
+    /// <summary>The player's place on this machine's board.</summary>
+    public void RequestStanding(string leaderboardId, Action<PlayerStanding> answered)
+    {
+        if (local == null) answered(default);
+        else local.RequestStanding(leaderboardId, answered);
+    }
+
+    public void ShowLeaderboard(string leaderboardId)
+    {
+        local?.ShowLeaderboard(leaderboardId);
+        leaderboardScreen?.OfferOnline(IsOnline && player != null ? this : null);
+    }
+
+    protected internal override void Update()
+    {
+        while (completions.TryDequeue(out var completion)) completion();
+        if (placeText != null) placeText.gameObject.SetActive(PlaceNote.Length > 0 && IsResultsScene(Scene.activeSceneName));
+        if (connection == null || local == null) return;
+        if (!ReferenceEquals(local.Player, joinedProfile)) Join(local.Player);
+        if (Environment.TickCount64 < nextNetworkAt) return;
+        if (joinedProfile != null && player == null && !joining && !ReferenceEquals(joinedProfile, nameTaken)) Register(joinedProfile);
+        else if (player != null && ticketAtHand == null && !fetchingTicket) FetchTicket();
+        else if (player != null && !sending && outboxMayHold && marksPending == 0) SendNext();
+    }
+
+    static bool IsResultsScene(string scene) => scene == SceneNames.GameEnd || scene == SceneNames.HighScore;
+
+    void Join(PlayerProfile? profile)
+    {
+        joinedProfile = profile;
+        player = profile == null ? null : credentials!.Find(board, profile.id);
+        ticketAtHand = null;
+    }
+
+    void Register(PlayerProfile profile)
+    {
+        joining = true;
+        var connection = this.connection!;
+        Post(Task.Run(() => connection.RegisterAsync(profile.name)), reply =>
+        {
+            joining = false;
+            if (!ReferenceEquals(profile, joinedProfile)) return;
+            if (reply.Ok && IsToken(reply.value!.token))
+            {
+                Succeeded();
+                player = new BoardPlayer(board, profile.id, reply.value.playerId, reply.value.token);
+                credentials!.Keep(player);
+                GameLog.Log("Online board: signed in as " + reply.value.name);
+            }
+            else if (reply.status == 409)
+            {
+                // Someone else holds the name there: this player plays on this machine's board only.
+                GameLog.Log("Online board: the name " + profile.name + " is taken there, playing on this machine's board only");
+                nameTaken = profile;
+            }
+            else
+            {
+                Failed(reply.Ok ? "the board's answer was not a player" : reply.problem ?? "");
+            }
+        });
+    }
+
+    void FetchTicket()
+    {
+        fetchingTicket = true;
+        var connection = this.connection!;
+        var player = this.player!;
+        Post(Task.Run(() => connection.TicketAsync(player.token)), reply =>
+        {
+            fetchingTicket = false;
+            if (!ReferenceEquals(player, this.player)) return;
+            if (reply.Ok && reply.value!.ticket.Length is > 0 and <= 128)
+            {
+                Succeeded();
+                ticketAtHand = reply.value;
+            }
+            else
+            {
+                Failed(reply.problem ?? "the board's answer was not a ticket");
+            }
+        });
+    }
+
+    /// <summary>The next run takes the ticket at hand (its seed is the board's); null when there is none.</summary>
+    public TicketAnswer? TakeTicket()
+    {
+        var ticket = ticketAtHand;
+        ticketAtHand = null;
+        return ticket;
+    }
+
+    /// <summary>A run under this ticket started (at PLAY) or ended: the board notes the time, in order, without the game waiting.</summary>
+    public void MarkRun(string ticket, bool start)
+    {
+        if (this.connection is not { } connection || player == null) return;
+        var token = player.token;
+        marksPending++;
+        var mark = lastMark.ContinueWith(_ => connection.MarkAsync(token, ticket, start), TaskScheduler.Default).Unwrap();
+        lastMark = mark;
+        Post(mark, reply =>
+        {
+            marksPending--;
+            if (!reply.Ok) GameLog.Log("Online board did not note the run's " + (start ? "start" : "end") + ": " + reply.problem);
+        });
+    }
+
+    /// <summary>
+    /// A run was booked: with a ticket and a player on the board its recording is kept in the local file and sent
+    /// from there; without, it counts on this machine's board only, and the results say so.
+    /// </summary>
+    public void RunBooked(byte[] recording, string? ticket)
+    {
+        LastPlace = null;
+        if (connection == null) return;
+        if (ticket == null || player == null || local == null)
+        {
+            PlaceNote = LocalOnlyNote;
+            return;
+        }
+        if (!local.QueueBoardRun(board, player.profileId, ticket, recording))
+        {
+            PlaceNote = LocalOnlyNote;
+            return;
+        }
+        PlaceNote = SendingNote;
+        outboxMayHold = true;
+        nextNetworkAt = 0;
+    }
+
+    void SendNext()
+    {
+        var next = local!.NextBoardRun(board);
+        if (next == null)
+        {
+            outboxMayHold = false;
+            return;
+        }
+        var owner = next.profileId == player!.profileId ? player : credentials!.Find(board, next.profileId);
+        if (owner == null)
+        {
+            GameLog.Log("Online board: a queued run's player is not signed in there; the run stays on this machine's board");
+            local.ForgetBoardRun(next.id);
+            return;
+        }
+        sending = true;
+        var connection = this.connection!;
+        Post(Task.Run(() => connection.SubmitAsync(owner.token, next.ticket, next.recording)), reply =>
+        {
+            sending = false;
+            if (reply.Ok)
+            {
+                Succeeded();
+                local.ForgetBoardRun(next.id);
+                LastPlace = reply.value;
+                PlaceNote = "Online: #" + Number(reply.value!.rank) + " of " + Number(reply.value.players) + "  ·  best " + Number(reply.value.best);
+                GameLog.Log("Online board ranked the run: #" + reply.value.rank + " of " + reply.value.players);
+            }
+            else if (reply.Refused)
+            {
+                local.ForgetBoardRun(next.id);
+                PlaceNote = LocalOnlyNote;
+                GameLog.Log("Online board did not rank the run: " + reply.problem);
+            }
+            else
+            {
+                Failed(reply.problem ?? "");
+            }
+        });
+    }
+
+    /// <summary>The online tab of the leaderboard screen: the top and the player's place, fetched now.</summary>
+    public void FetchOnlineBoard(Action<BoardPage?, BoardPage?> shown)
+    {
+        if (this.connection is not { } connection || player == null)
+        {
+            shown(null, null);
+            return;
+        }
+        long id = player.playerId;
+        int rows = onlineRows;
+        Post(Task.Run(async () => (await connection.TopAsync(BoardRoutes.AllTime, rows), await connection.AroundAsync(BoardRoutes.AllTime, id))), replies =>
+        {
+            var (top, around) = replies;
+            if (!top.Ok) GameLog.Log("Online board could not be read: " + top.problem);
+            shown(top.value, around.value);
+        });
+    }
+
+    void Succeeded()
+    {
+        failures = 0;
+        failureLogged = false;
+        nextNetworkAt = 0;
+    }
+
+    /// <summary>One log line for a run of failures; each waits longer before the board is tried again.</summary>
+    void Failed(string problem)
+    {
+        if (!failureLogged) GameLog.Log("Online board unavailable, trying again later (nothing is lost): " + problem);
+        failureLogged = true;
+        double wait = Math.Min(longestBackoffSeconds, firstBackoffSeconds * Math.Pow(2, Math.Min(failures, 16)));
+        failures++;
+        nextNetworkAt = Environment.TickCount64 + (long)(wait * 1000);
+    }
+
+    /// <summary>Runs the completion on the main loop once the work is done.</summary>
+    void Post<T>(Task<T> work, Action<T> completion) =>
+        work.ContinueWith(done =>
+        {
+            if (done.IsCompletedSuccessfully) completions.Enqueue(() => completion(done.Result));
+        }, TaskScheduler.Default);
+
+    static bool IsToken(string token)
+    {
+        if (token.Length is 0 or > 128) return false;
+        foreach (char c in token)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
+        return true;
+    }
+
+    static string Number(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
+
+    protected internal override void OnDestroy()
+    {
+        connection?.Dispose();
+        connection = null;
+    }
+}
