@@ -22,8 +22,10 @@ public class PlayerTests
 
         var cleaned = await client.NewPlayer("Ev\u202Eil\u0007\u200B Twin");
         Assert.Equal("Evil Twin", cleaned.name);
-        var longest = await client.NewPlayer(new string('w', 10_000));
-        Assert.Equal(new string('w', 16), longest.name);
+        // Over the gate's limits: refused, never cut into a name the player did not choose.
+        foreach (var huge in (string[])[new string('w', 10_000), new string('w', 17), "e" + new string('\u0301', 9)])
+            await BoardClient.Problem(await client.Register(huge), HttpStatusCode.UnprocessableEntity);
+        Assert.Equal(new string('w', 16), (await client.NewPlayer(new string('w', 16))).name);
 
         // Full case folding: ß is ss, the ligature ﬁ is fi, a final sigma is a sigma.
         await client.NewPlayer("Strauß");
@@ -101,6 +103,8 @@ public class PlayerTests
     [InlineData("\u212A", "k", true)] // the Kelvin sign
     [InlineData("é", "E\u0301", true)] // composed and decomposed
     [InlineData("ᾳ", "ΑΙ", true)]
+    [InlineData("ſam", "SAM", true)]
+    [InlineData("Zoë", "ZOE\u0308", true)]
     [InlineData("Ann", "Anna", false)]
     public void Name_keys_fold_case_fully(string a, string b, bool same) =>
         Assert.Equal(same, NameKey.Of(a) == NameKey.Of(b));

@@ -1,32 +1,40 @@
 using System.Text;
+using Driftlink.Services.GameServices;
 
 namespace Driftlink.Board.Players;
 
 /// <summary>
-/// The form two names are compared in: full Unicode case folding (ß and ss, ﬁ and fi, final and plain sigma are
-/// one) over the canonical decomposition, composed again. Names whose keys are equal are the same name.
+/// The form two names are compared in on the board: full Unicode case folding (ß and ss, ﬁ and fi, final and
+/// plain sigma are one) over the game's canonical decomposition. Names whose keys are equal are the same name.
+/// It folds further than the game's own <see cref="PlayerNames.Key"/>, which this machine's profiles keep.
 /// </summary>
 public static class NameKey
 {
     public static string Of(string name)
     {
         var folded = new StringBuilder(name.Length + 8);
-        foreach (var rune in name.Normalize(NormalizationForm.FormD).EnumerateRunes())
+        foreach (var rune in CanonicalText.Decompose(name).EnumerateRunes())
         {
             if (FullFoldings.TryGetValue(rune.Value, out var expansion)) folded.Append(expansion);
-            // Upper then lower takes the variants that fold without being a plain capital (ſ, ς, ϐ, K) to one form.
+            // Upper then lower takes the variants that fold without being a plain capital (ς, ϐ) to one form.
             else folded.Append(Rune.ToLowerInvariant(Rune.ToUpperInvariant(rune)).ToString());
         }
-        return folded.ToString().Normalize(NormalizationForm.FormD).Normalize(NormalizationForm.FormC);
+        return CanonicalText.Decompose(folded.ToString());
     }
 
-    /// <summary>The foldings of one character into several (Unicode's full case folding, status F).</summary>
+    /// <summary>
+    /// The foldings of one character into several (Unicode's full case folding, status F), and the few simple
+    /// ones into plain Latin letters that the runtime's invariant casing leaves alone (long s, Kelvin sign).
+    /// </summary>
     static readonly Dictionary<int, string> FullFoldings = BuildFullFoldings();
 
     static Dictionary<int, string> BuildFullFoldings()
     {
         var map = new Dictionary<int, string>
         {
+            [0x017F] = "s",
+            [0x212A] = "k",
+            [0x212B] = "\u00E5",
             [0x00DF] = "ss",
             [0x1E9E] = "ss",
             [0x0130] = "i\u0307",
