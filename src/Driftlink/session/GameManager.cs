@@ -214,8 +214,10 @@ public class GameManager : Behaviour
         ObjectPool.Show(PoolTags.TransitionSceneOpen, Vector3.Zero);
         SetState(GameState.Start);
         ShowBest();
-        // PLAY AGAIN on the results: straight into the run, with no stop at the menu.
-        if (PlayAgain.Take()) StartGame();
+        // PLAY AGAIN on the results: straight into a run of the kind just played, with no stop at the menu.
+        if (!PlayAgain.Take()) return;
+        if (DailyRun.IsDaily) StartDaily();
+        else StartGame();
     }
 
     /// <summary>The menu's top bar: the player's best, or nothing before a first score.</summary>

@@ -115,6 +115,13 @@ public sealed class DailyChallengeTests
         Assert.Equal("DAILY 2027-01-05  \u00B7  TODAY #1  \u00B7  STREAK 1", line.text);
         // The player's own ship stays chosen for the next ordinary run.
         Assert.Equal(0, SaveTestData.FromDisk(Driftlink.Core.SaveFileStore.BuildPath(run.host.DataFolder, Driftlink.Scenes.Survivors.SaveFileName)).selectedShipIndex);
+
+        // PLAY AGAIN plays the daily again: today's, now that the day has turned.
+        run.host.Tap(new Vector2(540, 445)).Flush();
+        Assert.True(run.host.RunUntil(() => GameManager.CurrentGameState == GameManager.GameState.Playing, 300));
+        var game = run.host.Find<GameManager>()!;
+        Assert.Equal("Ship " + ShipTemplatesName(DailyChallenge.ShipOf(Day.AddDays(1))), game.playerStats!.gameObject.name);
+        Assert.Equal(Day.AddDays(1), DailyRun.Day);
     }
 
     static string ShipTemplatesName(int index) => Driftlink.Scenes.ShipTemplates.Ships[index].name;
