@@ -5,8 +5,8 @@ using static Driftlink.Scenes.SceneKit;
 namespace Driftlink.Scenes;
 
 /// <summary>
-/// The surviving "this game does not save" line: a pill at the bottom edge over every scene's UI, see-through
-/// enough that play beneath it stays visible.
+/// The surviving "this game does not save" (or "not saved, will retry") line: a pill at the bottom edge over every
+/// scene's UI, see-through enough that play beneath it stays visible.
 /// </summary>
 public static class SaveNoticeBuilder
 {
@@ -19,6 +19,7 @@ public static class SaveNoticeBuilder
         var notice = canvas.gameObject.AddComponent<SaveNotice>();
         var pill = Image(canvas.transform, "Pill", 540, 52, 1000, 72, Backing, null, 36);
         pill.raycastTarget = false;
+        notice.panel = pill.gameObject;
         notice.message = Text(pill.transform, "Message", 0, 0, "", 40, Warning, 980);
     }
 }

@@ -37,6 +37,7 @@ public sealed class GameData2 : Behaviour
     bool sfxOn = true;
     bool ratedGame;
     bool dataIsLoaded;
+    string? saveFailure;
     bool rangeWarned;
     SaveSlot? slot;
 
@@ -44,6 +45,12 @@ public sealed class GameData2 : Behaviour
     public SaveData data { get; private set; } = new();
 
     public bool DataIsLoaded => dataIsLoaded;
+
+    /// <summary>
+    /// Why the last save did not reach the file, in a few words ("the disk is full"); null once a save did. What the
+    /// game holds then is newer than the file: every later save writes it, and a load keeps it.
+    /// </summary>
+    public string? SaveFailure => saveFailure;
 
     public int PlayerDestroyedCount
     {
@@ -74,6 +81,11 @@ public sealed class GameData2 : Behaviour
     /// <summary>Reads the save file into memory. With no readable file the in-memory values stay as they are.</summary>
     public void Load()
     {
+        if (saveFailure != null)
+        {
+            GameLog.Log("Save file not read again: the last save did not reach it, the game's own values are kept");
+            return;
+        }
         data = new SaveData();
         switch (Slot.Read(out SaveData? loaded))
         {
@@ -133,8 +145,11 @@ public sealed class GameData2 : Behaviour
         }
     }
 
-    /// <summary>Writes the in-memory values to the file; <c>data.baseScore</c> is left as it is.</summary>
-    public void Save()
+    /// <summary>
+    /// Writes the in-memory values to the file; <c>data.baseScore</c> is left as it is. False when they did not
+    /// reach it (see <see cref="SaveFailure"/>).
+    /// </summary>
+    public bool Save()
     {
         data.levelMultipliers = levelMultipliers;
         data.lastScore = lastScore;
@@ -151,7 +166,10 @@ public sealed class GameData2 : Behaviour
         data.musicOn = musicOn;
         data.sfxOn = sfxOn;
         data.ratedGame = ratedGame;
-        Slot.Write(data);
+        bool written = Slot.Write(data, out string failure);
+        // A copy that does not own the folder writes nothing and owes nothing: its own notice says so.
+        saveFailure = written || failure.Length == 0 ? null : failure;
+        return written;
     }
 
     /// <summary>Whether a value in memory differs from the record last loaded or saved.</summary>
@@ -163,10 +181,10 @@ public sealed class GameData2 : Behaviour
         || gameSessions != data.gameSessions || useGameAssist != data.useGameAssist || musicOn != data.musicOn
         || sfxOn != data.sfxOn || ratedGame != data.ratedGame;
 
-    /// <summary>Saves only when something changed, so closing a panel or the game writes nothing needlessly.</summary>
+    /// <summary>Saves only when something changed or the last save failed, so closing a panel or the game writes nothing needlessly.</summary>
     public void SaveIfChanged()
     {
-        if (HasUnsavedChanges) Save();
+        if (HasUnsavedChanges || saveFailure != null) Save();
     }
 
     /// <summary>Overwrites the file with a fresh record; memory and <see cref="data"/> are untouched until the next load.</summary>

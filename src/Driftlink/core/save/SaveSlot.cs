@@ -93,6 +93,21 @@ public sealed class SaveSlot
     }
 
     /// <summary>Writes the record, keeping the file it replaces as the backup; false when this slot may not write or the write failed.</summary>
-    public bool Write(SaveData data) =>
-        CanWrite && SaveFileStore.Write(Path, SaveDataWriter.Encode(data), keepBackup: !backupBlocked);
+    public bool Write(SaveData data) => Write(data, out _);
+
+    /// <summary>
+    /// As <see cref="Write(SaveData)"/>; <paramref name="failure"/> says in a few words why a write this copy of the
+    /// game owes did not reach the file, and is empty when it did or when this copy does not write the folder.
+    /// </summary>
+    public bool Write(SaveData data, out string failure)
+    {
+        failure = "";
+        if (!writable) return false;
+        if (fileBlocked)
+        {
+            failure = "the save file cannot be opened";
+            return false;
+        }
+        return SaveFileStore.Write(Path, SaveDataWriter.Encode(data), keepBackup: !backupBlocked, out failure);
+    }
 }

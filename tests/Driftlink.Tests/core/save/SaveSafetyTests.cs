@@ -157,7 +157,7 @@ public sealed class SaveSafetyTests : IDisposable
 
         GameData2 owner = MakeOwner();
         owner.SetTotalGems(2);
-        Assert.True(RunsPromptly(owner.Save));
+        Assert.True(RunsPromptly(() => owner.Save()));
 
         Assert.Equal(victimBytes, File.ReadAllBytes(victim));
         Assert.False(File.Exists(dangling));

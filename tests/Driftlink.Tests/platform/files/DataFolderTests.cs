@@ -160,8 +160,7 @@ public sealed class DataFolderTests : IDisposable
         using var owner = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder);
         owner.Load(MainScene.Name);
         owner.Step();
-        Assert.Null(owner.Find<SaveNotice>());
-        Assert.NotNull(SaveNotice.instance);
+        Assert.False(SaveNotice.instance!.panel!.activeInHierarchy);
     }
 
     public static TheoryData<string, string?> Links => new()
