@@ -136,7 +136,7 @@ public static partial class NativeFiles
         {
             for (int attempt = 0; ; attempt++)
             {
-                if (KindOf(path) is EntryKind.Special or EntryKind.Folder) throw new IOException("not a regular file: " + path);
+                if (!IsLink(path) && KindOf(path) is (EntryKind.Special or EntryKind.Folder)) throw new IOException("not a regular file: " + path);
                 int fd = open(path, OpenReadWrite | OpenCreate | OpenNoFollow | OpenNonBlock | OpenNoCtty | OpenCloseOnExec, (int)mode);
                 if (fd < 0)
                 {

@@ -42,10 +42,13 @@ public sealed class FileWriterTests : IDisposable
         // how the file is made, what sits at its name
         { "replaced", "link to a file" },
         { "replaced", "dangling link" },
+        { "replaced", "link to a folder" },
         { "made anew", "link to a file" },
         { "made anew", "dangling link" },
+        { "made anew", "link to a folder" },
         { "kept", "link to a file" },
         { "kept", "dangling link" },
+        { "kept", "link to a folder" },
     };
 
     [Theory]
@@ -53,10 +56,12 @@ public sealed class FileWriterTests : IDisposable
     public void NothingIsWrittenThroughALinkPlantedAtTheNameOrItsTemporaryName(string how, string planted)
     {
         string victim = Path.Combine(root, "victim"), notYet = Path.Combine(root, "not-yet"), path = Path.Combine(root, "data", "file");
+        string victimFolder = Path.Combine(root, "victim-folder");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Directory.CreateDirectory(victimFolder);
         File.WriteAllBytes(victim, [7, 7, 7]);
         string at = how == "replaced" ? path + FileWriter.TempSuffix : path;
-        File.CreateSymbolicLink(at, planted == "dangling link" ? notYet : victim);
+        File.CreateSymbolicLink(at, planted switch { "dangling link" => notYet, "link to a folder" => victimFolder, _ => victim });
 
         string failure;
         switch (how)
@@ -74,6 +79,7 @@ public sealed class FileWriterTests : IDisposable
 
         Assert.Equal([7, 7, 7], File.ReadAllBytes(victim));
         Assert.False(File.Exists(notYet));
+        Assert.Empty(Directory.GetFileSystemEntries(victimFolder));
         Assert.Null(new FileInfo(path).LinkTarget);
         Assert.Equal([1, 2], File.ReadAllBytes(path));
         Assert.False(Path.Exists(path + FileWriter.TempSuffix));
