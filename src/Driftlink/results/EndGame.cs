@@ -18,6 +18,8 @@ public sealed class EndGame : Behaviour, ICountUpView
     public const int ShortScore = 30;
 
     public UIText? sessionScore;
+    /// <summary>Under the run's score once it has drained into the bar: what the run added ("+6 banked").</summary>
+    public UIText? bankedText;
     public UIText? highScore;
     public Slider? progressSlider;
     public UIText? progressValue;
@@ -94,8 +96,33 @@ public sealed class EndGame : Behaviour, ICountUpView
         }
         if (highScore != null) highScore.text = NumberText.Of(save.GetHighScore());
         waitTime = GetWaitTime(CountingTime, gained);
-        StartRoutine(LevelCountUp.CountDown(gained, waitTime, ShowSessionScore));
-        StartRoutine(countUp.Run(Thresholds(save), before, before + gained, waitTime, completeAbove: true, this));
+        bankedText?.gameObject.SetActive(false);
+        StartRoutine(CountDownThenBank(gained));
+        StartRoutine(CountUpThenReveal(Thresholds(save), before, before + gained));
+    }
+
+    /// <summary>The run's score drains into the bar; then what it added stays written under it.</summary>
+    IEnumerator<Wait> CountDownThenBank(int gained)
+    {
+        var countDown = LevelCountUp.CountDown(gained, waitTime, ShowSessionScore);
+        while (countDown.MoveNext()) yield return countDown.Current;
+        if (gained <= 0 || bankedText == null) yield break;
+        bankedText.text = "+" + NumberText.Of(gained) + " banked";
+        bankedText.gameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// The total counts up, and a found line of the log fades in after it and after the last unlock, whose banner
+    /// covers the log panel: nothing the banner hides is still changing.
+    /// </summary>
+    IEnumerator<Wait> CountUpThenReveal(int[] thresholds, int from, int to)
+    {
+        var counting = countUp.Run(thresholds, from, to, waitTime, completeAbove: true, this);
+        while (counting.MoveNext()) yield return counting.Current;
+        if (revealedLine < 0 || messageText == null || revealedLine >= lines.Length) yield break;
+        while (ObjectPool.instance is { } pool && pool.IsActiveInHierarchy(PoolTags.Wall)) yield return Wait.NextFrame;
+        var reveal = ResultsEffects.Reveal(messageText, lines[revealedLine], RevealTime);
+        while (reveal.MoveNext()) yield return reveal.Current;
     }
 
     protected internal override void Update()
@@ -199,7 +226,8 @@ public sealed class EndGame : Behaviour, ICountUpView
             messageNotFoundText?.gameObject.SetActive(false);
             messageText?.gameObject.SetActive(true);
             GameLog.Log("Collected Message");
-            if (messageText != null) StartRoutine(ResultsEffects.Reveal(messageText, lines[revealedLine], RevealTime));
+            // Faded in once the counting is done (see CountUpThenReveal); clear until then.
+            if (messageText != null) messageText.color = Color.white.WithAlpha(0f);
         }
         else
         {
@@ -260,11 +288,12 @@ public sealed class EndGame : Behaviour, ICountUpView
         if (sessionScore != null) sessionScore.text = NumberText.Of(value);
     }
 
-    public void ShowCounter(int counter, int nextLevelScore)
+    /// <summary>The gems into the level and the level's size: the same part of the level as the bar.</summary>
+    public void ShowCounter(int counter, int levelStart, int nextLevelScore)
     {
         if (progressValue == null || (counter == shownCounter && nextLevelScore == shownNextLevel)) return;
         shownCounter = counter;
         shownNextLevel = nextLevelScore;
-        progressValue.text = NumberText.Of(counter) + " / " + NumberText.Of(nextLevelScore);
+        progressValue.text = NumberText.Of(counter - levelStart) + " / " + NumberText.Of(nextLevelScore - levelStart);
     }
 }

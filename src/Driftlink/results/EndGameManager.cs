@@ -113,7 +113,7 @@ public sealed class EndGameManager : Behaviour, ICountUpView
         if (progressSlider != null) progressSlider.value = fill;
     }
 
-    public void ShowCounter(int counter, int nextLevelScore)
+    public void ShowCounter(int counter, int levelStart, int nextLevelScore)
     {
         if (progressValue != null) progressValue.text = counter + " / " + (float)nextLevelScore;
     }

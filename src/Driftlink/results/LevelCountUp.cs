@@ -7,8 +7,8 @@ public interface ICountUpView
 {
     /// <summary>The bar's fill, 0 to 1 (more is shown full).</summary>
     void ShowBar(float fill);
-    /// <summary>The counter and the threshold it approaches; called once per frame at most.</summary>
-    void ShowCounter(int counter, int nextLevelScore);
+    /// <summary>The counter, the threshold the level it is in began at, and the one it approaches; once per frame at most.</summary>
+    void ShowCounter(int counter, int levelStart, int nextLevelScore);
     /// <summary>The counter passed a threshold and reached this level (1 to the number of thresholds − 1).</summary>
     void LevelReached(int level);
     /// <summary>The counter passed the last threshold, or stood past it from the start.</summary>
@@ -32,6 +32,8 @@ public sealed class LevelCountUp
     /// <summary>The counter: the total shown.</summary>
     public int Counter { get; private set; }
     public int NextLevelScore { get; private set; }
+    /// <summary>The threshold the level being counted through began at (0 for the first).</summary>
+    public int LevelStart { get; private set; }
 
     /// <param name="completeAbove">Ends at once with the completion shown when the start is at or past the last threshold.</param>
     public IEnumerator<Wait> Run(int[] thresholds, int from, int to, float wait, bool completeAbove, ICountUpView view)
@@ -40,6 +42,7 @@ public sealed class LevelCountUp
         Counter = from;
         progressLevel = 0;
         NextLevelScore = 0;
+        LevelStart = 0;
         if (last < 0) yield break;
         if (completeAbove && from >= thresholds[last])
         {
@@ -50,6 +53,7 @@ public sealed class LevelCountUp
         while (progressLevel < last && from > thresholds[progressLevel]) progressLevel++;
         NextLevelScore = thresholds[progressLevel];
         int previous = progressLevel == 0 ? 0 : thresholds[progressLevel - 1];
+        LevelStart = previous;
         levelScoreDifference = NextLevelScore - previous;
         scoreDifference = from - previous;
         scoreIncrement = 0f;
@@ -67,6 +71,7 @@ public sealed class LevelCountUp
                 if (!atLast)
                 {
                     int old = NextLevelScore;
+                    LevelStart = old;
                     progressLevel++;
                     NextLevelScore = thresholds[progressLevel];
                     levelScoreDifference = NextLevelScore - old;
@@ -89,7 +94,7 @@ public sealed class LevelCountUp
             credit -= wait;
             while (credit < 0f)
             {
-                view.ShowCounter(Counter, NextLevelScore);
+                view.ShowCounter(Counter, LevelStart, NextLevelScore);
                 yield return Wait.NextFrame;
                 credit += Time.deltaTime;
             }
@@ -97,7 +102,7 @@ public sealed class LevelCountUp
         }
         // The last wait steps one past the total; the counter rests on it.
         Counter = Math.Min(Counter, to);
-        view.ShowCounter(Counter, NextLevelScore);
+        view.ShowCounter(Counter, LevelStart, NextLevelScore);
     }
 
     /// <summary>Counts a score down to 0, showing each value; several per frame when the wait is short.</summary>

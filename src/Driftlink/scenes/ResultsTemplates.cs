@@ -12,34 +12,35 @@ public static class ResultsTemplates
     public static readonly Color HeartColour = Color.FromHex(0xFF5C8A);
     public static readonly Color StarColour = Color.FromHex(0xFFD95C);
 
-    const float CentreX = 540f, BandY = 960f;
+    /// <summary>The unlock's band lies over the results' log panel, clear of the counters and the bar still counting.</summary>
+    const float CentreX = 540f, BandY = 820f, BandHeight = 520f;
 
     /// <summary>
-    /// "Wall": a band across the middle of the screen in which the newly earned ship appears and fires its shot.
-    /// On a canvas of its own above the results; the caller places it at the origin.
+    /// "Wall": a band across the screen in which the newly earned ship appears and fires its shot. On a canvas of
+    /// its own above the results; the caller places it at the origin.
     /// </summary>
     public static Template Wall() => new(PoolTags.Wall, PoolTags.Wall, () =>
     {
         var obj = new GameObject(PoolTags.Wall);
         obj.AddComponent<Canvas>().sortingOrder = 40;
         var t = obj.transform;
-        var band = SceneKit.Image(t, "Band", CentreX, BandY, Screen.width, 600, Color.FromHex(0x060A1A, 0.985f));
+        var band = SceneKit.Image(t, "Band", CentreX, BandY, Screen.width, BandHeight, Color.FromHex(0x060A1A, 0.985f));
         band.raycastTarget = false;
         var topEdge = Edge(t, "Top Edge");
         var bottomEdge = Edge(t, "Bottom Edge");
-        var halo = SceneKit.Image(t, "Halo", CentreX, BandY - 30f, 420, 420, SceneKit.Accent.WithAlpha(0.55f), Art.Spotlight());
+        var halo = SceneKit.Image(t, "Halo", CentreX, BandY - 20f, 360, 360, SceneKit.Accent.WithAlpha(0.55f), Art.Spotlight());
         halo.additive = true;
         halo.raycastTarget = false;
 
-        var ship = SceneKit.Image(t, "Ship", CentreX, BandY - 30f, 280, 280, Color.white, Art.Ship(0));
+        var ship = SceneKit.Image(t, "Ship", CentreX, BandY - 20f, 230, 230, Color.white, Art.Ship(0));
         ship.gameObject.tag = ShipUnlockAnimation.ShipTag;
         ship.raycastTarget = false;
-        var bullet = SceneKit.Image(t, "Bullet", CentreX, BandY + 110f, 44, 120, Color.white, Art.Bullet());
+        var bullet = SceneKit.Image(t, "Bullet", CentreX, BandY + 90f, 40, 100, Color.white, Art.Bullet());
         bullet.gameObject.tag = ShipUnlockAnimation.BulletTag;
         bullet.raycastTarget = false;
-        var caption = SceneKit.Text(t, "Caption", CentreX, BandY + 225f, "NEW SHIP UNLOCKED", 56, SceneKit.Accent);
+        var caption = SceneKit.Text(t, "Caption", CentreX, BandY + 200f, "NEW SHIP UNLOCKED", 52, SceneKit.Accent);
         caption.raycastTarget = false;
-        var name = SceneKit.Text(t, "Name", CentreX, BandY - 230f, "", 72, SceneKit.Ink);
+        var name = SceneKit.Text(t, "Name", CentreX, BandY - 195f, "", 64, SceneKit.Ink);
         name.raycastTarget = false;
 
         var dressing = obj.AddComponent<ShipUnlockAnimation>();
@@ -62,6 +63,8 @@ public static class ResultsTemplates
         reveal.halo = halo;
         reveal.ship = ship;
         reveal.bullet = bullet;
+        // The shot flies to the band's top edge and no further.
+        reveal.shotDistance = BandHeight / 2f - 110f;
         reveal.captions = [caption, name];
         return obj;
     });

@@ -10,7 +10,7 @@ public sealed class ResultsCountingTests
 {
     /// <summary>
     /// The total before the run and the run's score; then the wait per tick, the ship each unlock shows, the level
-    /// label and value text at the end, the saved level, whether the completion picture shows, and the bar's first fill
+    /// label and value text at the end (the gems into the level and its size), the saved level, whether the completion picture shows, and the bar's first fill
     /// (negative: not checked). A total equal to a threshold has not passed it, as the saved level counts; one at the
     /// last threshold has completed the game, as the saved completion counts.
     /// </summary>
@@ -18,15 +18,15 @@ public sealed class ResultsCountingTests
     [InlineData(0, 0, 0.1f, "", "LEVEL 0", "0 / 80", 0, false, 1f / 80f)]
     [InlineData(0, 30, 0.1f, "", "LEVEL 0", "30 / 80", 0, false, -1f)]
     [InlineData(0, 31, 3f / 31f, "", "LEVEL 0", "31 / 80", 0, false, -1f)]
-    [InlineData(100, 100, 0.03f, "2", "LEVEL 2", "200 / 240", 2, false, 21f / 80f)]
-    [InlineData(100, 60, 0.05f, "", "LEVEL 1", "160 / 160", 1, false, -1f)]
-    [InlineData(100, 200, 0.015f, "2,3", "LEVEL 3", "300 / 400", 3, false, -1f)]
-    [InlineData(0, 1000, 0.003f, "1,2,3,4,5", "LEVEL 5", "1000 / 1040", 5, false, -1f)]
-    [InlineData(0, 12000, 0.00025f, "1,2,3,4,5,6,7,8,9,10,11", "LEVEL 11", "12000 / 18640", 11, false, -1f)]
+    [InlineData(100, 100, 0.03f, "2", "LEVEL 2", "40 / 80", 2, false, 21f / 80f)]
+    [InlineData(100, 60, 0.05f, "", "LEVEL 1", "80 / 80", 1, false, -1f)]
+    [InlineData(100, 200, 0.015f, "2,3", "LEVEL 3", "60 / 160", 3, false, -1f)]
+    [InlineData(0, 1000, 0.003f, "1,2,3,4,5", "LEVEL 5", "360 / 400", 5, false, -1f)]
+    [InlineData(0, 12000, 0.00025f, "1,2,3,4,5,6,7,8,9,10,11", "LEVEL 11", "480 / 7120", 11, false, -1f)]
     [InlineData(20000, 10, 0.1f, "", "LEVEL 12", null, 12, true, -1f)]
-    [InlineData(18600, 100, 0.03f, "", "LEVEL 11", "18640 / 18640", 12, true, -1f)]
+    [InlineData(18600, 100, 0.03f, "", "LEVEL 11", "7120 / 7120", 12, true, -1f)]
     // Reaching the last threshold completes the progression, as the save counts it complete.
-    [InlineData(18600, 40, 0.075f, "", "LEVEL 11", "18640 / 18640", 11, true, -1f)]
+    [InlineData(18600, 40, 0.075f, "", "LEVEL 11", "7120 / 7120", 11, true, -1f)]
     [InlineData(18640, 0, 0.1f, "", "LEVEL 11", null, 11, true, -1f)]
     public void TheRunIsBookedAndCountedUpLevelByLevel(int before, int score, float wait, string ships, string label, string? value, int level, bool complete, float firstBar)
     {
@@ -80,7 +80,7 @@ public sealed class ResultsCountingTests
         rig.EndRun(700);
         var end = rig.End;
         float opened = rig.Now;
-        while (end.progressValue!.text != "800 / 1040" && rig.Now - opened < 5f) rig.Step();
+        while (end.progressValue!.text != "160 / 400" && rig.Now - opened < 5f) rig.Step();
 
         Assert.InRange(rig.Now - opened, 2.9f, 3.1f);
         Assert.Equal("LEVEL 5", end.progressLevel!.text);
@@ -88,6 +88,45 @@ public sealed class ResultsCountingTests
         rig.RunSeconds(0.2f);
         Assert.Equal("0", end.sessionScore!.text);
         Assert.Equal((800f - 640f) / 400f, end.progressSlider!.value, 3);
+    }
+
+    /// <summary>
+    /// Throughout the count the label says the part of the level the bar shows (to within the tick the bar runs
+    /// ahead); the run's score, drained into the bar, stays readable as what it banked; and the unlock's banner
+    /// covers none of the counters or the bar.
+    /// </summary>
+    [Fact]
+    public void TheBarAndItsLabelAgreeAndTheRunStaysReadableAsBanked()
+    {
+        using var rig = new ResultsRig(ResultsRig.Record(total: 100, best: 1_000_000));
+        rig.EndRun(100);
+        var end = rig.End;
+        bool bannerSeen = false;
+        float opened = rig.Now;
+        while (rig.Now - opened < 4f)
+        {
+            rig.Step();
+            var parts = end.progressValue!.text.Split(" / ");
+            float into = int.Parse(parts[0]), size = int.Parse(parts[1]);
+            Assert.InRange(end.progressSlider!.value - into / size, -1e-4f, 1f / size + 1e-4f);
+            var banner = rig.host.Engine.MakeCurrentAnd(() => ObjectPool.instance!.pooledObjects.Find(o => o.tag == PoolTags.Wall && o.activeInHierarchy));
+            if (banner == null) continue;
+            bannerSeen = true;
+            var band = banner.transform.GetChild(0).gameObject.GetComponent<UIImage>()!;
+            foreach (var moving in new UIElement[] { end.progressSlider, end.progressValue, end.progressLevel!, end.sessionScore!, end.bankedText! })
+                Assert.False(Overlap(band, moving), moving.gameObject.name + " is under the unlock's banner");
+        }
+        Assert.True(bannerSeen);
+        Assert.Equal("0", end.sessionScore!.text);
+        Assert.True(end.bankedText!.gameObject.activeSelf);
+        Assert.Equal("+100 banked", end.bankedText.text);
+    }
+
+    static bool Overlap(UIElement a, UIElement b)
+    {
+        var pa = a.transform.position;
+        var pb = b.transform.position;
+        return MathF.Abs(pa.X - pb.X) * 2f < a.size.X + b.size.X && MathF.Abs(pa.Y - pb.Y) * 2f < a.size.Y + b.size.Y;
     }
 
     [Fact]
@@ -127,7 +166,10 @@ public sealed class ResultsCountingTests
         }
         int id = int.Parse(end.logIDText!.text["Message ID : ".Length..]);
         Assert.InRange(id, 100, 799);
-        rig.RunSeconds(1.5f);
+        // The line fades in once the counting is done: six ticks of 0.1 s.
+        rig.RunSeconds(0.5f);
+        Assert.Equal(0f, end.messageText.color.a);
+        rig.RunSeconds(1.7f);
         Assert.InRange(end.messageText.color.a, 0.4f, 0.6f);
         rig.RunSeconds(1.6f);
         Assert.Equal(1f, end.messageText.color.a);
@@ -151,7 +193,7 @@ public sealed class ResultsCountingTests
         Assert.Equal(1, rig.host.LogCount("Collected Message"));
         Assert.Equal(["ship-2"], rig.unlockedShips);
         Assert.Equal("Message ID : Unknown", rig.End.logIDText!.text);
-        Assert.Equal("200 / 240", rig.End.progressValue!.text);
+        Assert.Equal("40 / 80", rig.End.progressValue!.text);
         Assert.Equal("0", rig.End.sessionScore!.text);
     }
 
