@@ -191,9 +191,7 @@ public sealed class EndGame : Behaviour, ICountUpView
     public void ShowLeaderBoards()
     {
         AudioManager.Play(SoundNames.ButtonClick);
-        var services = GameServicesController.instance;
-        if (services is not null) services.ShowLeaderBoard();
-        else GameLog.Log("No game services to show the leaderboard");
+        GameServicesController.ShowLeaderBoardOfAny();
     }
 
     public static float GetWaitTime(float calculationTime, int score) => score <= ShortScore ? 0.1f : calculationTime / score;
@@ -241,7 +239,8 @@ public sealed class EndGame : Behaviour, ICountUpView
 
     static string[] SplitLines(string text) => text.Length == 0 ? [] : text.Split('\n');
 
-    static int[] Thresholds(GameData2 save)
+    /// <summary>The totals at which the levels are reached, from the save's base score and multipliers.</summary>
+    public static int[] Thresholds(GameData2 save)
     {
         var multipliers = save.GetLevelMutipliers();
         var thresholds = new int[multipliers.Length];

@@ -50,7 +50,7 @@ public sealed class LevelCountUp
             view.ShowComplete();
             yield break;
         }
-        while (progressLevel < last && from > thresholds[progressLevel]) progressLevel++;
+        progressLevel = LevelIndex(thresholds, from);
         NextLevelScore = thresholds[progressLevel];
         int previous = progressLevel == 0 ? 0 : thresholds[progressLevel - 1];
         LevelStart = previous;
@@ -103,6 +103,17 @@ public sealed class LevelCountUp
         // The last wait steps one past the total; the counter rests on it.
         Counter = Math.Min(Counter, to);
         view.ShowCounter(Counter, LevelStart, NextLevelScore);
+    }
+
+    /// <summary>
+    /// The index of the threshold a total is on its way to: the first it has not passed (a total equal to a
+    /// threshold has not passed it), the last once past them all. The thresholds must not be empty.
+    /// </summary>
+    public static int LevelIndex(int[] thresholds, int total)
+    {
+        int index = 0;
+        while (index < thresholds.Length - 1 && total > thresholds[index]) index++;
+        return index;
     }
 
     /// <summary>Counts a score down to 0, showing each value; several per frame when the wait is short.</summary>

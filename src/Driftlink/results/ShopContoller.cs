@@ -38,10 +38,17 @@ public sealed class ShopContoller : Behaviour
         var card = CardAt(cardNumber);
         if (card == null || card.Locked) return;
         AudioManager.Play(SoundNames.ButtonClick);
-        if (selectedImage != null) selectedImage.transform.position = card.transform.position;
+        ShowSelected(cardNumber);
         var selector = ShipSelector.instance;
         if (selector != null) selector.SetPlayerShip(cardNumber);
         else GameLog.Log("ShopContoller found no ShipSelector");
+    }
+
+    /// <summary>Puts the selection frame on a card, as the shop opens on the ship already chosen.</summary>
+    public void ShowSelected(int cardNumber)
+    {
+        var card = CardAt(cardNumber);
+        if (card != null && selectedImage != null) selectedImage.transform.position = card.transform.position;
     }
 
     /// <summary>Opens the closed panel and closes the open one.</summary>

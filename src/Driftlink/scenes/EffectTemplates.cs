@@ -87,15 +87,15 @@ public static class EffectTemplates
         return obj;
     });
 
-    /// <summary>The menu's ship picture before play, flipping through every ship.</summary>
-    public static Template ShipFlipper(Sprite[] ships, Color tint) => new(PoolTags.ShipFlipper, PoolTags.ShipFlipper, () =>
+    /// <summary>The menu's ship picture before play, fading from ship to ship in their own colours.</summary>
+    public static Template ShipFlipper(Sprite[] ships, Color[] colours) => new(PoolTags.ShipFlipper, PoolTags.ShipFlipper, () =>
     {
         var obj = new GameObject(PoolTags.ShipFlipper);
         obj.transform.localScale = new Vector3(2.2f, 2.2f, 1f);
-        SceneKit.Look(obj, ships[0], tint, 30).alsoShows = ships;
+        SceneKit.Look(obj, ships[0], colours.Length > 0 ? colours[0] : Color.white, 30).alsoShows = ships;
         var flipper = obj.AddComponent<ShipFlipper>();
         flipper.shipSprites = ships;
-        flipper.flipTime = 0.5f;
+        flipper.shipColours = colours;
         // The flipper turns the picture on its side; turn it back so the ship points up.
         flipper.eulerAngles = 0f;
         return obj;

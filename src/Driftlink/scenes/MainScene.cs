@@ -76,7 +76,7 @@ public static class MainScene
         hud.pauseSettings!.AddListener(() => settings.ActivateSettingsPanel(true));
         TutorialButtonBuilder.Build(hud.start, game);
         DailyMenuBuilder.Build(hud.start, game);
-        ExitPanelBuilder.Build();
+        MenuProgressBuilder.Build(hud.start, ExitPanelBuilder.Build());
         new GameObject("SignInPrompt").AddComponent<SignInPrompt>();
     }
 
@@ -105,7 +105,7 @@ public static class MainScene
             (FieldTemplates.MessageCollectedText(), 1),
             (FieldTemplates.TextPopUp(), 32),
             (EffectTemplates.ShipAppearAnimation(), 1),
-            (EffectTemplates.ShipFlipper(ships, ShipTemplates.ColourOf(0)), 1),
+            (EffectTemplates.ShipFlipper(ships, ShipTemplates.Colours()), 1),
             (EffectTemplates.Transition(PoolTags.TransitionSceneOpen, opening: true), 1),
             (EffectTemplates.Transition(PoolTags.TransitionSceneClose, opening: false), 1),
         ];

@@ -28,6 +28,14 @@ public static class ShipTemplates
         new("Nova", 0xFF5CF0, 0.22f, 3.5f, 32f, 10, 2),
     ];
 
+    /// <summary>Every ship's colour, in shop order.</summary>
+    public static Color[] Colours()
+    {
+        var colours = new Color[Ships.Length];
+        for (int i = 0; i < colours.Length; i++) colours[i] = ColourOf(i);
+        return colours;
+    }
+
     public static Color ColourOf(int index) => Color.FromHex(Ships[index].colour);
 
     public static Sprite[] ShipSprites()

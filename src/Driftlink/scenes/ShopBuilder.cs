@@ -20,7 +20,7 @@ public static class ShopBuilder
     const int Columns = 3;
 
     /// <summary>Makes the panel and its controller, and the shop button on <paramref name="buttonCanvas"/> at the point given.</summary>
-    public static ShopContoller Build(Transform buttonCanvas, float buttonX, float buttonY, float buttonWidth = 420f)
+    public static ShopContoller Build(Transform buttonCanvas, float buttonX, float buttonY, float buttonWidth = 420f, float buttonHeight = 150f)
     {
         var canvas = Canvas("Shop", 20).transform;
         var panel = Image(canvas, "ShopPanel", CentreX, HiddenY, PanelWidth, PanelHeight, Panel.WithAlpha(1f), null, 48);
@@ -58,7 +58,7 @@ public static class ShopBuilder
         marker.raycastTarget = false;
         shop.selectedImage = marker.gameObject;
 
-        shop.shopButton = BuildButton(buttonCanvas, buttonX, buttonY, buttonWidth, shop);
+        shop.shopButton = BuildButton(buttonCanvas, buttonX, buttonY, buttonWidth, buttonHeight, shop);
         return shop;
     }
 
@@ -90,13 +90,14 @@ public static class ShopBuilder
         return face.gameObject;
     }
 
-    static ShopButton BuildButton(Transform canvas, float x, float y, float width, ShopContoller shop)
+    static ShopButton BuildButton(Transform canvas, float x, float y, float width, float height, ShopContoller shop)
     {
-        var face = Button(canvas, "ShopButton", x, y, width, 150, "");
+        var face = Button(canvas, "ShopButton", x, y, width, height, "");
         // The icon and the word share the face: the icon on the left, the word centred in what is left.
-        var icon = Image(face.transform, "Icon", -width / 2f + 75f, 0, 84, 84, Ink, ResultsArt.HangarIcon());
+        float iconSize = height * 0.56f;
+        var icon = Image(face.transform, "Icon", -width / 2f + iconSize / 2f + 30f, 0, iconSize, iconSize, Ink, ResultsArt.HangarIcon());
         icon.raycastTarget = false;
-        Text(face.transform, "Label", 60f, 0, "SHIPS", width < 400f ? 52 : 60, Ink, width - 150f);
+        Text(face.transform, "Label", iconSize / 2f + 15f, 0, "SHIPS", height < 150f ? 42 : width < 400f ? 52 : 60, Ink, width - iconSize - 60f);
         var shopButton = face.gameObject.AddComponent<ShopButton>();
         shopButton.buttonImage = icon;
         shopButton.openSprite = ResultsArt.HangarIcon();

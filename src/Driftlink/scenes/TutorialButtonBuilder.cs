@@ -10,9 +10,12 @@ namespace Driftlink.Scenes;
 /// </summary>
 public static class TutorialButtonBuilder
 {
+    /// <summary>The menu's bottom row, under the start control: SHIPS, TUTORIAL and LEADERBOARD side by side.</summary>
+    public const float MenuRowY = -560f, MenuRowWidth = 320f, MenuRowStep = 350f;
+
     public static Button Build(Button startButton, GameManager game)
     {
-        var button = Button(startButton.transform, "Tutorial", 0f, -560f, 420f, 100f, "TUTORIAL", null, 46f);
+        var button = Button(startButton.transform, "Tutorial", 0f, MenuRowY, MenuRowWidth, 100f, "TUTORIAL", null, 42f);
         button.AddListener(game.PlayTutorial);
         return button;
     }

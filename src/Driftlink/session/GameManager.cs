@@ -81,6 +81,7 @@ public class GameManager : Behaviour
     public UIText? adGemsValue;
 
     bool runStarted;
+    int placedShipIndex = -1;
     bool playerDead;
     bool leaving;
     bool booked;
@@ -175,7 +176,7 @@ public class GameManager : Behaviour
         if (playerStats != null) Scene.Destroy(playerStats.gameObject);
         PlaceShip(selector.shipTemplates[shipIndex], shipIndex);
         session.gemMultiplier = ShipMultiplier;
-        if (gemMultiplierText != null) gemMultiplierText.text = "x" + NumberText.Of(ShipMultiplier);
+        if (gemMultiplierText != null) gemMultiplierText.text = NumberText.GemMultiplierCaption(ShipMultiplier);
         gameplayAssistance?.Initialize(playerCombat, asteroidManager);
     }
 
@@ -187,6 +188,7 @@ public class GameManager : Behaviour
             return;
         }
         var ship = Scene.Instantiate(template, Vector3.Zero);
+        placedShipIndex = shipIndex;
         playerCombat = ship.GetComponent<PlayerCombat>();
         playerStats = ship.GetComponent<Player>();
         ship.SetActive(false);
@@ -233,7 +235,13 @@ public class GameManager : Behaviour
     }
 
     /// <summary>Starts an ordinary run: the player's own ship, on a field of its own.</summary>
-    public void StartGame() => BeginRun(null);
+    public void StartGame()
+    {
+        // A ship chosen in the menu's shop since the menu opened flies this run.
+        var selector = ShipSelector.instance;
+        if (!runStarted && selector != null && selector.SelectedShipIndex != placedShipIndex) FlyShip(selector.SelectedShipIndex);
+        BeginRun(null);
+    }
 
     /// <summary>
     /// Starts the day's run: the day's ship and field, the same for every player whatever the save holds, so

@@ -2,6 +2,8 @@ using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Frontend;
 using Driftlink.Platform;
+using Driftlink.Scenes;
+using Driftlink.Tests.Rigs;
 
 namespace Driftlink.Tests.Frontend;
 
@@ -22,39 +24,46 @@ public sealed class MenuDecorTests
         return flipper;
     });
 
+    /// <summary>Ships in shop order, each held for the flip time and faded in and out, wrapping round; no flicker between frames.</summary>
     [Fact]
-    public void TheFlipperTurnsOnItsFirstFrameAndFlipsOnlyOnceItsTimeIsExceeded()
+    public void TheFlipperFadesFromShipToShipInShopOrder()
     {
         using var host = new GameHost(frameTime: Frame);
-        var before = Picture("before");
-        Sprite[] ships = [Picture("a"), Picture("b")];
-        var flipper = Flipper(host, before, ships, 2 * Frame);
+        Sprite[] ships = [Picture("a"), Picture("b"), Picture("c")];
+        var flipper = Flipper(host, ships[0], ships, 1f);
+        flipper.fadeTime = 0.25f;
         var renderer = flipper.GetComponent<SpriteRenderer>()!;
 
-        host.Step(2);
-        Assert.Equal(90f, flipper.transform.rotation);
-        Assert.Same(before, renderer.sprite);
-
         host.Step();
-        Assert.Contains(renderer.sprite, ships);
-        Assert.Equal(0f, flipper.flipCounter);
+        Assert.Equal(90f, flipper.transform.rotation);
+        var order = new List<Sprite>();
+        float lastAlpha = renderer.color.a;
+        for (int i = 0; i < 4 * 16; i++)
+        {
+            host.Step();
+            if (order.Count == 0 || order[^1] != renderer.sprite) order.Add(renderer.sprite!);
+            // A change of alpha is gradual: at most a frame's share of the fade.
+            Assert.True(MathF.Abs(renderer.color.a - lastAlpha) <= Frame / 0.25f + 1e-4f, "alpha jumped to " + renderer.color.a);
+            lastAlpha = renderer.color.a;
+        }
+        Assert.Equal([ships[0], ships[1], ships[2], ships[0]], order.Take(4));
     }
 
     [Fact]
-    public void EveryShipSpriteCanBeShownTheLastIncluded()
+    public void ShipsBeyondTheLevelShowAsSilhouettesAndTheOthersInTheirColour()
     {
-        using var host = new GameHost(frameTime: Frame);
-        Sprite[] ships = [Picture("a"), Picture("b"), Picture("c"), Picture("d")];
-        var flipper = Flipper(host, ships[0], ships, 0f);
+        using var host = new GameHost(SceneRegistry.RegisterAll);
+        host.Load(SceneNames.Main);
+        host.StepDecliningSignIn();
+        var flipper = host.Find<ShipFlipper>()!;
         var renderer = flipper.GetComponent<SpriteRenderer>()!;
-
-        var seen = new HashSet<Sprite>();
-        for (int i = 0; i < 200; i++)
+        int level = GameData2.instance!.GetProgressLevel();
+        for (int ship = 0; ship < 3; ship++)
         {
-            host.Step();
-            seen.Add(renderer.sprite!);
+            host.RunUntil(() => flipper.shown == ship && renderer.color.a > 0.99f, 60 * 30);
+            var expected = ship > level ? flipper.lockedColour : ShipTemplates.ColourOf(ship);
+            Assert.Equal((expected.r, expected.g, expected.b), (renderer.color.r, renderer.color.g, renderer.color.b));
         }
-        Assert.Equal(ships.Length, seen.Count);
     }
 
     [Fact]

@@ -80,6 +80,14 @@ public sealed class GameServicesController : Behaviour
     public void LeaderBoardCallBack(bool success) => GameLog.Log(success ? "Successfully Submitted Score" : "Failed to Submit Score");
 
     /// <summary>Shows the board; a player who is signed out is offered the sign-in first, and shown the board once signed in.</summary>
+    /// <summary>What a screen's leaderboard control does: the board, or the sign-in first; logged when the game has no services.</summary>
+    public static void ShowLeaderBoardOfAny()
+    {
+        var services = instance;
+        if (services is not null) services.ShowLeaderBoard();
+        else GameLog.Log("No game services to show the leaderboard");
+    }
+
     public void ShowLeaderBoard()
     {
         if (Authenticated)
