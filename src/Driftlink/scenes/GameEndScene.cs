@@ -97,13 +97,7 @@ public static class GameEndScene
         star.raycastTarget = false;
         end.unlockStar = star.gameObject;
 
-        var bar = UiObject("ProgressSlider", panel.transform, CentreX, BarY);
-        var slider = bar.AddComponent<Slider>();
-        slider.size = new Vector2(820, 40);
-        slider.interactable = false;
-        slider.raycastTarget = false;
-        slider.fillColor = Accent;
-        end.progressSlider = slider;
+        end.progressSlider = Bar(panel.transform, "ProgressSlider", CentreX, BarY, 820, 40);
         end.progressValue = Text(panel.transform, "ProgressValue", CentreX, ValueY, "0 / 80", 52, Dim, 700);
 
         var complete = Image(canvas, "ProgressComplete", CentreX, LevelY - 30, 230, 230, ResultsTemplates.StarColour, ResultsArt.CompletionBadge());

@@ -56,12 +56,7 @@ public static class LaunchScenes
         var canvas = Canvas("Loading Canvas", 10).transform;
         Text(canvas, "Wordmark", 540, 1000, "DRIFTLINK", 110, Ink, 1040);
 
-        var barObject = UiObject("Loading Bar", canvas, 540, 760);
-        var bar = barObject.AddComponent<Slider>();
-        bar.size = new Vector2(720, 34);
-        bar.interactable = false;
-        bar.raycastTarget = false;
-        bar.fillColor = Accent;
+        var bar = Bar(canvas, "Loading Bar", 540, 760, 720, 34);
         bar.backgroundColor = ButtonFace;
         var percent = Text(canvas, "Loading Percent", 540, 680, "0%", 52, Ink);
         percent.alsoShows = [Digits];

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Services.GameServices;
@@ -22,13 +21,7 @@ public static class MenuProgressBuilder
         var progress = Object("Menu Progress", start).AddComponent<MenuProgress>();
         progress.levelText = Text(start, "Level", 0f, LevelY, "LEVEL 0", 40, Ink, 600);
         progress.levelText.alsoShows = ["LEVEL " + Digits];
-        var bar = UiObject("Level Bar", start, 0f, BarY);
-        var slider = bar.AddComponent<Slider>();
-        slider.size = new Vector2(560, 22);
-        slider.interactable = false;
-        slider.raycastTarget = false;
-        slider.fillColor = Accent;
-        progress.bar = slider;
+        progress.bar = Bar(start, "Level Bar", 0f, BarY, 560, 22);
         progress.valueText = Text(start, "Level Value", 0f, ValueY, "", 34, Dim, 800);
 
         float row = TutorialButtonBuilder.MenuRowY, width = TutorialButtonBuilder.MenuRowWidth, step = TutorialButtonBuilder.MenuRowStep;

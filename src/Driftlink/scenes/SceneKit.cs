@@ -117,4 +117,15 @@ public static class SceneKit
         button.firstChoice = true;
         return button;
     }
+
+    /// <summary>A bar that shows a part filled in the accent colour and takes no touches.</summary>
+    public static Slider Bar(Transform parent, string name, float x, float y, float width, float height)
+    {
+        var slider = UiObject(name, parent, x, y).AddComponent<Slider>();
+        slider.size = new Vector2(width, height);
+        slider.interactable = false;
+        slider.raycastTarget = false;
+        slider.fillColor = Accent;
+        return slider;
+    }
 }
