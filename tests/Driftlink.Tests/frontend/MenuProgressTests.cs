@@ -4,6 +4,7 @@ using Driftlink.Platform;
 using Driftlink.Results;
 using Driftlink.Scenes;
 using Driftlink.Services.GameServices;
+using Driftlink.Services.GameServices.Online;
 using Driftlink.Ship;
 using Driftlink.Tests.Rigs;
 
@@ -66,7 +67,7 @@ public sealed class MenuProgressTests
     public void TheMenusLeaderboardControlOffersTheSignInToAPlayerSignedOut()
     {
         using var run = new MainRun();
-        var client = (LocalGameServicesClient)GameServicesController.instance!.client!;
+        var client = ((OnlineGameServicesClient)GameServicesController.instance!.client!).local!;
         run.Tap(LeaderboardAt);
         Assert.Equal(1, run.host.LogCount("User not authenticated, Cannot Show LeaderBoard"));
         Assert.True(client.signInPanel!.isOpen);
