@@ -164,9 +164,7 @@ public sealed class PlayerSettings
     {
         if (!CanWrite) return false;
         WriteValues();
-        if (setAsideFirst && NativeFiles.KindOf(path) == EntryKind.RegularFile) SaveFileStore.SetAside(path);
-        if (!SaveFileStore.Write(path, document.ToBytes(), keepBackup: false)) return false;
-        setAsideFirst = false;
+        if (!SettingsFile.Write(path, document, ref setAsideFirst)) return false;
         unsaved = false;
         return true;
     }

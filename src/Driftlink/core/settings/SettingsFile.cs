@@ -57,4 +57,16 @@ public static class SettingsFile
         document = bytes == null ? null : SettingsDocument.Parse(bytes, out why);
         return document == null ? SettingsFileFound.NotEntries : SettingsFileFound.Read;
     }
+
+    /// <summary>
+    /// Writes the document by the save layer's rules; a file found holding no entries (<see cref="SettingsFileFound.NotEntries"/>)
+    /// is moved aside first, once: <paramref name="setAsideFirst"/> is cleared when the write went through.
+    /// </summary>
+    public static bool Write(string path, SettingsDocument document, ref bool setAsideFirst)
+    {
+        if (setAsideFirst && NativeFiles.KindOf(path) == EntryKind.RegularFile) SaveFileStore.SetAside(path);
+        if (!SaveFileStore.Write(path, document.ToBytes(), keepBackup: false)) return false;
+        setAsideFirst = false;
+        return true;
+    }
 }

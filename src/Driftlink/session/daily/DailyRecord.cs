@@ -123,7 +123,6 @@ public sealed class DailyRecord
             document.Set(BestDayEntry, DailyChallenge.DayText(bestDay));
             document.Set(BestEntry, Best.ToString(CultureInfo.InvariantCulture));
         }
-        if (setAsideFirst && NativeFiles.KindOf(path) == EntryKind.RegularFile) SaveFileStore.SetAside(path);
-        if (SaveFileStore.Write(path, document.ToBytes(), keepBackup: false)) setAsideFirst = false;
+        SettingsFile.Write(path, document, ref setAsideFirst);
     }
 }
