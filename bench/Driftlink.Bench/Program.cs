@@ -17,11 +17,15 @@ static class Program
                 return FrameLoopBench.Run(rest);
             case "window":
                 return WindowBench.Run(rest);
+            case "board":
+                return BoardBench.Run(rest);
+            case BoardBench.ServeMode:
+                return BoardBench.Serve(rest);
             case WindowModes.Switch:
                 return WindowModes.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run -c Release --project bench/Driftlink.Bench -- <benchmark> [options]");
-                Console.WriteLine("benchmarks: run [--stressed], broadphase, frameloop, window [--run]");
+                Console.WriteLine("benchmarks: run [--stressed], broadphase, frameloop, window [--run], board [--scores N --clients N --seconds S]");
                 return 1;
         }
     }

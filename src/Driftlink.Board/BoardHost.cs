@@ -42,6 +42,7 @@ public static class BoardHost
             return new VerificationQueue(provider.GetRequiredService<IRunVerifier>(), workers,
                 settings.VerifyQueueLength > 0 ? settings.VerifyQueueLength : workers * 4, provider.GetRequiredService<ILogger<VerificationQueue>>());
         });
+        services.AddSingleton(provider => new TopPages(provider.GetRequiredService<IOptions<BoardOptions>>().Value.TopPageFreshMilliseconds));
         services.AddHostedService<StoreMigration>();
         services.AddHostedService<TicketSweeper>();
         services.AddProblemDetails();

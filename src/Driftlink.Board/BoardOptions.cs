@@ -23,6 +23,9 @@ public sealed class BoardOptions
     public double ClockToleranceSeconds { get; set; } = 3;
     public double ClockTolerancePercent { get; set; } = 5;
 
+    /// <summary>How long a top page is served from memory before it is read again (0: never kept).</summary>
+    public int TopPageFreshMilliseconds { get; set; } = 1000;
+
     /// <summary>Requests a minute from one address, and from one token.</summary>
     public int RequestsPerMinutePerAddress { get; set; } = 600;
     public int RequestsPerMinutePerToken { get; set; } = 120;

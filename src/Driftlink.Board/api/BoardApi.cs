@@ -14,6 +14,7 @@ public static class BoardApi
     /// <summary>Lines shown above and below a player on the around view.</summary>
     const int AroundSpan = 5;
     const int MaxTop = 100;
+    const string JsonType = "application/json; charset=utf-8";
 
     public static void MapBoardApi(this WebApplication app)
     {
@@ -58,16 +59,19 @@ public static class BoardApi
         return TypedResults.Json(new PlayerAnswer(playerId, name, [.. standings]), BoardJson.Default.PlayerAnswer);
     }
 
-    static async Task<IResult> Top(HttpContext context, string board, IBoardStore store)
+    static async Task<IResult> Top(HttpContext context, string board, IBoardStore store, TopPages pages)
     {
         if (!Boards.IsKnown(board)) return Problems.NotFound("no such board");
         int limit = 10;
         string? asked = context.Request.Query["limit"];
         if (asked != null && (!int.TryParse(asked, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out limit) || limit is < 1 or > MaxTop))
             return Problems.BadRequest("limit is a whole number from 1 to " + MaxTop);
+        if (pages.Fresh(board, limit) is { } fresh) return TypedResults.Bytes(fresh, JsonType);
         var entries = await store.TopAsync(board, limit, context.RequestAborted);
         int players = await store.PlayersOnAsync(board, context.RequestAborted);
-        return TypedResults.Json(new BoardPage(board, players, [.. entries]), BoardJson.Default.BoardPage);
+        var page = JsonSerializer.SerializeToUtf8Bytes(new BoardPage(board, players, [.. entries]), BoardJson.Default.BoardPage);
+        pages.Keep(board, limit, page);
+        return TypedResults.Bytes(page, JsonType);
     }
 
     static async Task<IResult> Around(HttpContext context, string board, long playerId, IBoardStore store)

@@ -37,7 +37,11 @@ public static class Problems
         IResult answer;
         if (error is StoreUnavailableException unavailable)
         {
-            log.LogWarning("Database unavailable for {Method} {Path}: {Failure}", context.Request.Method, context.Request.Path.Value, Describe(unavailable.InnerException));
+            if (OutageLine.Due(out int since))
+            {
+                log.LogWarning("Database unavailable for {Method} {Path}: {Failure}{Since}", context.Request.Method, context.Request.Path.Value,
+                    Describe(unavailable.InnerException), since > 0 ? " (" + since + " more requests met it since the last line)" : "");
+            }
             answer = Busy(context, "the board's database is unavailable; try again shortly", 5);
         }
         else if (error is BadHttpRequestException bad)
@@ -52,6 +56,27 @@ public static class Problems
             answer = TypedResults.Problem("the board failed on this request", statusCode: StatusCodes.Status500InternalServerError, title: "Internal error");
         }
         await answer.ExecuteAsync(context);
+    }
+
+    /// <summary>While the database is away, one line every ten seconds says so, with the requests it turned away meanwhile.</summary>
+    static class OutageLine
+    {
+        const long Every = 10_000;
+        static long last = long.MinValue / 2;
+        static int quiet;
+
+        public static bool Due(out int since)
+        {
+            long now = Environment.TickCount64, previous = Volatile.Read(ref last);
+            since = 0;
+            if (now - previous < Every || Interlocked.CompareExchange(ref last, now, previous) != previous)
+            {
+                Interlocked.Increment(ref quiet);
+                return false;
+            }
+            since = Interlocked.Exchange(ref quiet, 0);
+            return true;
+        }
     }
 
     /// <summary>What failed, in words safe for a log: the kinds of exception and the database's error code.</summary>

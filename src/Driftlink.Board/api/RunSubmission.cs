@@ -14,7 +14,7 @@ namespace Driftlink.Board.Api;
 /// </summary>
 public static class RunSubmission
 {
-    public static async Task<IResult> Submit(HttpContext context, IBoardStore store, VerificationQueue queue, IOptions<BoardOptions> options, TimeProvider clock)
+    public static async Task<IResult> Submit(HttpContext context, IBoardStore store, VerificationQueue queue, TopPages pages, IOptions<BoardOptions> options, TimeProvider clock)
     {
         var settings = options.Value;
         var cancel = context.RequestAborted;
@@ -47,6 +47,7 @@ public static class RunSubmission
         }
 
         var booking = await store.BookRunAsync(new RunRecord(player, ticket.id, digest, run.score, run.seconds, clock.GetUtcNow().ToUnixTimeMilliseconds()), Boards.ForRun(), cancel);
+        if (booking == RunBooking.Booked) pages.Forget();
         return booking switch
         {
             RunBooking.TicketTaken => Problems.Refused("the ticket was used by another run"),

@@ -43,10 +43,13 @@ public sealed class PostgresBoardStore(NpgsqlDataSource dataSource) : SqlBoardSt
             CREATE INDEX board_scores_by_rank ON board_scores (board, score DESC, achieved_at, player_id);
             CREATE TABLE board_counts (board TEXT PRIMARY KEY, players BIGINT NOT NULL);
             """),
+        new(2, RankCountTables + RecountRanks),
     ];
 
     /// <summary>Nodes starting together migrate one after another.</summary>
     protected override string? MigrationLock => "SELECT pg_advisory_xact_lock(7302001)";
+
+    protected override string ForUpdate => " FOR UPDATE";
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel) => await dataSource.OpenConnectionAsync(cancel);
 

@@ -14,11 +14,31 @@ public sealed record Migration(int version, string sql);
 /// </summary>
 public abstract class SqlBoardStore : IBoardStore
 {
+    /// <summary>Scores are counted per score and per band of this many points, so a rank is two short sums.</summary>
+    public const int BandWidth = 1024;
+
+    /// <summary>The rank counts, made from the best scores as they stand (the migration that adds them, and a bulk load).</summary>
+    public static readonly string RecountRanks = $"""
+        DELETE FROM score_counts;
+        DELETE FROM band_counts;
+        INSERT INTO score_counts (board, score, band, players) SELECT board, score, score / {BandWidth}, COUNT(*) FROM board_scores GROUP BY board, score;
+        INSERT INTO band_counts (board, band, players) SELECT board, score / {BandWidth}, COUNT(*) FROM board_scores GROUP BY board, score / {BandWidth};
+        """;
+
+    /// <summary>The rank counts' tables, the same for every database.</summary>
+    protected const string RankCountTables = """
+        CREATE TABLE score_counts (board TEXT NOT NULL, score BIGINT NOT NULL, band BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, score));
+        CREATE INDEX score_counts_by_band ON score_counts (board, band, score);
+        CREATE TABLE band_counts (board TEXT NOT NULL, band BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, band));
+        """;
+
     /// <summary>The schema's steps for this database, lowest version first.</summary>
     protected abstract IReadOnlyList<Migration> Migrations { get; }
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
     /// <summary>A statement that holds other board nodes off while one migrates; null where the transaction already does.</summary>
     protected virtual string? MigrationLock => null;
+    /// <summary>What locks a row read inside a transaction until it ends ("" where the transaction holds the whole database).</summary>
+    protected virtual string ForUpdate => "";
     /// <summary>A statement run before the migrations, outside any transaction; null for none.</summary>
     protected virtual string? Preparation => null;
 
@@ -127,18 +147,41 @@ public abstract class SqlBoardStore : IBoardStore
                     INSERT INTO board_counts (board, players) VALUES (@board, 1)
                     ON CONFLICT (board) DO UPDATE SET players = board_counts.players + 1
                     """, cancel, ("board", board));
+                await CountScore(connection, transaction, board, run.score, 1, cancel);
+                continue;
             }
-            else
-            {
-                await Execute(connection, transaction, """
-                    UPDATE board_scores SET score = @score, run_id = @run, achieved_at = @now
-                    WHERE board = @board AND player_id = @player AND score < @score
-                    """, cancel, ("score", run.score), ("run", runId), ("now", run.submittedAt), ("board", board), ("player", run.playerId));
-            }
+            long old = await Scalar<long>(connection, transaction, "SELECT score FROM board_scores WHERE board = @board AND player_id = @player" + ForUpdate, cancel,
+                ("board", board), ("player", run.playerId));
+            if (old >= run.score) continue;
+            await Execute(connection, transaction, """
+                UPDATE board_scores SET score = @score, run_id = @run, achieved_at = @now WHERE board = @board AND player_id = @player
+                """, cancel, ("score", run.score), ("run", runId), ("now", run.submittedAt), ("board", board), ("player", run.playerId));
+            await CountScore(connection, transaction, board, old, -1, cancel);
+            await CountScore(connection, transaction, board, run.score, 1, cancel);
         }
         await transaction.CommitAsync(cancel);
         return RunBooking.Booked;
     }, cancel);
+
+    /// <summary>Adds to (or takes from) the players counted at a score and in its band.</summary>
+    static async Task CountScore(DbConnection connection, DbTransaction transaction, string board, long score, int change, CancellationToken cancel)
+    {
+        await Execute(connection, transaction, """
+            INSERT INTO score_counts (board, score, band, players) VALUES (@board, @score, @band, @change)
+            ON CONFLICT (board, score) DO UPDATE SET players = score_counts.players + @change
+            """, cancel, ("board", board), ("score", score), ("band", score / BandWidth), ("change", (long)change));
+        await Execute(connection, transaction, """
+            INSERT INTO band_counts (board, band, players) VALUES (@board, @band, @change)
+            ON CONFLICT (board, band) DO UPDATE SET players = band_counts.players + @change
+            """, cancel, ("board", board), ("band", score / BandWidth), ("change", (long)change));
+    }
+
+    /// <summary>How many players have a better score than this on the board: a sum over the bands above and over the scores above in its band.</summary>
+    static async Task<long> PlayersAbove(DbConnection connection, string board, long score, CancellationToken cancel) =>
+        await Scalar<long>(connection, null, """
+            SELECT COALESCE((SELECT SUM(players) FROM band_counts WHERE board = @board AND band > @band), 0)
+                 + COALESCE((SELECT SUM(players) FROM score_counts WHERE board = @board AND band = @band AND score > @score), 0)
+            """, cancel, ("board", board), ("band", score / BandWidth), ("score", score));
 
     public Task<long?> RunOwnerAsync(byte[] digest, CancellationToken cancel) => Use(async connection =>
     {
@@ -148,23 +191,22 @@ public abstract class SqlBoardStore : IBoardStore
 
     public Task<Standing?> StandingAsync(string board, long playerId, CancellationToken cancel) => Use(async connection =>
     {
-        await using var command = Command(connection, null, """
-            SELECT b.score, (SELECT COUNT(*) FROM board_scores o WHERE o.board = b.board AND o.score > b.score) + 1
-            FROM board_scores b WHERE b.board = @board AND b.player_id = @player
-            """, ("board", board), ("player", playerId));
-        await using var reader = await command.ExecuteReaderAsync(cancel);
-        return await reader.ReadAsync(cancel) ? new Standing(board, Convert.ToInt32(reader.GetValue(1)), reader.GetInt64(0)) : null;
+        await using var command = Command(connection, null, "SELECT score FROM board_scores WHERE board = @board AND player_id = @player", ("board", board), ("player", playerId));
+        if (await command.ExecuteScalarAsync(cancel) is not { } found) return null;
+        long best = Convert.ToInt64(found);
+        return (Standing?)new Standing(board, (int)await PlayersAbove(connection, board, best, cancel) + 1, best);
     }, cancel);
 
     public Task<IReadOnlyList<Standing>> StandingsAsync(long playerId, CancellationToken cancel) => Use(async connection =>
     {
-        var list = new List<Standing>();
-        await using var command = Command(connection, null, """
-            SELECT b.board, b.score, (SELECT COUNT(*) FROM board_scores o WHERE o.board = b.board AND o.score > b.score) + 1
-            FROM board_scores b WHERE b.player_id = @player ORDER BY b.board
-            """, ("player", playerId));
-        await using var reader = await command.ExecuteReaderAsync(cancel);
-        while (await reader.ReadAsync(cancel)) list.Add(new Standing(reader.GetString(0), Convert.ToInt32(reader.GetValue(2)), reader.GetInt64(1)));
+        var bests = new List<(string board, long score)>();
+        await using (var command = Command(connection, null, "SELECT board, score FROM board_scores WHERE player_id = @player ORDER BY board", ("player", playerId)))
+        {
+            await using var reader = await command.ExecuteReaderAsync(cancel);
+            while (await reader.ReadAsync(cancel)) bests.Add((reader.GetString(0), reader.GetInt64(1)));
+        }
+        var list = new List<Standing>(bests.Count);
+        foreach (var (board, best) in bests) list.Add(new Standing(board, (int)await PlayersAbove(connection, board, best, cancel) + 1, best));
         return (IReadOnlyList<Standing>)list;
     }, cancel);
 
@@ -191,24 +233,35 @@ public abstract class SqlBoardStore : IBoardStore
             score = reader.GetInt64(0);
             achievedAt = reader.GetInt64(1);
         }
+        // Each side is two plain range reads the rank index serves in order: the player's own score, then the others.
         var parameters = new (string, object)[] { ("board", board), ("score", score), ("at", achievedAt), ("player", playerId), ("span", span) };
-        var above = await Lines(connection, """
-            SELECT b.player_id, p.name, b.score FROM board_scores b JOIN players p ON p.id = b.player_id
-            WHERE b.board = @board AND (b.score > @score OR (b.score = @score AND (b.achieved_at < @at OR (b.achieved_at = @at AND b.player_id < @player))))
-            ORDER BY b.score, b.achieved_at DESC, b.player_id DESC LIMIT @span
+        var above = await Lines(connection, Line + """
+            WHERE b.board = @board AND b.score = @score AND (b.achieved_at < @at OR (b.achieved_at = @at AND b.player_id < @player))
+            ORDER BY b.achieved_at DESC, b.player_id DESC LIMIT @span
             """, cancel, parameters);
-        var from = await Lines(connection, """
-            SELECT b.player_id, p.name, b.score FROM board_scores b JOIN players p ON p.id = b.player_id
-            WHERE b.board = @board AND (b.score < @score OR (b.score = @score AND (b.achieved_at > @at OR (b.achieved_at = @at AND b.player_id >= @player))))
-            ORDER BY b.score DESC, b.achieved_at, b.player_id LIMIT @span + 1
-            """, cancel, parameters);
+        if (above.Count < span)
+        {
+            above.AddRange(await Lines(connection, Line + """
+                WHERE b.board = @board AND b.score > @score ORDER BY b.score, b.achieved_at DESC, b.player_id DESC LIMIT @span
+                """, cancel, parameters[..4].Append(("span", span - above.Count)).ToArray()));
+        }
+        var from = await Lines(connection, Line + """
+            WHERE b.board = @board AND b.score = @score AND (b.achieved_at > @at OR (b.achieved_at = @at AND b.player_id >= @player))
+            ORDER BY b.achieved_at, b.player_id LIMIT @span
+            """, cancel, parameters[..4].Append(("span", span + 1)).ToArray());
+        if (from.Count < span + 1)
+        {
+            from.AddRange(await Lines(connection, Line + """
+                WHERE b.board = @board AND b.score < @score ORDER BY b.score DESC, b.achieved_at, b.player_id LIMIT @span
+                """, cancel, parameters[..4].Append(("span", span + 1 - from.Count)).ToArray()));
+        }
         above.Reverse();
         above.AddRange(from);
         return await Ranked(connection, board, above, cancel);
     }, cancel);
 
     /// <summary>
-    /// Ranks a run of consecutive lines of a board (best first) with two counts, whatever its length: lines that
+    /// Ranks a run of consecutive lines of a board (best first) with two look-ups, whatever its length: lines that
     /// share the first line's score share its rank; below it, a line's rank counts every score at least the
     /// first's plus the lines of the run with a score between.
     /// </summary>
@@ -217,9 +270,9 @@ public abstract class SqlBoardStore : IBoardStore
         var ranked = new BoardEntry[rows.Count];
         if (rows.Count == 0) return ranked;
         long top = rows[0].score;
-        long above = await Scalar<long>(connection, null, "SELECT COUNT(*) FROM board_scores WHERE board = @board AND score > @score", cancel, ("board", board), ("score", top));
+        long above = await PlayersAbove(connection, board, top, cancel);
         long atLeast = rows[^1].score == top ? above
-            : await Scalar<long>(connection, null, "SELECT COUNT(*) FROM board_scores WHERE board = @board AND score >= @score", cancel, ("board", board), ("score", top));
+            : above + await Scalar<long>(connection, null, "SELECT COALESCE(MAX(players), 0) FROM score_counts WHERE board = @board AND score = @score", cancel, ("board", board), ("score", top));
         int belowTopBefore = 0, sameBefore = 0;
         for (int i = 0; i < rows.Count; i++)
         {
@@ -233,6 +286,8 @@ public abstract class SqlBoardStore : IBoardStore
         }
         return ranked;
     }
+
+    const string Line = "SELECT b.player_id, p.name, b.score FROM board_scores b JOIN players p ON p.id = b.player_id ";
 
     static async Task<List<(long player, string name, long score)>> Lines(DbConnection connection, string sql, CancellationToken cancel, params (string, object)[] parameters)
     {

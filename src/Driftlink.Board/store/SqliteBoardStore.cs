@@ -52,6 +52,7 @@ public sealed class SqliteBoardStore(string path) : SqlBoardStore
             CREATE INDEX board_scores_by_rank ON board_scores (board, score DESC, achieved_at, player_id);
             CREATE TABLE board_counts (board TEXT PRIMARY KEY, players INTEGER NOT NULL);
             """),
+        new(2, RankCountTables + RecountRanks),
     ];
 
     protected override string? Preparation => "PRAGMA journal_mode = WAL";
