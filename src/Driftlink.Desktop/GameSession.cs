@@ -115,7 +115,7 @@ internal sealed class GameSession
             if (wanted != backend.FrameRate) backend.FrameRate = wanted;
             bool collect = startGarbage.Due();
             backend.WorkFollowsFrame = collect;
-            engine.RunFrame(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+            engine.RunFrame(Clock.Quantize(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime)));
             if (collect) startGarbage.CollectStep();
             if (++frames == 1) afterFirstFrame?.Invoke();
             // Kept as it changes, so the window comes back the same even after a crash or a killed process.

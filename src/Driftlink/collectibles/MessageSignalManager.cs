@@ -1,5 +1,6 @@
 using Driftlink.Core;
 using Driftlink.Platform;
+using Driftlink.Session;
 
 namespace Driftlink.Collectibles;
 
@@ -50,6 +51,9 @@ public sealed class MessageSignalManager : Behaviour
 
     IEnumerator<Wait> DeployAfter(float seconds)
     {
+        // The wait counts from the run's start, so the time spent in the menu before it changes nothing (as the
+        // scene opens, the state may still be the last run's end).
+        while (GameManager.CurrentGameState != GameManager.GameState.Playing) yield return Wait.NextFrame;
         // Scaled time: the wait stands still while the game is paused.
         yield return Wait.Seconds(seconds);
         DeployMessageSignal();

@@ -21,13 +21,13 @@ public sealed class LateClips : Behaviour
     AudioManager? bank;
     // The effects of the bank handed to the device so far, in list order.
     int readied;
-    float awokeAt;
+    // Real seconds since the bank woke, counted frame by frame (a run's start sets the clocks back to 0).
+    float awake;
     bool making;
 
     protected internal override void Awake()
     {
         bank = GetComponent<AudioManager>();
-        awokeAt = Time.unscaledTime;
     }
 
     protected internal override void Update()
@@ -39,7 +39,8 @@ public sealed class LateClips : Behaviour
         }
         if (!making)
         {
-            if (Time.unscaledTime - awokeAt < MakeAfter) return;
+            awake += Time.unscaledDeltaTime;
+            if (awake < MakeAfter) return;
             making = true;
             _ = SoundLibrary.Shared.PrepareAsync();
         }

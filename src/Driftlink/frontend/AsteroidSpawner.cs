@@ -1,6 +1,7 @@
 using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Platform;
+using Driftlink.Session;
 
 namespace Driftlink.Frontend;
 
@@ -37,7 +38,7 @@ public sealed class AsteroidSpawner : Behaviour
         ready = true;
         for (int i = 0; i < CopyCount; i++)
         {
-            var point = spawnPoints[GameRandom.Range(0, spawnPoints.Length)].position;
+            var point = spawnPoints[LooksRandom.Range(0, spawnPoints.Length)].position;
             var copy = CreateAsteroid(asteroidSpriteTemplate, point);
             // So the copy has every look and size it is dressed in made before it is released.
             var renderer = copy.GetComponentInChildren<SpriteRenderer>(true);
@@ -47,8 +48,8 @@ public sealed class AsteroidSpawner : Behaviour
                 renderer.scaledFrom = SmallestScale;
                 renderer.scaledTo = LargestScale;
             }
-            Dress(copy, GameRandom.Range(SmallestScale, LargestStartScale));
-            Launch(copy, point, GameRandom.Range(25f, 80f));
+            Dress(copy, LooksRandom.Range(SmallestScale, LargestStartScale));
+            Launch(copy, point, LooksRandom.Range(25f, 80f));
             copy.SetActive(false);
             asteroids.Add(copy);
         }
@@ -60,7 +61,8 @@ public sealed class AsteroidSpawner : Behaviour
 
     protected internal override void Update()
     {
-        if (!ready) return;
+        // Once a run starts, no copy is released: its enabling would draw play's numbers in the run's first frame.
+        if (!ready || GameManager.CurrentGameState != GameManager.GameState.Start) return;
         spawnCounter += Time.deltaTime;
         if (!(spawnCounter > Math.Clamp(spawnTimer, 0.1f, 5f))) return;
         spawnCounter = 0f;
@@ -80,9 +82,9 @@ public sealed class AsteroidSpawner : Behaviour
             }
         }
         if (free == null) return;
-        var point = spawnPoints[GameRandom.Range(0, spawnPoints.Length)].position;
+        var point = spawnPoints[LooksRandom.Range(0, spawnPoints.Length)].position;
         free.transform.position = point;
-        Dress(free, GameRandom.Range(SmallestScale, LargestScale));
+        Dress(free, LooksRandom.Range(SmallestScale, LargestScale));
         Launch(free, point, ReleaseFlightTime);
         // Enabling takes the flight's start from where the copy now stands.
         free.SetActive(true);
@@ -91,7 +93,7 @@ public sealed class AsteroidSpawner : Behaviour
     void Dress(GameObject copy, float scale)
     {
         var renderer = copy.GetComponentInChildren<SpriteRenderer>(true);
-        if (renderer != null) renderer.sprite = asteroidSprites[GameRandom.Range(0, asteroidSprites.Length)];
+        if (renderer != null) renderer.sprite = asteroidSprites[LooksRandom.Range(0, asteroidSprites.Length)];
         copy.transform.localScale = new Vector3(scale, scale, scale);
     }
 

@@ -207,7 +207,7 @@ public sealed class Asteriod : Behaviour
         for (int i = 0; i < FragmentCount; i++)
         {
             float angle = GameRandom.Range(1, 360) * Mathf.Deg2Rad;
-            var direction = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
+            var direction = new Vector3(SimMath.Cos(angle), SimMath.Sin(angle), 0f);
             var piece = pool.GetObject(PoolTags.Fragment);
             if (piece == null) continue;
             piece.transform.position = origin;

@@ -125,7 +125,7 @@ public sealed class Comet : Behaviour
                 }
                 else
                 {
-                    var at = Vector3.Lerp(startPos, endPos, timeCounter / lerpTime);
+                    var at = Mathf.LerpUnclamped(startPos, endPos, timeCounter / lerpTime);
                     transform.position = at;
                     // A step since the last frame has tested the lane up to where the head was then.
                     int step = Physics2D.stepCount;

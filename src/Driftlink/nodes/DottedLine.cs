@@ -79,7 +79,7 @@ public sealed class DottedLine : Behaviour
             if (show) visibleDots.Add(dot);
         }
         int n = visibleDots.Count;
-        for (int i = 0; i < n; i++) visibleDots[i].transform.position = Vector3.Lerp(startPos, endPos, i / (float)n);
+        for (int i = 0; i < n; i++) visibleDots[i].transform.position = Mathf.LerpUnclamped(startPos, endPos, i / (float)n);
         float size = 0.01f * d;
         if (size > 0.2f)
             for (int i = 0; i < n; i++) visibleDots[i].transform.localScale = new Vector3(size, size, 0f);

@@ -104,7 +104,7 @@ public sealed class ScreenNodesManager : Behaviour
     public void ScreenOutTransition() => StartRoutine(ReusableRoutine.Free(slides).Begin(this, endPos, startPos, TransitionTime));
 
     /// <summary>Ease-out sine of the elapsed fraction.</summary>
-    static float EaseOut(float counter, float duration) => MathF.Sin(counter / duration * MathF.PI / 2f);
+    static float EaseOut(float counter, float duration) => SimMath.Sin(counter / duration * MathF.PI / 2f);
 
     /// <summary>One ease-out full turn of the row, outline hidden meanwhile.</summary>
     sealed class Spin : ReusableRoutine
@@ -180,7 +180,7 @@ public sealed class ScreenNodesManager : Behaviour
             }
 
             if (counter >= duration) return false;
-            row!.transform.position = Vector3.Lerp(from, to, EaseOut(counter, duration));
+            row!.transform.position = Mathf.LerpUnclamped(from, to, EaseOut(counter, duration));
             Current = Wait.NextFrame;
             return true;
         }

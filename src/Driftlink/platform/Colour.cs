@@ -61,7 +61,10 @@ public static class Mathf
         return from + (to - from) * t;
     }
 
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => LerpUnclamped(a, b, Clamp01(t));
+
+    /// <summary>a·(1 − t) + b·t lane by lane (exact at both ends): the runtime's own Lerp may fuse the multiply and add on some processors only.</summary>
+    public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a * (1f - t) + b * t;
 
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
     {
@@ -86,10 +89,10 @@ public static class Mathf
     public static Vector2 Rotate(Vector2 v, float degrees)
     {
         float rad = degrees * Deg2Rad;
-        float c = MathF.Cos(rad), s = MathF.Sin(rad);
+        float c = SimMath.Cos(rad), s = SimMath.Sin(rad);
         return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 
     /// <summary>The angle in degrees of a direction, 0 along +x, counter-clockwise.</summary>
-    public static float Angle(Vector2 direction) => MathF.Atan2(direction.Y, direction.X) * Rad2Deg;
+    public static float Angle(Vector2 direction) => SimMath.Atan2(direction.Y, direction.X) * Rad2Deg;
 }

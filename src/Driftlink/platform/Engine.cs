@@ -13,6 +13,32 @@ public interface IBackend
     IAppServices Services { get; }
 }
 
+/// <summary>Sees each frame's time and input as the engine takes them, and each focus change, in order.</summary>
+public interface IFrameRecorder
+{
+    /// <summary>After the frame's input is written, before anything reads it.</summary>
+    void Frame(float frameTime, InputState input);
+
+    /// <summary>The window gained or lost focus, between two frames.</summary>
+    void Focus(bool hasFocus);
+}
+
+/// <summary>Plays recorded frames in place of the backend's input and the real frame time.</summary>
+public interface IFramePlayback
+{
+    /// <summary>One real frame of the loop: runs as many recorded frames as the playback's speed asks (maybe none).</summary>
+    void Tick(Engine engine, float realSeconds);
+
+    /// <summary>Writes the input of the recorded frame being run.</summary>
+    void Fill(InputState input);
+
+    /// <summary>After the user interface took the frame's input, before the frame's first Start calls.</summary>
+    void InputHandled();
+
+    /// <summary>The real window's focus changed while playing back; it does not reach the recorded run.</summary>
+    void OwnFocus(bool hasFocus);
+}
+
 /// <summary>
 /// The running game: scene objects, the lifecycle, timed routines, physics, scenes and time.
 /// One frame runs: poll input → UI pointer → Start calls → physics steps with trigger contacts → Update calls
@@ -46,7 +72,17 @@ public sealed class Engine : IDisposable
     public readonly EngineState State = new();
     /// <summary>This engine's random numbers, seeded at creation.</summary>
     public readonly RandomSource Random = new();
+    /// <summary>Random numbers for looks only; nothing play computes draws from it.</summary>
+    public readonly RandomSource LooksRandom = new();
     public readonly IBackend Backend;
+    /// <summary>The player's own input while a playback drives <see cref="Input"/>.</summary>
+    public readonly InputState OwnInput = new();
+
+    /// <summary>Sees every frame's time and input (the run recorder).</summary>
+    public IFrameRecorder? Recorder { get; set; }
+
+    /// <summary>When set, frames come from it: its input and frame times instead of the backend's and the loop's.</summary>
+    public IFramePlayback? Playback { get; set; }
 
     /// <summary>Receives this engine's log lines; the console when null.</summary>
     public Action<string>? LogSink;
@@ -75,24 +111,39 @@ public sealed class Engine : IDisposable
     /// <summary>Every live object, in creation order. Do not change it while walking it.</summary>
     public IReadOnlyList<GameObject> Objects => objects;
 
-    /// <summary>Runs one frame of the given real length in seconds.</summary>
+    /// <summary>Runs one frame of the given real length in seconds; while a playback is set, it runs the playback's frames instead.</summary>
     public void RunFrame(float rawDeltaTime)
+    {
+        if (Playback is { } playback)
+        {
+            MakeCurrent();
+            playback.Tick(this, rawDeltaTime);
+            return;
+        }
+        RunFrame(rawDeltaTime, render: true);
+    }
+
+    /// <summary>Runs one frame of this real length; with <paramref name="render"/> off nothing is drawn.</summary>
+    public void RunFrame(float rawDeltaTime, bool render)
     {
         MakeCurrent();
         Clock.Advance(rawDeltaTime);
         Input.BeginFrame();
-        Backend.PollInput(Input);
+        if (Playback is { } playback) playback.Fill(Input);
+        else Backend.PollInput(Input);
+        Recorder?.Frame(rawDeltaTime, Input);
         Input.EndPoll();
         Ui.BeginFrame();
         Ui.ProcessPointer();
         Ui.ProcessKeys();
+        Playback?.InputHandled();
         Lifecycle.RunStarts();
         Physics.Advance(Clock.deltaTime);
         RunUpdates();
         Routines.ResumeTimed();
         Rendering.Simulate(Clock.deltaTime);
         Backend.Audio.Update();
-        Backend.Render(this);
+        if (render) Backend.Render(this);
         Routines.ResumeEndOfFrame();
         ApplyDestroys();
         Scenes.ApplyPendingLoad();
@@ -210,11 +261,54 @@ public sealed class Engine : IDisposable
         }
     }
 
-    /// <summary>Tells every active behaviour that the window gained or lost focus.</summary>
+    /// <summary>Draws the scene as it stands, running nothing (a paused playback).</summary>
+    public void RenderOnly()
+    {
+        MakeCurrent();
+        Backend.Audio.Update();
+        Backend.Render(this);
+    }
+
+    /// <summary>Reads the player's own input into <see cref="OwnInput"/> (a playback's controls read it).</summary>
+    public void PollOwnInput()
+    {
+        OwnInput.BeginFrame();
+        Backend.PollInput(OwnInput);
+        OwnInput.EndPoll();
+    }
+
+    /// <summary>
+    /// Tells every active behaviour that the window gained or lost focus. The recorder notes it; during a
+    /// playback the real window's focus goes to the playback, and the recorded run gets its own recorded changes.
+    /// </summary>
     public void SetFocus(bool hasFocus)
     {
         MakeCurrent();
+        if (Playback is { } playback)
+        {
+            playback.OwnFocus(hasFocus);
+            return;
+        }
+        ApplyFocus(hasFocus);
+    }
+
+    /// <summary>A focus change reaches the game's behaviours (a playback applies its recorded ones so).</summary>
+    public void ApplyFocus(bool hasFocus)
+    {
+        MakeCurrent();
+        Recorder?.Focus(hasFocus);
         ForEachActive(hasFocus ? Call.FocusGained : Call.FocusLost);
+    }
+
+    /// <summary>
+    /// A run starts: the random source takes the run's seed, both clocks and the physics step's phase start
+    /// from 0, so what follows depends on the seed and the frames from here on, not on the time before.
+    /// </summary>
+    public void BeginRunTime(int seed)
+    {
+        Random.Seed(seed);
+        Clock.Rebase(Routines);
+        Physics.ResetStepPhase();
     }
 
     /// <summary>Asks the loop to end after this frame.</summary>

@@ -57,7 +57,7 @@ public sealed class InputState
     internal readonly bool[] padDown = new bool[PadButtonCount];
     internal readonly bool[] padHeld = new bool[PadButtonCount];
     internal Vector2 leftStick;
-    Direction stickHeld;
+    internal Direction stickHeld;
     internal Direction directionDown;
     internal const int KeyCount = (int)KeyCode.Alpha9 + 1;
     internal readonly bool[] keysDown = new bool[KeyCount];

@@ -210,6 +210,17 @@ internal sealed class RoutineScheduler
         finishedCount = 0;
     }
 
+    /// <summary>Moves every wait's end by the clocks' shift, so the clocks can start again from 0.</summary>
+    public void Rebase(double scaledShift, double unscaledShift)
+    {
+        foreach (var slot in order)
+        {
+            var r = slots[slot];
+            if (r.body == null) continue;
+            r.until -= r.wait.kind == WaitKind.RealSeconds ? unscaledShift : scaledShift;
+        }
+    }
+
     public void Clear()
     {
         foreach (var slot in order)

@@ -45,10 +45,22 @@ public sealed class SceneCatalogue
 
     internal SceneCatalogue(Engine engine) => this.engine = engine;
 
+    /// <summary>The engine these scenes load into.</summary>
+    public Engine Engine => engine;
+
     public string activeSceneName { get; private set; } = "";
     public int loadCount { get; private set; }
 
     public void Add(string name, Action builder) => builders[name] = builder;
+
+    /// <summary>Told the scene's name just before a load builds it.</summary>
+    public Action<string>? Building;
+
+    /// <summary>Told the scene's name when a load is asked for (at the end of the frame or in the background).</summary>
+    public Action<string>? LoadAsked;
+
+    /// <summary>When set, a load it answers false for is dropped (a playback keeps the run's own exit from loading).</summary>
+    public Func<string, bool>? LoadFilter;
     public bool Contains(string name) => builders.ContainsKey(name);
 
     /// <summary>Loads at the end of this frame, replacing everything but the survivors.</summary>
@@ -56,6 +68,7 @@ public sealed class SceneCatalogue
     {
         if (!Known(name)) return;
         pendingName = name;
+        LoadAsked?.Invoke(name);
     }
 
     /// <summary>Loads on a later frame; the current scene runs on until then.</summary>
@@ -63,6 +76,7 @@ public sealed class SceneCatalogue
     {
         if (!Known(name)) return null;
         background = new SceneLoad(name) { framesLeft = 2 };
+        LoadAsked?.Invoke(name);
         return background;
     }
 
@@ -95,6 +109,7 @@ public sealed class SceneCatalogue
         if (pendingName == null) return;
         var name = pendingName;
         pendingName = null;
+        if (LoadFilter != null && !LoadFilter(name)) return;
         Replace(name);
     }
 
@@ -104,6 +119,7 @@ public sealed class SceneCatalogue
         engine.DestroySceneObjects();
         activeSceneName = name;
         loadCount++;
+        Building?.Invoke(name);
         engine.Build(builders[name]);
     }
 }

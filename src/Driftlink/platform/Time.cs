@@ -14,6 +14,24 @@ internal sealed class Clock
     public double unscaledTime;
     public long frameCount;
 
+    /// <summary>The longest frame a recording stores.</summary>
+    public const float MaxRecordedFrame = 1f;
+
+    /// <summary>
+    /// A real frame's length taken to whole microseconds (0 to <see cref="MaxRecordedFrame"/>): a window's frame
+    /// times so taken are stored exactly and compactly by a recording, and play the same when it is played back.
+    /// </summary>
+    public static float Quantize(float seconds) =>
+        !(seconds > 0f) ? 0f : seconds >= MaxRecordedFrame ? MaxRecordedFrame : (float)(Math.Round(seconds * 1e6) / 1e6);
+
+    /// <summary>Sets both clocks back to 0 (a run starts), moving the engine's timed waits by the same amount.</summary>
+    public void Rebase(RoutineScheduler routines)
+    {
+        routines.Rebase(time, unscaledTime);
+        time = 0;
+        unscaledTime = 0;
+    }
+
     public void Advance(float rawSeconds)
     {
         frameCount++;

@@ -55,17 +55,17 @@ public sealed class Celebration : Behaviour
             timer += interval;
             var burst = bursts[next];
             next = (next + 1) % bursts.Length;
-            var at = GameRandom.insideUnitCircle * radius;
+            var at = LooksRandom.insideUnitCircle * radius;
             burst.transform.localPosition = new Vector3(at.X, at.Y * 0.6f, 0f);
-            burst.startColor = colours[GameRandom.Range(0, colours.Length)];
+            burst.startColor = colours[LooksRandom.Range(0, colours.Length)];
             burst.Clear();
             burst.Play();
         }
         if (rays != null)
         {
             rays.Rotate(raySpin * dt);
-            rays.localScale = raysScale * (1f + rayPulse * MathF.Sin(age * 3.2f));
+            rays.localScale = raysScale * (1f + rayPulse * SimMath.Sin(age * 3.2f));
         }
-        if (floater != null) floater.localPosition = floaterHome + new Vector3(0f, floatHeight * MathF.Sin(age * 1.8f), 0f);
+        if (floater != null) floater.localPosition = floaterHome + new Vector3(0f, floatHeight * SimMath.Sin(age * 1.8f), 0f);
     }
 }

@@ -92,11 +92,11 @@ public sealed class UnlockReveal : Behaviour
         if (ship != null)
         {
             ship.size = shipSize * (scale * open);
-            float bob = MathF.Sin(age * 5f) * 8f * pop;
+            float bob = SimMath.Sin(age * 5f) * 8f * pop;
             ship.transform.localPosition = shipHome + new Vector3(0f, bob, 0f);
         }
 
-        if (halo != null) halo.size = haloSize * (0.6f + 0.4f * scale) * open * (1f + 0.06f * MathF.Sin(age * 7f));
+        if (halo != null) halo.size = haloSize * (0.6f + 0.4f * scale) * open * (1f + 0.06f * SimMath.Sin(age * 7f));
 
         // The shot leaves the nose once the ship is in, and fades as it flies.
         float shot = Mathf.Clamp01((age - ShipSoundAt - 0.35f) / 0.45f);

@@ -106,7 +106,7 @@ public static class LaunchScenes
         for (int i = 0; i < classes.Length; i++)
         {
             float angle = MathF.PI / 2f + i * MathF.Tau / classes.Length;
-            corners[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+            corners[i] = new Vector2(SimMath.Cos(angle), SimMath.Sin(angle)) * radius;
         }
 
         var ring = Ring(radius / RingRadius);
@@ -138,7 +138,7 @@ public static class LaunchScenes
             for (int k = 0; k < arc.Length; k++)
             {
                 float t = from + (to - from) * k / (arc.Length - 1);
-                arc[k] = new Vector2(MathF.Cos(t), MathF.Sin(t)) * 0.49f;
+                arc[k] = new Vector2(SimMath.Cos(t), SimMath.Sin(t)) * 0.49f;
             }
             paths.Add(new VectorPath(arc, false, null, Color.white, 0.02f));
         }

@@ -90,7 +90,7 @@ public static class ResultsTemplates
         for (int i = 0; i < sparkCount; i++)
         {
             float a = MathF.PI / 2f + i * MathF.Tau / sparkCount;
-            sparks[i] = SceneKit.Image(obj.transform, "Spark " + i, MathF.Cos(a) * 30f, MathF.Sin(a) * 30f, 38, 38, i % 2 == 0 ? HeartColour : Color.white, heart);
+            sparks[i] = SceneKit.Image(obj.transform, "Spark " + i, SimMath.Cos(a) * 30f, SimMath.Sin(a) * 30f, 38, 38, i % 2 == 0 ? HeartColour : Color.white, heart);
             sparks[i].raycastTarget = false;
         }
         var burst = obj.AddComponent<UiBurst>();

@@ -1,4 +1,5 @@
 using Driftlink.Platform;
+using Driftlink.Replays;
 
 namespace Driftlink.Scenes;
 
@@ -18,5 +19,6 @@ public static class SceneRegistry
         catalogue.Add(ShowcaseScene.Name, ShowcaseScene.Build);
         catalogue.Add(TourScene.Name, TourScene.Build);
         catalogue.Add(TutorialScene.Name, TutorialScene.Build);
+        RunRecorder.Attach(catalogue.Engine, catalogue);
     }
 }

@@ -106,7 +106,7 @@ public sealed class ScriptedPlayer
             {
                 float angle = swipes++ * 2.4f;
                 var towards = ship != null ? NearestWaitingGem(ship.transform.position) : null;
-                Swipe(towards ?? new Vector2(MathF.Cos(angle), MathF.Sin(angle)));
+                Swipe(towards ?? new Vector2(SimMath.Cos(angle), SimMath.Sin(angle)));
                 return;
             }
         }

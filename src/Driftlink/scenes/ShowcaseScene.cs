@@ -257,7 +257,7 @@ public sealed class ShowcaseDriver : Behaviour
         {
             var centre = orbitCentres[i];
             float a = t * 2.2f + i * 0.37f;
-            orbiters[i].position = centre + new Vector3(MathF.Cos(a) * 1.1f, MathF.Sin(a) * 1.1f, 0f);
+            orbiters[i].position = centre + new Vector3(SimMath.Cos(a) * 1.1f, SimMath.Sin(a) * 1.1f, 0f);
         }
         burstTimer -= Time.deltaTime;
         if (burstTimer <= 0f)
@@ -265,7 +265,7 @@ public sealed class ShowcaseDriver : Behaviour
             burstTimer = 1.2f;
             for (int i = 0; i < bursts.Count; i++) bursts[i].Play();
         }
-        if (gauge != null) gauge.fillAmount = 0.5f + 0.5f * MathF.Sin(t * 1.3f);
+        if (gauge != null) gauge.fillAmount = 0.5f + 0.5f * SimMath.Sin(t * 1.3f);
 
         if (App.isDevelopment && Input.GetKeyDown(KeyCode.P))
         {

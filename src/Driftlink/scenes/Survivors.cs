@@ -2,6 +2,7 @@ using Driftlink.Collectibles;
 using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Platform;
+using Driftlink.Services.Ads;
 using Driftlink.Ship;
 
 namespace Driftlink.Scenes;
@@ -61,5 +62,8 @@ public static class Survivors
         new GameObject("MessageData").AddComponent<MessageData>();
         SaveNoticeBuilder.Build();
         GameServicesBuilder.Build();
+        // Made with the other survivors, so it is always older than the play scene and takes its frame step
+        // before the scene's, in every run alike (a recording's replay makes it in the same place).
+        LocalAdvertService.FindOrCreate();
     }
 }

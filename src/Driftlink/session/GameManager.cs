@@ -4,6 +4,7 @@ using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
 using Driftlink.Platform;
+using Driftlink.Replays;
 using Driftlink.Results;
 using Driftlink.Services;
 using Driftlink.Ship;
@@ -80,8 +81,15 @@ public class GameManager : Behaviour
     public UIText? pausedText;
     public UIText? adGemsValue;
 
+    /// <summary>Gems collected this run (before the ship's multiplier), links completed, and whether the offer's video was watched.</summary>
+    public int gemsCollected;
+    public int linksCompleted;
+    public bool videoWatched;
+
     bool runStarted;
     int placedShipIndex = -1;
+    // The run began as the scene opened (PLAY AGAIN), not from the menu.
+    bool startedOnLoad;
     bool playerDead;
     bool leaving;
     bool booked;
@@ -188,6 +196,7 @@ public class GameManager : Behaviour
             return;
         }
         var ship = Scene.Instantiate(template, Vector3.Zero);
+        if (placedShipIndex < 0) MenuShipIndex = shipIndex;
         placedShipIndex = shipIndex;
         playerCombat = ship.GetComponent<PlayerCombat>();
         playerStats = ship.GetComponent<Player>();
@@ -201,6 +210,7 @@ public class GameManager : Behaviour
     protected internal override void OnDestroy()
     {
         if (playerDead) BookRun();
+        RunRecorder.Abandon();
         Time.timeScale = 1f;
         Engine.Current!.Ui.keyNavigation = true;
     }
@@ -218,6 +228,7 @@ public class GameManager : Behaviour
         ShowBest();
         // PLAY AGAIN on the results: straight into a run of the kind just played, with no stop at the menu.
         if (!PlayAgain.Take()) return;
+        startedOnLoad = true;
         if (DailyRun.IsDaily) StartDaily();
         else StartGame();
     }
@@ -247,13 +258,14 @@ public class GameManager : Behaviour
     /// Starts the day's run: the day's ship and field, the same for every player whatever the save holds, so
     /// the assistance is off too. The player's own choice of ship is kept for the next ordinary run.
     /// </summary>
-    public void StartDaily()
+    public void StartDaily() => StartDaily(RunRecorder.PlayedBackDay ?? DailyChallenge.DayOf(App.utcNow));
+
+    /// <summary>Starts the run of this day (a recording of a daily run starts it with the day it was played on).</summary>
+    public void StartDaily(DateOnly day)
     {
         if (runStarted) return;
-        var day = DailyChallenge.DayOf(App.utcNow);
         FlyShip(DailyChallenge.ShipOf(day));
         gameplayAssistance?.SetUseAssistance(false);
-        Engine.Current!.Random.Seed(DailyChallenge.SeedOf(day));
         BeginRun(day);
     }
 
@@ -261,6 +273,8 @@ public class GameManager : Behaviour
     {
         if (runStarted) return;
         runStarted = true;
+        // The day's field comes from the day's seed; an ordinary run's from an offered seed or a fresh one.
+        RunRecorder.BeginRun(this, dailyDay is { } day ? DailyChallenge.SeedOf(day) : null, dailyDay?.DayNumber ?? 0, startedOnLoad);
         DailyRun.Begin(dailyDay);
         Data?.IncrementGameSession();
         if (deployEnemies != null) deployEnemies.IsActive = true;
@@ -421,6 +435,7 @@ public class GameManager : Behaviour
     {
         // A booked score is final.
         if (booked) return;
+        gemsCollected += points;
         score += points * ShipMultiplier;
         if (scoreText != null) scoreText.text = NumberText.Of(score);
     }
@@ -429,6 +444,7 @@ public class GameManager : Behaviour
     {
         GameLog.Log("FinishedEventHandler");
         if (leaving) return;
+        videoWatched = completed.boolean;
         leaving = true;
         StartRoutine(Leave(completed.boolean));
     }
@@ -440,8 +456,20 @@ public class GameManager : Behaviour
         StartRoutine(Leave(false));
     }
 
-    public virtual void LinkCompleteEventHandler() =>
+    public virtual void LinkCompleteEventHandler()
+    {
+        linksCompleted++;
         StartRoutine(ReusableRoutine.Free(dramaticPauses).Begin(LinkSlowAmount, LinkSlowWait));
+    }
+
+    /// <summary>The ship this run flies, as the ship registry's index (a daily run's is the day's).</summary>
+    public int ShipIndex => placedShipIndex;
+
+    /// <summary>The ship the scene was built with, before a ship chosen in the menu or the day's took its place.</summary>
+    public int MenuShipIndex { get; private set; }
+
+    /// <summary>What this run has come to, over the frames a recording counted.</summary>
+    public RunOutcome Outcome(int frames, double lengthSeconds) => new(score, gemsCollected, linksCompleted, frames, lengthSeconds, videoWatched);
 
     /// <summary>Sets the time scale, waits in scaled time, sets it back to 1; reused, so a link allocates nothing.</summary>
     sealed class DramaticPause : ReusableRoutine
@@ -507,6 +535,8 @@ public class GameManager : Behaviour
         booked = true;
         score = Math.Max(score, scoreWithReward);
         if (scoreText != null) scoreText.text = NumberText.Of(score);
+        // A recording played back is watched or proved, never booked: nothing saved, submitted or counted.
+        if (RunRecorder.PlaysBack) return;
         var data = Data;
         if (data == null) return;
         var selector = ShipSelector.instance;
@@ -514,6 +544,9 @@ public class GameManager : Behaviour
         var messages = MessageData.instance;
         bookedRun = RunBooking.Book(data, score, ship, messages != null && messages.GetMessageFound());
     }
+
+    /// <summary>Whether a run has started in this scene.</summary>
+    public bool RunStarted => runStarted;
 
     /// <summary>Whether this run has been booked into the save.</summary>
     public bool RunBooked => booked;

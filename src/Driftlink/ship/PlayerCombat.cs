@@ -107,7 +107,7 @@ public sealed class PlayerCombat : Behaviour
     {
         if (!gameObject.activeInHierarchy) return;
         var here = transform.position;
-        float endAngle = MathF.Atan2(targetPosition.Y - here.Y, targetPosition.X - here.X) * Mathf.Rad2Deg;
+        float endAngle = SimMath.Atan2(targetPosition.Y - here.Y, targetPosition.X - here.X) * Mathf.Rad2Deg;
 
         if (isRotating) StopRoutine(turnHandle);
         turn ??= new TurnRoutine(this);
@@ -127,7 +127,7 @@ public sealed class PlayerCombat : Behaviour
     public void Fire(Sprite? bulletSprite, ShotManager? shotManager)
     {
         float shotAngle = (angle + GameRandom.Range(SpreadMin, SpreadMaxExclusive)) * Mathf.Deg2Rad;
-        shotDirection = new Vector3(MathF.Cos(shotAngle), MathF.Sin(shotAngle), shotDirection.Z);
+        shotDirection = new Vector3(SimMath.Cos(shotAngle), SimMath.Sin(shotAngle), shotDirection.Z);
         if (shotManager is null || !shotManager.IsAlive) GameLog.Log("PlayerCombat has no ShotManager to fire with");
         else shotManager.Fire(bulletSprite, shotDirection, (shotPosition ?? transform).position, shotSpeed);
         AudioManager.Play(SoundNames.LaserFire);

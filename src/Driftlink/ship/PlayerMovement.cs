@@ -85,7 +85,7 @@ public sealed class PlayerMovement : Behaviour
     {
         lerpCounter += Time.deltaTime;
         // Ease out along a quarter sine; the test comes after the move, so the last frame lands just short.
-        float t = lerpTime > 0f ? MathF.Sin(lerpCounter / lerpTime * MathF.PI / 2f) : 1f;
+        float t = lerpTime > 0f ? SimMath.Sin(lerpCounter / lerpTime * MathF.PI / 2f) : 1f;
         var p = Mathf.Lerp(startPos, endPos, t);
         transform.position = p;
         if (centreCircle is not null) centreCircle.transform.position = p;

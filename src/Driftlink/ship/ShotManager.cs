@@ -23,7 +23,7 @@ public sealed class ShotManager : Behaviour
     public void Fire(Sprite? bulletSprite, Vector3 direction, Vector3 position, float speed)
     {
         direction = Mathf.Normalized(direction);
-        eulerAngle.Z = MathF.Atan2(direction.Y, direction.X) * Mathf.Rad2Deg;
+        eulerAngle.Z = SimMath.Atan2(direction.Y, direction.X) * Mathf.Rad2Deg;
         var bullet = CreateProjectile(PoolTags.Bullet, position);
         if (bullet is null) return;
 

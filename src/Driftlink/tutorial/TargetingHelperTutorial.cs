@@ -78,7 +78,7 @@ public sealed class TargetingHelperTutorial : Behaviour
         var at = target.transform.position;
         var from = player != null ? player.transform.position : System.Numerics.Vector3.Zero;
         var direction = at - from;
-        float angle = direction.LengthSquared() > 1e-6f ? MathF.Atan2(direction.Y, direction.X) * Mathf.Rad2Deg : UpwardAngle;
+        float angle = direction.LengthSquared() > 1e-6f ? SimMath.Atan2(direction.Y, direction.X) * Mathf.Rad2Deg : UpwardAngle;
         if (swipeGesture != null)
         {
             swipeGesture.transform.rotation = angle;

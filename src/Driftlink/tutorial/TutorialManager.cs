@@ -245,7 +245,7 @@ public sealed class TutorialManager : Behaviour
             for (int i = 0; i < RespawnDirections; i++)
             {
                 float angle = (270f + 360f * i / RespawnDirections) * Mathf.Deg2Rad;
-                var spot = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * RespawnRings[ring];
+                var spot = new Vector3(SimMath.Cos(angle), SimMath.Sin(angle), 0f) * RespawnRings[ring];
                 if (ClearOfAsteroids(spot)) return spot;
             }
         }

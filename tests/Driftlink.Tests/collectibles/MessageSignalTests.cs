@@ -53,6 +53,8 @@ public sealed class MessageSignalTests : IDisposable
             m.signalPositions = spots[..spotCount];
             return m;
         });
+        // The signal's wait counts from the run's start.
+        EngineState.Of<GameManager.SessionValues>().currentGameState = GameManager.GameState.Playing;
         host.Step();
         return manager;
     }

@@ -23,6 +23,7 @@ public sealed partial class FolderLayerTests
         ["tutorial"] = 3,
         ["frontend"] = 3,
         ["services"] = 3,
+        ["replays"] = 3,
         ["scenes"] = 4,
     };
 

@@ -17,8 +17,8 @@ public sealed class Rotation : Behaviour
     protected internal override void Start()
     {
         // An odd roll of a six-sided die spins it clockwise.
-        rotationDirection = GameRandom.Dice(6) % 2 == 1 ? -1f : 1f;
-        rotationSpeed = GameRandom.Range(10f, 50f);
+        rotationDirection = LooksRandom.Dice(6) % 2 == 1 ? -1f : 1f;
+        rotationSpeed = LooksRandom.Range(10f, 50f);
     }
 
     protected internal override void Update()

@@ -40,6 +40,46 @@ public sealed class GameData2 : Behaviour
     string? saveFailure;
     bool rangeWarned;
     SaveSlot? slot;
+    // While a recorded run plays, its saved values stand in for the file's and nothing is written; the values
+    // in play before it are kept aside and come back after.
+    SaveData? recorded;
+    Values? aside;
+
+    /// <summary>Every value this owner keeps in memory, to be set aside and brought back whole.</summary>
+    sealed record Values(SaveData data, int[] levelMultipliers, int playerDestroyedCount, int lastScore, int highScore,
+        int totalGems, int progressLevel, int nextLevelScore, int previousLevelScore, int selectedShipIndex,
+        int tutorialsPlayed, int messageIndex, int gameSessions, bool useGameAssist, bool musicOn, bool sfxOn,
+        bool ratedGame, bool dataIsLoaded);
+
+    /// <summary>Whether a recorded run's values stand in for the file's.</summary>
+    public bool PlaysRecordedValues => recorded != null;
+
+    /// <summary>
+    /// Serves a recorded run's saved values until <see cref="EndRecordedValues"/>: loads read them, saves write
+    /// nothing, and what was in memory before comes back after.
+    /// </summary>
+    public void BeginRecordedValues(SaveData record, int destroyedCount)
+    {
+        aside ??= new Values(data, levelMultipliers, playerDestroyedCount, lastScore, highScore, totalGems, progressLevel,
+            nextLevelScore, previousLevelScore, selectedShipIndex, tutorialsPlayed, messageIndex, gameSessions,
+            useGameAssist, musicOn, sfxOn, ratedGame, dataIsLoaded);
+        recorded = record;
+        Load();
+        playerDestroyedCount = destroyedCount;
+    }
+
+    public void EndRecordedValues()
+    {
+        recorded = null;
+        if (aside is not { } v) return;
+        aside = null;
+        (data, levelMultipliers, playerDestroyedCount, lastScore, highScore, totalGems, progressLevel, nextLevelScore,
+            previousLevelScore, selectedShipIndex, tutorialsPlayed, messageIndex, gameSessions, useGameAssist, musicOn,
+            sfxOn, ratedGame, dataIsLoaded) = (v.data, v.levelMultipliers, v.playerDestroyedCount,
+            v.lastScore, v.highScore, v.totalGems, v.progressLevel, v.nextLevelScore, v.previousLevelScore,
+            v.selectedShipIndex, v.tutorialsPlayed, v.messageIndex, v.gameSessions, v.useGameAssist, v.musicOn, v.sfxOn,
+            v.ratedGame, v.dataIsLoaded);
+    }
 
     /// <summary>The record last loaded, or a fresh one; <see cref="Save"/> writes this object.</summary>
     public SaveData data { get; private set; } = new();
@@ -67,10 +107,23 @@ public sealed class GameData2 : Behaviour
     /// <summary>The save file as this launch sees it (what could not be opened is never written over).</summary>
     SaveSlot Slot => slot ??= SaveSlot.InDataFolder(savefileName);
 
+    /// <summary>A recorded run's values for the owner made next: a fresh engine that plays a recording has none before its play scene.</summary>
+    internal sealed class PendingRecordedValues
+    {
+        public SaveData? record;
+        public int destroyedCount;
+    }
+
     protected internal override void Awake()
     {
         GameLog.Log("GameData2 created");
-        Singleton.ClaimSurvivor(this);
+        if (!Singleton.ClaimSurvivor(this)) return;
+        var pending = EngineState.Of<PendingRecordedValues>();
+        if (pending.record is { } record)
+        {
+            pending.record = null;
+            BeginRecordedValues(record, pending.destroyedCount);
+        }
     }
 
     /// <summary>A desktop game is closed, not sent to the background: what changed since the last save is kept.</summary>
@@ -87,7 +140,9 @@ public sealed class GameData2 : Behaviour
             return;
         }
         data = new SaveData();
-        switch (Slot.Read(out SaveData? loaded))
+        SaveData? loaded = recorded?.Copy();
+        var read = loaded != null ? SaveReadResult.Loaded : Slot.Read(out loaded);
+        switch (read)
         {
             case SaveReadResult.Missing:
                 GameLog.Log("Game Data file does not exist");
@@ -151,6 +206,8 @@ public sealed class GameData2 : Behaviour
     /// </summary>
     public bool Save()
     {
+        // A recorded run's values are not the player's: nothing is written, and nothing is owed.
+        if (recorded != null) return true;
         data.levelMultipliers = levelMultipliers;
         data.lastScore = lastScore;
         data.totalGems = totalGems;
@@ -188,7 +245,10 @@ public sealed class GameData2 : Behaviour
     }
 
     /// <summary>Overwrites the file with a fresh record; memory and <see cref="data"/> are untouched until the next load.</summary>
-    public void ResetData() => Slot.Write(new SaveData());
+    public void ResetData()
+    {
+        if (recorded == null) Slot.Write(new SaveData());
+    }
 
     // "FibonaciSequence" is spelled as the game's own names have it.
     public int[] FibonaciSequence(int number1, int number2, int levelCount) =>

@@ -25,4 +25,12 @@ public sealed class SaveData
     public bool musicOn = true;
     public bool sfxOn = true;
     public bool ratedGame;
+
+    /// <summary>A copy of the record that shares nothing with it.</summary>
+    public SaveData Copy()
+    {
+        var copy = (SaveData)MemberwiseClone();
+        copy.levelMultipliers = (int[])levelMultipliers.Clone();
+        return copy;
+    }
 }

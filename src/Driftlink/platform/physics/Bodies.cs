@@ -157,7 +157,7 @@ internal static class Intersect
     public static void BoxBounds(Vector2 center, Vector2 half, float degrees, out Vector2 min, out Vector2 max)
     {
         float rad = degrees * Mathf.Deg2Rad;
-        float c = MathF.Abs(MathF.Cos(rad)), s = MathF.Abs(MathF.Sin(rad));
+        float c = MathF.Abs(SimMath.Cos(rad)), s = MathF.Abs(SimMath.Sin(rad));
         var extent = new Vector2(half.X * c + half.Y * s, half.X * s + half.Y * c);
         min = center - extent;
         max = center + extent;

@@ -18,7 +18,9 @@ public sealed class PhysicsWorld
     // Unordered: contacts go by serial, and queries sort what they find by registration.
     internal readonly List<Collider2D> colliders = new(256);
     readonly List<Collider2D?> bySerial = new(256);
-    readonly Stack<int> freeSerials = new(256);
+    // The smallest free serial is handed out first, so serials (and with them the order contacts are told in)
+    // follow from which colliders are on, not from what was switched on and off before.
+    readonly PriorityQueue<int, int> freeSerials = new(256);
     readonly BroadPhase broadPhase = new();
     readonly List<(int a, int b)> candidates = new(1024);
     List<ulong> current = new(512);
@@ -44,7 +46,7 @@ public sealed class PhysicsWorld
     {
         if (freeSerials.Count > 0)
         {
-            c.serial = freeSerials.Pop();
+            c.serial = freeSerials.Dequeue();
             bySerial[c.serial] = c;
         }
         else
@@ -84,9 +86,12 @@ public sealed class PhysicsWorld
         }
         previous.RemoveRange(write, previous.Count - write);
         bySerial[c.serial] = null;
-        freeSerials.Push(c.serial);
+        freeSerials.Enqueue(c.serial, c.serial);
         c.serial = -1;
     }
+
+    /// <summary>Starts the fixed steps afresh: a run's first step then comes at the same moment however long the menu lasted.</summary>
+    internal void ResetStepPhase() => accumulator = 0f;
 
     internal void Advance(float scaledDeltaTime)
     {

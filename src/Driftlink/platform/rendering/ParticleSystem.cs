@@ -74,18 +74,18 @@ public sealed class ParticleSystem : WorldRenderer
         {
             if (alive >= maxParticles) return;
             if (alive == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, Math.Max(16, particles.Length * 2)));
-            float angle = baseAngle + GameRandom.Range(-spreadAngle * 0.5f, spreadAngle * 0.5f);
+            float angle = baseAngle + LooksRandom.Range(-spreadAngle * 0.5f, spreadAngle * 0.5f);
             var dir = Mathf.Rotate(Vector2.UnitX, angle);
-            float speed = GameRandom.Range(minSpeed, maxSpeed);
-            var offset = emitRadius > 0f ? GameRandom.insideUnitCircle * emitRadius : Vector2.Zero;
+            float speed = LooksRandom.Range(minSpeed, maxSpeed);
+            var offset = emitRadius > 0f ? LooksRandom.insideUnitCircle * emitRadius : Vector2.Zero;
             particles[alive++] = new Particle
             {
                 position = new Vector2(origin.X, origin.Y) + offset,
                 velocity = new Vector2(dir.X * speed * velocityMultiplierX, dir.Y * speed * velocityMultiplierY),
-                lifetime = GameRandom.Range(minLifetime, maxLifetime),
-                size = GameRandom.Range(minSize, maxSize),
-                rotation = GameRandom.Range(0f, 360f),
-                spin = GameRandom.Range(-180f, 180f),
+                lifetime = LooksRandom.Range(minLifetime, maxLifetime),
+                size = LooksRandom.Range(minSize, maxSize),
+                rotation = LooksRandom.Range(0f, 360f),
+                spin = LooksRandom.Range(-180f, 180f),
             };
         }
     }

@@ -28,7 +28,7 @@ public sealed class UiSystem
     internal UiSystem(Engine engine) => this.engine = engine;
 
     /// <summary>Whether this frame's touch landed on an element.</summary>
-    public bool pointerOverUI { get; private set; }
+    public bool pointerOverUI { get; internal set; }
 
     /// <summary>
     /// Whether the arrow keys and Enter walk and press the controls; the game turns it off while the arrows

@@ -26,7 +26,8 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
     public string[] unfilledPlacements = [];
     public int sortingOrder = 1000;
 
-    readonly float[] readyAt = new float[Placements.Length];
+    // Real seconds each placement has still to load, counted down frame by frame.
+    readonly float[] loadLeft = new float[Placements.Length];
     readonly ShowAdPlacementContent[] contents =
     [
         new(AdvertSettings.PlainPlacement, false),
@@ -55,10 +56,13 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
     public string GameId => gameId;
     public bool IsShowing => showing != null;
 
+    /// <summary>The service in the loaded scenes, or null.</summary>
+    public static LocalAdvertService? Find() => Scene.FindObjectOfType<LocalAdvertService>();
+
     /// <summary>The service in the loaded scenes, made (and kept across loads) when there is none.</summary>
     public static LocalAdvertService FindOrCreate()
     {
-        var found = Scene.FindObjectOfType<LocalAdvertService>();
+        var found = Find();
         if (found != null) return found;
         var obj = new GameObject("AdvertService");
         Scene.DontDestroyOnLoad(obj);
@@ -78,7 +82,7 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
         rewardedCaption = "Rewarded advert: watch to the end for your gems" + test;
         plainCaption = "Advert" + test;
         initialised = true;
-        for (int i = 0; i < readyAt.Length; i++) readyAt[i] = Time.unscaledTime + loadTime;
+        for (int i = 0; i < loadLeft.Length; i++) loadLeft[i] = loadTime;
         BuildOverlay();
     }
 
@@ -86,7 +90,7 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
     {
         int index = IndexOf(placementId);
         return index >= 0 && initialised && showing == null && !IsUnfilled(placementId)
-            && Time.unscaledTime >= readyAt[index];
+            && loadLeft[index] <= 0f;
     }
 
     public PlacementContent? GetPlacementContent(string placementId)
@@ -128,8 +132,13 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
         if (showing != null) End(ShowResult.Skipped);
     }
 
+    /// <summary>Seconds each placement ("video", "rewardedVideo") has still to load; a recording keeps and restores them.</summary>
+    public float[] LoadingLeft => loadLeft;
+
     protected internal override void Update()
     {
+        for (int i = 0; i < loadLeft.Length; i++)
+            if (loadLeft[i] > 0f) loadLeft[i] = MathF.Max(0f, loadLeft[i] - Time.unscaledDeltaTime);
         if (showing != null)
         {
             shownFor += Time.unscaledDeltaTime;
@@ -159,7 +168,7 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
     void End(ShowResult result)
     {
         int index = IndexOf(showing!.placementId);
-        if (index >= 0) readyAt[index] = Time.unscaledTime + loadTime;
+        if (index >= 0) loadLeft[index] = loadTime;
         pending.Add((showingCallback!, result));
         showing = null;
         showingCallback = null;

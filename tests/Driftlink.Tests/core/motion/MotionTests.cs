@@ -175,11 +175,12 @@ public class MotionTests
     {
         using var host = Host();
         const int seed = 12345;
-        GameRandom.Seed(seed);
-        int roll = GameRandom.Range(1, 7);
-        float speed = GameRandom.Range(10f, 50f);
+        // The spin is looks only: it draws from the looks' own numbers.
+        LooksRandom.Seed(seed);
+        int roll = LooksRandom.Range(1, 7);
+        float speed = LooksRandom.Range(10f, 50f);
 
-        GameRandom.Seed(seed);
+        LooksRandom.Seed(seed);
         var r = host.Build(() =>
         {
             var rot = new GameObject("spinner").AddComponent<Rotation>();

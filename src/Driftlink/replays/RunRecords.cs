@@ -1,0 +1,73 @@
+using Driftlink.Platform;
+
+namespace Driftlink.Replays;
+
+/// <summary>A run has started at PLAY, with the seed it took (and the ticket that came with an offered one, else "").</summary>
+public readonly record struct RunStarted(int Seed, string Ticket);
+
+/// <summary>
+/// A run has ended (its closing transition is over) or been booked: the outcome it claims, its recording (null
+/// when the run was too long to record) and the ticket of the seed it played ("" for a fresh seed).
+/// </summary>
+public readonly record struct RunRecord(RunOutcome Claimed, byte[]? Recording, string Ticket, int Seed);
+
+/// <summary>
+/// Where services meet the runs: a seed offered for the next run, and notices, on the frame thread, when a run
+/// starts, ends and is booked. One per engine.
+/// </summary>
+public sealed class RunRecords
+{
+    (int seed, string ticket)? offered;
+    RunRecord? last;
+    bool lastBooked;
+
+    /// <summary>The running engine's.</summary>
+    public static RunRecords Current => EngineState.Of<RunRecords>();
+
+    /// <summary>Raised at PLAY.</summary>
+    public event Action<RunStarted>? Started;
+    /// <summary>Raised when a run's closing transition ends (or the run is left), with its recording.</summary>
+    public event Action<RunRecord>? Ended;
+    /// <summary>Raised when the results book the run that last ended.</summary>
+    public event Action<RunRecord>? Booked;
+
+    /// <summary>Offers the next run's seed (the board's), with the ticket it was issued under; the next PLAY takes it.</summary>
+    public void OfferSeed(int seed, string ticket) => offered = (seed, ticket ?? "");
+
+    /// <summary>Withdraws an offer no run has taken.</summary>
+    public void WithdrawSeed() => offered = null;
+
+    /// <summary>The seed on offer, if one is.</summary>
+    public (int seed, string ticket)? OfferedSeed => offered;
+
+    /// <summary>The run that ended last, if any.</summary>
+    public RunRecord? Last => last;
+
+    /// <summary>The offered seed, taken once, or a fresh one drawn from <paramref name="fresh"/>.</summary>
+    internal (int seed, string ticket) TakeSeed(RandomSource fresh)
+    {
+        if (offered is { } offer)
+        {
+            offered = null;
+            return offer;
+        }
+        return ((int)(fresh.Next() >> 32), "");
+    }
+
+    internal void NoteStarted(int seed, string ticket) => Started?.Invoke(new RunStarted(seed, ticket));
+
+    internal void NoteEnded(RunRecord record)
+    {
+        last = record;
+        lastBooked = false;
+        Ended?.Invoke(record);
+    }
+
+    /// <summary>The last run was booked: told once per run.</summary>
+    internal void NoteBooked()
+    {
+        if (last is not { } record || lastBooked) return;
+        lastBooked = true;
+        Booked?.Invoke(record);
+    }
+}
