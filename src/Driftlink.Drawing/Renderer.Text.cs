@@ -7,6 +7,8 @@ namespace Driftlink.Drawing;
 internal sealed partial class Renderer
 {
     readonly Dictionary<Component, TextLayout> layouts = new(256);
+    /// <summary>Canvas texts laid out at their own size while the player's text size draws them larger, to measure them.</summary>
+    readonly Dictionary<Component, TextLayout> measureLayouts = new(64);
     readonly List<Component> deadLayouts = new(256);
     // Layouts whose texts are gone (and a few made up front), for the next new text: texts that come and go (a
     // score popping up) lay out into these rather than into new ones.
@@ -23,7 +25,7 @@ internal sealed partial class Renderer
     void DrawWorldText(WorldText wt)
     {
         if (wt.text.Length == 0 || wt.color.a <= 0f || !layouter.HasFont) return;
-        var layout = LayoutFor(wt, wt.text, false, pixelsPerUnit, wt.fontSize, 0f, wt.alignment);
+        var layout = LayoutFor(layouts, wt, wt.text, false, pixelsPerUnit, wt.fontSize, 0f, wt.alignment);
         if (layout.count == 0) return;
         var t = wt.transform;
         var centre = ToPixels(t.position);
@@ -32,12 +34,12 @@ internal sealed partial class Renderer
         DrawLayout(layout, centre, ax, layout.blockHeight * 0.5f, scale.X, scale.Y, t.rotation, wt.color, wt.additive, noClip);
     }
 
-    TextLayout LayoutFor(Component owner, string text, bool rich, float unit, float size, float wrap, TextAlign align)
+    TextLayout LayoutFor(Dictionary<Component, TextLayout> cache, Component owner, string text, bool rich, float unit, float size, float wrap, TextAlign align)
     {
-        if (!layouts.TryGetValue(owner, out var layout))
+        if (!cache.TryGetValue(owner, out var layout))
         {
             if (spareLayouts.Count == 0) SweepLayouts();
-            layouts[owner] = layout = SpareOrNew();
+            cache[owner] = layout = SpareOrNew();
         }
         if (!layout.Matches(text, rich, unit, size, wrap, align, generation))
             layouter.Layout(layout, text, rich, unit, size, wrap, align, generation);
@@ -89,12 +91,18 @@ internal sealed partial class Renderer
 
     void SweepLayouts()
     {
+        Sweep(layouts);
+        Sweep(measureLayouts);
+    }
+
+    void Sweep(Dictionary<Component, TextLayout> cache)
+    {
         deadLayouts.Clear();
-        foreach (var pair in layouts)
+        foreach (var pair in cache)
             if (!pair.Key.IsAlive) deadLayouts.Add(pair.Key);
         for (int i = 0; i < deadLayouts.Count; i++)
         {
-            layouts.Remove(deadLayouts[i], out var layout);
+            cache.Remove(deadLayouts[i], out var layout);
             if (spareLayouts.Count == SparesKept) continue;
             // A spare matches no text until it is laid out again.
             layout!.generation = -1;

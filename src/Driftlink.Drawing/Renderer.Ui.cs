@@ -181,21 +181,69 @@ internal sealed partial class Renderer
     {
         var color = text.drawColor;
         if (text.text.Length == 0 || color.a <= 0f || !layouter.HasFont) return;
-        float wrap = text.wrap ? text.size.X * uiX : 0f;
-        var layout = LayoutFor(text, text.text, text.richText, uiY, text.fontSize, wrap, text.alignment);
+        var layout = PlaceUiText(text, out var at, out float ax);
         if (layout.count == 0) return;
-        var c = text.center;
-        var at = new Vector2(c.X * uiX, height - c.Y * uiY);
         var scale = text.transform.lossyScale;
+        DrawLayout(layout, at, ax, layout.blockHeight * 0.5f, scale.X, scale.Y, text.transform.rotation, color, additive: false, clip);
+    }
+
+    /// <summary>A canvas text laid out as it is drawn, with where its block goes: <paramref name="at"/> in pixels and the block's point there.</summary>
+    TextLayout PlaceUiText(UIText text, out Vector2 at, out float ax)
+    {
+        float wrap = text.wrap ? text.size.X * uiX : 0f;
+        float unit = uiY * TextGrowth(text, wrap, uiTextScale);
+        var layout = LayoutFor(layouts, text, text.text, text.richText, unit, text.fontSize, wrap, text.alignment);
+        var c = text.center;
+        at = new Vector2(c.X * uiX, height - c.Y * uiY);
         // Without wrapping the block is only as wide as the text; place it by the alignment inside the box.
         float boxWidth = text.size.X * uiX;
-        float ax = text.wrap ? layout.blockWidth * 0.5f : text.alignment switch
+        ax = text.wrap ? layout.blockWidth * 0.5f : text.alignment switch
         {
             TextAlign.Left => boxWidth * 0.5f,
             TextAlign.Right => layout.blockWidth - boxWidth * 0.5f,
             _ => layout.blockWidth * 0.5f,
         };
-        DrawLayout(layout, at, ax, layout.blockHeight * 0.5f, scale.X, scale.Y, text.transform.rotation, color, additive: false, clip);
+        return layout;
+    }
+
+    /// <summary>
+    /// Where an unturned canvas text's glyphs land, in pixels (y down), as the last frame drew it; false when it
+    /// shows none. For checking that texts keep to their panels at every text size.
+    /// </summary>
+    internal bool InkBounds(UIText text, out float x0, out float y0, out float x1, out float y1)
+    {
+        x0 = y0 = float.MaxValue;
+        x1 = y1 = float.MinValue;
+        if (text.text.Length == 0 || !layouter.HasFont) return false;
+        var layout = PlaceUiText(text, out var at, out float ax);
+        var scale = text.transform.lossyScale;
+        float ay = layout.blockHeight * 0.5f;
+        for (int i = 0; i < layout.count; i++)
+        {
+            ref readonly var g = ref layout.glyphs[i];
+            x0 = MathF.Min(x0, at.X + (g.x - ax) * scale.X);
+            x1 = MathF.Max(x1, at.X + (g.x + g.w - ax) * scale.X);
+            y0 = MathF.Min(y0, at.Y + (g.y - ay) * scale.Y);
+            y1 = MathF.Max(y1, at.Y + (g.y + g.h - ay) * scale.Y);
+        }
+        return layout.count > 0;
+    }
+
+    /// <summary>
+    /// How much larger than its size a canvas text is drawn at the player's text size: <paramref name="scale"/>,
+    /// or less where its widest line or its lines' height would then outgrow its box (never below 1), so a text
+    /// keeps to the room its screen gives it. Measured on the text laid out at its own size, kept apart, so that
+    /// neither layout is made again while the text stays as it is.
+    /// </summary>
+    float TextGrowth(UIText text, float wrap, float scale)
+    {
+        if (scale <= 1f) return 1f;
+        var measured = LayoutFor(measureLayouts, text, text.text, text.richText, uiY, text.fontSize, wrap, text.alignment);
+        if (measured.widestLine <= 0f || measured.blockHeight <= 0f) return scale;
+        // A little room for glyphs that do not grow exactly with their size (whole pixels, hinting).
+        float wide = text.size.X * uiX * 0.96f / measured.widestLine;
+        float high = text.size.Y * uiY / measured.blockHeight;
+        return Math.Clamp(MathF.Min(wide, high), 1f, scale);
     }
 
     void DrawSlider(Slider slider, in Clip clip)
@@ -211,7 +259,7 @@ internal sealed partial class Renderer
         if (fw > 0.5f)
             RoundedRect(new Vector2(c.X - w * 0.5f + fw * 0.5f, c.Y), fw, track, track * 0.5f, rot, Rgba.From(Multiply(slider.fillColor, tint)), clip, c);
         if (!slider.showsKnob) return;
-        float knob = h;
+        float knob = h * slider.knobScale;
         RoundedRect(new Vector2(c.X - w * 0.5f + fw, c.Y), knob, knob, knob * 0.5f, rot, Rgba.From(tint), clip, c);
     }
 

@@ -38,6 +38,7 @@ internal sealed partial class Renderer : IDisposable
     int width, height;
     Matrix3x2 worldToPixels;
     float pixelsPerUnit, uiX, uiY;
+    float uiTextScale = 1f;
 
     public Renderer(IQuadSink sink, ITexturePages pages, FontFace? regular, FontFace? bold)
     {
@@ -112,7 +113,12 @@ internal sealed partial class Renderer : IDisposable
         }
         var texts = new List<UIText>();
         foreach (var canvas in rendering.canvases) canvas.gameObject.GetComponentsInChildren(texts);
-        foreach (var text in texts) layouter.NeedGlyphs(text.text, text.richText, uy, text.fontSize);
+        foreach (var text in texts)
+        {
+            layouter.NeedGlyphs(text.text, text.richText, uy, text.fontSize);
+            // At a larger text size most texts show at that size, which is made ahead too.
+            if (rendering.uiTextScale > 1f) layouter.NeedGlyphs(text.text, text.richText, uy * rendering.uiTextScale, text.fontSize);
+        }
         var glyphs = layouter.MakeNeededAhead();
         var images = new List<UIImage>();
         foreach (var canvas in rendering.canvases) canvas.gameObject.GetComponentsInChildren(images);
@@ -314,6 +320,7 @@ internal sealed partial class Renderer : IDisposable
         uiX = width / (float)Screen.width;
         uiY = height / (float)Screen.height;
         var rendering = engine.Rendering;
+        uiTextScale = rendering.uiTextScale;
         var canvases = rendering.canvases;
         // Under a curtain that hides the whole picture, only what lies on it is drawn, on a clear to its colour.
         var cover = hiddenUntil = FindCover(canvases);

@@ -21,6 +21,8 @@ internal sealed class TextLayout
     public PlacedGlyph[] glyphs = new PlacedGlyph[16];
     public int count;
     public float blockWidth, blockHeight;
+    /// <summary>The widest line's width in pixels (the block of a wrapped text is as wide as its wrap).</summary>
+    public float widestLine;
 
     // The inputs this layout was made from.
     public string text = "";
@@ -86,7 +88,7 @@ internal sealed class TextLayouter
         layout.align = align;
         layout.generation = generation;
         layout.count = 0;
-        layout.blockWidth = layout.blockHeight = 0f;
+        layout.blockWidth = layout.blockHeight = layout.widestLine = 0f;
         if (regular == null || text.Length == 0) return;
 
         Parse(text, rich, unitPixels, fontSize);
@@ -139,6 +141,7 @@ internal sealed class TextLayouter
         }
         layout.blockWidth = boxWidth;
         layout.blockHeight = y;
+        layout.widestLine = maxWidth;
     }
 
     /// <summary>Notes the glyphs a text will need, for <see cref="MakeNeededAhead"/> (on the thread that draws, or while none does).</summary>

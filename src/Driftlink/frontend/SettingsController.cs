@@ -2,20 +2,27 @@ using Driftlink.Platform;
 
 namespace Driftlink.Frontend;
 
-/// <summary>Opens and closes the menu's settings panel and its credits panel.</summary>
+/// <summary>
+/// Opens and closes the settings panel and its credits and keys panels. <see cref="ActivateSettingsPanel"/> with
+/// true opens the settings from anywhere the scene shows them (the menu, the pause screen); closing them shows
+/// again what they hid.
+/// </summary>
 public sealed class SettingsController : Behaviour
 {
     public GameObject? settingsPanel;
     public GameObject? creditsPanel;
+    public GameObject? keysPanel;
     /// <summary>The menu's start control, hidden while the settings are open.</summary>
     public Button? startButton;
 
+    /// <summary>Whether the start control was shown when the settings opened (it stays hidden over a paused run).</summary>
     bool startWasShown = true;
 
     protected internal override void Awake()
     {
         ModalPanel.Answer(settingsPanel, this);
         ModalPanel.Answer(creditsPanel, this);
+        ModalPanel.Answer(keysPanel, this);
         if (settingsPanel == null) GameLog.Log("SettingsController has no settings panel");
         else settingsPanel.SetActive(false);
     }
@@ -24,7 +31,14 @@ public sealed class SettingsController : Behaviour
     protected internal override void Update()
     {
         if (!Input.backDown) return;
-        if (creditsPanel != null && creditsPanel.activeSelf)
+        // While a key is being chosen, Escape is a key like any other.
+        if (keysPanel != null && keysPanel.activeSelf && keysPanel.GetComponent<KeyBindingPanel>() is { isCapturing: true }) return;
+        if (keysPanel != null && keysPanel.activeSelf)
+        {
+            Input.UseBack();
+            ActivateKeysPanel(false);
+        }
+        else if (creditsPanel != null && creditsPanel.activeSelf)
         {
             Input.UseBack();
             ActivateCreditsPanel(false);
@@ -39,10 +53,21 @@ public sealed class SettingsController : Behaviour
     public void ActivateSettingsPanel(bool activate)
     {
         MenuSound.Click();
-        // Opened from the pause screen the start control is already hidden, and stays so.
-        if (activate) startWasShown = startButton != null && startButton.gameObject.activeSelf;
-        if (startButton != null) startButton.gameObject.SetActive(!activate && startWasShown);
+        if (startButton != null)
+        {
+            bool open = settingsPanel != null && settingsPanel.activeSelf;
+            if (activate && !open) startWasShown = startButton.gameObject.activeSelf;
+            startButton.gameObject.SetActive(!activate && startWasShown);
+        }
         if (settingsPanel != null) settingsPanel.SetActive(activate);
+    }
+
+    /// <summary>With true: the keys panel instead of the settings; with false: back to the settings.</summary>
+    public void ActivateKeysPanel(bool activate)
+    {
+        MenuSound.Click();
+        if (keysPanel != null) keysPanel.SetActive(activate);
+        if (settingsPanel != null) settingsPanel.SetActive(!activate);
     }
 
     public void ActivateCreditsPanel(bool activate)

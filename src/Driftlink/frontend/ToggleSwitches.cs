@@ -17,6 +17,8 @@ public sealed class ToggleSwitches : Behaviour
     public Toggle? gameAssist;
     public Slider? musicVolume;
     public Slider? effectsVolume;
+    /// <summary>The volumes as numbers beside their bars.</summary>
+    public UIText? musicVolumeLabel, effectsVolumeLabel;
     public Toggle? muteToggle;
     public Toggle? reducedMotion;
     /// <summary>Steps the text size through 100, 125 and 150 %; its label says the size.</summary>
@@ -86,6 +88,8 @@ public sealed class ToggleSwitches : Behaviour
         sfxToggle?.SetIsOnWithoutNotify(settings.EffectsOn);
         musicVolume?.SetValueWithoutNotify(settings.MusicVolume);
         effectsVolume?.SetValueWithoutNotify(settings.EffectsVolume);
+        if (musicVolumeLabel != null) musicVolumeLabel.text = NumberText.Of(settings.MusicVolume);
+        if (effectsVolumeLabel != null) effectsVolumeLabel.text = NumberText.Of(settings.EffectsVolume);
         muteToggle?.SetIsOnWithoutNotify(settings.Muted);
         reducedMotion?.SetIsOnWithoutNotify(settings.ReducedMotion);
         if (textSizeLabel != null) textSizeLabel.text = TextSizeCaption(settings.TextSize);

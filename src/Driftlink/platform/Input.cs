@@ -67,6 +67,7 @@ public sealed class InputState
     internal readonly int[] typed = new int[MaxTypedPerFrame];
     internal int typedCount;
     internal int textEntries;
+    internal int keyCaptures;
     internal Touch firstTouch;
     internal int touchCount;
     internal Vector2 mousePosition;
@@ -154,7 +155,7 @@ public sealed class InputState
     /// </summary>
     public void FeedKey(KeyCode key, bool pressed, bool held)
     {
-        var game = textEntries > 0 ? key : keyMap.GameKey(key);
+        var game = textEntries > 0 || keyCaptures > 0 ? key : keyMap.GameKey(key);
         if (game == KeyCode.None) return;
         if (pressed) PressKey(game);
         else if (held) keysHeld[(int)game] = true;
@@ -200,9 +201,9 @@ public static class Input
 
     /// <summary>
     /// A key the whole game takes on every screen, whatever panel is open (M mutes): pressed this frame, unless a
-    /// text field takes it as typing.
+    /// text field takes it as typing or a key is being chosen for an action.
     /// </summary>
-    public static bool GetKeyDownOnEveryScreen(KeyCode key) => state.keysDown[(int)key] && !TakenByTextEntry(key);
+    public static bool GetKeyDownOnEveryScreen(KeyCode key) => state.keysDown[(int)key] && !TakenByTextEntry(key) && state.keyCaptures == 0;
 
     public static bool GetKeyDown(KeyCode key) => state.keysDown[(int)key] && !TakenByTextEntry(key) && !Hidden();
 
@@ -213,6 +214,14 @@ public static class Input
     public static void BeginTextEntry() => state.textEntries++;
 
     public static void EndTextEntry() => state.textEntries = Math.Max(0, state.textEntries - 1);
+
+    /// <summary>
+    /// While a key is being chosen for an action, the keyboard's keys read as themselves, not as what they are
+    /// bound to (from the next frame on), so the key the player presses is the one chosen.
+    /// </summary>
+    public static void BeginKeyCapture() => state.keyCaptures++;
+
+    public static void EndKeyCapture() => state.keyCaptures = Math.Max(0, state.keyCaptures - 1);
 
     static bool TakenByTextEntry(KeyCode key) =>
         state.textEntries > 0 && (key == KeyCode.Space || key is >= KeyCode.A and <= KeyCode.Z || key is >= KeyCode.Alpha0 and <= KeyCode.Alpha9);

@@ -58,13 +58,17 @@ public static class SceneKit
     /// <summary>What a count is written in: a text that counts up says so (its alsoShows), so its digits are made ahead.</summary>
     public const string Digits = "0123456789";
 
+    /// <summary>A text's box height in font sizes: one line at 150 % (1.18 lines at 100 % grown by half).</summary>
+    public const float TextBoxLines = 1.8f;
+
     public static UIText Text(Transform parent, string name, float x, float y, string text, float fontSize, Color color, float width = 900f, TextAlign align = TextAlign.Center)
     {
         var t = UiObject(name, parent, x, y).AddComponent<UIText>();
         t.text = text;
         t.fontSize = fontSize;
         t.color = color;
-        t.size = new Vector2(width, fontSize * 1.4f);
+        // Tall enough for a line at the largest text size the player may choose.
+        t.size = new Vector2(width, fontSize * TextBoxLines);
         t.alignment = align;
         return t;
     }

@@ -20,7 +20,8 @@ public static class SettingsPanelBuilder
     const float ControlWidth = 640f, ControlHeight = 140f;
     const float HalfWidth = 400f, HalfGap = 40f;
     const float ToggleWidth = 220f, ToggleHeight = 120f;
-    const float BarWidth = 760f, BarHeight = 120f;
+    const float BarWidth = 640f, BarHeight = 120f, BarX = -60f;
+    const float KeysHeight = 1400f;
     const float SettingsHeight = 1560f;
     const float TitleSize = 84f, LabelSize = 56f, LineSize = 48f;
 
@@ -48,14 +49,17 @@ public static class SettingsPanelBuilder
         var settings = Panel(canvas, "Settings Panel", SettingsHeight, "Settings");
         var switches = settings.gameObject.AddComponent<ToggleSwitches>();
         switches.musicToggle = Switch(settings, "Music", 540f);
-        switches.musicVolume = VolumeBar(settings, "Music", 420f);
+        (switches.musicVolume, switches.musicVolumeLabel) = VolumeBar(settings, "Music", 420f);
         switches.sfxToggle = Switch(settings, "Sound effects", 300f);
-        switches.effectsVolume = VolumeBar(settings, "Sound effects", 180f);
+        (switches.effectsVolume, switches.effectsVolumeLabel) = VolumeBar(settings, "Sound effects", 180f);
         switches.muteToggle = Switch(settings, "Mute all (M)", 60f);
         switches.gameAssist = Switch(settings, "Assistance", -60f);
         switches.reducedMotion = Switch(settings, "Reduced motion", -180f);
-        switches.BindToggles();
         float half = (HalfWidth + HalfGap) * 0.5f;
+        switches.textSize = SceneKit.Button(settings, "Text Size Button", -half, -340f, HalfWidth, ControlHeight, ToggleSwitches.TextSizeCaption(100), null, 56f);
+        switches.textSizeLabel = switches.textSize.GetComponentInChildren<UIText>();
+        var keys = SceneKit.Button(settings, "Keys Button", half, -340f, HalfWidth, ControlHeight, "KEYS", null, 56f);
+        switches.BindToggles();
         var credits = SceneKit.Button(settings, "Credits Button", -half, -520f, HalfWidth, ControlHeight, "Credits", null, 60f);
         var close = SceneKit.Button(settings, "Close Button", half, -520f, HalfWidth, ControlHeight, "Close", null, 60f);
 
@@ -66,10 +70,16 @@ public static class SettingsPanelBuilder
         var creditsClose = SceneKit.Button(creditsPanel, "Close Button", 0f, -380f, ControlWidth, ControlHeight, "Close", null, 60f);
         creditsPanel.gameObject.SetActive(false);
 
+        var (keysPanel, keysBack) = KeysPanel(canvas);
+        keysPanel.gameObject.SetActive(false);
+
         // Made last, so the switches have shown and applied the saved values before the panel is hidden.
         var controller = SceneKit.Object("Settings", canvas).AddComponent<SettingsController>();
         controller.settingsPanel = settings.gameObject;
         controller.creditsPanel = creditsPanel.gameObject;
+        controller.keysPanel = keysPanel.gameObject;
+        keys.AddListener(() => controller.ActivateKeysPanel(true));
+        keysBack.AddListener(() => controller.ActivateKeysPanel(false));
         controller.startButton = startButton;
         close.AddListener(() => controller.ActivateSettingsPanel(false));
         credits.AddListener(() => controller.ActivateCreditsPanel(true));
@@ -85,16 +95,46 @@ public static class SettingsPanelBuilder
         return root;
     }
 
-    /// <summary>A volume bar, 0 to 100 in steps of 5, under its switch's row.</summary>
-    static Slider VolumeBar(Transform panel, string label, float y)
+    /// <summary>A volume bar, 0 to 100 in steps of 5, under its switch's row, with the volume as a number beside it.</summary>
+    static (Slider, UIText) VolumeBar(Transform panel, string label, float y)
     {
-        var bar = SceneKit.UiObject(label + " Volume", panel, 0f, y).AddComponent<Slider>();
+        var bar = SceneKit.UiObject(label + " Volume", panel, BarX, y).AddComponent<Slider>();
         bar.size = new Vector2(BarWidth, BarHeight);
         bar.minValue = 0f;
         bar.maxValue = PlayerSettings.MaxVolume;
         bar.step = PlayerSettings.VolumeStep;
         bar.wholeNumbers = true;
-        return bar;
+        bar.knobScale = 0.6f;
+        var number = SceneKit.Text(panel, label + " Volume Number", 350f, y, "100", LabelSize, SceneKit.Dim, 130f, TextAlign.Right);
+        number.alsoShows = [SceneKit.Digits];
+        return (bar, number);
+    }
+
+    /// <summary>The keys panel: a row for each action that can be rebound, the last word said, reset and back.</summary>
+    static (Transform, Button) KeysPanel(Transform canvas)
+    {
+        var root = Panel(canvas, "Keys Panel", KeysHeight, "Keys");
+        var panel = root.gameObject.AddComponent<KeyBindingPanel>();
+        panel.keyButtons = new Button[KeyBindings.ActionCount];
+        panel.keyLabels = new UIText[KeyBindings.ActionCount];
+        for (int i = 0; i < KeyBindings.ActionCount; i++)
+        {
+            float y = 420f - i * 150f;
+            string name = KeyBindings.NameOf((GameAction)i);
+            SceneKit.Text(root, name + " Label", -190f, y, name, LabelSize, SceneKit.Ink, 420f, TextAlign.Left);
+            var button = SceneKit.Button(root, name + " Key", 220f, y, 380f, ControlHeight - 20f, KeyBindings.KeyName(KeyBindings.DefaultOf((GameAction)i)), null, 50f);
+            panel.keyButtons[i] = button;
+            panel.keyLabels[i] = button.GetComponentInChildren<UIText>()!;
+        }
+        var message = SceneKit.Text(root, "Message", 0f, -200f, "", 44f, SceneKit.Accent, PanelWidth - 100f);
+        message.size = new Vector2(PanelWidth - 100f, 130f);
+        panel.message = message;
+        float half = (HalfWidth + HalfGap) * 0.5f;
+        panel.resetButton = SceneKit.Button(root, "Reset Button", -half, -400f, HalfWidth, ControlHeight, "Defaults", null, 56f);
+        var back = SceneKit.Button(root, "Back Button", half, -400f, HalfWidth, ControlHeight, "Back", null, 56f);
+        SceneKit.Text(root, "Pad Note", 0f, -570f, "The pad keeps its layout", 44f, SceneKit.Dim, PanelWidth - 100f);
+        panel.BindControls();
+        return (root, back);
     }
 
     /// <summary>A row: the label on the left, the switch on the right.</summary>

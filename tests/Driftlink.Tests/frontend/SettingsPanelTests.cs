@@ -17,11 +17,17 @@ public sealed class SettingsPanelTests : IDisposable
     readonly SettingsController controller;
     readonly ToggleSwitches switches;
 
-    public SettingsPanelTests()
+    /// <summary>The menu of a game launched on it, and its settings.</summary>
+    internal static SettingsController OnTheMenu(GameHost host)
     {
         host.Load(SceneNames.Main);
         host.StepDecliningSignIn();
-        controller = host.Find<SettingsController>()!;
+        return host.Find<SettingsController>()!;
+    }
+
+    public SettingsPanelTests()
+    {
+        controller = OnTheMenu(host);
         switches = controller.settingsPanel!.GetComponent<ToggleSwitches>()!;
         Assert.True(host.RunUntil(() => Music.source!.isPlaying), "the menu's music never started");
     }
@@ -122,5 +128,106 @@ public sealed class SettingsPanelTests : IDisposable
         host.PressPadButton(PadButton.DpadLeft).Flush();
         Assert.Equal(35, Settings.MusicVolume);
         Assert.True(bar.isFocused); // left and right move the bar, not the focus
+    }
+}
+
+/// <summary>The keys panel on the real menu, worked by the pointer and the keyboard.</summary>
+public sealed class KeyBindingPanelTests : IDisposable
+{
+    readonly GameHost host = new(SceneRegistry.RegisterAll);
+    readonly SettingsController controller;
+    readonly KeyBindingPanel keys;
+
+    public KeyBindingPanelTests()
+    {
+        controller = SettingsPanelTests.OnTheMenu(host);
+        keys = controller.keysPanel!.GetComponent<KeyBindingPanel>()!;
+        host.Engine.MakeCurrentAnd(() => controller.ActivateSettingsPanel(true));
+        host.Step();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    KeyBindings Bindings => host.Engine.MakeCurrentAnd(() => PlayerSettings.Current.Keys);
+
+    void Tap(Component control)
+    {
+        var c = ((UIElement)control).center;
+        host.Tap(c).Flush();
+        host.Step();
+    }
+
+    void Key(KeyCode key)
+    {
+        host.PressKey(key).Flush();
+        host.Step();
+    }
+
+    Button ButtonNamed(string name)
+    {
+        var buttons = new List<Button>();
+        controller.settingsPanel!.GetComponentsInChildren(buttons, includeInactive: true);
+        return buttons.Find(b => b.name == name)!;
+    }
+
+    [Fact]
+    public void APressedKeyIsTakenUnlessRefusedWithAWordWhyAndTheDefaultsComeBack()
+    {
+        Tap(ButtonNamed("Keys Button"));
+        Assert.True(controller.keysPanel!.activeSelf);
+        Assert.False(controller.settingsPanel!.activeSelf);
+
+        Tap(keys.keyButtons[(int)GameAction.Fire]);
+        Assert.True(keys.isCapturing);
+        Assert.Equal(KeyBindingPanel.WaitingCaption, keys.keyLabels[(int)GameAction.Fire].text);
+        Key(KeyCode.LeftArrow); // taken by dash left
+        Assert.False(keys.isCapturing);
+        Assert.Equal("Left arrow refused. Taken: dash left", keys.message!.text);
+        Assert.Equal(KeyCode.Space, Bindings.KeyOf(GameAction.Fire));
+
+        Tap(keys.keyButtons[(int)GameAction.Fire]);
+        Key(KeyCode.M);
+        Assert.Equal("M refused. M mutes the sound", keys.message.text);
+        Assert.False(host.Engine.MakeCurrentAnd(() => PlayerSettings.Current.Muted)); // M chose, it did not mute
+
+        Tap(keys.keyButtons[(int)GameAction.Fire]);
+        Key(KeyCode.F);
+        Assert.Equal(KeyCode.F, Bindings.KeyOf(GameAction.Fire));
+        Assert.Equal("F", keys.keyLabels[(int)GameAction.Fire].text);
+        Assert.Equal("Fire: F", keys.message.text);
+
+        // Escape chosen for the back action is a key like any other, and closes nothing.
+        Tap(keys.keyButtons[(int)GameAction.Back]);
+        Key(KeyCode.Escape);
+        Assert.True(controller.keysPanel.activeSelf);
+        Assert.Equal(KeyCode.Escape, Bindings.KeyOf(GameAction.Back));
+
+        Tap(keys.resetButton!);
+        Assert.True(Bindings.IsDefault);
+        Assert.Equal("Space", keys.keyLabels[(int)GameAction.Fire].text);
+
+        // The back key leaves the keys for the settings.
+        Key(KeyCode.Escape);
+        Assert.False(controller.keysPanel.activeSelf);
+        Assert.True(controller.settingsPanel.activeSelf);
+    }
+
+    [Fact]
+    public void TheKeyboardAloneRebindsAKey()
+    {
+        host.Engine.MakeCurrentAnd(() => controller.ActivateKeysPanel(true));
+        host.Step();
+        var dashLeft = keys.keyButtons[(int)GameAction.DashLeft];
+        for (int i = 0; i < 8 && !dashLeft.isFocused; i++) Key(KeyCode.DownArrow);
+        Assert.True(dashLeft.isFocused, "the arrows never reached the dash left key");
+        Key(KeyCode.Return);
+        Assert.True(keys.isCapturing);
+        // The arrows are keys to choose now, not a walk: the right arrow is dash right's.
+        Key(KeyCode.DownArrow);
+        Assert.Equal("Down arrow refused. Kept for dashing up and down", keys.message!.text);
+        Assert.True(dashLeft.isFocused);
+        Key(KeyCode.Return);
+        Key(KeyCode.H);
+        Assert.Equal(KeyCode.H, Bindings.KeyOf(GameAction.DashLeft));
     }
 }

@@ -81,7 +81,7 @@ public sealed class SettingsPanelBuilderTests : IDisposable
     [Fact]
     public void ThePanelsCoverTheMenuWithLargeControlsAndReadableText()
     {
-        foreach (var panel in new[] { Settings, Credits })
+        foreach (var panel in new[] { Settings, Credits, controller.keysPanel! })
         {
             var elements = new List<UIElement>();
             panel.GetComponentsInChildren(elements, includeInactive: true);
@@ -98,7 +98,7 @@ public sealed class SettingsPanelBuilderTests : IDisposable
                 if (e is UIText text) Assert.True(text.fontSize >= 44f, e.name + " text is too small");
                 AssertInside(e, new Vector2(540f, 960f), new Vector2(Screen.width, Screen.height));
             }
-            Assert.Equal(panel == Settings ? 9 : 1, controls);
+            Assert.Equal(panel == Settings ? 11 : panel == Credits ? 1 : 6, controls);
         }
 
         // A touch anywhere on an open panel stays on it instead of reaching the menu behind.

@@ -31,6 +31,22 @@ public sealed class KeyBindings
 
     public KeyCode KeyOf(GameAction action) => bound[(int)action];
 
+    /// <summary>A key as the player knows it ("Left arrow", "Space", "Esc", "J").</summary>
+    public static string KeyName(KeyCode key) => key switch
+    {
+        KeyCode.LeftArrow => "Left arrow",
+        KeyCode.RightArrow => "Right arrow",
+        KeyCode.UpArrow => "Up arrow",
+        KeyCode.DownArrow => "Down arrow",
+        KeyCode.Escape => "Esc",
+        KeyCode.Return => "Enter",
+        KeyCode.LeftShift => "Shift",
+        KeyCode.LeftControl => "Ctrl",
+        KeyCode.LeftAlt or KeyCode.RightAlt => "Alt",
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (key - KeyCode.Alpha0))).ToString(),
+        _ => key.ToString(),
+    };
+
     public bool IsDefault
     {
         get

@@ -96,6 +96,7 @@ public sealed class PlayerSettings
         int size = NearestTextSize(percent);
         if (size == textSize) return;
         textSize = size;
+        ApplyTextScale();
         OnChanged();
     }
 
@@ -177,6 +178,7 @@ public sealed class PlayerSettings
         writable = owner && path.Length > 0;
         if (path.Length > 0) Read();
         ApplyKeys();
+        ApplyTextScale();
     }
 
     void Read()
@@ -290,6 +292,11 @@ public sealed class PlayerSettings
     }
 
     void Put(string entry, int value) => document.Set(entry, value.ToString(CultureInfo.InvariantCulture));
+
+    void ApplyTextScale()
+    {
+        if (Engine.Current != null) Engine.Current.Rendering.uiTextScale = TextScale;
+    }
 
     void ApplyKeys()
     {

@@ -17,6 +17,12 @@ public sealed class RenderRegistry
     public readonly List<Camera> cameras = new(2);
     public readonly List<Canvas> canvases = new(4);
 
+    /// <summary>
+    /// How much larger the texts of the canvases are drawn than their size (the player's text size: 1, 1.25 or
+    /// 1.5); each text grows as far as its box's width allows, and never shrinks below its size.
+    /// </summary>
+    public float uiTextScale = 1f;
+
     internal void Simulate(float scaledDeltaTime)
     {
         for (int i = 0; i < trails.Count; i++) trails[i].Simulate(scaledDeltaTime);

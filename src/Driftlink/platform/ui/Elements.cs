@@ -168,6 +168,8 @@ public sealed class Slider : Selectable
     public float step;
     public Color fillColor = Color.FromHex(0x39D5FF);
     public Color backgroundColor = Color.FromHex(0x1B2238);
+    /// <summary>The knob's size as a share of the bar's height (a bar taller than it looks, for touch).</summary>
+    public float knobScale = 1f;
 
     public float value
     {

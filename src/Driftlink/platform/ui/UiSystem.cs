@@ -36,6 +36,12 @@ public sealed class UiSystem
     /// </summary>
     public bool keyNavigation { get; set; } = true;
 
+    /// <summary>
+    /// While set, the arrow keys and Enter walk and press nothing and the focus stays where it is (a key is
+    /// being chosen for an action).
+    /// </summary>
+    public bool keysPaused { get; set; }
+
     /// <summary>The control Enter presses, if any.</summary>
     public Selectable? focused => focus;
 
@@ -99,6 +105,7 @@ public sealed class UiSystem
     internal void ProcessKeys()
     {
         submitUsed = false;
+        if (keysPaused) return;
         if (focus != null && (!keyNavigation || !IsReachable(focus))) Focus(null);
         if (!keyNavigation) return;
         var direction = engine.Input.directionDown;
