@@ -59,6 +59,8 @@ public static class SettingsPanelBuilder
         switches.textSize = SceneKit.Button(settings, "Text Size Button", -half, -340f, HalfWidth, ControlHeight, ToggleSwitches.TextSizeCaption(100), null, 56f);
         switches.textSizeLabel = switches.textSize.GetComponentInChildren<UIText>();
         var keys = SceneKit.Button(settings, "Keys Button", half, -340f, HalfWidth, ControlHeight, "KEYS", null, 56f);
+        // The keys reach the volumes through their bars (down to 0 is off), so they walk past the two switches.
+        switches.musicToggle.keyFocusable = switches.sfxToggle.keyFocusable = false;
         switches.BindToggles();
         var credits = SceneKit.Button(settings, "Credits Button", -half, -520f, HalfWidth, ControlHeight, "Credits", null, 60f);
         var close = SceneKit.Button(settings, "Close Button", half, -520f, HalfWidth, ControlHeight, "Close", null, 60f);
