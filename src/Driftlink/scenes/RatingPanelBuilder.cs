@@ -25,8 +25,9 @@ public static class RatingPanelBuilder
         Text(p, "Title", 0, 105, "ENJOYING DRIFTLINK?", 64, Ink, 800);
         var ask = Text(p, "Ask", 0, 10, "A rating helps other pilots find their way out here.", 44, Dim, 740);
         ask.size = new System.Numerics.Vector2(740, 130);
-        var rate = Button(p, "Rate", 0, -150, 520, 140, "RATE", null, 60);
-        var later = Button(p, "Later", 0, -280, 520, 100, "LATER", null, 44);
+        // Side by side with room between them and to the panel's edges; RATE is the lit one.
+        var later = Button(p, "Later", -205, -225, 340, 120, "LATER", null, 48);
+        var rate = LitButton(p, "Rate", 205, -225, 340, 120, "RATE", 56);
         var rating = root.AddComponent<RatingPanel>();
         // On a canvas of its own, so the thanks stay up once the panel is hidden.
         var noticeCanvas = Object("Rating Notice");

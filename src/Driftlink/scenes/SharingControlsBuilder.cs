@@ -13,7 +13,8 @@ public static class SharingControlsBuilder
 {
     const float CentreX = 540f;
     const float ButtonWidth = 430f, ButtonHeight = 130f, ButtonGap = 40f, ButtonFont = 50f;
-    const float LogoY = 470f, NoticeY = 1690f;
+    // The notice sits high, over the top of the screen, clear of the new best's ship and its ring.
+    const float LogoY = 470f, NoticeY = 1745f, NoticeHeight = 190f;
 
     /// <summary>
     /// Puts the sharing on the screen's canvas with the share row at <paramref name="rowY"/>;
@@ -58,12 +59,12 @@ public static class SharingControlsBuilder
     public static Notice BuildNotice(Transform canvas)
     {
         var panel = UiObject("Notice", canvas, CentreX, NoticeY);
-        var face = Image(panel.transform, "Face", 0f, 0f, 980f, 230f, Color.FromHex(0x0A1024), null, 36f);
+        var face = Image(panel.transform, "Face", 0f, 0f, 980f, NoticeHeight, Color.FromHex(0x0A1024), null, 36f);
         face.raycastTarget = false;
-        var edge = Image(panel.transform, "Edge", 0f, -113f, 900f, 4f, Accent.WithAlpha(0.8f));
+        var edge = Image(panel.transform, "Edge", 0f, -NoticeHeight / 2f + 2f, 900f, 4f, Accent.WithAlpha(0.8f));
         edge.raycastTarget = false;
         var label = Text(panel.transform, "Text", 0f, 0f, "", 40f, Ink, 920f);
-        label.size = new System.Numerics.Vector2(920f, 210f);
+        label.size = new System.Numerics.Vector2(920f, NoticeHeight - 20f);
         label.raycastTarget = false;
         var notice = panel.AddComponent<Notice>();
         notice.panel = panel;

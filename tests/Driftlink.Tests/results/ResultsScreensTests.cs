@@ -289,7 +289,7 @@ public sealed class ResultsScreensTests
         if (ratedBefore) return;
 
         // Rating from the panel keeps the choice and turns the star into a heart.
-        rig.Tap(new Vector2(540, 960 - 150));
+        rig.Tap(ResultsRig.RatingRateAt);
         Assert.False(end.ratingPanel.activeSelf);
         Assert.True(rig.ReadFile().ratedGame);
         Assert.Equal(end.heartImage, end.rateButtonImage.sprite);
@@ -311,7 +311,7 @@ public sealed class ResultsScreensTests
         rig.Tap(ResultsRig.RateAt);
         var rating = rig.End.ratingPanel!.GetComponent<RatingPanel>()!;
 
-        rig.Tap(new Vector2(540, 960 - 150));
+        rig.Tap(ResultsRig.RatingRateAt);
 
         Assert.Equal(page.Length > 0 && !noOpener ? [page] : Array.Empty<string>(), rig.host.Services.OpenedUrls);
         Assert.Equal(notice != null, rating.notice!.isShowing);

@@ -20,6 +20,8 @@ internal sealed class ResultsRig : IDisposable
     public static readonly Vector2 HomeAt = new(90, 1820);
     public static readonly Vector2 ShopAt = new(190, 260);
     public static readonly Vector2 RateAt = new(990, 1820);
+    /// <summary>The rating panel's RATE, right of LATER.</summary>
+    public static readonly Vector2 RatingRateAt = new(540 + 205, 960 - 225);
     public static readonly Vector2 LeaderboardAt = new(860, 1820);
 
     public readonly GameHost host;
