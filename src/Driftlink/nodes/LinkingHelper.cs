@@ -21,6 +21,8 @@ public sealed class LinkingHelper : Behaviour
     public DottedLine? dottedLine;
     public ScreenNodesManager? screenNodes;
     public float screenWidth, screenHeight;
+    /// <summary>What the hint asks, in words, shown while it is on.</summary>
+    public GameObject? words;
     public GameObject? currentTarget;
     public List<GameObject>? targetsList;
     public Transform? playerTransform;
@@ -79,6 +81,7 @@ public sealed class LinkingHelper : Behaviour
         if (initialised) return;
         initialised = true;
         SetShown(dottedLine?.gameObject, false);
+        SetShown(words, false);
         SetShown(fog, false);
         SetShown(mask, false);
         overlapBoxSize = new Vector3(screenWidth, screenHeight - 2f, 0f);
@@ -91,6 +94,7 @@ public sealed class LinkingHelper : Behaviour
         lift.Drop();
         fading = false;
         SetShown(dottedLine?.gameObject, false);
+        SetShown(words, false);
         SetShown(fog, false);
         SetShown(mask, false);
         SetFogAlpha(FogAlpha);
@@ -116,6 +120,7 @@ public sealed class LinkingHelper : Behaviour
             SetShown(fog, true);
             SetShown(mask, true);
             SetShown(dottedLine?.gameObject, true);
+            SetShown(words, true);
             SetDottedLineColour(Nodes()!.CurrentTarget);
             validTarget = GetValidTarget();
             lift.Lift(validTarget?.gameObject, targetSortingOrder);
@@ -129,6 +134,7 @@ public sealed class LinkingHelper : Behaviour
         SetShown(fog, false);
         SetShown(mask, false);
         SetShown(dottedLine?.gameObject, false);
+        SetShown(words, false);
         validTarget = null;
     }
 
@@ -187,6 +193,7 @@ public sealed class LinkingHelper : Behaviour
         activeHelping = false;
         lift.Drop();
         SetShown(dottedLine?.gameObject, false);
+        SetShown(words, false);
         validTarget = null;
         // Switched off, the helper has already cleared everything and has no fade to run.
         if (!gameObject.activeInHierarchy) return;

@@ -89,6 +89,12 @@ public static class PlayParts
         hint.collisionBoxOffsetHeight = 2f;
         // The hinted asteroid shows above the fog (200) and under the spotlight (210).
         hint.targetSortingOrder = 205;
+        // The hint says in words what the slowed, dimmed field with one rock lit asks for.
+        var words = Canvas("Hint Words", 15).transform;
+        var title = Text(words, "Ask", 540, BandBottom - 170, "SHOOT THE LIT ROCK", 60, Ink);
+        Text(title.transform, "Why", 0, -70, "it is the class the row wants next: tap to fire", 40, Dim, 1000);
+        hint.words = title.gameObject;
+        title.gameObject.SetActive(false);
         return hint;
     }
 

@@ -87,6 +87,9 @@ public static class TutorialScene
         var captions = Canvas("Captions", 20).transform;
         var welcome = Caption(captions, "Welcome", "WELCOME, PILOT", "a short flight to learn the controls");
         var ready = Caption(captions, "Ready", "YOU'RE READY", "now fly for real");
+        var lessonCount = Text(captions, "Lesson Count", 540, 250, "", 56, Accent, 900);
+        lessonCount.alsoShows = ["SWIPESHOTROCK /" + Digits];
+        lessonCount.gameObject.SetActive(false);
 
         var gestures = Canvas("Gestures", 40).transform;
         var tutorial = Object("TutorialManager").AddComponent<TutorialManager>();
@@ -95,6 +98,7 @@ public static class TutorialScene
         tutorial.shotManager = shotManager;
         tutorial.welcomeText = welcome;
         tutorial.readyText = ready;
+        tutorial.lessonCount = lessonCount;
         tutorial.instructionPanel = BuildInstructionPanel();
         tutorial.multiplierValue = multiplier;
         tutorial.uiPanel = hud.gameObject;

@@ -66,6 +66,8 @@ public sealed class TutorialManager : Behaviour
     int score;
     int swipeGestureCount;
     int shotsFired;
+    /// <summary>How far the counted lesson has come ("SWIPES  3 / 8"); hidden between lessons.</summary>
+    public UIText? lessonCount;
     public TargetingHelperTutorial? targetingHelper;
     public LinkingHelper? linkingHelper;
 
@@ -146,6 +148,7 @@ public sealed class TutorialManager : Behaviour
     protected internal override void Update()
     {
         SetKeyNavigation();
+        ShowLessonCount();
         switch (currentState)
         {
             case States.Welcome:
@@ -188,6 +191,27 @@ public sealed class TutorialManager : Behaviour
     }
 
     void Fire() => playerCombat?.Fire(playerStats?.BulletSprite, shotManager);
+
+    // The counts' texts, made once: a lesson's count changes allocate nothing.
+    static readonly NumberTexts SwipeCounts = new("SWIPES  ", SwipesToLearn + 1, " / " + SwipesToLearn);
+    static readonly NumberTexts ShotCounts = new("SHOTS  ", ShotsToLearn + 1, " / " + ShotsToLearn);
+    static readonly NumberTexts RockCounts = new("ROCKS  ", AsteroidsToLearn + 1, " / " + AsteroidsToLearn);
+
+    /// <summary>Shows the count of the lesson under way, as it changes.</summary>
+    void ShowLessonCount()
+    {
+        if (lessonCount == null) return;
+        string? text = currentState switch
+        {
+            States.Movement => SwipeCounts.Of(Math.Min(swipeGestureCount, SwipesToLearn)),
+            States.Shooting => ShotCounts.Of(Math.Min(shotsFired, ShotsToLearn)),
+            States.Targeting => RockCounts.Of(Math.Min(asteroidsDestroyed, AsteroidsToLearn)),
+            _ => null,
+        };
+        bool shown = text != null;
+        if (lessonCount.gameObject.activeSelf != shown) lessonCount.gameObject.SetActive(shown);
+        if (text != null && !ReferenceEquals(lessonCount.text, text)) lessonCount.text = text;
+    }
 
     /// <summary>Switches every asteroid of the set on or off, held still; each one switched on appears with a flash.</summary>
     public void EnableAsteroids(bool enable)

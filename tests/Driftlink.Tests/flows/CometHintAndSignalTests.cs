@@ -126,6 +126,9 @@ public sealed class CometHintAndSignalTests : IDisposable
         run.host.Step();
         Assert.Equal(0.2f, run.TimeScale);
         Assert.True(run.hint.fog!.activeSelf);
+        // It says in words what to do.
+        Assert.True(run.hint.words!.activeInHierarchy);
+        Assert.Equal("SHOOT THE LIT ROCK", run.hint.words.GetComponent<UIText>()!.text);
         Assert.Equal(nearest.transform.position, run.hint.mask!.transform.position);
         var dots = run.hint.dottedLine!.visibleDots;
         Assert.Equal(run.row.GetTargetNodesPosition(), dots[0].transform.position);
@@ -138,6 +141,7 @@ public sealed class CometHintAndSignalTests : IDisposable
         run.TapField();
         Assert.False(run.hint.ActiveHelping);
         Assert.False(run.hint.dottedLine.gameObject.activeSelf);
+        Assert.False(run.hint.words.activeSelf);
         Assert.True(run.host.RunUntil(() => run.TimeScale == 1f, 120));
         Assert.False(run.hint.fog.activeSelf);
     }
