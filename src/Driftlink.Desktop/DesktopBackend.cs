@@ -142,7 +142,8 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     static void PollGamepad(InputState input)
     {
         const int pad = 0;
-        if (!Raylib.IsGamepadAvailable(pad))
+        input.padConnected = Raylib.IsGamepadAvailable(pad);
+        if (!input.padConnected)
         {
             input.SetLeftStick(Vector2.Zero);
             return;

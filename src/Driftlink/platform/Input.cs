@@ -129,6 +129,9 @@ public sealed class InputState
     /// <summary>The left stick, x right and y up, each from −1 to 1.</summary>
     public void SetLeftStick(Vector2 stick) => leftStick = stick;
 
+    /// <summary>Whether a gamepad is plugged in; says only which hints to show, never how play goes.</summary>
+    public bool padConnected;
+
     public void SetTouch(Touch touch)
     {
         firstTouch = touch;
@@ -248,6 +251,8 @@ public static class Input
     /// <summary>The mouse wheel's turn this frame in notches, up positive.</summary>
     public static float mouseScrollDelta => Hidden() ? 0f : state.scrollWheel;
     public static bool GetPadButtonDown(PadButton button) => state.padDown[(int)button] && !Hidden();
+    /// <summary>Whether a gamepad is plugged in (for hints only).</summary>
+    public static bool padConnected => state.padConnected;
     public static bool GetPadButton(PadButton button) => state.padHeld[(int)button] && !Hidden();
 
     /// <summary>The direction pressed this frame on the arrow keys, the pad's cross, or the stick pushed over.</summary>

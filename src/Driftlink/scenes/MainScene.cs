@@ -2,6 +2,7 @@ using System.Numerics;
 using Driftlink.Collectibles;
 using Driftlink.Content;
 using Driftlink.Core;
+using Driftlink.Frontend;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
 using Driftlink.Platform;
@@ -176,6 +177,10 @@ public static class MainScene
         Text(hud.start.transform, "Title", 0, 750, "DRIFTLINK", 132, Ink, 1000);
         Text(hud.start.transform, "Tagline", 0, 650, "link three, in order", 48, Dim, 1000);
         hud.tapToStart = Text(hud.start.transform, "TapToStart", 0, -160, "click PLAY or press Enter", 44, Dim, 1000);
+
+        // The first run's key hints, low on the field, under the gestures' hands.
+        var keys = Text(canvas, "Key Hints", 540, 140, "", 38, Ink.WithAlpha(0.8f), 1040);
+        canvas.gameObject.AddComponent<KeyHints>().hint = keys;
 
         hud.paused = BuildPauseView(canvas, hud);
         hud.offer = BuildOffer(canvas, out hud.offerGems);

@@ -1,0 +1,84 @@
+using Driftlink.Core;
+using Driftlink.Platform;
+using Driftlink.Session;
+
+namespace Driftlink.Frontend;
+
+/// <summary>
+/// The player's first run shows, once and for a few seconds, which keys do what beside the gestures: the keys
+/// the player has bound (the arrows or A and D dash, Space fires, Esc pauses by default), or the pad's buttons
+/// when a pad is plugged in.
+/// </summary>
+public sealed class KeyHints : Behaviour
+{
+    public const string PadLine = "stick or cross  dash    \u00B7    A  fire    \u00B7    Start  pause";
+
+    public UIText? hint;
+    public float showTime = 8f;
+    public float fadeTime = 1f;
+
+    float shownFor = -1f;
+    bool done;
+    Color colour = Color.white;
+
+    protected internal override void Start()
+    {
+        if (hint == null) return;
+        colour = hint.color;
+        hint.gameObject.SetActive(false);
+    }
+
+    protected internal override void Update()
+    {
+        if (done || hint == null) return;
+        if (shownFor < 0f)
+        {
+            if (GameManager.CurrentGameState != GameManager.GameState.Playing) return;
+            // Only the first run the player has ever started.
+            var save = GameData2.instance;
+            if (save == null || save.GetGameSessions() != 1)
+            {
+                done = true;
+                return;
+            }
+            hint.text = Input.padConnected ? PadLine : KeysLine(PlayerSettings.Current.Keys);
+            hint.color = colour;
+            hint.gameObject.SetActive(true);
+            shownFor = 0f;
+            return;
+        }
+        shownFor += Time.deltaTime;
+        float left = showTime - shownFor;
+        if (left <= 0f)
+        {
+            hint.gameObject.SetActive(false);
+            done = true;
+            return;
+        }
+        hint.color = colour.WithAlpha(colour.a * Math.Clamp(left / fadeTime, 0f, 1f));
+    }
+
+    /// <summary>The keys as bound: "← → or A D  dash · Space  fire · Esc  pause" by default.</summary>
+    public static string KeysLine(KeyBindings keys)
+    {
+        var left = keys.KeyOf(GameAction.DashLeft);
+        var right = keys.KeyOf(GameAction.DashRight);
+        bool usual = left == KeyBindings.DefaultOf(GameAction.DashLeft) && right == KeyBindings.DefaultOf(GameAction.DashRight);
+        string dash = NameOf(left) + " " + NameOf(right) + (usual ? " or A D" : "");
+        return dash + "  dash    \u00B7    " + NameOf(keys.KeyOf(GameAction.Fire)) + "  fire    \u00B7    " + NameOf(keys.KeyOf(GameAction.Back)) + "  pause";
+    }
+
+    /// <summary>A key as its cap reads.</summary>
+    public static string NameOf(KeyCode key) => key switch
+    {
+        KeyCode.LeftArrow => "\u2190",
+        KeyCode.RightArrow => "\u2192",
+        KeyCode.UpArrow => "\u2191",
+        KeyCode.DownArrow => "\u2193",
+        KeyCode.Escape => "Esc",
+        KeyCode.Return => "Enter",
+        KeyCode.Backspace => "Backspace",
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (key - KeyCode.Alpha0))).ToString(),
+        _ => key.ToString(),
+    };
+}
