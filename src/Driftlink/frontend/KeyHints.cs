@@ -59,13 +59,16 @@ public sealed class KeyHints : Behaviour
     }
 
     /// <summary>The keys as bound: "← → or A D  dash · Space  fire · Esc  pause" by default.</summary>
-    public static string KeysLine(KeyBindings keys)
+    public static string KeysLine(KeyBindings keys) =>
+        DashKeys(keys) + "  dash    \u00B7    " + NameOf(keys.KeyOf(GameAction.Fire)) + "  fire    \u00B7    " + NameOf(keys.KeyOf(GameAction.Back)) + "  pause";
+
+    /// <summary>The keys that dash: "← → or A D" while both keep their defaults.</summary>
+    public static string DashKeys(KeyBindings keys)
     {
         var left = keys.KeyOf(GameAction.DashLeft);
         var right = keys.KeyOf(GameAction.DashRight);
         bool usual = left == KeyBindings.DefaultOf(GameAction.DashLeft) && right == KeyBindings.DefaultOf(GameAction.DashRight);
-        string dash = NameOf(left) + " " + NameOf(right) + (usual ? " or A D" : "");
-        return dash + "  dash    \u00B7    " + NameOf(keys.KeyOf(GameAction.Fire)) + "  fire    \u00B7    " + NameOf(keys.KeyOf(GameAction.Back)) + "  pause";
+        return NameOf(left) + " " + NameOf(right) + (usual ? " or A D" : "");
     }
 
     /// <summary>A key as its cap reads.</summary>

@@ -105,8 +105,8 @@ public static class TutorialScene
         tutorial.scoreText = score;
         tutorial.screenNodes = row;
         tutorial.enemyHealth = gauge;
-        tutorial.swipeAnimation = SwipeAnimation(gestures);
-        tutorial.tapAnimation = TapAnimation(gestures);
+        tutorial.swipeAnimation = SwipeAnimation(gestures, out tutorial.swipeCaption);
+        tutorial.tapAnimation = TapAnimation(gestures, out tutorial.tapCaption);
         tutorial.nodePulseAnimation = NodePulse();
         tutorial.asteroidsList = asteroids;
         tutorial.instructionSprites = Instructions();
@@ -191,7 +191,7 @@ public static class TutorialScene
     }
 
     /// <summary>A finger gliding left to right along an arrow, under the ship.</summary>
-    static GameObject SwipeAnimation(Transform canvas)
+    static GameObject SwipeAnimation(Transform canvas, out UIText caption)
     {
         var root = UiObject("Swipe Gesture", canvas, 540, 600);
         Image(root.transform, "Path", 0, 0, 480, 80, Ink.WithAlpha(0.45f), TutorialArt.SwipePath()).raycastTarget = false;
@@ -201,12 +201,12 @@ public static class TutorialScene
         loop.period = 1.3f;
         loop.fromPosition = new Vector3(-220f, 0f, 0f);
         loop.toPosition = new Vector3(200f, 0f, 0f);
-        Text(root.transform, "Hint", 0, -110, "swipe", 44, Dim);
+        caption = Text(root.transform, "Hint", 0, -110, "swipe", 44, Dim, 1000);
         return root;
     }
 
     /// <summary>A finger resting on one spot with a ripple going out from it.</summary>
-    static GameObject TapAnimation(Transform canvas)
+    static GameObject TapAnimation(Transform canvas, out UIText caption)
     {
         var root = UiObject("Tap Gesture", canvas, 780, 620);
         var ripple = Image(root.transform, "Ripple", 0, 0, 110, 110, Ink, TutorialArt.Ring());
@@ -218,7 +218,7 @@ public static class TutorialScene
         loop.fadeShare = 0.5f;
         loop.restShare = 0.1f;
         Image(root.transform, "Finger", 0, 0, 110, 110, Ink, TutorialArt.TouchMark()).raycastTarget = false;
-        Text(root.transform, "Hint", 0, -120, "tap", 44, Dim);
+        caption = Text(root.transform, "Hint", 0, -120, "tap", 44, Dim, 560);
         return root;
     }
 

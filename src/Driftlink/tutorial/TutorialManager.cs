@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftlink.Core;
+using Driftlink.Frontend;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
 using Driftlink.Platform;
@@ -66,6 +67,8 @@ public sealed class TutorialManager : Behaviour
     int score;
     int swipeGestureCount;
     int shotsFired;
+    /// <summary>The gestures' captions, which also name the keys (or the pad's controls) that do the same.</summary>
+    public UIText? swipeCaption, tapCaption;
     /// <summary>How far the counted lesson has come ("SWIPES  3 / 8"); hidden between lessons.</summary>
     public UIText? lessonCount;
     public TargetingHelperTutorial? targetingHelper;
@@ -132,6 +135,10 @@ public sealed class TutorialManager : Behaviour
     protected internal override void Start()
     {
         instructionPanel?.ClosePanel();
+        var keys = PlayerSettings.Current.Keys;
+        bool pad = Input.padConnected;
+        if (swipeCaption != null) swipeCaption.text = "swipe  (" + (pad ? "stick" : "keys: " + KeyHints.DashKeys(keys)) + ")";
+        if (tapCaption != null) tapCaption.text = "tap  (" + (pad ? "A" : "key: " + KeyHints.NameOf(keys.KeyOf(GameAction.Fire))) + ")";
         SetShown(linkingHelper?.gameObject, false);
         targetMarkerAnimation = ObjectPool.Take(PoolTags.TargetMarkerAnimation);
         if (multiplierValue != null && playerStats != null) multiplierValue.text = NumberText.GemMultiplierCaption(playerStats.GetGemMultiplier());

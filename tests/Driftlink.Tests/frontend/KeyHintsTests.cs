@@ -35,4 +35,17 @@ public sealed class KeyHintsTests
         run.host.RunSeconds(8.1f);
         Assert.False(Hint(run).gameObject.activeInHierarchy);
     }
+
+    [Theory]
+    [InlineData(false, "swipe  (keys: \u2190 \u2192 or A D)", "tap  (key: Space)")]
+    [InlineData(true, "swipe  (stick)", "tap  (A)")]
+    public void TheTutorialsGesturesNameTheKeysOrThePadsControls(bool pad, string swipe, string tap)
+    {
+        using var host = new GameHost(Driftlink.Scenes.SceneRegistry.RegisterAll);
+        host.Engine.Input.padConnected = pad;
+        host.Load(Driftlink.Scenes.TutorialScene.Name);
+        host.Step(2);
+        var tutorial = host.Find<Driftlink.Tutorial.TutorialManager>()!;
+        Assert.Equal((swipe, tap), (tutorial.swipeCaption!.text, tutorial.tapCaption!.text));
+    }
 }
