@@ -75,8 +75,9 @@ public sealed class PlayerMovement : Behaviour
     {
         if (activeControls)
         {
+            if (currentState == State.Drift && InputManager.instance is { SwipedOnThisFrame: true } input) BeginDash(input.GetLastSwipeDirection());
+            // A dash takes its first step in the frame that reads its swipe, so the frame shown next has the ship moving.
             if (currentState == State.Dash) StepDash();
-            else if (InputManager.instance is { SwipedOnThisFrame: true } input) BeginDash(input.GetLastSwipeDirection());
         }
         Wrap();
     }

@@ -25,8 +25,11 @@ public class PlayerMovementTests
         rig.host.Step(2); // press, then the move that is the swipe
         Assert.Equal(PlayerMovement.State.Dash, rig.movement.currentState);
         Assert.Equal(new[] { 1f }, rig.events.dashes);
+        // The frame that reads the swipe takes the first step, so the picture it draws has the ship moving.
+        var first = new Vector2(rig.Position.X, rig.Position.Y) - start;
+        Assert.Equal(3f * MathF.Sin(Frame * MathF.PI / 2f), Vector2.Dot(first, dir), 4);
 
-        rig.host.Step(30);
+        rig.host.Step(29);
         var half = new Vector2(rig.Position.X, rig.Position.Y) - start;
         float expected = 3f * MathF.Sin(MathF.PI / 4f);
         Assert.Equal(expected, Vector2.Dot(half, dir), 3);
@@ -55,7 +58,7 @@ public class PlayerMovementTests
     {
         using var rig = new ShipRig().Ready();
         rig.Swipe(Vector2.UnitX);
-        rig.host.Step(2 + 30);
+        rig.host.Step(2 + 29);
         Assert.Equal(1.4142f, rig.Position.X, 3);
         Assert.Equal(0f, rig.Position.Y, 4);
     }
@@ -115,7 +118,7 @@ public class PlayerMovementTests
         using var rig = new ShipRig(mass: 1f, drag: 0f).Ready();
         rig.Place(new Vector2(4.5f, 2f));
         rig.Swipe(Vector2.UnitX);
-        rig.host.Step(2 + 61);
+        rig.host.Step(2 + 60);
         Assert.Equal(PlayerMovement.State.Drift, rig.movement.currentState);
         Assert.Equal(-5.4f, rig.Position.X, 4);
         Assert.Equal(2f, rig.Position.Y, 4);
