@@ -36,7 +36,8 @@ internal sealed partial class Renderer
     UIImage? FindCover(List<Canvas> canvases)
     {
         UIImage? cover = null;
-        for (int i = 0; i < canvases.Count; i++) FindCover(canvases[i].transform, ref cover);
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].drawn) FindCover(canvases[i].transform, ref cover);
         return cover;
     }
 

@@ -326,7 +326,8 @@ internal sealed partial class Renderer : IDisposable
         var cover = hiddenUntil = FindCover(canvases);
         Sink.BeginFrame(Rgba.Opaque(cover != null ? cover.drawColor : Background(engine)));
         if (rendering.cameras.Count > 0 && cover == null) DrawWorld(rendering, rendering.cameras[0]);
-        for (int i = 0; i < canvases.Count; i++) DrawUiTree(canvases[i].transform, noClip);
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].drawn) DrawUiTree(canvases[i].transform, noClip);
         hiddenUntil = null;
         // A frame with anything to draw gives the GPU its first quads itself.
         covered = cover != null;

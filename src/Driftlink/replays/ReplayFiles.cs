@@ -19,9 +19,9 @@ public static class ReplayFiles
     public static string BestPath => Path.Combine(Folder, BestName);
 
     /// <summary>Keeps a finished run's recording as the last one, and as the best when it beat the best score it started under.</summary>
-    internal static void Keep(byte[]? bytes, RunOutcome outcome, ReplayHeader? header)
+    internal static void Keep(byte[]? bytes, bool best)
     {
-        if (bytes == null || header == null || !App.canSave) return;
+        if (bytes == null || !App.canSave) return;
         if (bytes.Length > Recording.MaxFileBytes)
         {
             GameLog.Log("Replay not kept: the recording is larger than " + Recording.MaxFileBytes + " bytes");
@@ -33,12 +33,19 @@ public static class ReplayFiles
             return;
         }
         SaveFileStore.Write(LastPath, bytes, keepBackup: false);
-        if (outcome.Score > SavedValues.HighScore(header.Saved)) SaveFileStore.Write(BestPath, bytes, keepBackup: false);
+        if (best) SaveFileStore.Write(BestPath, bytes, keepBackup: false);
     }
+
+    /// <summary>The last run's recording: the one this launch kept in memory, else the file.</summary>
+    public static byte[]? Last() => RunRecords.Current.Last?.Recording ?? Read(LastPath);
+
+    /// <summary>The best run's recording: the file, else the last run's when it was the best (a copy that keeps no files).</summary>
+    public static byte[]? Best() => Read(BestPath) ?? (RunRecords.Current.LastWasBest ? RunRecords.Current.Last?.Recording : null);
 
     /// <summary>The recording at this path, or null (logged once per call) when there is none that can be read.</summary>
     public static byte[]? Read(string path)
     {
+        if (App.persistentDataPath.Length == 0) return null;
         try
         {
             if (NativeFiles.KindOf(path) != EntryKind.RegularFile) return null;

@@ -19,7 +19,7 @@ internal class ReplayPlayer : IFramePlayback
 
     readonly FrameInput frame = new();
     int position;
-    bool prelude, started;
+    bool prelude, started, ready;
     GameManager? session;
 
     public ReplayPlayer(Recording recording) => Recording = recording;
@@ -86,7 +86,7 @@ internal class ReplayPlayer : IFramePlayback
             engine.RunFrame(PreludeFrame, render: false);
             prelude = false;
             if (GamePlayAssistance.instance is { } assistance) assistance.useAssistance = Header.Assistance;
-            ShipSelector.instance?.SetPlayerShip(Header.SelectedShip);
+            if (ShipSelector.instance is { } selector) selector.shipIndex = Header.SelectedShip;
         }
         EngineState.Of<GameManager.SessionValues>().currentTarget = (TargetType)Header.Target;
         if (LocalAdvertService.Find() is { } adverts)
@@ -99,6 +99,7 @@ internal class ReplayPlayer : IFramePlayback
         }
         engine.Input.stickHeld = (Direction)Header.StickHeld;
         engine.Ui.pointerOverUI = Header.PointerOverUi;
+        ready = true;
     }
 
     /// <summary>Runs the next recorded frame; false once there is none to run or the replay went its own way.</summary>
@@ -142,7 +143,7 @@ internal class ReplayPlayer : IFramePlayback
 
     public void InputHandled()
     {
-        if (prelude || started || FramesRun != 0) return;
+        if (!ready || started || FramesRun != 0) return;
         started = true;
         session = Scene.FindObjectOfType<GameManager>();
         if (session == null)
@@ -157,6 +158,9 @@ internal class ReplayPlayer : IFramePlayback
     public virtual void OwnFocus(bool hasFocus)
     {
     }
+
+    /// <summary>The time of the frame run last.</summary>
+    protected float LastFrameTime => frame.frameTime;
 
     /// <summary>The run ended in the frame being run (the recorder tells).</summary>
     public virtual void RunEnded(GameManager ended)

@@ -137,7 +137,7 @@ public sealed class RunRecorder : IFrameRecorder
             previous.Reset();
             Add(current);
         }
-        RunRecords.Current.NoteStarted(seed, taken);
+        if (player == null) RunRecords.Current.NoteStarted(seed, taken);
     }
 
     void EndRun()
@@ -156,8 +156,9 @@ public sealed class RunRecorder : IFrameRecorder
             recording = false;
             bytes = Recording.Write(header, outcome, frames.Written, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(digests));
         }
-        ReplayFiles.Keep(bytes, outcome, header);
-        RunRecords.Current.NoteEnded(new RunRecord(outcome, bytes, ticket, header?.RunSeed ?? 0));
+        bool best = header != null && outcome.Score > SavedValues.HighScore(header.Saved);
+        ReplayFiles.Keep(bytes, best);
+        RunRecords.Current.NoteEnded(new RunRecord(outcome, bytes, ticket, header?.RunSeed ?? 0), best);
         header = null;
         if (bookedInRun) RunRecords.Current.NoteBooked();
         bookedInRun = false;

@@ -43,6 +43,9 @@ public sealed class RunRecords
     /// <summary>The run that ended last, if any.</summary>
     public RunRecord? Last => last;
 
+    /// <summary>Whether the run that ended last beat the best score it started under.</summary>
+    public bool LastWasBest { get; private set; }
+
     /// <summary>The offered seed, taken once, or a fresh one drawn from <paramref name="fresh"/>.</summary>
     internal (int seed, string ticket) TakeSeed(RandomSource fresh)
     {
@@ -56,9 +59,10 @@ public sealed class RunRecords
 
     internal void NoteStarted(int seed, string ticket) => Started?.Invoke(new RunStarted(seed, ticket));
 
-    internal void NoteEnded(RunRecord record)
+    internal void NoteEnded(RunRecord record, bool best)
     {
         last = record;
+        LastWasBest = best;
         lastBooked = false;
         Ended?.Invoke(record);
     }

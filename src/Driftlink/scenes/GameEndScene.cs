@@ -42,6 +42,9 @@ public static class GameEndScene
         var again = LitButton(canvas, "Play Again", CentreX, PlayAgainY, 640, 150, "PLAY AGAIN", 64);
         again.AddListener(end.PlayAgainNow);
         end.shop = ShopBuilder.Build(canvas, 190, BottomY, 320);
+        // The middle of the row: the last run again, and the best.
+        ReplayControlsBuilder.Build(canvas, "Replay", 462, BottomY, 150, 150, "REPLAY", best: false, Name, 36);
+        ReplayControlsBuilder.Build(canvas, "Replay Best", 618, BottomY, 150, 150, "BEST", best: true, Name, 36);
         var menu = Button(canvas, "Menu", 890, BottomY, 320, 150, "MENU", null, 56);
         menu.AddListener(end.BackToMenu);
         end.ratingPanel = RatingPanelBuilder.Build();

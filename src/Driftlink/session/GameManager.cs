@@ -90,6 +90,8 @@ public class GameManager : Behaviour
     int placedShipIndex = -1;
     // The run began as the scene opened (PLAY AGAIN), not from the menu.
     bool startedOnLoad;
+    // This scene plays a recording back (watched or proved), even as it is torn down after the playback.
+    bool playsBack;
     bool playerDead;
     bool leaving;
     bool booked;
@@ -137,6 +139,7 @@ public class GameManager : Behaviour
 
     protected internal override void Awake()
     {
+        playsBack = RunRecorder.PlaysBack;
         var data = Data;
         data?.Load();
         MakeShip(data != null ? data.GetSelectedShipIndex() : 0);
@@ -536,7 +539,7 @@ public class GameManager : Behaviour
         score = Math.Max(score, scoreWithReward);
         if (scoreText != null) scoreText.text = NumberText.Of(score);
         // A recording played back is watched or proved, never booked: nothing saved, submitted or counted.
-        if (RunRecorder.PlaysBack) return;
+        if (playsBack) return;
         var data = Data;
         if (data == null) return;
         var selector = ShipSelector.instance;

@@ -127,7 +127,12 @@ public sealed class GameData2 : Behaviour
     }
 
     /// <summary>A desktop game is closed, not sent to the background: what changed since the last save is kept.</summary>
-    protected internal override void OnApplicationQuit() => SaveIfChanged();
+    protected internal override void OnApplicationQuit()
+    {
+        // Closed while a recorded run plays: the player's own values are the ones kept.
+        EndRecordedValues();
+        SaveIfChanged();
+    }
 
     protected internal override void OnDestroy() => Singleton.Release(this);
 

@@ -6,6 +6,8 @@ namespace Driftlink.Platform;
 public sealed class Canvas : Behaviour
 {
     public int sortingOrder;
+    /// <summary>False: nothing on it is drawn, though it still takes touches as it would (a replay's advert).</summary>
+    public bool drawn = true;
 
     internal override void EngineEnable()
     {

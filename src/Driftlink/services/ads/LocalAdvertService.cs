@@ -132,6 +132,19 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
         if (showing != null) End(ShowResult.Skipped);
     }
 
+    /// <summary>Whether the advert is drawn; a replay runs it as it ran but shows none.</summary>
+    public bool OverlayDrawn
+    {
+        get => overlayDrawn;
+        set
+        {
+            overlayDrawn = value;
+            if (overlay != null && overlay.GetComponent<Canvas>() is { } canvas) canvas.drawn = value;
+        }
+    }
+
+    bool overlayDrawn = true;
+
     /// <summary>Seconds each placement ("video", "rewardedVideo") has still to load; a recording keeps and restores them.</summary>
     public float[] LoadingLeft => loadLeft;
 
@@ -201,7 +214,9 @@ public sealed class LocalAdvertService : Behaviour, IAdvertService
 
         overlay = new GameObject("AdvertOverlay");
         overlay.transform.SetParent(transform, false);
-        overlay.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        var overlayCanvas = overlay.AddComponent<Canvas>();
+        overlayCanvas.sortingOrder = sortingOrder;
+        overlayCanvas.drawn = overlayDrawn;
         overlay.AddComponent<ModalPanel>();
         var root = overlay.transform;
 

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Driftlink.Core;
+using Driftlink.Platform;
+using Driftlink.Replays;
+using Driftlink.Scenes;
+
+namespace Driftlink.Tests.Replays;
+
+public class WatchingTests
+{
+    /// <summary>Every file in the data folder but the log and the lock, with its bytes.</summary>
+    static SortedDictionary<string, byte[]> Files(string folder)
+    {
+        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            var name = Path.GetRelativePath(folder, file);
+            if (name.EndsWith(".lock", StringComparison.Ordinal)) continue;
+            files[name] = File.ReadAllBytes(file);
+        }
+        return files;
+    }
+
+    [Fact]
+    public void WatchingTheLastRunFromTheResultsPlaysItToItsEndAndChangesNoFile()
+    {
+        using var host = new GameHost(SceneRegistry.RegisterAll, seed: 31);
+        host.Load(MainScene.Name);
+        host.Engine.MakeCurrent();
+        var ended = new List<RunRecord>();
+        RunRecords.Current.Ended += ended.Add;
+        var script = host.Backend.InputScript;
+        host.Backend.InputScript = new ScriptedPlayer().Feed;
+        Assert.True(host.RunUntil(() => ended.Count == 1 && host.Engine.Scenes.activeSceneName != SceneNames.Main, 20_000));
+        host.Backend.InputScript = script;
+        string screen = host.Engine.Scenes.activeSceneName;
+        host.Step(120);
+        var before = Files(host.DataFolder);
+        Assert.Contains(before.Keys, k => k.EndsWith(ReplayFiles.LastName, StringComparison.Ordinal));
+
+        var control = host.Find<ReplayControl>();
+        Assert.NotNull(control);
+        var at = control!.transform.position;
+        host.Tap(new Vector2(at.X, at.Y));
+        host.Step(4);
+        Assert.Equal(SceneNames.Main, host.Engine.Scenes.activeSceneName);
+        Assert.NotNull(host.Find<ReplayHud>());
+        host.PressKey(KeyCode.Alpha4);
+        Assert.True(host.RunUntil(() => host.LogContains("Replay watched to its end"), 20_000));
+        Assert.True(host.LogContains("Replay watched to its end: score " + ended[0].Claimed.Score + ", " + ended[0].Claimed.Frames + " frames"));
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.activeSceneName == screen, 300));
+        host.Step(60);
+
+        var after = Files(host.DataFolder);
+        Assert.Equal(before.Keys, after.Keys);
+        foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), name + " changed");
+        Assert.Single(ended);
+        Assert.Equal(ended[0].Claimed.Score, GameData2.instance!.GetLastScore());
+    }
+
+    [Fact]
+    public void TheBackKeyLeavesAReplayAtOnceForTheScreenItCameFrom()
+    {
+        using var host = new GameHost(SceneRegistry.RegisterAll, seed: 32);
+        host.Load(MainScene.Name);
+        host.Engine.MakeCurrent();
+        var ended = new List<RunRecord>();
+        RunRecords.Current.Ended += ended.Add;
+        var script = host.Backend.InputScript;
+        host.Backend.InputScript = new ScriptedPlayer().Feed;
+        Assert.True(host.RunUntil(() => ended.Count == 1 && host.Engine.Scenes.activeSceneName != SceneNames.Main, 20_000));
+        host.Backend.InputScript = script;
+        string screen = host.Engine.Scenes.activeSceneName;
+        host.Step(60);
+        Assert.True(ReplayWatch.Watch(ended[0].Recording, screen, () => null));
+        host.Step(30);
+        Assert.Equal(SceneNames.Main, host.Engine.Scenes.activeSceneName);
+        host.PressKey(KeyCode.Escape);
+        host.Step(2);
+        Assert.Equal(screen, host.Engine.Scenes.activeSceneName);
+        Assert.Null(host.Engine.Playback);
+    }
+}
