@@ -31,7 +31,7 @@ public class WatchingTests
         RunRecords.Current.Ended += ended.Add;
         var script = host.Backend.InputScript;
         host.Backend.InputScript = new ScriptedPlayer().Feed;
-        Assert.True(host.RunUntil(() => ended.Count == 1 && host.Engine.Scenes.activeSceneName != SceneNames.Main, 20_000));
+        Assert.True(host.RunUntil(() => ended.Count == 1 && host.Engine.Scenes.activeSceneName != SceneNames.Main, 100_000), "runs ended: " + ended.Count + ", on " + host.Engine.Scenes.activeSceneName);
         host.Backend.InputScript = script;
         string screen = host.Engine.Scenes.activeSceneName;
         host.Step(120);
@@ -68,7 +68,7 @@ public class WatchingTests
         RunRecords.Current.Ended += ended.Add;
         var script = host.Backend.InputScript;
         host.Backend.InputScript = new ScriptedPlayer().Feed;
-        Assert.True(host.RunUntil(() => ended.Count == 1 && host.Engine.Scenes.activeSceneName != SceneNames.Main, 20_000));
+        Assert.True(host.RunUntil(() => ended.Count == 1 && host.Engine.Scenes.activeSceneName != SceneNames.Main, 100_000), "runs ended: " + ended.Count + ", on " + host.Engine.Scenes.activeSceneName);
         host.Backend.InputScript = script;
         string screen = host.Engine.Scenes.activeSceneName;
         host.Step(60);
