@@ -34,7 +34,8 @@ public static class HighScoreScene
         ScorePlate(canvas);
         var value = Text(canvas, "HighScoreValue", CentreX, ScoreY, "0", 220, Ink);
         value.richText = true;
-        var proceed = Button(canvas, "Continue", CentreX, ContinueY, 560, 150, "CONTINUE", null, 60);
+        // Enter and the pad's A go on, as the lit control.
+        var proceed = LitButton(canvas, "Continue", CentreX, ContinueY, 560, 150, "CONTINUE", 60);
         SharingControlsBuilder.Build(canvas, ShareRowY, proceed.gameObject);
         ReplayControlsBuilder.Build(canvas, "Replay", CentreX, ReplayY, 400, 120, "REPLAY", best: false, Name);
 

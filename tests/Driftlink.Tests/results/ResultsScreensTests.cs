@@ -100,6 +100,17 @@ public sealed class ResultsScreensTests
         Assert.True(client.signInPanel.isOpen);
     }
 
+    [Fact]
+    public void EnterOnTheNewBestPressesContinue()
+    {
+        using var rig = new ResultsRig(ResultsRig.Record(total: 40, best: 10));
+        rig.EndRun(25);
+        Assert.Equal(SceneNames.HighScore, rig.Scene);
+        rig.host.PressKey(KeyCode.Return);
+        rig.Step(2);
+        Assert.Equal(SceneNames.GameEnd, rig.Scene);
+    }
+
     /// <summary>PLAY AGAIN, tapped or pressed as the lit control with Enter or the pad's A, flies the ship chosen on the results at once.</summary>
     [Theory]
     [InlineData("tap")]
