@@ -48,9 +48,10 @@ public sealed class DailyMenu : Behaviour
         if (shipImage != null && ship < shipColours.Length) shipImage.color = shipColours[ship];
         if (standing == null) return;
         var record = DailyRecord.Current;
-        int best = record.BestOn(day), streak = record.StreakOn(day);
+        int? best = record.BestOn(day);
+        int streak = record.StreakOn(day);
         string name = ship < shipNames.Length ? shipNames[ship] : "";
-        standing.text = name + (best > 0 ? "  \u00B7  best today " + NumberText.Of(best) : "  \u00B7  no run yet today")
+        standing.text = name + (best is int b ? "  \u00B7  best today " + NumberText.Of(b) : "  \u00B7  no run yet today")
             + (streak > 0 ? "  \u00B7  streak " + NumberText.Of(streak) : "");
     }
 

@@ -11,7 +11,7 @@ namespace Driftlink.Tests.Session;
 public sealed class DailyChallengeTests
 {
     static readonly DateOnly Day = new(2027, 1, 5);
-    static readonly Vector2 DailyAt = MainRun.StartAt + new Vector2(0, -270);
+    static readonly Vector2 DailyAt = MainRun.StartAt + new Vector2(0, -290);
 
     [Fact]
     public void EachDayHasItsOwnSeedAndOneOfEveryShipInTurn()
@@ -110,7 +110,7 @@ public sealed class DailyChallengeTests
         int score = 4 * Driftlink.Scenes.ShipTemplates.Ships[DailyChallenge.ShipOf(Day)].gemMultiplier;
         var record = new DailyRecord();
         record.Load(run.host.DataFolder, owner: false);
-        Assert.Equal((score, 1), (record.BestOn(Day), record.StreakOn(Day)));
+        Assert.Equal(((int?)score, 1), (record.BestOn(Day), record.StreakOn(Day)));
         var line = run.host.Find<Driftlink.Results.DailyResults>()!.line!;
         Assert.Equal("DAILY 2027-01-05  \u00B7  TODAY #1  \u00B7  STREAK 1", line.text);
         // The player's own ship stays chosen for the next ordinary run.

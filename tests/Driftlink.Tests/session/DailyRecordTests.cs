@@ -61,8 +61,10 @@ public sealed class DailyRecordTests : IDisposable
         record.Played(Day.AddDays(1), 5);
         record.Played(Day, 90);
         Assert.Equal(5, record.BestOn(Day.AddDays(1)));
-        Assert.Equal(0, record.BestOn(Day));
-        Assert.Equal(5, Load().BestOn(Day.AddDays(1)));
+        Assert.Null(record.BestOn(Day));
+        record.Played(Day.AddDays(2), 0);
+        Assert.Equal(0, record.BestOn(Day.AddDays(2)));
+        Assert.Equal(0, Load().BestOn(Day.AddDays(2)));
     }
 
     public static TheoryData<string, Action<string>> HostileFiles => new()

@@ -51,8 +51,8 @@ public sealed class DailyRecord
     /// <summary>The streak as it stands on <paramref name="today"/>: 0 once a whole day has gone by without a daily run.</summary>
     public int StreakOn(DateOnly today) => LastDay is { } last && last.AddDays(1) >= today ? Streak : 0;
 
-    /// <summary>The best daily score of <paramref name="today"/>; 0 before a run that day.</summary>
-    public int BestOn(DateOnly today) => BestDay == today ? Best : 0;
+    /// <summary>The best daily score of <paramref name="today"/>; null before a run that day (a run of 0 is a run).</summary>
+    public int? BestOn(DateOnly today) => BestDay == today ? Best : null;
 
     /// <summary>Counts a booked daily run of <paramref name="day"/> with this score, and writes the file.</summary>
     public void Played(DateOnly day, int score)
