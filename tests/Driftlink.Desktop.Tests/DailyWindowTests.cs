@@ -19,7 +19,7 @@ public sealed class DailyWindowTests
         var day = DailyChallenge.DayText(DailyChallenge.DayOf(DateTime.UtcNow));
 
         int mark = game.Lines.Count;
-        XDo.ClickCanvas(window!, 540, 350);
+        XDo.ClickCanvas(window!, 540, 370);
         Assert.True(game.WaitForLine(l => l == "GameState : Playing", mark) >= 0, "DAILY did not start a run:\n" + game.Report());
         // The development key scores 100, so the run makes the day's board (and a new best).
         Thread.Sleep(500);

@@ -13,7 +13,7 @@ public static class DailyMenuBuilder
 {
     public static Button Build(Button startButton, GameManager game)
     {
-        var button = Button(startButton.transform, "Daily", 0f, -290f, 460f, 120f, "DAILY", null, 54f);
+        var button = Button(startButton.transform, "Daily", 0f, -270f, 460f, 120f, "DAILY", null, 54f);
         button.AddListener(game.StartDaily);
         var menu = button.gameObject.AddComponent<DailyMenu>();
         menu.shipSprites = ShipTemplates.ShipSprites();

@@ -11,7 +11,7 @@ namespace Driftlink.Tests.Session;
 public sealed class DailyChallengeTests
 {
     static readonly DateOnly Day = new(2027, 1, 5);
-    static readonly Vector2 DailyAt = MainRun.StartAt + new Vector2(0, -290);
+    static readonly Vector2 DailyAt = MainRun.StartAt + new Vector2(0, -270);
 
     [Fact]
     public void EachDayHasItsOwnSeedAndOneOfEveryShipInTurn()
