@@ -25,7 +25,7 @@ public sealed class SettingsWindowTests
         XDo.ClickCanvas(window!, 90, 1830); // the menu's settings control
         Thread.Sleep(500);
         // The mouse drags the music bar from its full end to its middle.
-        Drag(window!, 795, 1380, 480, 1380);
+        Drag(window!, 755, 1380, 460, 1380);
         // The keys walk to the effects bar (the first choice is the music bar) and step it down by four.
         XDo.Key(window!, "Down");
         XDo.Key(window!, "Down");

@@ -20,7 +20,7 @@ public static class SettingsPanelBuilder
     const float ControlWidth = 640f, ControlHeight = 140f;
     const float HalfWidth = 400f, HalfGap = 40f;
     const float ToggleWidth = 220f, ToggleHeight = 120f;
-    const float BarWidth = 640f, BarHeight = 120f, BarX = -60f;
+    const float BarWidth = 600f, BarHeight = 120f, BarX = -80f;
     const float KeysHeight = 1400f;
     const float SettingsHeight = 1560f;
     const float TitleSize = 84f, LabelSize = 56f, LineSize = 48f;
@@ -107,7 +107,7 @@ public static class SettingsPanelBuilder
         bar.step = PlayerSettings.VolumeStep;
         bar.wholeNumbers = true;
         bar.knobScale = 0.6f;
-        var number = SceneKit.Text(panel, label + " Volume Number", 350f, y, "100", LabelSize, SceneKit.Dim, 130f, TextAlign.Right);
+        var number = SceneKit.Text(panel, label + " Volume Number", 345f, y, "100", LabelSize, SceneKit.Dim, 150f, TextAlign.Right);
         number.alsoShows = [SceneKit.Digits];
         return (bar, number);
     }
@@ -124,7 +124,7 @@ public static class SettingsPanelBuilder
             float y = 420f - i * 150f;
             string name = KeyBindings.NameOf((GameAction)i);
             SceneKit.Text(root, name + " Label", -190f, y, name, LabelSize, SceneKit.Ink, 420f, TextAlign.Left);
-            var button = SceneKit.Button(root, name + " Key", 220f, y, 380f, ControlHeight - 20f, KeyBindings.KeyName(KeyBindings.DefaultOf((GameAction)i)), null, 50f);
+            var button = SceneKit.Button(root, name + " Key", 230f, y, 400f, ControlHeight - 20f, KeyBindings.KeyName(KeyBindings.DefaultOf((GameAction)i)), null, 50f);
             panel.keyButtons[i] = button;
             panel.keyLabels[i] = button.GetComponentInChildren<UIText>()!;
         }
