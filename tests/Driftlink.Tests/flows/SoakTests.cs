@@ -9,7 +9,7 @@ namespace Driftlink.Tests.Flows;
 /// </summary>
 public sealed class SoakTests
 {
-    static readonly SoakOptions Short = new() { Seed = 5, Frames = 60_000, Runs = 8, Games = 2, SampleEvery = 10_000 };
+    static readonly SoakOptions Short = new() { Seed = 5, Frames = 120_000, Runs = 16, Games = 2, SampleEvery = 10_000 };
 
     static SoakReport Run(SoakOptions options) => Soak.Run(options, TextWriter.Null);
 
