@@ -1,5 +1,4 @@
 using Driftlink.Platform;
-using Driftlink.Results;
 using Driftlink.Session;
 
 namespace Driftlink.Frontend;
@@ -8,8 +7,6 @@ namespace Driftlink.Frontend;
 public sealed class ShellMenuManager : Behaviour
 {
     public GameObject? exitPanel;
-    /// <summary>The menu's ship shop, closed by the back key before it asks to quit.</summary>
-    public ShopContoller? shop;
 
     protected internal override void Awake() => ModalPanel.Answer(exitPanel, this);
 
@@ -24,12 +21,6 @@ public sealed class ShellMenuManager : Behaviour
         // Only in the menu: during a run the same key pauses.
         if (GameManager.CurrentGameState != GameManager.GameState.Start || !Input.backDown || exitPanel == null) return;
         Input.UseBack();
-        // The open shop closes first.
-        if (shop != null && shop.currentState == ShopContoller.State.Open && !exitPanel.activeSelf)
-        {
-            shop.Activation();
-            return;
-        }
         // A second press answers the question the first one asked: stay.
         if (exitPanel.activeSelf)
         {

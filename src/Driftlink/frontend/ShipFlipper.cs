@@ -4,9 +4,9 @@ using Driftlink.Platform;
 namespace Driftlink.Frontend;
 
 /// <summary>
-/// The menu's ship before play: every ship in turn, in shop order from the one chosen, each held a while and
-/// faded into the next. A ship the player has unlocked shows in its own colour; one beyond the level reached
-/// shows as a dark silhouette.
+/// The menu's ship before play: the ships the player has unlocked in turn, in shop order from the one chosen,
+/// each in its own colour, then the next one to unlock as a dark silhouette; each is held a while and faded into
+/// the next.
 /// </summary>
 public sealed class ShipFlipper : Behaviour
 {
@@ -56,7 +56,9 @@ public sealed class ShipFlipper : Behaviour
         if (flipCounter >= flipTime)
         {
             flipCounter = 0f;
-            shown = (shown + 1) % shipSprites.Length;
+            // The ships the player has, then the next one to unlock, round again.
+            int last = Math.Min(shipSprites.Length - 1, unlockedUpTo == int.MaxValue ? shipSprites.Length - 1 : unlockedUpTo + 1);
+            shown = shown >= last ? 0 : shown + 1;
         }
         Show();
     }

@@ -22,8 +22,20 @@ public sealed class ShopContoller : Behaviour
     public GameObject? selectedImage;
     public ShopButton? shopButton;
     public GameObject[] shipCards = [];
+    /// <summary>A screen-wide dimmer shown while the shop is open over a screen with controls of its own.</summary>
+    public GameObject? dimmer;
+    /// <summary>Whether opening is announced ("ShopButtonPressed"), for the results screen that listens.</summary>
+    public bool announceOpening = true;
 
     protected internal override void Start() => animator ??= GetComponent<Animator>();
+
+    /// <summary>Over a screen of its own controls the shop takes the back key, which closes it.</summary>
+    protected internal override void Update()
+    {
+        if (dimmer == null || currentState != State.Open || !Input.backDown) return;
+        Input.UseBack();
+        Activation();
+    }
 
     public void SetShipUnlocking(int progressLevel) => LockShipsBeyondLevel(progressLevel);
 
@@ -61,7 +73,7 @@ public sealed class ShopContoller : Behaviour
             animator?.SetBool(MoveOut, false);
             scrollRect?.ScrollTo(0f);
             shopButton?.SetClosedSprite();
-            EventManager.TriggerEvent(EventNames.ShopButtonPressed);
+            if (announceOpening) EventManager.TriggerEvent(EventNames.ShopButtonPressed);
             currentState = State.Open;
         }
         else
@@ -71,6 +83,7 @@ public sealed class ShopContoller : Behaviour
             shopButton?.SetOpenSprite();
             currentState = State.Closed;
         }
+        dimmer?.SetActive(currentState == State.Open);
         AudioManager.Play(SoundNames.ShipMenu);
     }
 

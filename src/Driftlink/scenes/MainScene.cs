@@ -77,7 +77,8 @@ public static class MainScene
         hud.pauseSettings!.AddListener(() => settings.ActivateSettingsPanel(true));
         TutorialButtonBuilder.Build(hud.start, game);
         DailyMenuBuilder.Build(hud.start, game);
-        MenuProgressBuilder.Build(hud.start, ExitPanelBuilder.Build());
+        MenuProgressBuilder.Build(hud.start);
+        ExitPanelBuilder.Build();
         new GameObject("SignInPrompt").AddComponent<SignInPrompt>();
     }
 

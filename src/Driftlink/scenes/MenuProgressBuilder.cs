@@ -15,7 +15,7 @@ public static class MenuProgressBuilder
     // The start control sits at (540, 640) of the canvas; these are offsets from it.
     const float LevelY = 1705f - 640f, BarY = 1650f - 640f, ValueY = 1600f - 640f;
 
-    public static MenuProgress Build(Button startButton, ShellMenuManager menu)
+    public static MenuProgress Build(Button startButton)
     {
         var start = startButton.transform;
         var progress = Object("Menu Progress", start).AddComponent<MenuProgress>();
@@ -25,9 +25,8 @@ public static class MenuProgressBuilder
         progress.valueText = Text(start, "Level Value", 0f, ValueY, "", 34, Dim, 800);
 
         float row = TutorialButtonBuilder.MenuRowY, width = TutorialButtonBuilder.MenuRowWidth, step = TutorialButtonBuilder.MenuRowStep;
-        var shop = ShopBuilder.Build(start, -step, row, width, buttonHeight: 100f);
+        var shop = ShopBuilder.Build(start, -step, row, width, buttonHeight: 100f, modal: true);
         progress.shop = shop;
-        menu.shop = shop;
         var board = Button(start, "Leaderboard", step, row, width, 100f, "LEADERBOARD", null, 40f);
         board.AddListener(() =>
         {

@@ -112,13 +112,27 @@ public static class SceneKit
         return button;
     }
 
-    /// <summary>The control Enter and the pad's A press on its screen: drawn lit, on an accent face, and the first choice of the keys.</summary>
+    /// <summary>
+    /// The control Enter and the pad's A press on its screen: the first choice of the keys, drawn lit on an
+    /// accent face while it is the choice.
+    /// </summary>
     public static Button LitButton(Transform parent, string name, float x, float y, float width, float height, string label, float fontSize = 56f)
     {
         var button = Button(parent, name, x, y, width, height, label, null, fontSize);
-        button.GetComponent<UIImage>()!.color = Accent;
-        button.transform.GetChild(0).gameObject.GetComponent<UIText>()!.color = LitInk;
+        var face = button.GetComponent<UIImage>()!;
+        var text = button.transform.GetChild(0).gameObject.GetComponent<UIText>()!;
+        face.color = Accent;
+        text.color = LitInk;
         button.firstChoice = true;
+        button.shownChosen = true;
+        var lit = button.gameObject.AddComponent<LitWhileChosen>();
+        lit.control = button;
+        lit.face = face;
+        lit.label = text;
+        lit.litFace = Accent;
+        lit.plainFace = ButtonFace;
+        lit.litLabel = LitInk;
+        lit.plainLabel = Ink;
         return button;
     }
 

@@ -15,23 +15,49 @@ public static class ShopBuilder
     const float CentreX = 540f;
     const float PanelWidth = 1000f, PanelHeight = 1320f;
     const float ShownY = 1070f, HiddenY = -760f;
+    // On the menu the open panel's foot stays clear of the controls under PLAY.
+    const float ModalShownY = 1160f;
     const float ListHeight = 1100f;
     const float CardWidth = 296f, CardHeight = 318f, ColumnStep = 312f, RowStep = 334f;
     const int Columns = 3;
 
     /// <summary>Makes the panel and its controller, and the shop button on <paramref name="buttonCanvas"/> at the point given.</summary>
-    public static ShopContoller Build(Transform buttonCanvas, float buttonX, float buttonY, float buttonWidth = 420f, float buttonHeight = 150f)
+    /// <param name="modal">
+    /// Over a screen with controls of its own (the menu): the open shop dims the screen, takes every touch and key
+    /// (a touch off the panel or the back key closes it), stands higher, and tells no results screen it opened.
+    /// </param>
+    public static ShopContoller Build(Transform buttonCanvas, float buttonX, float buttonY, float buttonWidth = 420f, float buttonHeight = 150f, bool modal = false)
     {
         var canvas = Canvas("Shop", 20).transform;
+        GameObject? dimmer = null;
+        if (modal)
+        {
+            var dim = Image(canvas, "Shop Dimmer", CentreX, 960, Screen.width, Screen.height, Color.black.WithAlpha(0.6f));
+            dim.gameObject.AddComponent<ModalPanel>();
+            dimmer = dim.gameObject;
+        }
+        float shownY = modal ? ModalShownY : ShownY;
         var panel = Image(canvas, "ShopPanel", CentreX, HiddenY, PanelWidth, PanelHeight, Panel.WithAlpha(1f), null, 48);
         var root = panel.gameObject;
         var animator = root.AddComponent<Animator>();
         var slide = root.AddComponent<ShopPanelSlide>();
         slide.animator = animator;
         slide.hiddenPosition = new Vector3(CentreX, HiddenY, 0f);
-        slide.shownPosition = new Vector3(CentreX, ShownY, 0f);
+        slide.shownPosition = new Vector3(CentreX, shownY, 0f);
         var shop = root.AddComponent<ShopContoller>();
         shop.animator = animator;
+        if (dimmer != null)
+        {
+            shop.dimmer = dimmer;
+            shop.announceOpening = false;
+            ModalPanel.Answer(dimmer, shop);
+            // A touch off the panel closes it; the keys walk the panel's cards, not the dimmer.
+            var closer = dimmer.AddComponent<Button>();
+            closer.size = new Vector2(Screen.width, Screen.height);
+            closer.keyFocusable = false;
+            closer.AddListener(shop.Activation);
+            dimmer.SetActive(false);
+        }
 
         Text(panel.transform, "Title", 0, PanelHeight / 2f - 70f, "SHIPS", 72, Ink);
         Text(panel.transform, "Hint", 0, PanelHeight / 2f - 135f, "every level unlocks the next ship", 40, Dim);

@@ -50,20 +50,24 @@ public sealed class MenuDecorTests
     }
 
     [Fact]
-    public void ShipsBeyondTheLevelShowAsSilhouettesAndTheOthersInTheirColour()
+    public void TheOwnedShipsShowInTheirColourAndTheNextToUnlockAsASilhouette()
     {
         using var host = new GameHost(SceneRegistry.RegisterAll);
         host.Load(SceneNames.Main);
         host.StepDecliningSignIn();
         var flipper = host.Find<ShipFlipper>()!;
         var renderer = flipper.GetComponent<SpriteRenderer>()!;
-        int level = GameData2.instance!.GetProgressLevel();
-        for (int ship = 0; ship < 3; ship++)
+        // A new player's own ship in its colour, then the next to unlock as a silhouette, and no other.
+        var seen = new HashSet<int>();
+        for (int frame = 0; frame < 60 * 8; frame++)
         {
-            host.RunUntil(() => flipper.shown == ship && renderer.color.a > 0.99f, 60 * 30);
-            var expected = ship > level ? flipper.lockedColour : ShipTemplates.ColourOf(ship);
+            host.Step();
+            seen.Add(flipper.shown);
+            if (renderer.color.a < 0.99f) continue;
+            var expected = flipper.shown > 0 ? flipper.lockedColour : ShipTemplates.ColourOf(0);
             Assert.Equal((expected.r, expected.g, expected.b), (renderer.color.r, renderer.color.g, renderer.color.b));
         }
+        Assert.Equal([0, 1], seen.Order());
     }
 
     [Fact]

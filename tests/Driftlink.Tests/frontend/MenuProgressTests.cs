@@ -5,6 +5,7 @@ using Driftlink.Results;
 using Driftlink.Scenes;
 using Driftlink.Services.GameServices;
 using Driftlink.Services.GameServices.Online;
+using Driftlink.Session;
 using Driftlink.Ship;
 using Driftlink.Tests.Rigs;
 
@@ -13,7 +14,7 @@ namespace Driftlink.Tests.Frontend;
 /// <summary>The menu shows the player's progress: the level and its bar under the best, the ship shop and the leaderboard.</summary>
 public sealed class MenuProgressTests
 {
-    static readonly Vector2 ShipsAt = new(190, 80), LeaderboardAt = new(890, 80);
+    static readonly Vector2 ShipsAt = new(190, 80), LeaderboardAt = new(890, 80), DailyAt = new(540, 372);
 
     /// <summary>The saved total; then the level label, the value text, and the bar's fill (negative: hidden).</summary>
     [Theory]
@@ -49,12 +50,30 @@ public sealed class MenuProgressTests
         run.Tap(ShipsAt);
         Assert.Equal(ShopContoller.State.Open, shop.currentState);
         run.host.RunSeconds(0.6f);
+        // Open, it takes every touch and key: PLAY under it and Enter start nothing.
+        run.Tap(MainRun.StartAt);
+        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        run.host.PressKey(KeyCode.Return);
+        run.host.Flush();
+        run.host.Step();
+        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Assert.Equal(ShopContoller.State.Open, shop.currentState);
+
         run.host.Engine.MakeCurrentAnd(() => shop.SetCurrentShip(2));
         run.host.PressKey(KeyCode.Escape);
         run.host.Flush();
         run.host.Step();
         Assert.Equal(ShopContoller.State.Closed, shop.currentState);
         Assert.False(run.host.LogContains("Tried to exit"));
+        Assert.False(run.host.LogContains("Cannot Trigger Event!"));
+
+        // A touch off the panel closes it, DAILY's included, and starts nothing.
+        run.host.RunSeconds(0.6f);
+        run.Tap(ShipsAt);
+        run.host.RunSeconds(0.6f);
+        run.Tap(DailyAt);
+        Assert.Equal(ShopContoller.State.Closed, shop.currentState);
+        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
 
         run.host.RunSeconds(0.6f);
         run.StartRun();

@@ -72,6 +72,27 @@ public sealed class PauseScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheFirstArrowMovesOnFromTheLitResumeAndOnlyOneControlLooksChosen()
+    {
+        PauseAfterFiveGems();
+        var resume = run.host.Engine.MakeCurrentAnd(() => Scene.Find("Resume")!.GetComponent<UIImage>()!);
+        Assert.Equal(SceneKit.Accent, resume.color);
+        run.host.PressKey(KeyCode.DownArrow);
+        run.host.Flush();
+        run.host.Step();
+        Assert.Equal("Settings", run.host.Engine.Ui.focused!.gameObject.name);
+        Assert.Equal(SceneKit.ButtonFace, resume.color);
+        run.host.PressKey(KeyCode.UpArrow);
+        run.host.Flush();
+        run.host.Step();
+        Assert.Equal(SceneKit.Accent, resume.color);
+        run.host.PressKey(KeyCode.Return);
+        run.host.Flush();
+        run.host.Step();
+        Assert.False(run.game.paused);
+    }
+
+    [Fact]
     public void TheSettingsOpenOverThePauseAndTheBackKeyClosesThemWithTheRunStillPaused()
     {
         var settings = run.host.Find<SettingsController>()!;

@@ -106,6 +106,8 @@ public abstract class Selectable : UIElement
     public bool interactable = true;
     /// <summary>Focused first when the keys start walking the controls.</summary>
     public bool firstChoice;
+    /// <summary>A first choice drawn as chosen before any key is pressed: the first arrow moves on from it.</summary>
+    public bool shownChosen;
     /// <summary>Whether the arrow keys walk to it; off for a control that a key of its own already stands for.</summary>
     public bool keyFocusable = true;
     public bool isPressed { get; internal set; }

@@ -113,8 +113,14 @@ public sealed class UiSystem
         if (direction == Direction.None && !submit) return;
         if (focus == null)
         {
-            Focus(FirstChoice());
-            if (direction != Direction.None) return;
+            var first = FirstChoice();
+            Focus(first);
+            if (direction != Direction.None)
+            {
+                // One that already looks chosen is where the walk starts, so the first arrow moves.
+                if (first is { shownChosen: true }) Focus(Nearest(first, direction) ?? first);
+                return;
+            }
         }
         else if (focus is Slider bar && direction is Direction.Left or Direction.Right)
         {
