@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Net;
+using Driftlink.Board.Runs;
 using Driftlink.Board.Tests.Rigs;
+using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Services.GameServices;
@@ -78,61 +81,86 @@ public sealed class OnlineClientTests : IDisposable
         host!.Type(name).PressKey(KeyCode.Return).Flush();
     }
 
-    [Fact]
-    public void Runs_wait_in_the_local_file_while_the_board_is_away_and_are_sent_once_when_it_returns()
+    /// <summary>Runs frames at the game's own pace in real time (the board times a ticket's run by its clock) until the condition holds.</summary>
+    static bool PlayInRealTime(GameHost host, Func<bool> condition, double seconds = 90)
     {
-        var verifier = new FakeVerifier();
-        using var board = new LiveBoard(verifier);
-        board.Start();
-        var game = StartGame(board.Address);
-        SignIn("Ann");
-        Assert.True(PlayUntil(game, () => Online.BoardPlayer != null && Online.TicketAtHand != null), string.Join("\n", game.Logs));
-        string token = Online.BoardPlayer!.token;
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition()) return true;
+            host.Step();
+            frames++;
+            var wait = TimeSpan.FromSeconds(frames * (double)host.FrameTime) - clock.Elapsed;
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        }
+        return condition();
+    }
 
-        // The token is kept for the next start, readable by the user alone, and never logged.
+    /// <summary>A profile on this machine, signed in again at the next start without the sign-in panel.</summary>
+    void RememberProfile(string name)
+    {
+        using var store = LeaderboardStore.Open(Path.Combine(folder, LocalGameServicesClient.DatabaseFileName))!;
+        store.Remember(store.CreateProfile(name));
+    }
+
+    static bool ResultsShow => Scene.activeSceneName is SceneNames.GameEnd or SceneNames.HighScore;
+
+    [Fact]
+    public void A_run_played_in_the_game_is_verified_and_ranked_by_a_real_board_and_one_made_while_it_was_away_is_sent_once_it_returns()
+    {
+        using var board = new LiveBoard(new ReplayRunVerifier());
+        board.Start();
+        RememberProfile("Ann");
+        var game = StartGame(board.Address);
+        var player = new RecklessPlayer { playing = false };
+        game.Backend.InputScript = player.Feed;
+        Assert.True(PlayUntil(game, () => Online.TicketAtHand != null), string.Join("\n", game.Logs));
+        string token = Online.BoardPlayer!.token;
         var tokens = Path.Combine(folder, BoardCredentials.FileName);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokens));
-        Assert.Contains(token, File.ReadAllText(tokens));
 
-        var ticket = Online.TakeTicket()!;
-        Online.MarkRun(ticket.ticket, start: true);
-        Online.MarkRun(ticket.ticket, start: false);
-        Assert.True(PlayUntil(game, () => Online.TicketAtHand != null && Online.MarksPending == 0));
-        Assert.False(game.LogContains("did not note the run"));
+        // A run under the board's ticket, played at the game's pace: verified, ranked, and its place on the results.
+        player.playing = true;
+        Assert.True(PlayInRealTime(game, () => Online.LastPlace != null && ResultsShow), string.Join("\n", game.Logs));
+        Assert.Equal((1, 1), (Online.LastPlace!.rank, Online.LastPlace.players));
+        Assert.StartsWith("Online: #1 of 1", Online.PlaceNote);
+        Assert.True(PlayUntil(game, () => Online.placeText!.gameObject.activeInHierarchy, 2));
+        Assert.Equal(Online.PlaceNote, Online.placeText!.text);
 
-        // The board goes away after the run closed; the run waits, over a restart of the game too.
+        // The next run's ticket is fetched back on the menu; the board goes away once it has noted that run's end.
+        Assert.True(PlayUntil(game, () => !ResultsShow && Online.TicketAtHand != null));
+        string second = Online.TicketAtHand!.ticket;
+        Assert.True(PlayInRealTime(game, () => board.TicketClosed(second)), string.Join("\n", game.Logs));
         board.Stop();
-        Online.firstBackoffSeconds = 0.2f;
-        Online.RunBooked(FakeVerifier.Recording(1234, ticket.seed, 0.5), ticket.ticket);
+        Assert.True(PlayInRealTime(game, () => game.LogContains("Online board unavailable") && ResultsShow, 30), string.Join("\n", game.Logs));
         Assert.Equal(OnlineGameServicesClient.SendingNote, Online.PlaceNote);
-        Assert.True(PlayUntil(game, () => game.LogContains("Online board unavailable"), 15));
-        for (int i = 0; i < 120; i++) game.Step();
-        Assert.Single(game.Logs, l => l.StartsWith("Online board unavailable", StringComparison.Ordinal));
         Assert.NotNull(Online.local!.NextBoardRun(Online.BoardPlayer!.board));
 
+        // The run waits in the local file over a restart of the game, and goes once the board is back.
         game = StartGame(board.Address);
-        Assert.Equal(Online.BoardPlayer?.token ?? token, token);
         board.Start();
-        Assert.True(PlayUntil(game, () => Online.LastPlace != null), string.Join("\n", game.Logs));
-        Assert.Equal(new SubmissionAnswer(BoardRoutes.AllTime, 1, 1234, 1), Online.LastPlace);
-        Assert.StartsWith("Online: #1 of 1", Online.PlaceNote);
-        Assert.Null(Online.local!.NextBoardRun(Online.BoardPlayer!.board));
+        Assert.True(PlayUntil(game, () => Online.LastPlace != null && Online.local!.NextBoardRun(Online.BoardPlayer!.board) == null), string.Join("\n", game.Logs));
         for (int i = 0; i < 120; i++) game.Step();
-        Assert.Equal(1, verifier.Verified);
+        Assert.Equal(2, board.RunsBooked());
+        Assert.Equal((1, 1), (Online.LastPlace!.rank, Online.LastPlace.players));
         Assert.DoesNotContain(game.Logs, l => l.Contains(token, StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_run_without_a_ticket_counts_on_this_machine_only_and_says_so()
+    public void A_run_with_no_ticket_at_hand_counts_on_this_machine_only_and_its_results_say_so()
     {
-        using var board = new LiveBoard(new FakeVerifier());
-        board.Start();
-        var game = StartGame(board.Address);
-        SignIn("Bo");
-        Assert.True(PlayUntil(game, () => Online.BoardPlayer != null));
-        Online.RunBooked([1, 2, 3], ticket: null);
+        using var nobody = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        nobody.Start();
+        int port = ((IPEndPoint)nobody.LocalEndpoint).Port;
+        nobody.Stop(); // a loopback port no board listens on
+        RememberProfile("Bo");
+        var game = StartGame("http://127.0.0.1:" + port + "/");
+        game.Backend.InputScript = new RecklessPlayer().Feed;
+        Assert.True(PlayUntil(game, () => ResultsShow, 60), string.Join("\n", game.Logs));
         Assert.Equal(OnlineGameServicesClient.LocalOnlyNote, Online.PlaceNote);
-        Assert.Null(Online.local!.NextBoardRun(Online.BoardPlayer!.board));
+        Assert.True(PlayUntil(game, () => Online.placeText!.gameObject.activeInHierarchy, 2));
+        Assert.True(Online.local!.IsAuthenticated);
     }
 
     [Fact]

@@ -39,6 +39,7 @@ public static class RunSubmission
         var run = await verdict.WaitAsync(cancel);
         if (!run.Verified) return Problems.Refused(run.refusal!);
         if (run.seed != ticket!.seed) return Problems.Refused("the recording's seed is not the ticket's");
+        if (run.ticket.Length > 0 && run.ticket != ticket.id) return Problems.Refused("the recording was played under another ticket");
         double real = (ticket.closedAt!.Value - ticket.startedAt!.Value) / 1000.0;
         if (!LengthAgrees(run.seconds, real, settings))
         {

@@ -2,8 +2,11 @@ using System.Collections.Concurrent;
 
 namespace Driftlink.Board.Runs;
 
-/// <summary>What replaying a recording proved: the outcome it plays to, its seed and its length; or why it proves nothing.</summary>
-public sealed record RunVerdict(string? refusal, long score, int seed, double seconds)
+/// <summary>
+/// What replaying a recording proved: the outcome it plays to, its seed, the ticket it was played under ("" for
+/// none) and its length; or why it proves nothing.
+/// </summary>
+public sealed record RunVerdict(string? refusal, long score, int seed, double seconds, string ticket = "")
 {
     public bool Verified => refusal == null;
     public static RunVerdict Refused(string reason) => new(reason, 0, 0, 0);

@@ -27,6 +27,20 @@ public sealed class LiveBoard : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>Whether the board has noted this ticket's close.</summary>
+    public bool TicketClosed(string ticket) =>
+        app!.Services.GetRequiredService<Driftlink.Board.Store.IBoardStore>().TicketAsync(ticket, CancellationToken.None).GetAwaiter().GetResult()?.closedAt != null;
+
+    /// <summary>How many runs the board has booked.</summary>
+    public long RunsBooked()
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(folder, BoardHost.DatabaseFileName));
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM runs";
+        return (long)command.ExecuteScalar()!;
+    }
     public string Address => "http://127.0.0.1:" + Port + "/";
     public WebApplication App => app!;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Driftlink.Core;
 using Driftlink.Platform;
+using Driftlink.Replays;
 
 namespace Driftlink.Services.GameServices.Online;
 
@@ -40,6 +41,9 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
     int failures, marksPending;
     TicketAnswer? ticketAtHand;
     Task lastMark = Task.CompletedTask;
+    RunRecords? runs;
+    Action<RunStarted>? runStarted;
+    Action<RunRecord>? runEnded, runBooked;
 
     /// <summary>A board address is set and this copy may send to it.</summary>
     public bool IsOnline => connection != null;
@@ -52,7 +56,17 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
     /// <summary>Where the last run sent stands online; null until the board answers.</summary>
     public SubmissionAnswer? LastPlace { get; private set; }
     /// <summary>What the results show of the last run online.</summary>
-    public string PlaceNote { get; private set; } = "";
+    public string PlaceNote
+    {
+        get => placeNote;
+        private set
+        {
+            placeNote = value;
+            if (placeText != null) placeText.text = value;
+        }
+    }
+
+    string placeNote = "";
 
     public bool IsAuthenticated => local != null && local.IsAuthenticated;
 
@@ -82,7 +96,33 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
         board = address.AbsoluteUri;
         connection = new BoardConnection(address);
         GameLog.Log("Online board: " + board);
+        runs = RunRecords.Current;
+        runs.Started += runStarted = RunStarted;
+        runs.Ended += runEnded = RunEnded;
+        runs.Booked += runBooked = RunBooked;
     }
+
+    /// <summary>PLAY took a seed: the board's with its ticket (the board notes the start), or one of its own.</summary>
+    void RunStarted(RunStarted run)
+    {
+        if (run.Ticket.Length > 0 && ticketAtHand?.ticket == run.Ticket)
+        {
+            ticketAtHand = null;
+            MarkRun(run.Ticket, start: true);
+        }
+        else if (ticketAtHand != null)
+        {
+            // Another seed was offered over the ticket's (the day's): the ticket waits for the next run.
+            runs?.OfferSeed(ticketAtHand.seed, ticketAtHand.ticket);
+        }
+    }
+
+    void RunEnded(RunRecord run)
+    {
+        if (run.Ticket.Length > 0) MarkRun(run.Ticket, start: false);
+    }
+
+    void RunBooked(RunRecord run) => RunBooked(run.Recording, run.Ticket.Length > 0 ? run.Ticket : null);
 
     public void Authenticate(Action<bool> completed)
     {
@@ -128,6 +168,7 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
     {
         joinedProfile = profile;
         player = profile == null ? null : credentials!.Find(board, profile.id);
+        if (ticketAtHand != null) runs?.WithdrawSeed();
         ticketAtHand = null;
     }
 
@@ -172,6 +213,8 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
             {
                 Succeeded();
                 ticketAtHand = reply.value;
+                // The next PLAY takes the board's seed, unless something else offers one first.
+                if (runs?.OfferedSeed == null) runs?.OfferSeed(ticketAtHand.seed, ticketAtHand.ticket);
             }
             else
             {
@@ -180,16 +223,8 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
         });
     }
 
-    /// <summary>The next run takes the ticket at hand (its seed is the board's); null when there is none.</summary>
-    public TicketAnswer? TakeTicket()
-    {
-        var ticket = ticketAtHand;
-        ticketAtHand = null;
-        return ticket;
-    }
-
     /// <summary>A run under this ticket started (at PLAY) or ended: the board notes the time, in order, without the game waiting.</summary>
-    public void MarkRun(string ticket, bool start)
+    void MarkRun(string ticket, bool start)
     {
         if (this.connection is not { } connection || player == null) return;
         var token = player.token;
@@ -207,11 +242,11 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
     /// A run was booked: with a ticket and a player on the board its recording is kept in the local file and sent
     /// from there; without, it counts on this machine's board only, and the results say so.
     /// </summary>
-    public void RunBooked(byte[] recording, string? ticket)
+    void RunBooked(byte[]? recording, string? ticket)
     {
         LastPlace = null;
         if (connection == null) return;
-        if (ticket == null || player == null || local == null)
+        if (recording == null || ticket == null || player == null || local == null)
         {
             PlaceNote = LocalOnlyNote;
             return;
@@ -321,6 +356,12 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
 
     protected internal override void OnDestroy()
     {
+        if (runs != null)
+        {
+            runs.Started -= runStarted;
+            runs.Ended -= runEnded;
+            runs.Booked -= runBooked;
+        }
         connection?.Dispose();
         connection = null;
     }
