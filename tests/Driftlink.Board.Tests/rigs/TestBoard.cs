@@ -24,8 +24,12 @@ public sealed class TestBoard : WebApplicationFactory<Program>
     readonly Dictionary<string, string?> settings;
     readonly string? database;
 
-    public TestBoard(StoreKind store, Dictionary<string, string?>? settings = null)
+    readonly bool realVerifier;
+
+    /// <param name="realVerifier">Replays recordings through the game, as the shipped board does, instead of the test's stand-in.</param>
+    public TestBoard(StoreKind store, Dictionary<string, string?>? settings = null, bool realVerifier = false)
     {
+        this.realVerifier = realVerifier;
         Store = store;
         this.settings = settings ?? new();
         if (store == StoreKind.Postgres)
@@ -50,6 +54,7 @@ public sealed class TestBoard : WebApplicationFactory<Program>
         {
             services.RemoveAll<TimeProvider>();
             services.AddSingleton<TimeProvider>(Clock);
+            if (realVerifier) return;
             services.RemoveAll<IRunVerifier>();
             services.AddSingleton<IRunVerifier>(Verifier);
         });
