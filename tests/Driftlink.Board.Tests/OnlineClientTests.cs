@@ -128,11 +128,14 @@ public sealed class OnlineClientTests : IDisposable
         Assert.True(PlayUntil(game, () => Online.placeText!.gameObject.activeInHierarchy, 2));
         Assert.Equal(Online.PlaceNote, Online.placeText!.text);
 
-        // The next run's ticket is fetched back on the menu; the board goes away once it has noted that run's end.
+        // The next run's ticket is at hand back on the menu; the board goes away once it has noted that run's end.
+        player.playing = false;
         Assert.True(PlayUntil(game, () => !ResultsShow && Online.TicketAtHand != null));
         string second = Online.TicketAtHand!.ticket;
+        player.playing = true;
         Assert.True(PlayInRealTime(game, () => board.TicketClosed(second)), string.Join("\n", game.Logs));
         board.Stop();
+        player.playing = false; // back to the menu after this run, and no other
         Assert.True(PlayInRealTime(game, () => game.LogContains("Online board unavailable") && ResultsShow, 30), string.Join("\n", game.Logs));
         Assert.Equal(OnlineGameServicesClient.SendingNote, Online.PlaceNote);
         Assert.NotNull(Online.local!.NextBoardRun(Online.BoardPlayer!.board));
@@ -142,7 +145,7 @@ public sealed class OnlineClientTests : IDisposable
         board.Start();
         Assert.True(PlayUntil(game, () => Online.LastPlace != null && Online.local!.NextBoardRun(Online.BoardPlayer!.board) == null), string.Join("\n", game.Logs));
         for (int i = 0; i < 120; i++) game.Step();
-        Assert.Equal(2, board.RunsBooked());
+        Assert.True(board.RunsBooked() == 2, string.Join("\n", game.Logs));
         Assert.Equal((1, 1), (Online.LastPlace!.rank, Online.LastPlace.players));
         Assert.DoesNotContain(game.Logs, l => l.Contains(token, StringComparison.Ordinal));
     }
