@@ -65,8 +65,8 @@ public sealed class TextSizeLayoutTests
             {
                 if (drawn[i] is not UIText text || text.drawColor.a < 0.05f || text.transform.rotation != 0f) continue;
                 if (!renderer.InkBounds(text, out float x0, out float y0, out float x1, out float y1)) continue;
-                if (CoveredLater(drawn, i)) continue;
                 var ink = new Box(x0, y0, x1, y1);
+                if (CoveredLater(drawn, i, ink)) continue;
                 var panel = PanelOf(text);
                 // Out of sight: a panel waiting off screen, a row scrolled out of its list.
                 if (!ink.Covers(new Box(0, 0, Width, Height)) || ScrollListOf(text) is { } list && !ink.Covers(list)) continue;
@@ -88,11 +88,11 @@ public sealed class TextSizeLayoutTests
             for (int i = 0; i < t.childCount; i++) InDrawingOrder(t.GetChild(i), into);
         }
 
-        /// <summary>Hidden under a screen-wide image drawn after it (a modal panel's dimmer, a curtain).</summary>
-        static bool CoveredLater(List<UIElement> drawn, int at)
+        /// <summary>Hidden under an image drawn after it (a modal panel's dimmer, a curtain, a panel slid over it, a notice).</summary>
+        static bool CoveredLater(List<UIElement> drawn, int at, Box ink)
         {
             for (int i = at + 1; i < drawn.Count; i++)
-                if (drawn[i] is UIImage image && image.drawColor.a >= 0.5f && IsScreenWide(image)) return true;
+                if (drawn[i] is UIImage { additive: false } image && image.drawColor.a >= 0.5f && ink.Inside(Rect(image), 0f)) return true;
             return false;
         }
 
@@ -156,6 +156,13 @@ public sealed class TextSizeLayoutTests
             host.RunSeconds(3f);
             walk.Check("tutorial after " + (3 * (i + 1)) + " s");
         }
+        var lesson = Find<Driftlink.Tutorial.TutorialManager>(walk).instructionPanel!;
+        walk.Do(() =>
+        {
+            lesson.SetCaption("Swipe to dash: the ship flies the way you swipe, then drifts");
+            lesson.OpenPanel();
+        });
+        walk.Check("tutorial, a lesson's panel");
 
         host.Load(SceneNames.Main);
         walk.Check("menu, signing in");
@@ -191,6 +198,8 @@ public sealed class TextSizeLayoutTests
         host.Load(SceneNames.HighScore);
         host.RunSeconds(4f);
         walk.Check("new best");
+        walk.Do(() => Find<Driftlink.Services.Sharing.Sharing>(walk).MakeToast());
+        walk.Check("new best, a notice");
 
         host.Load(SceneNames.GameEnd);
         host.RunSeconds(4f);
@@ -199,6 +208,12 @@ public sealed class TextSizeLayoutTests
         walk.Do(() => end.ratingPanel!.SetActive(true));
         walk.Check("rating");
         walk.Do(() => end.ratingPanel!.SetActive(false));
+        var shop = Find<ShopContoller>(walk);
+        walk.Do(shop.Activation);
+        host.RunSeconds(1.5f);
+        walk.Check("shop");
+        walk.Do(shop.Activation);
+        host.RunSeconds(1.5f);
         walk.Do(() => Scene.FindObjectOfType<LocalGameServicesClient>()!.leaderboardScreen!.Show([new LeaderboardEntry(1, 1, "Zoë", 12345)], null, default));
         walk.Check("leaderboard");
 
