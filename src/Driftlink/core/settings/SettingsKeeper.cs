@@ -35,7 +35,8 @@ public sealed class SettingsKeeper : Behaviour
     protected internal override void Update()
     {
         var settings = PlayerSettings.Current;
-        if (Input.GetKeyDownOnEveryScreen(KeyCode.M)) settings.SetMuted(!settings.Muted);
+        // A recorded run being shown presses the recording's keys: they are no player's wish to mute.
+        if (Input.GetKeyDownOnEveryScreen(KeyCode.M) && Engine.Current!.Playback == null) settings.SetMuted(!settings.Muted);
         if (!settings.HasUnsavedChanges || !settings.CanWrite) return;
         sinceChange += Time.unscaledDeltaTime;
         if (sinceChange >= settleTime && !settings.Save()) sinceChange = settleTime - retryTime;
