@@ -175,9 +175,10 @@ public static class MainScene
         // starts or a panel covers the menu.
         hud.start = Button(canvas, "Start", 540, 640, 520, 170, "PLAY", null, 72);
         hud.start.firstChoice = true;
-        Text(hud.start.transform, "Title", 0, 750, "DRIFTLINK", 132, Ink, 1000);
-        Text(hud.start.transform, "Tagline", 0, 650, "link three, in order", 48, Dim, 1000);
-        hud.tapToStart = Text(hud.start.transform, "TapToStart", 0, -160, "click PLAY or press Enter", 44, Dim, 1000);
+        // Spaced so that at the largest text size the lines still stand apart (the hint between PLAY and DAILY).
+        Text(hud.start.transform, "Title", 0, 770, "DRIFTLINK", 132, Ink, 1000);
+        Text(hud.start.transform, "Tagline", 0, 630, "link three, in order", 48, Dim, 1000);
+        hud.tapToStart = Text(hud.start.transform, "TapToStart", 0, -140, "click PLAY or press Enter", 40, Dim, 1000);
 
         // The first run's key hints, low on the field, under the gestures' hands.
         var keys = Text(canvas, "Key Hints", 540, 140, "", 38, Ink.WithAlpha(0.8f), 1040);

@@ -27,7 +27,7 @@ public static class MenuProgressBuilder
         float row = TutorialButtonBuilder.MenuRowY, width = TutorialButtonBuilder.MenuRowWidth, step = TutorialButtonBuilder.MenuRowStep;
         var shop = ShopBuilder.Build(start, -step, row, width, buttonHeight: 100f, modal: true);
         progress.shop = shop;
-        var board = Button(start, "Leaderboard", step, row, width, 100f, "LEADERBOARD", null, 40f);
+        var board = Button(start, "Leaderboard", step, row, width, 100f, "LEADERBOARD", null, TutorialButtonBuilder.MenuRowFont);
         board.AddListener(() =>
         {
             MenuSound.Click();

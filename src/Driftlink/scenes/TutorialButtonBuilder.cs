@@ -11,11 +11,11 @@ namespace Driftlink.Scenes;
 public static class TutorialButtonBuilder
 {
     /// <summary>The menu's bottom row, under the start control: SHIPS, TUTORIAL and LEADERBOARD side by side.</summary>
-    public const float MenuRowY = -560f, MenuRowWidth = 320f, MenuRowStep = 350f;
+    public const float MenuRowY = -560f, MenuRowWidth = 320f, MenuRowStep = 350f, MenuRowFont = 40f;
 
     public static Button Build(Button startButton, GameManager game)
     {
-        var button = Button(startButton.transform, "Tutorial", 0f, MenuRowY, MenuRowWidth, 100f, "TUTORIAL", null, 42f);
+        var button = Button(startButton.transform, "Tutorial", 0f, MenuRowY, MenuRowWidth, 100f, "TUTORIAL", null, MenuRowFont);
         button.AddListener(game.PlayTutorial);
         return button;
     }
