@@ -27,7 +27,13 @@ public static class ReplayVerifier
 {
     public static ReplayVerification Verify(byte[] bytes) => Verify((ReadOnlySpan<byte>)bytes);
 
-    public static ReplayVerification Verify(ReadOnlySpan<byte> bytes)
+    public static ReplayVerification Verify(ReadOnlySpan<byte> bytes) => Verify(bytes, anyBuild: false);
+
+    /// <summary>
+    /// As <see cref="Verify(ReadOnlySpan{byte})"/>, but a recording of another build of the same format is played
+    /// too: the golden recordings, made once and kept, check every build's play against their digests so.
+    /// </summary>
+    internal static ReplayVerification Verify(ReadOnlySpan<byte> bytes, bool anyBuild)
     {
         Recording? recording;
         try
@@ -49,7 +55,7 @@ public static class ReplayVerifier
             return new ReplayVerification(ReplayVerdict.Unreadable, "it could not be read (" + e.GetType().Name + ")", null, null, null);
         }
         var header = recording.Header;
-        if (header.BuildId != BuildId.Current)
+        if (header.BuildId != BuildId.Current && !anyBuild)
             return new ReplayVerification(ReplayVerdict.OtherBuild, "it was recorded by another build (" + header.BuildId + ", this is " + BuildId.Current + ")", recording.Claimed, null, header);
         try
         {
