@@ -201,4 +201,24 @@ public sealed class OnlineClientTests : IDisposable
         Assert.False(second.Engine.MakeCurrentAnd(() => Online.IsOnline));
         Assert.True(first.Engine.MakeCurrentAnd(() => Online.IsOnline));
     }
+
+    [Fact]
+    public void A_daily_run_goes_to_the_days_board_under_the_days_ticket_and_its_results_show_the_online_place()
+    {
+        using var board = new LiveBoard(new ReplayRunVerifier());
+        board.Start();
+        RememberProfile("Ann");
+        var game = StartGame(board.Address);
+        var player = new RecklessPlayer { playing = false, startAt = ScriptedPlayer.StartControl + new System.Numerics.Vector2(0, -270) };
+        game.Backend.InputScript = player.Feed;
+        Assert.True(PlayUntil(game, () => Online.DailyTicketAtHand != null), string.Join("\n", game.Logs));
+        var day = Driftlink.Session.DailyChallenge.DayOf(DateTime.UtcNow);
+
+        player.playing = true;
+        Assert.True(PlayInRealTime(game, () => Online.LastPlace != null && ResultsShow), string.Join("\n", game.Logs));
+        Assert.Equal((Driftlink.Session.DailyChallenge.BoardOf(day), 1), (Online.LastPlace!.board, Online.LastPlace.rank));
+        player.playing = false;
+        Assert.True(PlayUntil(game, () => Scene.activeSceneName == SceneNames.GameEnd, 10));
+        Assert.True(PlayUntil(game, () => game.LogContains("Daily " + Driftlink.Session.DailyChallenge.DayText(day) + " : place 1"), 5), string.Join("\n", game.Logs));
+    }
 }

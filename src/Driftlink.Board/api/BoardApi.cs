@@ -4,6 +4,7 @@ using Driftlink.Board.Players;
 using Driftlink.Board.Runs;
 using Driftlink.Board.Store;
 using Driftlink.Services.GameServices.Online;
+using Driftlink.Session;
 using Microsoft.Extensions.Options;
 
 namespace Driftlink.Board.Api;
@@ -106,11 +107,16 @@ public static class BoardApi
     static async Task<IResult> NewTicket(HttpContext context, IBoardStore store, IOptions<BoardOptions> options, TimeProvider clock)
     {
         if (await SignedInPlayer(context, store) is not long player) return Problems.Unauthorized(context);
-        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var ticket = new TicketRecord(Tokens.Base64Url(RandomNumberGenerator.GetBytes(16)), player, RandomNumberGenerator.GetInt32(1, int.MaxValue),
+        var issued = clock.GetUtcNow();
+        long now = issued.ToUnixTimeMilliseconds();
+        // A daily ticket is for the board's own day, and its seed is that day's field.
+        DateOnly? day = context.Request.Query["daily"] == "true" ? DailyChallenge.DayOf(issued.UtcDateTime) : null;
+        int seed = day is { } d ? DailyChallenge.SeedOf(d) : RandomNumberGenerator.GetInt32(1, int.MaxValue);
+        var ticket = new TicketRecord(Tokens.Base64Url(RandomNumberGenerator.GetBytes(16)), player, seed,
             now, now + (long)options.Value.TicketLifetime.TotalMilliseconds, null, null, null);
         await store.CreateTicketAsync(ticket, context.RequestAborted);
-        return TypedResults.Json(new TicketAnswer(ticket.id, ticket.seed), BoardJson.Default.TicketAnswer, statusCode: StatusCodes.Status201Created);
+        return TypedResults.Json(new TicketAnswer(ticket.id, ticket.seed, day is { } named ? DailyChallenge.DayText(named) : null),
+            BoardJson.Default.TicketAnswer, statusCode: StatusCodes.Status201Created);
     }
 
     static async Task<IResult> MarkTicket(HttpContext context, string ticketId, TicketMark mark, IBoardStore store, TimeProvider clock)

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Driftlink.Board.Runs;
 using Driftlink.Board.Store;
 using Driftlink.Services.GameServices.Online;
+using Driftlink.Session;
 using Microsoft.Extensions.Options;
 
 namespace Driftlink.Board.Api;
@@ -28,7 +29,7 @@ public static class RunSubmission
 
         var digest = SHA256.HashData(recording);
         if (await store.RunOwnerAsync(digest, cancel) is long owner)
-            return owner == player ? await Placed(store, player, cancel) : Problems.Refused("this recording was sent by another player");
+            return owner == player ? await Placed(store, player, BoardRoutes.AllTime, cancel) : Problems.Refused("this recording was sent by another player");
 
         var ticket = await store.TicketAsync(ticketId, cancel);
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -47,13 +48,29 @@ public static class RunSubmission
                 + " s: a run is ranked only when it was played in real time");
         }
 
-        var booking = await store.BookRunAsync(new RunRecord(player, ticket.id, digest, run.score, run.seconds, clock.GetUtcNow().ToUnixTimeMilliseconds()), Boards.ForRun(), cancel);
+        DateOnly? day = run.day == 0 ? null : DateOnly.FromDayNumber(Math.Clamp(run.day, DateOnly.MinValue.DayNumber, DateOnly.MaxValue.DayNumber));
+        if (day is { } daily && DailyRefusal(daily, run, ticket) is string notTheDays) return Problems.Refused(notTheDays);
+
+        var booking = await store.BookRunAsync(new RunRecord(player, ticket.id, digest, run.score, run.seconds, clock.GetUtcNow().ToUnixTimeMilliseconds()), Boards.ForRun(day), cancel);
         if (booking == RunBooking.Booked) pages.Forget();
         return booking switch
         {
             RunBooking.TicketTaken => Problems.Refused("the ticket was used by another run"),
-            _ => await Placed(store, player, cancel),
+            _ => await Placed(store, player, day is { } d ? DailyChallenge.BoardOf(d) : BoardRoutes.AllTime, cancel),
         };
+    }
+
+    /// <summary>
+    /// Why a daily run cannot count for the day its recording names; null when it can: it was played under a daily
+    /// ticket the board gave out on that day (so no day to come, by the board's clock), with the day's ship.
+    /// </summary>
+    static string? DailyRefusal(DateOnly day, RunVerdict run, TicketRecord ticket)
+    {
+        var issuedOn = DailyChallenge.DayOf(DateTimeOffset.FromUnixTimeMilliseconds(ticket.issuedAt).UtcDateTime);
+        if (ticket.seed != DailyChallenge.SeedOf(issuedOn)) return "the recording is a daily run but its ticket is not a daily ticket";
+        if (day != issuedOn) return "the recording is the daily run of " + DailyChallenge.DayText(day) + " but its ticket is for " + DailyChallenge.DayText(issuedOn);
+        if (run.ship != DailyChallenge.ShipOf(day)) return "the recording is the daily run of " + DailyChallenge.DayText(day) + " but not flown with that day's ship";
+        return null;
     }
 
     /// <summary>Why a ticket cannot rank a run of this player now; null when it can.</summary>
@@ -71,11 +88,12 @@ public static class RunSubmission
     public static bool LengthAgrees(double recorded, double real, BoardOptions settings) =>
         Math.Abs(recorded - real) <= settings.ClockToleranceSeconds + real * settings.ClockTolerancePercent / 100.0;
 
-    static async Task<IResult> Placed(IBoardStore store, long player, CancellationToken cancel)
+    /// <summary>The player's place on the board the run is answered for: the day's for a daily run, else the all-time one.</summary>
+    static async Task<IResult> Placed(IBoardStore store, long player, string board, CancellationToken cancel)
     {
-        var standing = await store.StandingAsync(BoardRoutes.AllTime, player, cancel);
-        int players = await store.PlayersOnAsync(BoardRoutes.AllTime, cancel);
-        return TypedResults.Json(new SubmissionAnswer(BoardRoutes.AllTime, standing?.rank ?? 0, standing?.best ?? 0, players), BoardJson.Default.SubmissionAnswer);
+        var standing = await store.StandingAsync(board, player, cancel);
+        int players = await store.PlayersOnAsync(board, cancel);
+        return TypedResults.Json(new SubmissionAnswer(board, standing?.rank ?? 0, standing?.best ?? 0, players), BoardJson.Default.SubmissionAnswer);
     }
 
     static string Seconds(double value) => value.ToString("0.0", CultureInfo.InvariantCulture);

@@ -12,7 +12,7 @@ public sealed class ReplayRunVerifier : IRunVerifier
     {
         var verification = ReplayVerifier.Verify(recording);
         if (verification.IsVerified && verification.Seen is { } seen && verification.Header is { } header)
-            return new RunVerdict(null, seen.Score, header.RunSeed, seen.LengthSeconds, header.Ticket);
+            return new RunVerdict(null, seen.Score, header.RunSeed, seen.LengthSeconds, header.Ticket, header.Day, header.Ship);
         return RunVerdict.Refused(verification.Verdict switch
         {
             ReplayVerdict.OtherBuild => "the recording was made by another build of the game: " + verification.Reason,

@@ -6,7 +6,9 @@ namespace Driftlink.Board.Runs;
 /// What replaying a recording proved: the outcome it plays to, its seed, the ticket it was played under ("" for
 /// none) and its length; or why it proves nothing.
 /// </summary>
-public sealed record RunVerdict(string? refusal, long score, int seed, double seconds, string ticket = "")
+/// <param name="day">The daily run's day (<see cref="DateOnly.DayNumber"/>) as the recording names it; 0 for an ordinary run.</param>
+/// <param name="ship">The ship the recording was flown with.</param>
+public sealed record RunVerdict(string? refusal, long score, int seed, double seconds, string ticket = "", int day = 0, int ship = 0)
 {
     public bool Verified => refusal == null;
     public static RunVerdict Refused(string reason) => new(reason, 0, 0, 0);

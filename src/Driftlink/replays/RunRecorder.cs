@@ -121,7 +121,7 @@ public sealed class RunRecorder : IFrameRecorder
         game = session;
         var player = engine.Playback as ReplayPlayer;
         var (seed, taken) = player != null ? (player.Header.RunSeed, player.Header.Ticket)
-            : fixedSeed is int given ? (given, "") : RunRecords.Current.TakeSeed(engine.Random);
+            : fixedSeed is int given ? (given, RunRecords.Current.TakeDailyTicket(day)) : RunRecords.Current.TakeSeed(engine.Random);
         ticket = taken;
         if (player == null) header = Snapshot(seed, taken, day, onLoad);
         engine.BeginRunTime(seed);

@@ -18,6 +18,7 @@ public readonly record struct RunRecord(RunOutcome Claimed, byte[]? Recording, s
 public sealed class RunRecords
 {
     (int seed, string ticket)? offered;
+    (int day, string ticket)? offeredDaily;
     RunRecord? last;
     bool lastBooked;
 
@@ -39,6 +40,26 @@ public sealed class RunRecords
 
     /// <summary>The seed on offer, if one is.</summary>
     public (int seed, string ticket)? OfferedSeed => offered;
+
+    /// <summary>
+    /// Offers a ticket for the daily run of this day (<see cref="DateOnly.DayNumber"/>); the day's run takes it,
+    /// and its seed is the day's own, so only the ticket comes with it.
+    /// </summary>
+    public void OfferDailyTicket(int day, string ticket) => offeredDaily = (day, ticket ?? "");
+
+    /// <summary>Withdraws a daily ticket no run has taken.</summary>
+    public void WithdrawDailyTicket() => offeredDaily = null;
+
+    /// <summary>The daily ticket on offer, if one is.</summary>
+    public (int day, string ticket)? OfferedDailyTicket => offeredDaily;
+
+    /// <summary>The daily ticket offered for this day, taken once; "" when none is (or it is another day's, which stays).</summary>
+    internal string TakeDailyTicket(int day)
+    {
+        if (offeredDaily is not { } offer || offer.day != day) return "";
+        offeredDaily = null;
+        return offer.ticket;
+    }
 
     /// <summary>The run that ended last, if any.</summary>
     public RunRecord? Last => last;

@@ -29,17 +29,17 @@ public sealed class BoardClient(HttpClient http)
         return http.SendAsync(request);
     }
 
-    public async Task<TicketAnswer> Ticket(string token)
+    public async Task<TicketAnswer> Ticket(string token, bool daily = false)
     {
-        var answer = await Post(BoardRoutes.Tickets, token);
+        var answer = await Post(daily ? BoardRoutes.DailyTickets : BoardRoutes.Tickets, token);
         Assert.Equal(HttpStatusCode.Created, answer.StatusCode);
         return (await answer.Content.ReadFromJsonAsync(BoardJson.Default.TicketAnswer))!;
     }
 
     /// <summary>A ticket started now and closed after <paramref name="seconds"/> of the board's clock.</summary>
-    public async Task<TicketAnswer> PlayedTicket(string token, ManualClock clock, double seconds)
+    public async Task<TicketAnswer> PlayedTicket(string token, ManualClock clock, double seconds, bool daily = false)
     {
-        var ticket = await Ticket(token);
+        var ticket = await Ticket(token, daily);
         Assert.Equal(HttpStatusCode.NoContent, (await Post(BoardRoutes.TicketStart(ticket.ticket), token)).StatusCode);
         clock.Advance(TimeSpan.FromSeconds(seconds));
         Assert.Equal(HttpStatusCode.NoContent, (await Post(BoardRoutes.TicketClose(ticket.ticket), token)).StatusCode);

@@ -6,7 +6,7 @@ namespace Driftlink.Board.Tests.Rigs;
 
 /// <summary>
 /// Stands in for the game's replay in the service's own tests: a "recording" is the text
-/// <c>score;seed;seconds[;anything]</c>, or <c>refuse;reason</c>; anything else is unreadable. A test may hold
+/// <c>score;seed;seconds[;anything[;day;ship]]</c>, or <c>refuse;reason</c>; anything else is unreadable. A test may hold
 /// every verification at a gate to fill the queue.
 /// </summary>
 public sealed class FakeVerifier : IRunVerifier
@@ -18,6 +18,11 @@ public sealed class FakeVerifier : IRunVerifier
     public static byte[] Recording(long score, int seed, double seconds, string salt = "") =>
         Encoding.UTF8.GetBytes(score.ToString(CultureInfo.InvariantCulture) + ";" + seed.ToString(CultureInfo.InvariantCulture) + ";"
             + seconds.ToString(CultureInfo.InvariantCulture) + ";" + salt);
+
+    /// <summary>A daily run's recording: it names its day and the ship it was flown with.</summary>
+    public static byte[] Daily(long score, int seed, double seconds, DateOnly day, int ship) =>
+        Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(Recording(score, seed, seconds, "daily")) + ";"
+            + day.DayNumber.ToString(CultureInfo.InvariantCulture) + ";" + ship.ToString(CultureInfo.InvariantCulture));
 
     public static byte[] Refusing(string reason) => Encoding.UTF8.GetBytes("refuse;" + reason);
 
@@ -31,7 +36,10 @@ public sealed class FakeVerifier : IRunVerifier
             && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int seed)
             && double.TryParse(parts[2], CultureInfo.InvariantCulture, out double seconds))
         {
-            return new RunVerdict(null, score, seed, seconds);
+            int day = 0, ship = 0;
+            if (parts.Length >= 6 && (!int.TryParse(parts[4], CultureInfo.InvariantCulture, out day) || !int.TryParse(parts[5], CultureInfo.InvariantCulture, out ship)))
+                return RunVerdict.Refused("the recording cannot be read");
+            return new RunVerdict(null, score, seed, seconds, "", day, ship);
         }
 
         return RunVerdict.Refused("the recording cannot be read");

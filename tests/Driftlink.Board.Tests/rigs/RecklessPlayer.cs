@@ -17,6 +17,8 @@ public sealed class RecklessPlayer
     long frame;
     /// <summary>False holds the player on the menu (a test waiting for a ticket before PLAY).</summary>
     public bool playing = true;
+    /// <summary>The control that starts a run: PLAY, or DAILY for the day's run.</summary>
+    public Vector2 startAt = ScriptedPlayer.StartControl;
 
     public void Feed(InputState input)
     {
@@ -29,7 +31,7 @@ public sealed class RecklessPlayer
         }
         if (!playing) return;
         var state = GameManager.CurrentGameState;
-        if (state == GameManager.GameState.Start) Tap(input, ScriptedPlayer.StartControl, frame % 30);
+        if (state == GameManager.GameState.Start) Tap(input, startAt, frame % 30);
         else if (state == GameManager.GameState.Playing && frame % 20 < 3) Dash(input, (int)(frame % 20));
     }
 

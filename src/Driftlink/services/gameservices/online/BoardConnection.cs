@@ -50,8 +50,8 @@ public sealed class BoardConnection : IDisposable
     public Task<BoardReply<NewPlayerAnswer>> RegisterAsync(string name) =>
         Send(HttpMethod.Post, BoardRoutes.Players, null, Json(new NewPlayerRequest(name), BoardJson.Default.NewPlayerRequest), BoardJson.Default.NewPlayerAnswer);
 
-    public Task<BoardReply<TicketAnswer>> TicketAsync(string token) =>
-        Send(HttpMethod.Post, BoardRoutes.Tickets, token, null, BoardJson.Default.TicketAnswer);
+    public Task<BoardReply<TicketAnswer>> TicketAsync(string token, bool daily = false) =>
+        Send(HttpMethod.Post, daily ? BoardRoutes.DailyTickets : BoardRoutes.Tickets, token, null, BoardJson.Default.TicketAnswer);
 
     /// <summary>Notes a ticket's start or close; the value is true once the board took it.</summary>
     public async Task<BoardReply<bool?>> MarkAsync(string token, string ticket, bool start)

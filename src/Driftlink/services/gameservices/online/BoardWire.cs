@@ -10,8 +10,11 @@ public sealed record NewPlayerRequest(string name);
 /// <summary>A new player on the board; the token is shown this once and kept by the game.</summary>
 public sealed record NewPlayerAnswer(long playerId, string name, string token);
 
-/// <summary>The next run's seed, handed out by the board with the ticket the run is ranked by.</summary>
-public sealed record TicketAnswer(string ticket, int seed);
+/// <summary>
+/// The next run's seed, handed out by the board with the ticket the run is ranked by; a daily ticket names its day
+/// ("yyyy-MM-dd", the board's own) and carries that day's seed.
+/// </summary>
+public sealed record TicketAnswer(string ticket, int seed, string? day = null);
 
 /// <summary>Where a verified run left its player on a board.</summary>
 public sealed record SubmissionAnswer(string board, int rank, long best, int players);
@@ -41,6 +44,8 @@ public static class BoardRoutes
 
     public const string Players = "/v1/players";
     public const string Tickets = "/v1/runs/tickets";
+    /// <summary>A ticket for the day's run (the daily challenge): its seed is the day's.</summary>
+    public const string DailyTickets = Tickets + "?daily=true";
     public const string Runs = "/v1/runs";
     public const string Health = "/v1/health";
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Replays;
+using Driftlink.Session;
 
 namespace Driftlink.Services.GameServices.Online;
 
@@ -40,6 +41,11 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
     long nextNetworkAt;
     int failures, marksPending;
     TicketAnswer? ticketAtHand;
+    // A ticket for the day's run, of the board's day, offered to DAILY; fetched beside the ordinary one.
+    TicketAnswer? dailyTicketAtHand;
+    DateOnly dailyTicketDay;
+    bool fetchingDailyTicket;
+    (string board, Action<PlayerStanding> answered)? standingAsked;
     Task lastMark = Task.CompletedTask;
     RunRecords? runs;
     Action<RunStarted>? runStarted;
@@ -51,6 +57,8 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
     public BoardPlayer? BoardPlayer => player;
     /// <summary>The ticket the next run may take; null while none is at hand.</summary>
     public TicketAnswer? TicketAtHand => ticketAtHand;
+    /// <summary>The day's ticket fetched ahead for DAILY, if one is at hand.</summary>
+    public TicketAnswer? DailyTicketAtHand => dailyTicketAtHand;
     /// <summary>Ticket starts and closes sent and not yet answered.</summary>
     public int MarksPending => marksPending;
     /// <summary>Where the last run sent stands online; null until the board answers.</summary>
@@ -105,7 +113,12 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
     /// <summary>PLAY took a seed: the board's with its ticket (the board notes the start), or one of its own.</summary>
     void RunStarted(RunStarted run)
     {
-        if (run.Ticket.Length > 0 && ticketAtHand?.ticket == run.Ticket)
+        if (run.Ticket.Length > 0 && dailyTicketAtHand?.ticket == run.Ticket)
+        {
+            dailyTicketAtHand = null;
+            MarkRun(run.Ticket, start: true);
+        }
+        else if (run.Ticket.Length > 0 && ticketAtHand?.ticket == run.Ticket)
         {
             ticketAtHand = null;
             MarkRun(run.Ticket, start: true);
@@ -137,11 +150,16 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
         else local.ReportScore(score, leaderboardId, completed);
     }
 
-    /// <summary>The player's place on this machine's board.</summary>
+    /// <summary>
+    /// The player's place on this machine's board at once; on the online board's too when the run just sent there
+    /// is ranked on that board (answered again, then, with the online place).
+    /// </summary>
     public void RequestStanding(string leaderboardId, Action<PlayerStanding> answered)
     {
         if (local == null) answered(default);
         else local.RequestStanding(leaderboardId, answered);
+        if (LastPlace is { } place && place.board == leaderboardId) answered(new PlayerStanding(place.rank, place.best));
+        else if (PlaceNote == SendingNote) standingAsked = (leaderboardId, answered);
     }
 
     public void ShowLeaderboard(string leaderboardId)
@@ -159,6 +177,7 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
         if (Environment.TickCount64 < nextNetworkAt) return;
         if (joinedProfile != null && player == null && !joining && !ReferenceEquals(joinedProfile, nameTaken)) Register(joinedProfile);
         else if (player != null && ticketAtHand == null && !fetchingTicket) FetchTicket();
+        else if (player != null && !fetchingDailyTicket && DailyTicketWanted()) FetchDailyTicket();
         else if (player != null && !sending && outboxMayHold && marksPending == 0) SendNext();
     }
 
@@ -170,6 +189,46 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
         player = profile == null ? null : credentials!.Find(board, profile.id);
         if (ticketAtHand != null) runs?.WithdrawSeed();
         ticketAtHand = null;
+        WithdrawDailyTicket();
+    }
+
+    /// <summary>No daily ticket at hand, or one of a day gone by (it is withdrawn then).</summary>
+    bool DailyTicketWanted()
+    {
+        if (dailyTicketAtHand != null && dailyTicketDay == DailyChallenge.DayOf(App.utcNow)) return false;
+        WithdrawDailyTicket();
+        return true;
+    }
+
+    void WithdrawDailyTicket()
+    {
+        if (dailyTicketAtHand != null && runs?.OfferedDailyTicket?.ticket == dailyTicketAtHand.ticket) runs.WithdrawDailyTicket();
+        dailyTicketAtHand = null;
+    }
+
+    /// <summary>The day's ticket: its seed must be the day's, as this game works it out, or it is not taken.</summary>
+    void FetchDailyTicket()
+    {
+        fetchingDailyTicket = true;
+        var connection = this.connection!;
+        var player = this.player!;
+        Post(Task.Run(() => connection.TicketAsync(player.token, daily: true)), reply =>
+        {
+            fetchingDailyTicket = false;
+            if (!ReferenceEquals(player, this.player)) return;
+            if (reply.Ok && reply.value!.ticket.Length is > 0 and <= 128 && DailyChallenge.TryParseDay(reply.value.day, out var day)
+                && reply.value.seed == DailyChallenge.SeedOf(day))
+            {
+                Succeeded();
+                dailyTicketAtHand = reply.value;
+                dailyTicketDay = day;
+                runs?.OfferDailyTicket(day.DayNumber, reply.value.ticket);
+            }
+            else
+            {
+                Failed(reply.problem ?? "the board's answer was not a daily ticket");
+            }
+        });
     }
 
     void Register(PlayerProfile profile)
@@ -287,6 +346,8 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
                 local.ForgetBoardRun(next.id);
                 LastPlace = reply.value;
                 PlaceNote = "Online: #" + Number(reply.value!.rank) + " of " + Number(reply.value.players) + "  ·  best " + Number(reply.value.best);
+                if (standingAsked is { } asked && asked.board == reply.value.board) asked.answered(new PlayerStanding(reply.value.rank, reply.value.best));
+                standingAsked = null;
                 GameLog.Log("Online board ranked the run: #" + reply.value.rank + " of " + reply.value.players);
             }
             else if (reply.Refused)
