@@ -80,13 +80,16 @@ internal sealed partial class Renderer : IDisposable
     /// shown before it comes is made when shown. Unwaited for, they are made on two workers: that is the
     /// game's start, and more workers beside the window's opening made it open later.
     /// </summary>
-    public void Prepare(Engine engine, int targetWidth, int targetHeight, bool waitForPictures = true)
+    public void Prepare(Engine engine, int targetWidth, int targetHeight, bool waitForPictures = true) =>
+        Stage(engine, targetWidth, targetHeight, waitForPictures ? Environment.ProcessorCount : StartWorkers, waitForPictures);
+
+    void Stage(Engine engine, int targetWidth, int targetHeight, int workers, bool waitForPictures)
     {
         stagedLoad = engine.Scenes.loadCount;
         stagedHeight = targetHeight;
         stagedFrame = frame + 1;
         stagedWidth = targetWidth;
-        var making = MakeAhead(engine, targetWidth, targetHeight, waitForPictures ? Environment.ProcessorCount : StartWorkers, waitForPictures);
+        var making = MakeAhead(engine, targetWidth, targetHeight, workers, waitForPictures);
         if (waitForPictures) making.Wait();
     }
 
@@ -289,12 +292,23 @@ internal sealed partial class Renderer : IDisposable
     public void Draw(Engine engine, int targetWidth, int targetHeight)
     {
         if (atlas.Full) ResetCaches();
+        width = targetWidth;
+        height = targetHeight;
+        uiX = width / (float)Screen.width;
+        uiY = height / (float)Screen.height;
+        var rendering = engine.Rendering;
+        uiTextScale = rendering.uiTextScale;
+        var canvases = rendering.canvases;
+        // Under a curtain that hides the whole picture, only what lies on it is drawn, on a clear to its colour.
+        var cover = FindCover(canvases);
         // A new scene's first frame: what it shows is rasterized on every core at once, not one by one as drawn.
         // So is a picture grown or shrunk past what the sizes made can stand in for (fullscreen, say); a window
-        // resized a little at a time is drawn from the sizes made while the new ones are made.
+        // resized a little at a time is drawn from the sizes made while the new ones are made. A scene that
+        // opens under a curtain shows none of it yet: the frame goes out without waiting for them (it waited
+        // 15 ms for the menu's), and one still on its way as the curtain starts to lift shows when it comes.
         if (engine.Scenes.loadCount != stagedLoad || targetHeight > stagedHeight * SpriteCache.StandInReach || targetHeight * SpriteCache.StandInReach < stagedHeight)
         {
-            Prepare(engine, targetWidth, targetHeight);
+            Stage(engine, targetWidth, targetHeight, Environment.ProcessorCount, waitForPictures: cover == null);
             // Made on this frame, after its starts: nothing is left to make ahead on the next.
             stagedWidth = 0;
         }
@@ -315,15 +329,7 @@ internal sealed partial class Renderer : IDisposable
             if (bold != regular) bold?.StoreArrived(atlas, GlyphsStoredAheadPerFrame);
         }
         if (frame % 300 == 0) SweepLayouts();
-        width = targetWidth;
-        height = targetHeight;
-        uiX = width / (float)Screen.width;
-        uiY = height / (float)Screen.height;
-        var rendering = engine.Rendering;
-        uiTextScale = rendering.uiTextScale;
-        var canvases = rendering.canvases;
-        // Under a curtain that hides the whole picture, only what lies on it is drawn, on a clear to its colour.
-        var cover = hiddenUntil = FindCover(canvases);
+        hiddenUntil = cover;
         Sink.BeginFrame(Rgba.Opaque(cover != null ? cover.drawColor : Background(engine)));
         if (rendering.cameras.Count > 0 && cover == null) DrawWorld(rendering, rendering.cameras[0]);
         for (int i = 0; i < canvases.Count; i++)

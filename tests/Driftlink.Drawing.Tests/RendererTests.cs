@@ -609,10 +609,14 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(1, quads.Textures.Length);
         Assert.Equal((0, 255, 0), (quads.Vertices[0].r, quads.Vertices[0].g, quads.Vertices[0].b));
 
-        // Lifting it a little shows everything again.
+        // Lifting it a little shows everything again, once the pictures made behind it (the frame under it did
+        // not wait for them) have come.
         curtain.color = curtain.color.WithAlpha(0.99f);
-        Draw();
-        Assert.Equal(4, quads.Textures.Length);
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            Draw();
+            return quads.Textures.Length == 4;
+        }, 5000), "drew " + quads.Textures.Length + " quads");
     }
 
     public static TheoryData<string> SeeThroughCurtains => new() { "short of an edge", "turned", "rounded", "a picture", "additive", "cropped", "in a scroll list" };
