@@ -71,17 +71,13 @@ public sealed class KeyHints : Behaviour
         return NameOf(left) + " " + NameOf(right) + (usual ? " or A D" : "");
     }
 
-    /// <summary>A key as its cap reads.</summary>
+    /// <summary>A key as the hint names it: the arrows as their glyphs (the line is short), any other as the settings name it.</summary>
     public static string NameOf(KeyCode key) => key switch
     {
         KeyCode.LeftArrow => "\u2190",
         KeyCode.RightArrow => "\u2192",
         KeyCode.UpArrow => "\u2191",
         KeyCode.DownArrow => "\u2193",
-        KeyCode.Escape => "Esc",
-        KeyCode.Return => "Enter",
-        KeyCode.Backspace => "Backspace",
-        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (key - KeyCode.Alpha0))).ToString(),
-        _ => key.ToString(),
+        _ => KeyBindings.KeyName(key),
     };
 }
