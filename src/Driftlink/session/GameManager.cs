@@ -218,10 +218,11 @@ public class GameManager : Behaviour
         Engine.Current!.Ui.keyNavigation = true;
     }
 
-    /// <summary>The game closing at any moment after the ship died books the run, before anything is torn down.</summary>
+    /// <summary>The game closing at any moment of a run, or after it, books the run, before anything is torn down.</summary>
     protected internal override void OnApplicationQuit()
     {
-        if (playerDead) BookRun();
+        // Closing the game mid-run ends the run as quitting to the menu does: the gems gathered are kept.
+        if (runStarted) BookRun();
     }
 
     protected internal override void Start()

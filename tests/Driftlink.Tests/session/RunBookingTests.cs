@@ -8,7 +8,7 @@ namespace Driftlink.Tests.Session;
 
 /// <summary>
 /// Once the ship is dead the run is over: whatever moment after that the game is closed, the save on disk holds
-/// the run once, and the next launch keeps it so.
+/// the run once, and the next launch keeps it so; a run the game is closed in is booked as it stands.
 /// </summary>
 public sealed class RunBookingTests : IDisposable
 {
@@ -75,6 +75,20 @@ public sealed class RunBookingTests : IDisposable
             next.Step(10);
         }
         Assert.Equal(TotalBefore + score, SavedFile().totalGems);
+    }
+
+    [Fact]
+    public void ClosingTheGameMidRunBooksTheRunAsItStands()
+    {
+        run.Dispose();
+        run = new MainRun(save: ResultsRig.Record(total: TotalBefore, best: 0));
+        run.StartQuietRun();
+        run.CollectGems(5);
+
+        run.host.Engine.Shutdown();
+        var saved = SavedFile();
+        Assert.Equal((TotalBefore + 5, 5, 5), (saved.totalGems, saved.highscore, saved.lastScore));
+        Assert.Equal(1, run.host.LogCount("Run booked : 5"));
     }
 
     [Fact]
