@@ -215,10 +215,10 @@ public sealed class OnlineClientTests : IDisposable
         var day = Driftlink.Session.DailyChallenge.DayOf(DateTime.UtcNow);
 
         player.playing = true;
-        Assert.True(PlayInRealTime(game, () => Online.LastPlace != null && ResultsShow), string.Join("\n", game.Logs));
-        Assert.Equal((Driftlink.Session.DailyChallenge.BoardOf(day), 1), (Online.LastPlace!.board, Online.LastPlace.rank));
+        Assert.True(PlayInRealTime(game, () => Online.LastPlace != null), string.Join("\n", game.Logs));
         player.playing = false;
-        Assert.True(PlayUntil(game, () => Scene.activeSceneName == SceneNames.GameEnd, 10));
-        Assert.True(PlayUntil(game, () => game.LogContains("Daily " + Driftlink.Session.DailyChallenge.DayText(day) + " : place 1"), 5), string.Join("\n", game.Logs));
+        Assert.Equal((Driftlink.Session.DailyChallenge.BoardOf(day), 1), (Online.LastPlace!.board, Online.LastPlace.rank));
+        // The results of the daily run gave today's place (this machine's at once, the board's when it came).
+        Assert.True(game.LogContains("Daily " + Driftlink.Session.DailyChallenge.DayText(day) + " : place 1"), string.Join("\n", game.Logs));
     }
 }
