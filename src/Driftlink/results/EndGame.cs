@@ -131,7 +131,7 @@ public sealed class EndGame : Behaviour, ICountUpView
         if (input != null && input.Esacpe()) Back();
     }
 
-    /// <summary>The back key closes what is open over the results, the rating panel first, then the shop; else it leaves.</summary>
+    /// <summary>The back key closes the rating panel over the results, else it leaves; the open shop takes the key itself.</summary>
     void Back()
     {
         if (ratingPanel != null && ratingPanel.activeSelf)
@@ -139,10 +139,6 @@ public sealed class EndGame : Behaviour, ICountUpView
             var rating = ratingPanel.GetComponent<RatingPanel>();
             if (rating != null) rating.ClosePanel();
             else ratingPanel.SetActive(false);
-        }
-        else if (shop != null && shop.currentState == ShopContoller.State.Open)
-        {
-            shop.Activation();
         }
         else
         {

@@ -22,14 +22,14 @@ public sealed class ShopContoller : Behaviour
     public GameObject? selectedImage;
     public ShopButton? shopButton;
     public GameObject[] shipCards = [];
-    /// <summary>A screen-wide dimmer shown while the shop is open over a screen with controls of its own.</summary>
+    /// <summary>A screen-wide dimmer shown while the shop is open, taking every touch and key off the panel.</summary>
     public GameObject? dimmer;
     /// <summary>Whether opening is announced ("ShopButtonPressed"), for the results screen that listens.</summary>
     public bool announceOpening = true;
 
     protected internal override void Start() => animator ??= GetComponent<Animator>();
 
-    /// <summary>Over a screen of its own controls the shop takes the back key, which closes it.</summary>
+    /// <summary>The open shop takes the back key, which closes it.</summary>
     protected internal override void Update()
     {
         if (dimmer == null || currentState != State.Open || !Input.backDown) return;

@@ -205,7 +205,10 @@ public static class MainScene
         hud.resume = LitButton(view.transform, "Resume", 0, -160, 560, 150, "RESUME", 64);
         hud.pauseSettings = Button(view.transform, "Settings", 0, -320, 560, 120, "SETTINGS", null, 52);
         hud.quitToMenu = Button(view.transform, "Quit To Menu", 0, -470, 560, 120, "QUIT TO MENU", null, 52);
-        Text(view.transform, "Resume Hint", 0, -600, "Esc resumes", 44, Dim, 1000);
+        var resumeHint = Text(view.transform, "Resume Hint", 0, -600, "Esc resumes", 44, Dim, 1000);
+        var bound = resumeHint.gameObject.AddComponent<BoundKeyHint>();
+        bound.text = resumeHint;
+        bound.rest = " resumes";
         return view;
     }
 

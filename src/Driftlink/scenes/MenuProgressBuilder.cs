@@ -25,7 +25,7 @@ public static class MenuProgressBuilder
         progress.valueText = Text(start, "Level Value", 0f, ValueY, "", 34, Dim, 800);
 
         float row = TutorialButtonBuilder.MenuRowY, width = TutorialButtonBuilder.MenuRowWidth, step = TutorialButtonBuilder.MenuRowStep;
-        var shop = ShopBuilder.Build(start, -step, row, width, buttonHeight: 100f, modal: true);
+        var shop = ShopBuilder.Build(start, -step, row, width, buttonHeight: 100f, onMenu: true);
         progress.shop = shop;
         var board = Button(start, "Leaderboard", step, row, width, 100f, "LEADERBOARD", null, TutorialButtonBuilder.MenuRowFont);
         board.AddListener(() =>

@@ -16,27 +16,23 @@ public static class ShopBuilder
     const float PanelWidth = 1000f, PanelHeight = 1320f;
     const float ShownY = 1070f, HiddenY = -760f;
     // On the menu the open panel's foot stays clear of the controls under PLAY.
-    const float ModalShownY = 1160f;
+    const float MenuShownY = 1160f;
     const float ListHeight = 1100f;
     const float CardWidth = 296f, CardHeight = 318f, ColumnStep = 312f, RowStep = 334f;
     const int Columns = 3;
 
     /// <summary>Makes the panel and its controller, and the shop button on <paramref name="buttonCanvas"/> at the point given.</summary>
-    /// <param name="modal">
-    /// Over a screen with controls of its own (the menu): the open shop dims the screen, takes every touch and key
-    /// (a touch off the panel or the back key closes it), stands higher, and tells no results screen it opened.
+    /// <param name="onMenu">
+    /// On the menu the panel stands higher, clear of the controls under PLAY, and tells no results screen it
+    /// opened. On either screen the open shop dims it and takes every touch and key: a touch off the panel or the
+    /// back key closes it.
     /// </param>
-    public static ShopContoller Build(Transform buttonCanvas, float buttonX, float buttonY, float buttonWidth = 420f, float buttonHeight = 150f, bool modal = false)
+    public static ShopContoller Build(Transform buttonCanvas, float buttonX, float buttonY, float buttonWidth = 420f, float buttonHeight = 150f, bool onMenu = false)
     {
         var canvas = Canvas("Shop", 20).transform;
-        GameObject? dimmer = null;
-        if (modal)
-        {
-            var dim = Image(canvas, "Shop Dimmer", CentreX, 960, Screen.width, Screen.height, Color.black.WithAlpha(0.6f));
-            dim.gameObject.AddComponent<ModalPanel>();
-            dimmer = dim.gameObject;
-        }
-        float shownY = modal ? ModalShownY : ShownY;
+        var dimmer = Image(canvas, "Shop Dimmer", CentreX, 960, Screen.width, Screen.height, Color.black.WithAlpha(0.6f)).gameObject;
+        dimmer.AddComponent<ModalPanel>();
+        float shownY = onMenu ? MenuShownY : ShownY;
         var panel = Image(canvas, "ShopPanel", CentreX, HiddenY, PanelWidth, PanelHeight, Panel.WithAlpha(1f), null, 48);
         var root = panel.gameObject;
         var animator = root.AddComponent<Animator>();
@@ -46,18 +42,15 @@ public static class ShopBuilder
         slide.shownPosition = new Vector3(CentreX, shownY, 0f);
         var shop = root.AddComponent<ShopContoller>();
         shop.animator = animator;
-        if (dimmer != null)
-        {
-            shop.dimmer = dimmer;
-            shop.announceOpening = false;
-            ModalPanel.Answer(dimmer, shop);
-            // A touch off the panel closes it; the keys walk the panel's cards, not the dimmer.
-            var closer = dimmer.AddComponent<Button>();
-            closer.size = new Vector2(Screen.width, Screen.height);
-            closer.keyFocusable = false;
-            closer.AddListener(shop.Activation);
-            dimmer.SetActive(false);
-        }
+        shop.announceOpening = !onMenu;
+        shop.dimmer = dimmer;
+        ModalPanel.Answer(dimmer, shop);
+        // A touch off the panel closes it; the keys walk the panel's cards, not the dimmer.
+        var closer = dimmer.AddComponent<Button>();
+        closer.size = new Vector2(Screen.width, Screen.height);
+        closer.keyFocusable = false;
+        closer.AddListener(shop.Activation);
+        dimmer.SetActive(false);
 
         Text(panel.transform, "Title", 0, PanelHeight / 2f - 70f, "SHIPS", 72, Ink);
         Text(panel.transform, "Hint", 0, PanelHeight / 2f - 135f, "every level unlocks the next ship", 40, Dim);

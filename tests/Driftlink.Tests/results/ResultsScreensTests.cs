@@ -101,6 +101,24 @@ public sealed class ResultsScreensTests
     }
 
     [Fact]
+    public void TheOpenShopTakesTheTouchesAndKeysOfTheResultsUnderIt()
+    {
+        using var rig = new ResultsRig(ResultsRig.Record(best: 1000));
+        rig.EndRun(5);
+        rig.Tap(ResultsRig.ShopAt);
+        rig.RunSeconds(0.6f);
+        var shop = rig.End.shop!;
+        rig.Tap(ResultsRig.PlayAgainAt);
+        rig.host.PressKey(KeyCode.Return);
+        rig.Step(2);
+        Assert.Equal(SceneNames.GameEnd, rig.Scene);
+        Assert.Equal(ShopContoller.State.Open, shop.currentState);
+        rig.PressBack();
+        Assert.Equal(ShopContoller.State.Closed, shop.currentState);
+        Assert.Equal(SceneNames.GameEnd, rig.Scene);
+    }
+
+    [Fact]
     public void EnterOnTheNewBestPressesContinue()
     {
         using var rig = new ResultsRig(ResultsRig.Record(total: 40, best: 10));

@@ -93,6 +93,15 @@ public sealed class PauseScreenTests : IDisposable
     }
 
     [Fact]
+    public void ThePauseNamesTheBoundBackKey()
+    {
+        run.host.Engine.MakeCurrentAnd(() => Assert.True(PlayerSettings.Current.TryBindKey(GameAction.Back, KeyCode.Q, out _)));
+        PauseAfterFiveGems();
+        var hint = run.host.Engine.MakeCurrentAnd(() => Scene.Find("Resume Hint")!.GetComponent<UIText>()!);
+        Assert.Equal("Q resumes", hint.text);
+    }
+
+    [Fact]
     public void TheSettingsOpenOverThePauseAndTheBackKeyClosesThemWithTheRunStillPaused()
     {
         var settings = run.host.Find<SettingsController>()!;
