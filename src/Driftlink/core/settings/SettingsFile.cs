@@ -65,7 +65,11 @@ public static class SettingsFile
     public static bool Write(string path, SettingsDocument document, ref bool setAsideFirst)
     {
         if (setAsideFirst && NativeFiles.KindOf(path) == EntryKind.RegularFile) SaveFileStore.SetAside(path);
-        if (!SaveFileStore.Write(path, document.ToBytes(), keepBackup: false)) return false;
+        if (!FileWriter.Replace(path, document.ToBytes(), out string failure))
+        {
+            GameLog.Log("File not written: " + path + " (" + failure + ")");
+            return false;
+        }
         setAsideFirst = false;
         return true;
     }
