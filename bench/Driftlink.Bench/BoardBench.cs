@@ -7,6 +7,8 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using Driftlink.Board;
 using Driftlink.Board.Store;
+using Driftlink.Platform;
+using Driftlink.Scenes;
 using Driftlink.Services.GameServices.Online;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -74,6 +76,9 @@ static class BoardBench
             Reads("PostgreSQL", ["--Board:Store", "postgres", "--ConnectionStrings:Board", postgres.ConnectionString(database)],
                 _ => SeedPostgres(postgres.ConnectionString(database), scores), clients, length);
         }
+
+        Console.WriteLine();
+        Verification(Math.Max(4, Environment.ProcessorCount * 6));
 
         Console.WriteLine();
         KillProbe();
@@ -246,6 +251,94 @@ static class BoardBench
         using var command = new NpgsqlCommand("CREATE DATABASE " + name, connection); // a fixed name of the benchmark's
         command.ExecuteNonQuery();
         return name;
+    }
+
+    /// <summary>
+    /// Verified runs a second per core: recordings of real runs (the scripted player, under tickets' seeds)
+    /// replayed straight by <see cref="ReplayVerifier"/> on as many threads as the board has workers, against the
+    /// same recordings submitted to the board at once. The board's clock check is widened here, as the runs are
+    /// recorded faster than real time; everything else a submission goes through is measured.
+    /// </summary>
+    static void Verification(int runs)
+    {
+        string folder = TempFolder();
+        int port = FreePort();
+        int workers = Environment.ProcessorCount;
+        var board = BoardHost.Build(["--urls", Url(port), "--Board:DataFolder", folder, "--Board:ClockTolerancePercent", "100000",
+            "--Board:VerifyQueueLength", (runs * 2).ToString(CultureInfo.InvariantCulture), .. QuietBoard]);
+        board.StartAsync().GetAwaiter().GetResult();
+        using var http = Client(runs);
+        var tickets = new List<(string token, TicketAnswer ticket)>();
+        for (int i = 0; i < runs; i++)
+        {
+            var player = Post<NewPlayerAnswer>(http, port, BoardRoutes.Players, null, JsonContent.Create(new NewPlayerRequest("v" + i), BoardJson.Default.NewPlayerRequest));
+            var ticket = Post<TicketAnswer>(http, port, BoardRoutes.Tickets, player.token, null);
+            Post<object>(http, port, BoardRoutes.TicketStart(ticket.ticket), player.token, null);
+            tickets.Add((player.token, ticket));
+        }
+        var recordings = new byte[runs][];
+        Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = workers }, i => recordings[i] = Record(tickets[i].ticket));
+        foreach (var (token, ticket) in tickets) Post<object>(http, port, BoardRoutes.TicketClose(ticket.ticket), token, null);
+        long frames = recordings.Sum(r => (long)Driftlink.Replays.Recording.Read(r, out _, out _)!.Claimed.Frames);
+
+        // Straight replays first (they also compile what both sides run), then the board, then straight again;
+        // the board's second pass finds every run booked (the same recordings count once) and replays nothing.
+        double direct = Direct(recordings, workers);
+        var clock = Stopwatch.StartNew();
+        var answers = Task.WhenAll(tickets.Select((t, i) => Task.Run(async () =>
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, Url(port) + BoardRoutes.Runs.TrimStart('/')) { Content = new ByteArrayContent(recordings[i]) };
+            request.Headers.Authorization = new("Bearer", t.token);
+            request.Headers.Add(BoardRoutes.TicketHeader, t.ticket.ticket);
+            using var answer = await http.SendAsync(request);
+            return answer.StatusCode;
+        }))).GetAwaiter().GetResult();
+        double served = clock.Elapsed.TotalSeconds;
+        direct = Math.Min(direct, Direct(recordings, workers));
+        int ranked = answers.Count(a => a == HttpStatusCode.OK);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "verification: {0} runs ({1:N0} frames) on {2} workers: straight {3:0.00} runs/s/core, through the board {4:0.00} runs/s/core ({5} ranked); {6:0.0}% lost to the service",
+            runs, frames, workers, runs / direct / workers, runs / served / workers, ranked, (1 - direct / served) * 100));
+        board.StopAsync().GetAwaiter().GetResult();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>One run of the scripted player in the headless game under the ticket's seed; its recording.</summary>
+    static byte[] Record(TicketAnswer ticket)
+    {
+        using var host = new GameHost(SceneRegistry.RegisterAll);
+        host.Load(MainScene.Name);
+        byte[]? recording = null;
+        host.Engine.MakeCurrentAnd(() =>
+        {
+            Driftlink.Replays.RunRecords.Current.OfferSeed(ticket.seed, ticket.ticket);
+            Driftlink.Replays.RunRecords.Current.Ended += run => recording = run.Recording;
+        });
+        host.Backend.InputScript = new ScriptedPlayer().Feed;
+        if (!host.RunUntil(() => recording != null, 60 * 60 * 20)) throw new InvalidOperationException("the scripted run did not end");
+        return recording!;
+    }
+
+    static double Direct(byte[][] recordings, int workers)
+    {
+        var clock = Stopwatch.StartNew();
+        Parallel.For(0, recordings.Length, new ParallelOptions { MaxDegreeOfParallelism = workers }, i =>
+        {
+            if (!ReplayVerifier.Verify(recordings[i]).IsVerified) throw new InvalidOperationException("a recording did not verify");
+        });
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    static T Post<T>(HttpClient http, int port, string path, string? token, HttpContent? body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, Url(port) + path.TrimStart('/')) { Content = body };
+        if (token != null) request.Headers.Authorization = new("Bearer", token);
+        using var answer = http.SendAsync(request).GetAwaiter().GetResult();
+        if (!answer.IsSuccessStatusCode) throw new InvalidOperationException(path + " answered " + (int)answer.StatusCode);
+        if (typeof(T) == typeof(object)) return default!;
+        var type = (System.Text.Json.Serialization.Metadata.JsonTypeInfo<T>)BoardJson.Default.GetTypeInfo(typeof(T))!;
+        return answer.Content.ReadFromJsonAsync(type).GetAwaiter().GetResult()!;
     }
 
     /// <summary>

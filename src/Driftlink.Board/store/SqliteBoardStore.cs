@@ -63,6 +63,13 @@ public sealed class SqliteBoardStore(string path) : SqlBoardStore
         try
         {
             await connection.OpenAsync(cancel);
+            // With the WAL journal a commit survives the board's crash without waiting for the disk; only a
+            // power cut may lose the last commits.
+            await using (var command = connection.CreateCommand())
+            {
+                command.CommandText = "PRAGMA synchronous = NORMAL";
+                await command.ExecuteNonQueryAsync(cancel);
+            }
             return connection;
         }
         catch
