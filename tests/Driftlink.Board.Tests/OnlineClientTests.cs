@@ -113,7 +113,7 @@ public sealed class OnlineClientTests : IDisposable
         board.Start();
         RememberProfile("Ann");
         var game = StartGame(board.Address);
-        var player = new RecklessPlayer { playing = false };
+        var player = new RecklessPlayer { runs = 0, leaveResults = false };
         game.Backend.InputScript = player.Feed;
         Assert.True(PlayUntil(game, () => Online.TicketAtHand != null), string.Join("\n", game.Logs));
         string token = Online.BoardPlayer!.token;
@@ -121,7 +121,7 @@ public sealed class OnlineClientTests : IDisposable
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokens));
 
         // A run under the board's ticket, played at the game's pace: verified, ranked, and its place on the results.
-        player.playing = true;
+        player.runs = 1;
         Assert.True(PlayInRealTime(game, () => Online.LastPlace != null && ResultsShow), string.Join("\n", game.Logs));
         Assert.Equal((1, 1), (Online.LastPlace!.rank, Online.LastPlace.players));
         Assert.StartsWith("Online: #1 of 1", Online.PlaceNote);
@@ -129,13 +129,13 @@ public sealed class OnlineClientTests : IDisposable
         Assert.Equal(Online.PlaceNote, Online.placeText!.text);
 
         // The next run's ticket is at hand back on the menu; the board goes away once it has noted that run's end.
-        player.playing = false;
+        player.leaveResults = true;
         Assert.True(PlayUntil(game, () => !ResultsShow && Online.TicketAtHand != null));
         string second = Online.TicketAtHand!.ticket;
-        player.playing = true;
+        player.runs = 1;
+        player.leaveResults = false;
         Assert.True(PlayInRealTime(game, () => board.TicketClosed(second)), string.Join("\n", game.Logs));
         board.Stop();
-        player.playing = false; // back to the menu after this run, and no other
         Assert.True(PlayInRealTime(game, () => game.LogContains("Online board unavailable") && ResultsShow, 30), string.Join("\n", game.Logs));
         Assert.Equal(OnlineGameServicesClient.SendingNote, Online.PlaceNote);
         Assert.NotNull(Online.local!.NextBoardRun(Online.BoardPlayer!.board));
@@ -145,7 +145,7 @@ public sealed class OnlineClientTests : IDisposable
         board.Start();
         Assert.True(PlayUntil(game, () => Online.LastPlace != null && Online.local!.NextBoardRun(Online.BoardPlayer!.board) == null), string.Join("\n", game.Logs));
         for (int i = 0; i < 120; i++) game.Step();
-        Assert.True(board.RunsBooked() == 2, string.Join("\n", game.Logs));
+        Assert.Equal(2, board.RunsBooked());
         Assert.Equal((1, 1), (Online.LastPlace!.rank, Online.LastPlace.players));
         Assert.DoesNotContain(game.Logs, l => l.Contains(token, StringComparison.Ordinal));
     }
@@ -159,7 +159,7 @@ public sealed class OnlineClientTests : IDisposable
         nobody.Stop(); // a loopback port no board listens on
         RememberProfile("Bo");
         var game = StartGame("http://127.0.0.1:" + port + "/");
-        game.Backend.InputScript = new RecklessPlayer().Feed;
+        game.Backend.InputScript = new RecklessPlayer { runs = 1, leaveResults = false }.Feed;
         Assert.True(PlayUntil(game, () => ResultsShow, 60), string.Join("\n", game.Logs));
         Assert.Equal(OnlineGameServicesClient.LocalOnlyNote, Online.PlaceNote);
         Assert.True(PlayUntil(game, () => Online.placeText!.gameObject.activeInHierarchy, 2));
@@ -209,14 +209,13 @@ public sealed class OnlineClientTests : IDisposable
         board.Start();
         RememberProfile("Ann");
         var game = StartGame(board.Address);
-        var player = new RecklessPlayer { playing = false, startAt = ScriptedPlayer.StartControl + new System.Numerics.Vector2(0, -270) };
+        var player = new RecklessPlayer { runs = 0, leaveResults = false, startAt = ScriptedPlayer.StartControl + new System.Numerics.Vector2(0, -270) };
         game.Backend.InputScript = player.Feed;
         Assert.True(PlayUntil(game, () => Online.DailyTicketAtHand != null), string.Join("\n", game.Logs));
         var day = Driftlink.Session.DailyChallenge.DayOf(DateTime.UtcNow);
 
-        player.playing = true;
+        player.runs = 1;
         Assert.True(PlayInRealTime(game, () => Online.LastPlace != null), string.Join("\n", game.Logs));
-        player.playing = false;
         Assert.Equal((Driftlink.Session.DailyChallenge.BoardOf(day), 1), (Online.LastPlace!.board, Online.LastPlace.rank));
         // The results of the daily run gave today's place (this machine's at once, the board's when it came).
         Assert.True(game.LogContains("Daily " + Driftlink.Session.DailyChallenge.DayText(day) + " : place 1"), string.Join("\n", game.Logs));

@@ -15,8 +15,11 @@ public sealed class RecklessPlayer
 {
     static readonly Vector2 SwipeFrom = new(540, 960);
     long frame;
-    /// <summary>False holds the player on the menu (a test waiting for a ticket before PLAY).</summary>
-    public bool playing = true;
+    GameManager.GameState last;
+    /// <summary>How many more runs the player starts; none holds it on the menu (a test waiting for a ticket).</summary>
+    public int runs = int.MaxValue;
+    /// <summary>False holds the player on the results (a test looking at them).</summary>
+    public bool leaveResults = true;
     /// <summary>The control that starts a run: PLAY, or DAILY for the day's run.</summary>
     public Vector2 startAt = ScriptedPlayer.StartControl;
 
@@ -26,12 +29,13 @@ public sealed class RecklessPlayer
         input.ClearTouches();
         if (Scene.activeSceneName != SceneNames.Main)
         {
-            if (frame % 30 == 0) input.PressKey(KeyCode.Escape);
+            if (leaveResults && frame % 30 == 0) input.PressKey(KeyCode.Escape);
             return;
         }
-        if (!playing) return;
         var state = GameManager.CurrentGameState;
-        if (state == GameManager.GameState.Start) Tap(input, startAt, frame % 30);
+        if (state == GameManager.GameState.Playing && last == GameManager.GameState.Start) runs--;
+        last = state;
+        if (state == GameManager.GameState.Start && runs > 0) Tap(input, startAt, frame % 30);
         else if (state == GameManager.GameState.Playing && frame % 20 < 3) Dash(input, (int)(frame % 20));
     }
 
