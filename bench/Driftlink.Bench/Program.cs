@@ -13,6 +13,8 @@ static class Program
                 return BroadPhaseBench.Run(rest);
             case "run":
                 return RunBench.Run(rest);
+            case "replay":
+                return ReplayBench.Run(rest);
             case "frameloop":
                 return FrameLoopBench.Run(rest);
             case "window":
@@ -25,7 +27,7 @@ static class Program
                 return WindowModes.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run -c Release --project bench/Driftlink.Bench -- <benchmark> [options]");
-                Console.WriteLine("benchmarks: run [--stressed], broadphase, frameloop, window [--run], board [--scores N --clients N --seconds S]");
+                Console.WriteLine("benchmarks: run [--stressed], replay, broadphase, frameloop, window [--run], board [--scores N --clients N --seconds S]");
                 return 1;
         }
     }

@@ -4,17 +4,26 @@ using SharpFuzz;
 namespace Driftlink.Fuzz;
 
 /// <summary>
-/// Fuzz target for the save file reader. Under afl-fuzz it runs the check on every input; any exception that
-/// escapes (the reader must never throw) or an accepted record that does not survive its own round trip is a
-/// crash. "--seeds DIR" writes valid save files to start from; "--replay FILE..." runs the check on files.
+/// Fuzz targets for the save file reader and, with "recording" as the first argument, the run recordings'
+/// reader. Under afl-fuzz it runs the check on every input; any exception that escapes (the readers must never
+/// throw) or an accepted input that does not survive its own round trip is a crash. "--seeds DIR" writes valid
+/// files to start from; "--replay FILE..." runs the check on files.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        Action<byte[]> check = Check;
+        Action<string> writeSeeds = WriteSeeds;
+        if (args.Length > 0 && args[0] == "recording")
+        {
+            check = RecordingTarget.Check;
+            writeSeeds = RecordingTarget.WriteSeeds;
+            args = args[1..];
+        }
         if (args.Length == 2 && args[0] == "--seeds")
         {
-            WriteSeeds(args[1]);
+            writeSeeds(args[1]);
             return 0;
         }
         if (args.Length >= 2 && args[0] == "--replay")
@@ -24,7 +33,7 @@ public static class Program
             {
                 try
                 {
-                    Check(File.ReadAllBytes(file));
+                    check(File.ReadAllBytes(file));
                 }
                 catch (Exception e)
                 {
@@ -39,7 +48,7 @@ public static class Program
         {
             using var copy = new MemoryStream();
             stream.CopyTo(copy);
-            Check(copy.ToArray());
+            check(copy.ToArray());
         });
         return 0;
     }

@@ -18,7 +18,9 @@ internal sealed class FrameInput
     const byte TimeChanged = 1, KeysDownChanged = 2, KeysHeldChanged = 4, ButtonsChanged = 8, TouchChanged = 16,
         MouseAtTouch = 32, Typed = 64, More = 128;
     // ... and in the second.
-    const byte StickChanged = 1, WheelTurned = 2, FocusChanges = 4, MouseMoved = 8;
+    const byte StickChanged = 1, WheelTurned = 2, FocusChanges = 4, MouseMoved = 8, TimeBits = 16;
+    // In a touch's byte: its move is not the step from the touch before, so it is written out.
+    const byte ExplicitDelta = 0x40;
 
     public float frameTime;
     public ulong keysDown, keysHeld;
@@ -100,6 +102,13 @@ internal sealed class FrameInput
         for (int i = 0; i < flags.Length; i++) flags[i] = (mask & (1UL << i)) != 0;
     }
 
+    /// <summary>A touch's move as the step from the touch of the frame before (none: no move).</summary>
+    static Vector2 StepFrom(FrameInput before, Vector2 at) => before.touchCount > 0 ? at - before.touch.position : Vector2.Zero;
+
+    static bool InMicros(float seconds) => Same(Clock.Quantize(seconds), seconds) && seconds >= 0f;
+
+    static long Micros(float seconds) => (long)Math.Round(seconds * 1e6);
+
     static bool Same(float a, float b) => BitConverter.SingleToUInt32Bits(a) == BitConverter.SingleToUInt32Bits(b);
 
     static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
@@ -113,7 +122,12 @@ internal sealed class FrameInput
     public void Write(ByteWriter w, FrameInput before)
     {
         byte flags = 0, more = 0;
-        if (!Same(frameTime, before.frameTime)) flags |= TimeChanged;
+        if (!Same(frameTime, before.frameTime))
+        {
+            flags |= TimeChanged;
+            // A window's frame times are whole microseconds, written as the change from the frame before; others as their bits.
+            if (!InMicros(frameTime) || !InMicros(before.frameTime)) more |= TimeBits;
+        }
         if (keysDown != before.keysDown) flags |= KeysDownChanged;
         if (keysHeld != before.keysHeld) flags |= KeysHeldChanged;
         if (buttons != before.buttons) flags |= ButtonsChanged;
@@ -131,21 +145,28 @@ internal sealed class FrameInput
 
         w.Byte(flags);
         if (more != 0) w.Byte(more);
-        // The bits that changed: a window's frame times, whole microseconds, differ from frame to frame in the low bits.
-        if ((flags & TimeChanged) != 0) w.Varint(BitConverter.SingleToUInt32Bits(frameTime) ^ BitConverter.SingleToUInt32Bits(before.frameTime));
+        if ((flags & TimeChanged) != 0)
+        {
+            if ((more & TimeBits) != 0) w.Varint(BitConverter.SingleToUInt32Bits(frameTime) ^ BitConverter.SingleToUInt32Bits(before.frameTime));
+            else w.Signed(Micros(frameTime) - Micros(before.frameTime));
+        }
         if ((flags & KeysDownChanged) != 0) w.Varint(keysDown);
         if ((flags & KeysHeldChanged) != 0) w.Varint(keysHeld);
         if ((flags & ButtonsChanged) != 0) w.Varint(buttons);
         if ((flags & TouchChanged) != 0)
         {
-            w.Byte((byte)(touchCount > 0 ? 1 + (int)touch.phase : 0));
+            bool explicitDelta = touchCount > 0 && !Same(touch.deltaPosition, StepFrom(before, touch.position));
+            w.Byte((byte)((touchCount > 0 ? 1 + (int)touch.phase : 0) | (explicitDelta ? ExplicitDelta : 0)));
             if (touchCount > 0)
             {
                 w.Signed(touch.fingerId);
                 w.Float(touch.position.X);
                 w.Float(touch.position.Y);
-                w.Float(touch.deltaPosition.X);
-                w.Float(touch.deltaPosition.Y);
+                if (explicitDelta)
+                {
+                    w.Float(touch.deltaPosition.X);
+                    w.Float(touch.deltaPosition.Y);
+                }
             }
         }
         if ((more & MouseMoved) != 0)
@@ -176,11 +197,21 @@ internal sealed class FrameInput
     {
         byte flags = r.Byte();
         byte more = (flags & More) != 0 ? r.Byte() : (byte)0;
-        if ((more & ~(StickChanged | WheelTurned | FocusChanges | MouseMoved)) != 0) throw new BadRecordingException("a frame has unknown flags");
+        if ((more & ~(StickChanged | WheelTurned | FocusChanges | MouseMoved | TimeBits)) != 0) throw new BadRecordingException("a frame has unknown flags");
         if ((flags & TimeChanged) != 0)
         {
-            ulong bits = r.Varint() ^ BitConverter.SingleToUInt32Bits(frameTime);
-            float value = bits > uint.MaxValue ? float.NaN : BitConverter.UInt32BitsToSingle((uint)bits);
+            float value;
+            if ((more & TimeBits) != 0)
+            {
+                ulong bits = r.Varint() ^ BitConverter.SingleToUInt32Bits(frameTime);
+                value = bits > uint.MaxValue ? float.NaN : BitConverter.UInt32BitsToSingle((uint)bits);
+            }
+            else
+            {
+                if (!InMicros(frameTime)) throw new BadRecordingException("a frame time follows one that is not in microseconds");
+                long micros = Micros(frameTime) + r.Signed();
+                value = micros < 0 || micros > Clock.MaxRecordedFrame * 1e6 ? float.NaN : (float)(micros / 1e6);
+            }
             if (!(value >= 0f && value <= Clock.MaxRecordedFrame)) throw new BadRecordingException("a frame time is out of range");
             frameTime = value;
         }
@@ -189,15 +220,17 @@ internal sealed class FrameInput
         if ((flags & ButtonsChanged) != 0) buttons = Bits(r.Varint(), 6 + 2 * PadBits);
         if ((flags & TouchChanged) != 0)
         {
-            int kind = r.Byte();
-            if (kind > 1 + (int)TouchPhase.Canceled) throw new BadRecordingException("a touch has an unknown phase");
+            int read = r.Byte();
+            int kind = read & ~ExplicitDelta;
+            if (kind > 1 + (int)TouchPhase.Canceled || (kind == 0 && read != 0)) throw new BadRecordingException("a touch has an unknown phase");
+            var before = touchCount > 0 ? touch.position : (Vector2?)null;
             touchCount = kind == 0 ? 0 : 1;
             touch = default;
             if (kind > 0)
             {
                 int finger = r.Int("a finger");
                 var at = new Vector2(Finite(r.Float()), Finite(r.Float()));
-                var delta = new Vector2(Finite(r.Float()), Finite(r.Float()));
+                var delta = (read & ExplicitDelta) != 0 ? new Vector2(Finite(r.Float()), Finite(r.Float())) : before is { } from ? at - from : Vector2.Zero;
                 touch = new Touch(finger, at, delta, (TouchPhase)(kind - 1));
             }
         }

@@ -66,7 +66,7 @@ public sealed class ReplayHeader
 public sealed class Recording
 {
     /// <summary>The format of recordings this build writes. Bump it whenever what the game computes in play changes.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     /// <summary>Frames every digest.</summary>
     public const int DigestEvery = 60;
     /// <summary>The longest run recorded: 30 minutes at 240 frames a second.</summary>
@@ -132,7 +132,7 @@ public sealed class Recording
         var packed = new byte[PreludeBytes + BrotliEncoder.GetMaxCompressedLength(body.Length)];
         BinaryPrimitives.WriteUInt32LittleEndian(packed, Magic);
         BinaryPrimitives.WriteUInt16LittleEndian(packed.AsSpan(4), FormatVersion);
-        if (!BrotliEncoder.TryCompress(body, packed.AsSpan(PreludeBytes), out int written, quality: 9, window: 22))
+        if (!BrotliEncoder.TryCompress(body, packed.AsSpan(PreludeBytes), out int written, quality: 5, window: 22))
             throw new InvalidOperationException("compressing a recording failed");
         Array.Resize(ref packed, PreludeBytes + written);
         return packed;

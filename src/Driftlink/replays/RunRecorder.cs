@@ -46,6 +46,12 @@ public sealed class RunRecorder : IFrameRecorder
 
     static RunRecorder? Of(Engine? engine) => engine?.Recorder as RunRecorder;
 
+    /// <summary>Off: runs start as always but their frames are not kept (the benchmark's unrecorded side).</summary>
+    internal bool Keeps { get; set; } = true;
+
+    /// <summary>This engine's recorder, if the game's catalogue attached one.</summary>
+    internal static RunRecorder? For(Engine engine) => engine.Recorder as RunRecorder;
+
     /// <summary>Whether a run is being played (recorded, or played back) on this engine.</summary>
     public bool InRun => game != null;
 
@@ -125,7 +131,7 @@ public sealed class RunRecorder : IFrameRecorder
         ticket = taken;
         if (player == null) header = Snapshot(seed, taken, day, onLoad);
         engine.BeginRunTime(seed);
-        if (player == null)
+        if (player == null && Keeps)
         {
             recording = true;
             bookedInRun = false;
