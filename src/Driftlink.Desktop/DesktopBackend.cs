@@ -25,6 +25,9 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     readonly Gfx gfx = new();
     readonly Renderer renderer;
     readonly ScreenshotWriter screenshots = new();
+    readonly PresentPacer pacer = new();
+    // Whether the last frame went out at once for work to follow it, which then fell in this frame's slot.
+    bool workFollowedLast;
     // The picture's size and its top left in the window's pixels, as the last frame drew it.
     int targetWidth, targetHeight, pictureLeft, pictureTop;
     Letterbox letterbox;
@@ -179,6 +182,8 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         bool workFollows = frameRate > 0 && (engine.Scenes.LoadDue || primeFollows || WorkFollowsFrame);
         WorkFollowsFrame = false;
         if (workFollows) Raylib.SetTargetFPS(0);
+        else if (frameRate > 0 && LastPresentTicks != 0 && !Raylib.IsWindowMinimized()) pacer.Hold(LastPresentTicks, frameRate, workFollowedLast);
+        workFollowedLast = workFollows;
         long presentStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         LastPresentTicks = System.Diagnostics.Stopwatch.GetTimestamp();
