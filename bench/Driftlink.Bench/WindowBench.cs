@@ -34,6 +34,13 @@ static class WindowBench
         using var sound = PacedSoundDevice.Create();
         var game = new Launcher(null, sound?.home);
         if (rest.Remove("--share-only")) return ShareOnly(game, rows);
+        string? presses = TakeOption(rest, "--presses");
+        if (rest.Remove("--presses-only"))
+        {
+            Presses(game, presses, rows);
+            PrintTable(rows);
+            return 0;
+        }
         if (!rest.Remove("--startup-only"))
         {
             var compare = new List<string> { "compare" };
@@ -45,6 +52,7 @@ static class WindowBench
             if (code != 0) return code;
             code = game.Run(["share"], echo: true, rows, out _, out _);
             if (code != 0) return code;
+            Presses(game, presses, rows);
         }
 
         StartUp(game, null, "game", rows);
@@ -59,11 +67,74 @@ static class WindowBench
             MenuCost(build, "published build", rows);
         }
 
+        PrintTable(rows);
+        return 0;
+    }
+
+    static void PrintTable(List<Row> rows)
+    {
         Console.WriteLine();
         Console.WriteLine("| metric | measured | goal |");
         Console.WriteLine("|---|---|---|");
         foreach (var row in rows) Console.WriteLine($"| {row.metric} | {row.value} | {row.goal} |");
-        return 0;
+    }
+
+    static readonly (string key, string what)[] PressKinds =
+    [
+        ("dash", "a dash key (the ship moves)"), ("shot", "a click (the shot drawn)"), ("pause", "the pause key (the shade shows or goes)"),
+    ];
+
+    static readonly (string key, string what)[] PacedStretches =
+    [
+        ("play", "steady play (dashing and shooting)"), ("field", "steady play with the asteroids coming"), ("menu", "the menu"), ("results", "the results counting up"),
+    ];
+
+    /// <summary>
+    /// Press to picture and frame pacing (see <see cref="PressLatency"/>): at each size the minimal window, then
+    /// the game, each a child of its own.
+    /// </summary>
+    static void Presses(Launcher game, string? presses, List<Row> rows)
+    {
+        const double Frame = 1000.0 / 60.0;
+        (int w, int h)[] sizes = [(540, 960), (1080, 1920)];
+        var minimal = new Dictionary<string, double>[sizes.Length];
+        var played = new Dictionary<string, double>[sizes.Length];
+        for (int s = 0; s < sizes.Length; s++)
+        {
+            var size = new List<string> { "--width", sizes[s].w.ToString(CultureInfo.InvariantCulture), "--height", sizes[s].h.ToString(CultureInfo.InvariantCulture) };
+            if (presses != null) size.AddRange(["--presses", presses]);
+            Console.WriteLine($"presses at {sizes[s].w}x{sizes[s].h}, the minimal window:");
+            game.Run(["presses", "--minimal", .. size], echo: true, null, out _, out minimal[s]);
+            Console.WriteLine($"presses at {sizes[s].w}x{sizes[s].h}, the game:");
+            game.Run(["presses", .. size], echo: true, null, out _, out played[s]);
+        }
+        string Size(int s) => $"{sizes[s].w}x{sizes[s].h}";
+        foreach (var (key, what) in PressKinds)
+        {
+            var parts = new List<string>();
+            for (int s = 0; s < sizes.Length; s++)
+            {
+                var r = played[s];
+                parts.Add($"{Size(s)}: {r.GetValueOrDefault(key + "Shown"):F0} of {r.GetValueOrDefault(key + "Presses"):F0} in that frame, {r.GetValueOrDefault(key + "Late"):F0} later, {r.GetValueOrDefault(key + "Lost"):F0} lost; "
+                    + $"median {r.GetValueOrDefault(key + "Median"):F1} ms, p99 {r.GetValueOrDefault(key + "P99"):F1} ms vs the minimal window's {minimal[s].GetValueOrDefault("allP99"):F1} ms (+{r.GetValueOrDefault(key + "P99") - minimal[s].GetValueOrDefault("allP99"):F1})");
+            }
+            rows.Add(new($"press to picture, {what}: shown in the frame after the one that polled it, and the press to that frame presented vs the minimal window's press to its clear colour", string.Join("; ", parts),
+                $"all in that frame, none lost; p99 <= the minimal window's + {Frame:F1} ms"));
+        }
+        foreach (var (key, what) in PacedStretches)
+        {
+            var parts = new List<string>();
+            for (int s = 0; s < sizes.Length; s++)
+            {
+                var r = played[s];
+                double sd = r.GetValueOrDefault(key + "Deviation"), minimalSd = minimal[s].GetValueOrDefault("idleDeviation");
+                double median = r.GetValueOrDefault(key + "IntervalMedian"), worst = r.GetValueOrDefault(key + "WorstInterval");
+                parts.Add(FormattableString.Invariant($"{Size(s)}: deviation {sd:F2} vs {minimalSd:F2} ms ({sd / Math.Max(1e-9, minimalSd):F2}x), {100 * r.GetValueOrDefault(key + "Off"):F1}% vs {100 * minimal[s].GetValueOrDefault("idleOff"):F1}% over 25% off the median, worst {worst:F1} ms ({worst / Math.Max(1e-9, median):F2}x the median) over {r.GetValueOrDefault(key + "Intervals"):F0} intervals"));
+            }
+            bool steady = key is "play" or "field";
+            rows.Add(new($"frame pacing in {what}: intervals between presented frames vs the minimal window's", string.Join("; ", parts),
+                steady ? "deviation <= 1.25x; worst <= 2x the median" : "deviation <= 1.25x"));
+        }
     }
 
     /// <summary>
@@ -170,7 +241,7 @@ static class WindowBench
     static int ShareOnly(Launcher game, List<Row> rows)
     {
         int code = game.Run(["share"], echo: true, rows, out _, out _);
-        foreach (var row in rows) Console.WriteLine($"| {row.metric} | {row.value} | {row.goal} |");
+        PrintTable(rows);
         return code;
     }
 

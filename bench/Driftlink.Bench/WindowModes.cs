@@ -26,7 +26,7 @@ static class WindowModes
     const string Scaled = "Showcase Scaled";
 
     /// <summary>Modes that open their own window; the others get one without vsync.</summary>
-    static bool OpensOwnWindow(string mode) => mode is "minimal-window" or "first-frame" or "launch" or "menu" or "minimal-menu" or "share";
+    static bool OpensOwnWindow(string mode) => mode is "presses" or "minimal-window" or "first-frame" or "launch" or "menu" or "minimal-menu" or "share";
 
     public static int Run(string[] args)
     {
@@ -45,6 +45,7 @@ static class WindowModes
     {
         switch (mode)
         {
+            case "presses": return PressLatency.Run(args);
             case "minimal-window": return MinimalWindow();
             case "first-frame": return FirstFrame(args);
             case "launch": return Launch(args);
@@ -117,6 +118,7 @@ static class WindowModes
         long lastPresent = backend.LastPresentTicks;
         var sinceLastFrame = FrameWork.Now(backend.Renderer);
         bool builtAfterLast = false;
+        long lastPresentBefore = 0, lastLoopEnd = 0;
         for (int frame = 0; frame < 60 * 30 && !(names.Count > 0 && names[^1] == MainScene.Name && counts[^1] >= menuFrames); frame++)
         {
             string shown = scenes.activeSceneName;
@@ -125,9 +127,19 @@ static class WindowModes
             double ms = Stopwatch.GetElapsedTime(lastPresent, backend.LastPresentTicks).TotalMilliseconds;
             lastPresent = backend.LastPresentTicks;
             string now = scenes.activeSceneName;
-            if (ms > 1500.0 / 60.0)
-                Console.WriteLine($"  slow frame {frame} on \"{shown}\": {ms:F1} ms; over it and the frame before, {sinceLastFrame.Until(FrameWork.Now(backend.Renderer))}{(builtAfterLast ? ", after the build of \"" + shown + "\"" : "")}");
-            if (builtAfterLast) buildFrame = ms;
+            var done = FrameWork.Now(backend.Renderer);
+            // The start's collection runs after a frame is shown, so it falls in the next one; listed slow or not.
+            if (ms > 1500.0 / 60.0 || done.fullCollections != atStart.fullCollections)
+                Console.WriteLine($"  {(ms > 1500.0 / 60.0 ? "slow " : "")}frame {frame} on \"{shown}\": {ms:F1} ms; over it and the frame before, {sinceLastFrame.Until(done)}{(builtAfterLast ? ", after the build of \"" + shown + "\"" : "")}");
+            long loopEnd = Stopwatch.GetTimestamp();
+            if (builtAfterLast)
+            {
+                buildFrame = ms;
+                Console.WriteLine($"  the build of \"{MainScene.Name}\" took {Stopwatch.GetElapsedTime(lastPresentBefore, lastLoopEnd).TotalMilliseconds:F1} ms after the frame before was shown; "
+                    + $"the frame after it {Stopwatch.GetElapsedTime(lastLoopEnd, loopEnd).TotalMilliseconds:F1} ms, {Stopwatch.GetElapsedTime(0, backend.PresentDuration).TotalMilliseconds:F1} ms of it showing the frame and waiting for its turn");
+            }
+            lastPresentBefore = backend.LastPresentTicks;
+            lastLoopEnd = loopEnd;
             builtAfterLast = now == MainScene.Name && shown != now;
             if (builtAfterLast) buildFrom = shown;
             sinceLastFrame = atStart;
@@ -730,8 +742,24 @@ static class WindowModes
 
         public string Until(FrameWork end) =>
             $"the frame thread ran {(end.cpu - cpu) * 1000:F1} ms, collections paused it {(end.paused - paused).TotalMilliseconds:F1} ms, "
-            + $"{end.collections - collections} collections ({end.fullCollections - fullCollections} full), {end.pictures - pictures} new pictures, "
+            + $"{end.collections - collections} collections ({end.fullCollections - fullCollections} full{LastCollections(end.collections - collections)}), {end.pictures - pictures} new pictures, "
             + $"{end.glyphs - glyphs} new glyphs, {end.compiled - compiled} methods compiled";
+
+        /// <summary>The kinds of the last collections, with their pauses, when any came.</summary>
+        static string LastCollections(int count)
+        {
+            if (count == 0) return "";
+            var kinds = new List<string>();
+            foreach (var kind in (ReadOnlySpan<GCKind>)[GCKind.Ephemeral, GCKind.FullBlocking, GCKind.Background])
+            {
+                var info = GC.GetGCMemoryInfo(kind);
+                if (info.Index == 0) continue;
+                double pause = 0;
+                foreach (var p in info.PauseDurations) pause += p.TotalMilliseconds;
+                kinds.Add($"last {kind}: #{info.Index} generation {info.Generation}, paused {pause:F1} ms, heap {info.HeapSizeBytes / 1048576.0:F0} MB, promoted {info.PromotedBytes / 1048576.0:F1} MB{(info.Compacted ? ", compacted" : "")}");
+            }
+            return "; " + string.Join("; ", kinds);
+        }
     }
 
     /// <summary>Methods compiled so far on this thread, the one that runs the frames.</summary>
@@ -1032,7 +1060,7 @@ static class WindowModes
     }
 
     /// <summary>The whole number after <paramref name="name"/>, or the fallback when it is missing or not positive.</summary>
-    static int IntOption(List<string> args, string name, int fallback)
+    internal static int IntOption(List<string> args, string name, int fallback)
     {
         int at = args.IndexOf(name);
         return at >= 0 && at + 1 < args.Count && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
@@ -1045,7 +1073,7 @@ static class WindowModes
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    static double Percentile(List<double> values, double p)
+    internal static double Percentile(List<double> values, double p)
     {
         if (values.Count == 0) return 0;
         var sorted = values.ToArray();
