@@ -128,9 +128,9 @@ static class WindowModes
             lastPresent = backend.LastPresentTicks;
             string now = scenes.activeSceneName;
             var done = FrameWork.Now(backend.Renderer);
-            // The start's collection runs after a frame is shown, so it falls in the next one; listed slow or not.
-            if (ms > 1500.0 / 60.0 || done.fullCollections != atStart.fullCollections)
-                Console.WriteLine($"  {(ms > 1500.0 / 60.0 ? "slow " : "")}frame {frame} on \"{shown}\": {ms:F1} ms; over it and the frame before, {sinceLastFrame.Until(done)}{(builtAfterLast ? ", after the build of \"" + shown + "\"" : "")}");
+            // Those over the goal, and those with the start's collection (it runs after a frame is shown, so it falls in the next one).
+            if (ms > 1250.0 / 60.0 || done.fullCollections != atStart.fullCollections)
+                Console.WriteLine($"  {(ms > 1250.0 / 60.0 ? "slow " : "")}frame {frame} on \"{shown}\": {ms:F1} ms; over it and the frame before, {sinceLastFrame.Until(done)}{(builtAfterLast ? ", after the build of \"" + shown + "\"" : "")}");
             long loopEnd = Stopwatch.GetTimestamp();
             if (builtAfterLast)
             {
