@@ -32,9 +32,9 @@ static class WindowModes
     {
         string mode = args.Length > 0 ? args[0] : "";
         var rest = new List<string>(args.Length > 1 ? args[1..] : []);
-        if (OpensOwnWindow(mode)) return RunMode(mode, rest);
-        // As the game's own start does before its window opens.
+        // As the game's own start does before any other thread of its starts.
         Window.LeaveCoresForTheGame();
+        if (OpensOwnWindow(mode)) return RunMode(mode, rest);
         if (!Window.Open(540, 960, vsync: false)) return 1;
         int result = RunMode(mode, rest);
         Window.Close();

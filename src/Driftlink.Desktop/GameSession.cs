@@ -41,7 +41,6 @@ internal sealed class GameSession
             Window.ReportNoDisplay();
             return null;
         }
-        Window.LeaveCoresForTheGame();
         var services = new DesktopServices(options.development);
         var folder = services.DataFolder;
         // A second copy of the game writes neither the log file nor the window settings of the first.

@@ -6,7 +6,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // First of all, so a shutdown or a Control+C from the first moment closes the game by its own path.
+        // Before any thread of the game's starts: it changes the environment.
+        Window.LeaveCoresForTheGame();
+        // Next, so a shutdown or a Control+C from the first moment closes the game by its own path.
         using var signals = new QuitSignals();
         var options = DevOptions.Parse(args);
         var session = GameSession.Start(options);
