@@ -204,12 +204,16 @@ static class XDo
         return false;
     }
 
-    /// <summary>Presses a key in the focused window, held long enough for a frame to see it.</summary>
+    /// <summary>
+    /// Presses a key in the focused window, held long enough for a frame to see it, and left up as long: a release
+    /// and the next press seen in one frame would read as a key held, and that press would be lost.
+    /// </summary>
     public static void Key(string window, string key)
     {
         Run("windowfocus", "--sync", window);
         Run("keydown", key);
         Thread.Sleep(120);
         Run("keyup", key);
+        Thread.Sleep(120);
     }
 }
