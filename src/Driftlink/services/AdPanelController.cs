@@ -6,7 +6,7 @@ namespace Driftlink.Services;
 /// <summary>
 /// The continue offer's view: its countdown, its gem amount, its play control, its "no thanks" control and a
 /// status line that says what the offer is waiting for. The controls take presses only a moment after the
-/// panel shows, so a tap meant for the ship lands on neither.
+/// panel shows, so a tap meant for the ship lands on neither. Once they answer, the back key declines.
 /// </summary>
 public sealed class AdPanelController : Behaviour
 {
@@ -59,7 +59,11 @@ public sealed class AdPanelController : Behaviour
 
     protected internal override void Update()
     {
-        if (shownFor >= armTime) return;
+        if (shownFor >= armTime)
+        {
+            if (Input.backDown) declineButton?.Click();
+            return;
+        }
         shownFor += Time.unscaledDeltaTime;
         if (shownFor >= armTime) SetArmed(true);
     }

@@ -131,6 +131,25 @@ public sealed class KeysAndPadTests : IDisposable
         Assert.Contains("RewardedAdFinished:False", run.events.entries);
     }
 
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("pad:East")]
+    [InlineData("pad:Start")]
+    public void TheBackKeyDeclinesTheOfferOnceItAnswers(string back)
+    {
+        run.StartQuietRun();
+        run.Place(Driftlink.Core.TargetType.Light, run.ShipPosition);
+        Assert.True(run.host.RunUntil(() => run.Shown(run.Offer), 120));
+        // Held from the death into the offer, it is not yet an answer.
+        Press(run, back);
+        Assert.True(run.Shown(run.Offer));
+        run.host.RunSeconds(run.Offer.armTime);
+        Press(run, back);
+        Assert.False(run.Shown(run.Offer));
+        Assert.Contains("RewardedAdFinished:False", run.events.entries);
+        Assert.False(run.game.paused);
+    }
+
     [Fact]
     public void DevelopmentKeysStayOffForPlayers()
     {
