@@ -24,7 +24,8 @@ public static class ExitPanelBuilder
         var panel = DimmedPanel(canvas, "Exit Panel", Screen.width / 2f, Screen.height / 2f, PanelWidth, PanelHeight, Dimmer, SceneKit.Panel.WithAlpha(1f));
         Text(panel, "Title", 0f, 220f, "Leave Driftlink?", 80f, Ink, PanelWidth - 80f);
         Text(panel, "Hint", 0f, 100f, "your progress is saved", 46f, Dim, PanelWidth - 80f);
-        var cancel = Button(panel, "Cancel Button", -200f, -170f, ControlWidth, ControlHeight, "Stay", null, 60f);
+        // Staying is what Enter answers, so it is the one drawn lit; quitting takes a walk to it or a touch.
+        var cancel = LitButton(panel, "Cancel Button", -200f, -170f, ControlWidth, ControlHeight, "Stay", 60f);
         var confirm = Button(panel, "Confirm Button", 200f, -170f, ControlWidth, ControlHeight, "Quit", null, 60f);
         confirm.GetComponent<UIImage>()!.color = Danger.WithAlpha(0.85f);
 

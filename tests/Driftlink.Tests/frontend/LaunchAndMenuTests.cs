@@ -232,6 +232,43 @@ public sealed class LaunchAndMenuTests : IDisposable
         Assert.Equal(2, host.LogCount("Tried to exit"));
     }
 
+    static UIImage ExitControl(ShellMenuManager shell, string name)
+    {
+        var panel = shell.exitPanel!.transform;
+        for (int i = 0; i < panel.childCount; i++)
+            if (panel.GetChild(i).gameObject.name == name) return panel.GetChild(i).gameObject.GetComponent<UIImage>()!;
+        throw new InvalidOperationException("no " + name);
+    }
+
+    [Fact]
+    public void EnterPressesStayWhichIsDrawnLitAndQuitIsAWalkAway()
+    {
+        var shell = OpenMenu();
+        Back();
+        host.Step();
+        var stay = ExitControl(shell, "Cancel Button");
+        var quit = ExitControl(shell, "Confirm Button");
+        Assert.Equal(SceneKit.Accent, stay.color);
+        host.PressKey(KeyCode.Return);
+        host.Flush();
+        host.Step();
+        Assert.False(shell.exitPanel!.activeSelf);
+        Assert.Equal(0, host.Services.QuitCount);
+
+        Back();
+        host.Step();
+        host.PressKey(KeyCode.RightArrow);
+        host.Flush();
+        host.Step();
+        // Once the keys rest on Quit, Stay no longer looks chosen.
+        Assert.NotEqual(SceneKit.Accent, stay.color);
+        Assert.Same(quit.gameObject, host.Engine.Ui.focused!.gameObject);
+        host.PressKey(KeyCode.Return);
+        host.Flush();
+        host.Step();
+        Assert.Equal(1, host.Services.QuitCount);
+    }
+
     [Fact]
     public void ConfirmingQuitsWithoutASound()
     {
