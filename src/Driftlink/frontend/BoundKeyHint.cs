@@ -8,11 +8,13 @@ public sealed class BoundKeyHint : Behaviour
 {
     public UIText? text;
     public GameAction action = GameAction.Back;
+    /// <summary>What comes before the key's name.</summary>
+    public string lead = "";
     /// <summary>What follows the key's name.</summary>
     public string rest = "";
 
     protected internal override void OnEnable()
     {
-        if (text != null) text.text = KeyHints.NameOf(PlayerSettings.Current.Keys.KeyOf(action)) + rest;
+        if (text != null) text.text = lead + KeyHints.NameOf(PlayerSettings.Current.Keys.KeyOf(action)) + rest;
     }
 }

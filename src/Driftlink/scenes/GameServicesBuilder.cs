@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Services.GameServices;
 using Driftlink.Services.GameServices.Online;
@@ -53,6 +54,7 @@ public static class GameServicesBuilder
         signIn.firstPlayerMessage = "Make your player to keep your best scores";
         signIn.emptyNameMessage = "Type a name first";
         signIn.createFailedMessage = "Could not make that player: try again";
+        signIn.knownNameMessage = " is on this machine already: Create signs in as them";
 
         var listFace = Image(panel, "Profiles", 0f, 190f, 800f, 520f, FieldFace, null, 28f);
         listFace.raycastTarget = true;
@@ -86,7 +88,11 @@ public static class GameServicesBuilder
         signIn.declineButton = Button(panel, "Not Now", 210f, -430f, 370f, ButtonHeight, "Not now", null, ButtonFont);
         // Enter creates the typed name unless the arrows have walked elsewhere.
         signIn.createButton.firstChoice = true;
-        Text(panel, "Keys", 0f, -620f, "Enter creates  ·  Esc for not now", 36f, Dim.WithAlpha(0.8f), 840f);
+        var keys = Text(panel, "Keys", 0f, -620f, "Enter creates  ·  Esc for not now", 36f, Dim.WithAlpha(0.8f), 840f);
+        var back = keys.gameObject.AddComponent<BoundKeyHint>();
+        back.text = keys;
+        back.lead = "Enter creates  ·  ";
+        back.rest = " for not now";
         return signIn;
     }
 

@@ -17,7 +17,7 @@ public sealed class LeaderboardRow : Behaviour
 /// <summary>
 /// The game's own leaderboard screen: the best scores as a scrolling list with the signed-in player's line
 /// marked, and that player's place and best under it. Closed with its control or the back key; the sign-out
-/// control forgets the remembered player.
+/// control forgets the remembered player and says so on the screen, which stays open until closed.
 /// </summary>
 public sealed class LeaderboardScreen : Behaviour
 {
@@ -42,6 +42,8 @@ public sealed class LeaderboardScreen : Behaviour
     public string emptyOnlineNote = "No scores online yet";
     public string loadingNote = "Reading the online board...";
     public string unreachableNote = "The online board cannot be reached now";
+    /// <summary>Follows the name of the player who just signed out, in the player's line.</summary>
+    public string signedOutNote = " is signed out";
     public Color rowColour = Color.clear;
     public Color playerRowColour = Color.white.WithAlpha(0.15f);
     public Color playerTextColour = Color.white;
@@ -80,6 +82,7 @@ public sealed class LeaderboardScreen : Behaviour
         localStanding = standing;
         online = null;
         tabs?.SetActive(false);
+        signOutButton?.gameObject.SetActive(true);
         panel.SetActive(true);
         ShowLocal();
     }
@@ -181,8 +184,17 @@ public sealed class LeaderboardScreen : Behaviour
 
     void SignOut()
     {
+        var leaving = localPlayer;
         client?.SignOut();
-        Close();
+        if (leaving == null)
+        {
+            Close();
+            return;
+        }
+        localPlayer = null;
+        signOutButton?.gameObject.SetActive(false);
+        ShowLocal();
+        if (standingText != null) standingText.text = leaving.name + signedOutNote;
     }
 
     /// <summary>Shows one row per entry; the index of the player's row, or -1.</summary>

@@ -24,6 +24,8 @@ public sealed class NameField : Behaviour
 
     /// <summary>Called when Return is pressed.</summary>
     public Action? submitted;
+    /// <summary>Called when a key changed the name.</summary>
+    public Action? changed;
 
     readonly StringBuilder typed = new(PlayerNames.MaxCodeUnits);
     string withCaret = Caret, withoutCaret = "", placeholderWithCaret = Caret;
@@ -54,7 +56,11 @@ public sealed class NameField : Behaviour
         bool changed = false;
         for (int i = 0; i < Input.typedCharacterCount; i++) changed |= Add(Input.GetTypedCharacter(i));
         if (Input.GetKeyDown(KeyCode.Backspace)) changed |= RemoveLast();
-        if (changed) Refresh();
+        if (changed)
+        {
+            Refresh();
+            this.changed?.Invoke();
+        }
         // Enter presses the focused control when the interface walks the controls by key; otherwise it submits here.
         if (Input.submitDown && !Engine.Current!.Ui.submitUsed)
         {

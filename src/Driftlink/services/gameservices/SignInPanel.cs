@@ -28,6 +28,11 @@ public sealed class SignInPanel : Behaviour
     public string emptyNameMessage = "";
     /// <summary>Said when the player could not be made (the log says why); the panel stays open to try again.</summary>
     public string createFailedMessage = "";
+    /// <summary>Follows a typed name that a profile here already has: creating it signs that player in.</summary>
+    public string knownNameMessage = "";
+
+    IReadOnlyList<PlayerProfile> profilesShown = [];
+    string openingMessage = "";
 
     readonly List<Button> rows = new();
 
@@ -37,7 +42,11 @@ public sealed class SignInPanel : Behaviour
     {
         createButton?.AddListener(Create);
         declineButton?.AddListener(Decline);
-        if (nameField != null) nameField.submitted = Create;
+        if (nameField != null)
+        {
+            nameField.submitted = Create;
+            nameField.changed = SayWhoTheNameIs;
+        }
         panel?.SetActive(false);
     }
 
@@ -45,9 +54,11 @@ public sealed class SignInPanel : Behaviour
     {
         if (panel == null) return;
         ShowProfiles(profiles);
+        profilesShown = profiles;
         emptyListNote?.SetActive(profiles.Count == 0);
         nameField?.Clear();
-        Say(profiles.Count > 0 ? chooseMessage : firstPlayerMessage);
+        openingMessage = profiles.Count > 0 ? chooseMessage : firstPlayerMessage;
+        Say(openingMessage);
         panel.SetActive(true);
     }
 
@@ -68,6 +79,20 @@ public sealed class SignInPanel : Behaviour
     }
 
     void Decline() => client?.DeclineSignIn();
+
+    /// <summary>Names are folded, so a typed name may be a player already here: say so before it signs them in.</summary>
+    void SayWhoTheNameIs()
+    {
+        if (nameField == null) return;
+        string typed = nameField.text;
+        for (int i = 0; i < profilesShown.Count; i++)
+        {
+            if (!PlayerNames.SameName(typed, profilesShown[i].name)) continue;
+            Say(profilesShown[i].name + knownNameMessage);
+            return;
+        }
+        Say(openingMessage);
+    }
 
     void ShowProfiles(IReadOnlyList<PlayerProfile> profiles)
     {
@@ -101,6 +126,8 @@ public sealed class SignInPanel : Behaviour
 
     void Say(string message)
     {
-        if (messageText != null) messageText.text = message;
+        if (messageText == null) return;
+        messageText.richText = false;
+        messageText.text = message;
     }
 }

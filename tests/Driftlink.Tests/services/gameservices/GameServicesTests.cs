@@ -162,6 +162,43 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
+    public void SigningOutSaysSoAndATypedNameAlreadyHereIsNamedBeforeItSignsThatPlayerIn()
+    {
+        StartApp();
+        SignInAs("Zoë");
+        var zoe = Client.Player!;
+        Controller.SubmitScore(16);
+        SignOut();
+        Assert.Null(Client.Player);
+        Assert.True(Board.isOpen);
+        Assert.Equal("Zoë is signed out", Board.standingText!.text);
+        Assert.False(Board.signOutButton!.gameObject.activeSelf);
+        Assert.NotEqual(Board.playerRowColour, Board.Rows[0].back!.color);
+        Press(Board.closeButton!);
+        Assert.False(Board.isOpen);
+
+        StartApp();
+        string asked = SignIn.messageText!.text;
+        host!.Type("zoë").Flush();
+        Assert.Equal("Zoë is on this machine already: Create signs in as them", SignIn.messageText.text);
+        host.PressKey(KeyCode.Backspace).Flush();
+        Assert.Equal(asked, SignIn.messageText.text);
+        host.Type("ë").PressKey(KeyCode.Return).Flush();
+        Assert.Equal(zoe.id, Client.Player!.id);
+    }
+
+    [Fact]
+    public void TheSignInsKeyLineNamesTheBoundBackKey()
+    {
+        host = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder);
+        host.Engine.MakeCurrentAnd(() => Assert.True(PlayerSettings.Current.TryBindKey(GameAction.Back, KeyCode.Q, out _)));
+        host.Load(MainScene.Name);
+        host.Step();
+        var keys = host.Engine.MakeCurrentAnd(() => Scene.Find("Keys")!.GetComponent<UIText>()!);
+        Assert.Equal("Enter creates  ·  Q for not now", keys.text);
+    }
+
+    [Fact]
     public void ASecondControllerRemovesItselfAndTheFirstKeepsWorking()
     {
         StartApp();
