@@ -4,14 +4,14 @@ using Driftlink.Scenes;
 namespace Driftlink.Tests.Scenes;
 
 /// <summary>
-/// The game's folders depend downward only: platform, then core, then content (art, sounds, texts), then the
-/// game folders, then scenes. A file may name the namespaces of its own layer and the layers below it.
+/// The game's folders depend downward only: core, then content (art, sounds, texts), then the game folders, then
+/// scenes. A file may name the namespaces of its own layer and the layers below it. The engine below them all is
+/// its own project, so the compiler keeps that edge.
 /// </summary>
 public sealed partial class FolderLayerTests
 {
     static readonly Dictionary<string, int> LayerOf = new(StringComparer.Ordinal)
     {
-        ["platform"] = 0,
         ["core"] = 1,
         ["content"] = 2,
         ["session"] = 3,
@@ -125,7 +125,6 @@ public sealed partial class FolderLayerTests
     [InlineData("core/motion/Spin.cs", "core", "using Driftlink.Session;\nnamespace Driftlink.Core;", "core/motion/Spin.cs -> session")]
     [InlineData("core/audio/Bank.cs", "core", "namespace Driftlink.Core;\nclass A { int r = Session.GameManager.Dice(3); }", "core/audio/Bank.cs -> session")]
     [InlineData("content/Art.cs", "content", "using static Driftlink.Hazards.Asteriod;", "content/Art.cs -> hazards")]
-    [InlineData("platform/Scenes.cs", "platform", "using Driftlink.Scenes;", "platform/Scenes.cs -> scenes")]
     [InlineData("hazards/Comet.cs", "hazards", "global using Driftlink.Scenes;", "hazards/Comet.cs -> scenes")]
     public void AnArrowBackIsNamedWithItsFileAndTheFolderItReaches(string file, string folder, string code, string expected)
     {
@@ -136,7 +135,7 @@ public sealed partial class FolderLayerTests
     [InlineData("scenes/MainScene.cs", "scenes", "using Driftlink.Session;\nusing Driftlink.Platform;")]
     [InlineData("session/GameManager.cs", "session", "using Driftlink.Hazards;\nusing Driftlink.Core;\nusing Driftlink.Content;")]
     [InlineData("core/Bus.cs", "core", "var ship = player.Ship.Name; var s = \"Session.GameManager\"; // Session.GameManager")]
-    [InlineData("platform/Engine.cs", "platform", "Scenes.ApplyPendingLoad(); Services.Dispose();")]
+    [InlineData("core/pool/Pool.cs", "core", "Scenes.ApplyPendingLoad(); Services.Dispose();")]
     public void DownwardAndSideNamesPass(string file, string folder, string code)
     {
         var blanked = CommentOrText().Replace(code, " ");

@@ -51,8 +51,7 @@ public sealed partial class SceneLoadCatalogueTests
         foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(root, file);
-            // The engine's own catalogue passes names through; the game's callers are what is checked.
-            if (relative.StartsWith("platform", StringComparison.Ordinal) || relative.Contains("obj" + Path.DirectorySeparatorChar)) continue;
+            if (relative.Contains("obj" + Path.DirectorySeparatorChar)) continue;
             var source = File.ReadAllText(file);
             foreach (var pattern in new[] { LoadCall(), SceneField() })
             {
