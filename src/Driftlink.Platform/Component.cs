@@ -46,6 +46,7 @@ public abstract class Behaviour : Component
     internal bool startQueued;
     internal PhaseMembership updateMembership;
     internal readonly BehaviourKind kind;
+    List<IWhileEnabled>? holds;
 
     protected Behaviour() => kind = BehaviourKind.Of(GetType());
 
@@ -86,8 +87,37 @@ public abstract class Behaviour : Component
     internal virtual void EngineEnable() { }
     internal virtual void EngineDisable() { }
 
+    /// <summary>
+    /// Holds <paramref name="hold"/> while this behaviour is enabled: begun as it is enabled (at once when it
+    /// is enabled now), before its OnEnable, and ended as it is disabled, after its OnDisable.
+    /// </summary>
+    public void WhileEnabled(IWhileEnabled hold)
+    {
+        (holds ??= new List<IWhileEnabled>(2)).Add(hold);
+        if (enableCalled) hold.Begin();
+    }
+
+    internal void BeginHolds()
+    {
+        if (holds == null) return;
+        for (int i = 0; i < holds.Count; i++) holds[i].Begin();
+    }
+
+    internal void EndHolds()
+    {
+        if (holds == null) return;
+        for (int i = 0; i < holds.Count; i++) holds[i].End();
+    }
+
     public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => gameObject.engine.Routines.Start(this, routine);
     public void StopRoutine(RoutineHandle handle) => gameObject.engine.Routines.Stop(handle);
+}
+
+/// <summary>Something a behaviour holds only while it is enabled, such as a subscription.</summary>
+public interface IWhileEnabled
+{
+    void Begin();
+    void End();
 }
 
 /// <summary>Which lifecycle calls a behaviour type overrides, found once per type.</summary>

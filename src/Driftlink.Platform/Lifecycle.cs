@@ -153,6 +153,7 @@ internal sealed class Lifecycle
         {
             b.enableCalled = true;
             b.EngineEnable();
+            b.BeginHolds();
             engine.Invoke(b, Call.OnEnable);
             if (!b.enableCalled) return;
             if (!b.started && !b.startQueued)
@@ -167,11 +168,17 @@ internal sealed class Lifecycle
         }
         else if (!shouldEnable && b.enableCalled)
         {
-            b.enableCalled = false;
-            updates.Remove(b);
-            engine.Invoke(b, Call.OnDisable);
-            b.EngineDisable();
+            Disable(b);
         }
+    }
+
+    void Disable(Behaviour b)
+    {
+        b.enableCalled = false;
+        updates.Remove(b);
+        engine.Invoke(b, Call.OnDisable);
+        b.EngineDisable();
+        b.EndHolds();
     }
 
     /// <summary>
@@ -216,13 +223,7 @@ internal sealed class Lifecycle
     {
         foreach (var c in obj.components)
         {
-            if (c is Behaviour b && b.enableCalled)
-            {
-                b.enableCalled = false;
-                updates.Remove(b);
-                engine.Invoke(b, Call.OnDisable);
-                b.EngineDisable();
-            }
+            if (c is Behaviour b && b.enableCalled) Disable(b);
         }
 
         for (int i = 0; i < obj.transform.childCount; i++) DisableTree(obj.transform.GetChild(i).gameObject);
@@ -247,13 +248,7 @@ internal sealed class Lifecycle
         if (c.dead) return;
         if (c is Behaviour b)
         {
-            if (b.enableCalled)
-            {
-                b.enableCalled = false;
-                updates.Remove(b);
-                engine.Invoke(b, Call.OnDisable);
-                b.EngineDisable();
-            }
+            if (b.enableCalled) Disable(b);
             engine.Routines.StopAll(b);
             if (b.awoken) engine.Invoke(b, Call.OnDestroy);
         }

@@ -17,11 +17,10 @@ public sealed class MessageSignalManager : Behaviour
     public Transform[] signalPositions = [];
     public bool gamePaused;
 
-    EventManager.SceneObjectDelegate? collectedHandler;
-    EventManager.BoolDelegate? pausedHandler;
-
     protected internal override void Awake()
     {
+        this.Listen(EventNames.MessageCollected, MessageCollectedEventHandler);
+        this.Listen(EventNames.GamePaused, GamePausedEventHandler);
         MessageData.instance?.SetMessageFound(false);
         int roll = GameRandom.Dice(3);
         var save = GameData2.instance;
@@ -33,20 +32,6 @@ public sealed class MessageSignalManager : Behaviour
         }
         deployTime = GameRandom.Range(10f, 60f);
         StartRoutine(DeployAfter(deployTime));
-    }
-
-    protected internal override void OnEnable()
-    {
-        collectedHandler ??= MessageCollectedEventHandler;
-        pausedHandler ??= GamePausedEventHandler;
-        EventManager.StartListening(EventNames.MessageCollected, collectedHandler);
-        EventManager.StartListening(EventNames.GamePaused, pausedHandler);
-    }
-
-    protected internal override void OnDisable()
-    {
-        EventManager.StopListening(EventNames.MessageCollected, collectedHandler!);
-        EventManager.StopListening(EventNames.GamePaused, pausedHandler!);
     }
 
     IEnumerator<Wait> DeployAfter(float seconds)

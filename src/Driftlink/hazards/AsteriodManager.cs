@@ -15,16 +15,10 @@ public sealed class AsteriodManager : Behaviour
 
     public List<GameObject> enemies = new(32);
 
-    EventManager.StandardDelegate? offScreenHandler;
-
     /// <summary>The live asteroids, the ship's targeting candidates.</summary>
     public List<GameObject> Enemies => enemies;
 
-    protected internal override void Awake() => offScreenHandler = OnPlayerOffScreen;
-
-    protected internal override void OnEnable() => EventManager.StartListening(EventNames.PlayerOffScreen, offScreenHandler!);
-
-    protected internal override void OnDisable() => EventManager.StopListening(EventNames.PlayerOffScreen, offScreenHandler!);
+    protected internal override void Awake() => this.Listen(EventNames.PlayerOffScreen, OnPlayerOffScreen);
 
     protected internal override void Update()
     {

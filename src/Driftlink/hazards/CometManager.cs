@@ -31,17 +31,11 @@ public sealed class CometManager : Behaviour
 
     Volley[] volleys = new Volley[8];
     int volleyCount;
-    EventManager.IntDelegate? scoredHandler;
 
-    protected internal override void OnEnable()
-    {
-        scoredHandler ??= ScoredEventHandler;
-        EventManager.StartListening(EventNames.Scored, scoredHandler);
-    }
+    protected internal override void Awake() => this.Listen(EventNames.Scored, ScoredEventHandler);
 
     protected internal override void OnDisable()
     {
-        if (scoredHandler != null) EventManager.StopListening(EventNames.Scored, scoredHandler);
         // A volley is a routine of this object: it ends when the object is switched off.
         volleyCount = 0;
     }

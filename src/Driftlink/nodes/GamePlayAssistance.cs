@@ -24,11 +24,15 @@ public sealed class GamePlayAssistance : Behaviour
     public bool useAssistance = true;
     public int scoreCount;
 
-    EventManager.IntDelegate? scoredHandler;
-    EventManager.StandardDelegate? markerPlacedHandler, nodeResetHandler, playerDiedHandler;
-    EventManager.BoolDelegate? gamePausedHandler;
-
-    protected internal override void Awake() => Singleton.Claim(this);
+    protected internal override void Awake()
+    {
+        Singleton.Claim(this);
+        this.Listen(EventNames.Scored, ScoredEventHandler);
+        this.Listen(EventNames.MarkerPlaced, MarkerPlacedEventHandler);
+        this.Listen(EventNames.ResetNodes, NodeResetEventHadler);
+        this.Listen(EventNames.PlayerDied, PlayerDiedEventHandler);
+        this.Listen(EventNames.GamePaused, GamePausedEventHandler);
+    }
 
     protected internal override void OnDestroy() => Singleton.Release(this);
 
@@ -39,29 +43,6 @@ public sealed class GamePlayAssistance : Behaviour
         var save = GameData2.instance;
         if (save != null) useAssistance = save.GetGameSessions() <= 0 || save.GetUseGameAssist();
         if (linkingHelper == null) GameLog.Log("GamePlayAssistance has no LinkingHelper");
-    }
-
-    protected internal override void OnEnable()
-    {
-        scoredHandler ??= ScoredEventHandler;
-        markerPlacedHandler ??= MarkerPlacedEventHandler;
-        nodeResetHandler ??= NodeResetEventHadler;
-        playerDiedHandler ??= PlayerDiedEventHandler;
-        gamePausedHandler ??= GamePausedEventHandler;
-        EventManager.StartListening(EventNames.Scored, scoredHandler);
-        EventManager.StartListening(EventNames.MarkerPlaced, markerPlacedHandler);
-        EventManager.StartListening(EventNames.ResetNodes, nodeResetHandler);
-        EventManager.StartListening(EventNames.PlayerDied, playerDiedHandler);
-        EventManager.StartListening(EventNames.GamePaused, gamePausedHandler);
-    }
-
-    protected internal override void OnDisable()
-    {
-        EventManager.StopListening(EventNames.Scored, scoredHandler!);
-        EventManager.StopListening(EventNames.MarkerPlaced, markerPlacedHandler!);
-        EventManager.StopListening(EventNames.ResetNodes, nodeResetHandler!);
-        EventManager.StopListening(EventNames.PlayerDied, playerDiedHandler!);
-        EventManager.StopListening(EventNames.GamePaused, gamePausedHandler!);
     }
 
     /// <summary>Handed over by the session controller when it is created.</summary>

@@ -45,23 +45,13 @@ public sealed class EndGame : Behaviour, ICountUpView
     string[] lines = [];
     int revealedLine = -1;
     int shownCounter = -1, shownNextLevel = -1;
-    EventManager.StandardDelegate? shopHandler, rateHandler;
 
-    // The back key closes the rating panel, whose own panel takes every key while it is up.
-    protected internal override void Awake() => ModalPanel.Answer(ratingPanel, this);
-
-    protected internal override void OnEnable()
+    protected internal override void Awake()
     {
-        shopHandler ??= ShopButtonPressedEventManager;
-        rateHandler ??= RateGameEventHandeler;
-        EventManager.StartListening(EventNames.ShopButtonPressed, shopHandler);
-        EventManager.StartListening(EventNames.RateGame, rateHandler);
-    }
-
-    protected internal override void OnDisable()
-    {
-        EventManager.StopListening(EventNames.ShopButtonPressed, shopHandler!);
-        EventManager.StopListening(EventNames.RateGame, rateHandler!);
+        // The back key closes the rating panel, whose own panel takes every key while it is up.
+        ModalPanel.Answer(ratingPanel, this);
+        this.Listen(EventNames.ShopButtonPressed, ShopButtonPressedEventManager);
+        this.Listen(EventNames.RateGame, RateGameEventHandeler);
     }
 
     protected internal override void Start()

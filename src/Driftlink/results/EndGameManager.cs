@@ -34,15 +34,8 @@ public sealed class EndGameManager : Behaviour, ICountUpView
     public bool progressComplete;
 
     readonly LevelCountUp countUp = new();
-    EventManager.StandardDelegate? shopHandler;
 
-    protected internal override void OnEnable()
-    {
-        shopHandler ??= ShopButtonPressedEventManager;
-        EventManager.StartListening(EventNames.ShopButtonPressed, shopHandler);
-    }
-
-    protected internal override void OnDisable() => EventManager.StopListening(EventNames.ShopButtonPressed, shopHandler!);
+    protected internal override void Awake() => this.Listen(EventNames.ShopButtonPressed, ShopButtonPressedEventManager);
 
     protected internal override void Start()
     {

@@ -39,20 +39,15 @@ public sealed class AdsController : Behaviour
     float counterShownAt;
     float heldSecondLeft;
 
-    EventManager.StandardDelegate? playerDestroyed;
     Action<ShowResult>? rewardedFinished;
     Action<ShowResult>? plainFinished;
 
     protected internal override void Awake()
     {
-        playerDestroyed = PlayerDestroyedEventHandler;
+        this.Listen(EventNames.PlayerDied, PlayerDestroyedEventHandler);
         rewardedFinished = RewardedAdFinished;
         plainFinished = AdFinished;
     }
-
-    protected internal override void OnEnable() => EventManager.StartListening(EventNames.PlayerDied, playerDestroyed!);
-
-    protected internal override void OnDisable() => EventManager.StopListening(EventNames.PlayerDied, playerDestroyed!);
 
     protected internal override void Start()
     {

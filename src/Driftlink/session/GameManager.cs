@@ -101,44 +101,17 @@ public class GameManager : Behaviour
     // One made up front: the first link of a run allocates nothing either.
     readonly List<DramaticPause> dramaticPauses = new(2) { new DramaticPause() };
 
-    EventManager.SceneObjectDelegate? asteroidDestroyed;
-    EventManager.StandardDelegate? playerDied;
-    EventManager.IntDelegate? scored;
-    EventManager.BoolDelegate? rewardedAdFinished;
-    EventManager.BoolDelegate? adFinished;
-    EventManager.StandardDelegate? linkComplete;
-
     /// <summary>The ship's gem multiplier, 1 without a ship.</summary>
     int ShipMultiplier => playerStats != null ? playerStats.GetGemMultiplier() : session.gemMultiplier;
 
-    protected internal override void OnEnable()
-    {
-        asteroidDestroyed ??= AsteroidDestroyedEventHandler;
-        playerDied ??= PlayerDiedEventHandler;
-        scored ??= ScoredEventHandler;
-        rewardedAdFinished ??= RewardedAdFinishedEventHandler;
-        adFinished ??= AdFinishedEventHandler;
-        linkComplete ??= LinkCompleteEventHandler;
-        EventManager.StartListening(EventNames.DestroyEnemy, asteroidDestroyed);
-        EventManager.StartListening(EventNames.PlayerDied, playerDied);
-        EventManager.StartListening(EventNames.Scored, scored);
-        EventManager.StartListening(EventNames.RewardedAdFinished, rewardedAdFinished);
-        EventManager.StartListening(EventNames.AdFinished, adFinished);
-        EventManager.StartListening(EventNames.LinkComplete, linkComplete);
-    }
-
-    protected internal override void OnDisable()
-    {
-        EventManager.StopListening(EventNames.DestroyEnemy, asteroidDestroyed!);
-        EventManager.StopListening(EventNames.PlayerDied, playerDied!);
-        EventManager.StopListening(EventNames.Scored, scored!);
-        EventManager.StopListening(EventNames.RewardedAdFinished, rewardedAdFinished!);
-        EventManager.StopListening(EventNames.AdFinished, adFinished!);
-        EventManager.StopListening(EventNames.LinkComplete, linkComplete!);
-    }
-
     protected internal override void Awake()
     {
+        this.Listen(EventNames.DestroyEnemy, AsteroidDestroyedEventHandler);
+        this.Listen(EventNames.PlayerDied, PlayerDiedEventHandler);
+        this.Listen(EventNames.Scored, ScoredEventHandler);
+        this.Listen(EventNames.RewardedAdFinished, RewardedAdFinishedEventHandler);
+        this.Listen(EventNames.AdFinished, AdFinishedEventHandler);
+        this.Listen(EventNames.LinkComplete, LinkCompleteEventHandler);
         playsBack = RunRecorder.PlaysBack;
         var data = Data;
         data?.Load();

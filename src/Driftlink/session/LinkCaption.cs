@@ -23,25 +23,13 @@ public sealed class LinkCaption : Behaviour
 
     int markersInLink;
     float shownFor = float.MaxValue;
-    EventManager.StandardDelegate? marker, complete, reset;
 
-    protected internal override void Awake() => SetAlpha(0f);
-
-    protected internal override void OnEnable()
+    protected internal override void Awake()
     {
-        marker ??= () => markersInLink++;
-        complete ??= LinkComplete;
-        reset ??= LinkReset;
-        EventManager.StartListening(EventNames.MarkerPlaced, marker);
-        EventManager.StartListening(EventNames.LinkComplete, complete);
-        EventManager.StartListening(EventNames.ResetNodes, reset);
-    }
-
-    protected internal override void OnDisable()
-    {
-        EventManager.StopListening(EventNames.MarkerPlaced, marker!);
-        EventManager.StopListening(EventNames.LinkComplete, complete!);
-        EventManager.StopListening(EventNames.ResetNodes, reset!);
+        SetAlpha(0f);
+        this.Listen(EventNames.MarkerPlaced, () => markersInLink++);
+        this.Listen(EventNames.LinkComplete, LinkComplete);
+        this.Listen(EventNames.ResetNodes, LinkReset);
     }
 
     void LinkComplete()

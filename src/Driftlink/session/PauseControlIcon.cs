@@ -10,15 +10,7 @@ public sealed class PauseControlIcon : Behaviour
     public Sprite? pauseSprite;
     public Sprite? resumeSprite;
 
-    EventManager.BoolDelegate? paused;
-
-    protected internal override void OnEnable()
-    {
-        paused ??= GamePaused;
-        EventManager.StartListening(EventNames.GamePaused, paused);
-    }
-
-    protected internal override void OnDisable() => EventManager.StopListening(EventNames.GamePaused, paused!);
+    protected internal override void Awake() => this.Listen(EventNames.GamePaused, GamePaused);
 
     void GamePaused(BooleanStruct value)
     {

@@ -20,18 +20,7 @@ public sealed class CentreCircle : Behaviour
     /// <summary>The fraction of its scale the ring shrinks to over a dash.</summary>
     public const float DashScale = 0.5f;
 
-    EventManager.NumberStructDelegate? dashHandler;
-
-    protected internal override void OnEnable()
-    {
-        dashHandler ??= DashEventHandler;
-        EventManager.StartListening(EventNames.Dash, dashHandler);
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (dashHandler is not null) EventManager.StopListening(EventNames.Dash, dashHandler);
-    }
+    protected internal override void Awake() => this.Listen(EventNames.Dash, DashEventHandler);
 
     protected internal override void Start() => originalScale = transform.localScale.X;
 

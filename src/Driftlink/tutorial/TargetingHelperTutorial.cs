@@ -31,7 +31,6 @@ public sealed class TargetingHelperTutorial : Behaviour
     bool panelOpen;
     // An instruction panel opened during the fade owns the time scale from then on.
     bool timeScaleTaken;
-    EventManager.BoolDelegate? panelHandler;
 
     public bool ActiveHelping => activeHelping;
 
@@ -41,13 +40,7 @@ public sealed class TargetingHelperTutorial : Behaviour
         set => helpCount = value;
     }
 
-    protected internal override void OnEnable()
-    {
-        panelHandler ??= InstructionalPanelEventHandler;
-        EventManager.StartListening(EventNames.InstructionalPanel, panelHandler);
-    }
-
-    protected internal override void OnDisable() => EventManager.StopListening(EventNames.InstructionalPanel, panelHandler!);
+    protected internal override void Awake() => this.Listen(EventNames.InstructionalPanel, InstructionalPanelEventHandler);
 
     protected internal override void Start() => HideAll();
 

@@ -79,46 +79,19 @@ public sealed class TutorialManager : Behaviour
     bool counted;
     float loggedTimeScale = -1f;
 
-    EventManager.StandardDelegate? playerDied;
-    EventManager.SceneObjectDelegate? asteroidDestroyed;
-    EventManager.IntDelegate? scored;
-    EventManager.StandardDelegate? linkComplete;
-    EventManager.StandardDelegate? nodesReset;
-    EventManager.BoolDelegate? panelChanged;
-
     public States CurrentState => currentState;
     public int Score => score;
     public int SwipeGestureCount => swipeGestureCount;
     public int ShotsFired => shotsFired;
 
-    protected internal override void OnEnable()
-    {
-        playerDied ??= PlayerDiedEventHandler;
-        asteroidDestroyed ??= AsteroidDestroyedHandler;
-        scored ??= ScoredEventHandler;
-        linkComplete ??= LinkCompleteEventHandler;
-        nodesReset ??= NodeResetEventHadler;
-        panelChanged ??= InstructionalPanelEventHandler;
-        EventManager.StartListening(EventNames.PlayerDied, playerDied);
-        EventManager.StartListening(EventNames.DestroyEnemy, asteroidDestroyed);
-        EventManager.StartListening(EventNames.Scored, scored);
-        EventManager.StartListening(EventNames.LinkComplete, linkComplete);
-        EventManager.StartListening(EventNames.ResetNodes, nodesReset);
-        EventManager.StartListening(EventNames.InstructionalPanel, panelChanged);
-    }
-
-    protected internal override void OnDisable()
-    {
-        EventManager.StopListening(EventNames.PlayerDied, playerDied!);
-        EventManager.StopListening(EventNames.DestroyEnemy, asteroidDestroyed!);
-        EventManager.StopListening(EventNames.Scored, scored!);
-        EventManager.StopListening(EventNames.LinkComplete, linkComplete!);
-        EventManager.StopListening(EventNames.ResetNodes, nodesReset!);
-        EventManager.StopListening(EventNames.InstructionalPanel, panelChanged!);
-    }
-
     protected internal override void Awake()
     {
+        this.Listen(EventNames.PlayerDied, PlayerDiedEventHandler);
+        this.Listen(EventNames.DestroyEnemy, AsteroidDestroyedHandler);
+        this.Listen(EventNames.Scored, ScoredEventHandler);
+        this.Listen(EventNames.LinkComplete, LinkCompleteEventHandler);
+        this.Listen(EventNames.ResetNodes, NodeResetEventHadler);
+        this.Listen(EventNames.InstructionalPanel, InstructionalPanelEventHandler);
         // Reached straight from a launch the save may not be in memory yet; saving unread defaults would wipe it.
         var data = Data;
         if (data != null && !data.DataIsLoaded) data.Load();

@@ -45,6 +45,31 @@ public class LifecycleTests
             probe.calls);
     }
 
+    /// <summary>Notes its begins and ends into the probe's calls.</summary>
+    sealed class NotedHold(Probe probe) : IWhileEnabled
+    {
+        public void Begin() => probe.calls.Add("Begin");
+        public void End() => probe.calls.Add("End");
+    }
+
+    [Fact]
+    public void AHoldIsBegunBeforeEachEnableAndEndedAfterEachDisableUpToDestruction()
+    {
+        using var host = new GameHost();
+        var probe = host.Build(() => new GameObject("a").AddComponent<Probe>());
+        // Held from an enabled behaviour: begun at once.
+        probe.WhileEnabled(new NotedHold(probe));
+        probe.gameObject.SetActive(false);
+        probe.enabled = false;
+        probe.gameObject.SetActive(true);
+        probe.enabled = true;
+        Scene.Destroy(probe.gameObject);
+        host.Step();
+        Assert.Equal(
+            new[] { "Awake", "OnEnable", "Begin", "OnDisable", "End", "Begin", "OnEnable", "OnDisable", "End", "OnDestroy" },
+            probe.calls);
+    }
+
     [Fact]
     public void InactiveObjectGetsNoCallsUntilActivated()
     {

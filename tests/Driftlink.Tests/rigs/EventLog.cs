@@ -9,37 +9,15 @@ public sealed class EventLog : Behaviour
     public readonly List<string> entries = new();
     public readonly List<float> times = new();
 
-    EventManager.BoolDelegate? rewarded, plain, paused;
-    EventManager.StandardDelegate? marker, link, reset;
-    EventManager.IntDelegate? scored;
-
-    protected internal override void OnEnable()
+    protected internal override void Awake()
     {
-        rewarded = v => Note("RewardedAdFinished:" + v.boolean);
-        plain = v => Note("AdFinished:" + v.boolean);
-        paused = v => Note("GamePaused:" + v.boolean);
-        marker = () => Note("MarkerPlaced");
-        link = () => Note("LinkComplete");
-        reset = () => Note("ResetNodes");
-        scored = v => Note("Scored:" + v);
-        EventManager.StartListening(EventNames.RewardedAdFinished, rewarded);
-        EventManager.StartListening(EventNames.AdFinished, plain);
-        EventManager.StartListening(EventNames.GamePaused, paused);
-        EventManager.StartListening(EventNames.MarkerPlaced, marker);
-        EventManager.StartListening(EventNames.LinkComplete, link);
-        EventManager.StartListening(EventNames.ResetNodes, reset);
-        EventManager.StartListening(EventNames.Scored, scored);
-    }
-
-    protected internal override void OnDisable()
-    {
-        EventManager.StopListening(EventNames.RewardedAdFinished, rewarded!);
-        EventManager.StopListening(EventNames.AdFinished, plain!);
-        EventManager.StopListening(EventNames.GamePaused, paused!);
-        EventManager.StopListening(EventNames.MarkerPlaced, marker!);
-        EventManager.StopListening(EventNames.LinkComplete, link!);
-        EventManager.StopListening(EventNames.ResetNodes, reset!);
-        EventManager.StopListening(EventNames.Scored, scored!);
+        this.Listen(EventNames.RewardedAdFinished, v => Note("RewardedAdFinished:" + v.boolean));
+        this.Listen(EventNames.AdFinished, v => Note("AdFinished:" + v.boolean));
+        this.Listen(EventNames.GamePaused, v => Note("GamePaused:" + v.boolean));
+        this.Listen(EventNames.MarkerPlaced, () => Note("MarkerPlaced"));
+        this.Listen(EventNames.LinkComplete, () => Note("LinkComplete"));
+        this.Listen(EventNames.ResetNodes, () => Note("ResetNodes"));
+        this.Listen(EventNames.Scored, v => Note("Scored:" + v));
     }
 
     void Note(string entry)

@@ -36,16 +36,9 @@ public sealed class Sharing : Behaviour
     /// <summary>Real seconds after which the controls show even if the animation never reports.</summary>
     public float controlsFallbackTime = 3f;
 
-    EventManager.StandardDelegate? animationEventHandler;
     bool controlsShown;
 
-    protected internal override void OnEnable()
-    {
-        animationEventHandler ??= AnimationEventHandler;
-        EventManager.StartListening(EventNames.HighScoreAnimComplete, animationEventHandler);
-    }
-
-    protected internal override void OnDisable() => EventManager.StopListening(EventNames.HighScoreAnimComplete, animationEventHandler!);
+    protected internal override void Awake() => this.Listen(EventNames.HighScoreAnimComplete, AnimationEventHandler);
 
     protected internal override void Start() => StartRoutine(ShowControlsIfNeverReported());
 

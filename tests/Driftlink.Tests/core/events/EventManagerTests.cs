@@ -35,13 +35,12 @@ public class EventManagerTests
         public void OnNumber(NumberStruct v) => Note(label + ":number " + v.number);
     }
 
-    /// <summary>Subscribes on enable and unsubscribes on disable, as every subscriber of the game does.</summary>
+    /// <summary>Listens while enabled, as every subscriber of the game does.</summary>
     sealed class EnabledSubscriber : Behaviour
     {
         public int calls;
         void Handler() => calls++;
-        protected internal override void OnEnable() => EventManager.StartListening(Ping, Handler);
-        protected internal override void OnDisable() => EventManager.StopListening(Ping, Handler);
+        protected internal override void Awake() => this.Listen(Ping, Handler);
     }
 
     static Listener MakeListener(string label) =>
