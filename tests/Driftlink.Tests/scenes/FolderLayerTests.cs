@@ -4,28 +4,33 @@ using Driftlink.Scenes;
 namespace Driftlink.Tests.Scenes;
 
 /// <summary>
-/// The game's folders depend downward only: core, then content (art, sounds, texts), then the game folders, then
-/// scenes. A file may name the namespaces of its own layer and the layers below it. The engine below them all is
-/// its own project, so the compiler keeps that edge.
+/// The game's folders depend downward only, in this order: core, content (art, sounds, texts), hazards, the ship,
+/// the run's folders, the tutorial, scenes. A file may name the namespaces of its own layer and the layers below
+/// it. The engine below them all is its own project, so the compiler keeps that edge.
 /// </summary>
 public sealed partial class FolderLayerTests
 {
-    static readonly Dictionary<string, int> LayerOf = new(StringComparer.Ordinal)
+    // Lowest first. The folders of one row still reach each other; a row splits as its circles are cut.
+    static readonly string[][] Layers =
+    [
+        ["core"],
+        ["content"],
+        ["hazards"],
+        ["ship"],
+        ["session", "collectibles", "nodes", "results", "replays", "services", "frontend"],
+        ["tutorial"],
+        ["scenes"],
+    ];
+
+    static readonly Dictionary<string, int> LayerOf = LayerIndex();
+
+    static Dictionary<string, int> LayerIndex()
     {
-        ["core"] = 1,
-        ["content"] = 2,
-        ["session"] = 3,
-        ["ship"] = 3,
-        ["hazards"] = 3,
-        ["nodes"] = 3,
-        ["collectibles"] = 3,
-        ["results"] = 3,
-        ["tutorial"] = 3,
-        ["frontend"] = 3,
-        ["services"] = 3,
-        ["replays"] = 3,
-        ["scenes"] = 4,
-    };
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int layer = 0; layer < Layers.Length; layer++)
+            foreach (var folder in Layers[layer]) index.Add(folder, layer);
+        return index;
+    }
 
     // A using directive (plain, static or aliased) or a qualified name that reaches a game namespace.
     [GeneratedRegex(@"^\s*(?:global\s+)?using\s+(?:static\s+)?(?:\w+\s*=\s*)?(?:global::)?Driftlink\.(?<ns>\w+)", RegexOptions.Multiline)]
@@ -126,6 +131,8 @@ public sealed partial class FolderLayerTests
     [InlineData("core/audio/Bank.cs", "core", "namespace Driftlink.Core;\nclass A { int r = Session.GameManager.Dice(3); }", "core/audio/Bank.cs -> session")]
     [InlineData("content/Art.cs", "content", "using static Driftlink.Hazards.Asteriod;", "content/Art.cs -> hazards")]
     [InlineData("hazards/Comet.cs", "hazards", "global using Driftlink.Scenes;", "hazards/Comet.cs -> scenes")]
+    [InlineData("hazards/Asteriod.cs", "hazards", "using Driftlink.Ship;", "hazards/Asteriod.cs -> ship")]
+    [InlineData("session/Scoring.cs", "session", "using Driftlink.Tutorial;", "session/Scoring.cs -> tutorial")]
     public void AnArrowBackIsNamedWithItsFileAndTheFolderItReaches(string file, string folder, string code, string expected)
     {
         Assert.Equal([expected], ArrowsBack([(file, folder, code)]));
@@ -134,6 +141,7 @@ public sealed partial class FolderLayerTests
     [Theory]
     [InlineData("scenes/MainScene.cs", "scenes", "using Driftlink.Session;\nusing Driftlink.Platform;")]
     [InlineData("session/GameManager.cs", "session", "using Driftlink.Hazards;\nusing Driftlink.Core;\nusing Driftlink.Content;")]
+    [InlineData("results/EndGame.cs", "results", "using Driftlink.Frontend;\nusing Driftlink.Ship;")]
     [InlineData("core/Bus.cs", "core", "var ship = player.Ship.Name; var s = \"Session.GameManager\"; // Session.GameManager")]
     [InlineData("core/pool/Pool.cs", "core", "Scenes.ApplyPendingLoad(); Services.Dispose();")]
     public void DownwardAndSideNamesPass(string file, string folder, string code)
