@@ -1,8 +1,11 @@
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 using Driftlink.Core;
 using Driftlink.Drawing;
 using Driftlink.Platform;
 using Driftlink.Scenes;
 using Driftlink.Services.GameServices;
+using Driftlink.Services.GameServices.Online;
 using Driftlink.Session;
 
 namespace Driftlink.Desktop;
@@ -24,7 +27,12 @@ internal static class Warmup
     /// The engine layer, the drawing library and the window's own code, which every frame runs: on two
     /// threads, as this runs while the window opens, which more threads beside it made later.
     /// </summary>
-    public static void CompileDrawingCode() => CompileTypes(includeWindow: true, t => t.Namespace == typeof(Engine).Namespace, parallelism: 2);
+    public static void CompileDrawingCode() => CompileTypes(includeWindow: true, space => space == EngineNamespace, parallelism: 2);
+
+    static readonly string EngineNamespace = typeof(Engine).Namespace!;
+    // The online board's client runs little unless a board is set, and what it runs the menu's rehearsal
+    // compiles; compiled ahead, its types would load the HTTP and JSON libraries into every launch.
+    static readonly string OnlineNamespace = typeof(OnlineGameServicesClient).Namespace!;
 
     /// <summary>
     /// After the first frame: the rest of the game's code is compiled and the menu and play rehearsed; done
@@ -33,7 +41,7 @@ internal static class Warmup
     /// </summary>
     public static void AfterFirstFrame()
     {
-        CompileTypes(includeWindow: false, t => t.Namespace != typeof(Engine).Namespace, parallelism: 2);
+        CompileTypes(includeWindow: false, space => space != EngineNamespace && space != OnlineNamespace, parallelism: 2);
         RehearseSound();
         RehearseMenu();
         try
@@ -188,7 +196,7 @@ internal static class Warmup
         }
     }
 
-    static void CompileTypes(bool includeWindow, Func<Type, bool> fromGame, int parallelism)
+    static void CompileTypes(bool includeWindow, Func<string, bool> fromGame, int parallelism)
     {
         try
         {
@@ -200,14 +208,41 @@ internal static class Warmup
                 // The library's own code that the window's calls run: its boolean passed to the native side.
                 types.Add(typeof(Raylib_cs.CBool));
             }
-            foreach (var t in typeof(Engine).Assembly.GetTypes())
-                if (fromGame(t)) types.Add(t);
+            types.AddRange(GameTypes(fromGame));
             Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, Compile);
         }
         catch (Exception)
         {
             // Only a head start: whatever is not compiled here is compiled when first run.
         }
+    }
+
+    /// <summary>
+    /// The game's types in the namespaces asked for, picked by name from the assembly's metadata and loaded one
+    /// by one: loading them all at once (GetTypes) loads every library any of them names.
+    /// </summary>
+    static unsafe List<Type> GameTypes(Func<string, bool> inNamespace)
+    {
+        var types = new List<Type>();
+        var assembly = typeof(Engine).Assembly;
+        if (!assembly.TryGetRawMetadata(out byte* blob, out int length)) return types;
+        var reader = new MetadataReader(blob, length);
+        foreach (var handle in reader.TypeDefinitions)
+        {
+            // A nested type is in its outermost type's namespace.
+            var outer = reader.GetTypeDefinition(handle);
+            while (outer.GetDeclaringType() is { IsNil: false } declaring) outer = reader.GetTypeDefinition(declaring);
+            if (!inNamespace(reader.GetString(outer.Namespace)) || reader.StringComparer.Equals(outer.Name, "<Module>")) continue;
+            try
+            {
+                types.Add(assembly.ManifestModule.ResolveType(MetadataTokens.GetToken(handle)));
+            }
+            catch (Exception)
+            {
+                // A type that does not load is compiled, if ever, when first run.
+            }
+        }
+        return types;
     }
 
     static void Compile(Type type)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Driftlink.Ship;
 
@@ -50,6 +49,6 @@ public static class DailyChallenge
         return next - (utc.Kind == DateTimeKind.Local ? utc.ToUniversalTime() : utc);
     }
 
-    // A hash of the date: the same bits on every platform, and no day's field tells another's.
-    static byte[] DigestOf(DateOnly day) => SHA256.HashData(Encoding.ASCII.GetBytes("Driftlink daily " + DayText(day)));
+    // SHA-256 of the date: the same bits on every platform, and no day's field tells another's.
+    static byte[] DigestOf(DateOnly day) => Sha256.Hash(Encoding.ASCII.GetBytes("Driftlink daily " + DayText(day)));
 }
