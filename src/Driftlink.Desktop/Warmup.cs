@@ -27,9 +27,8 @@ internal static class Warmup
     /// The engine layer, the drawing library and the window's own code, which every frame runs: on two
     /// threads, as this runs while the window opens, which more threads beside it made later.
     /// </summary>
-    public static void CompileDrawingCode() => CompileTypes(includeWindow: true, space => space == EngineNamespace, parallelism: 2);
+    public static void CompileDrawingCode() => CompileTypes(includeWindow: true, typeof(Engine).Assembly, _ => true, parallelism: 2);
 
-    static readonly string EngineNamespace = typeof(Engine).Namespace!;
     // The online board's client runs little unless a board is set, and what it runs the menu's rehearsal
     // compiles; compiled ahead, its types would load the HTTP and JSON libraries into every launch.
     static readonly string OnlineNamespace = typeof(OnlineGameServicesClient).Namespace!;
@@ -41,7 +40,7 @@ internal static class Warmup
     /// </summary>
     public static void AfterFirstFrame()
     {
-        CompileTypes(includeWindow: false, space => space != EngineNamespace && space != OnlineNamespace, parallelism: 2);
+        CompileTypes(includeWindow: false, typeof(GameManager).Assembly, space => space != OnlineNamespace, parallelism: 2);
         RehearseSound();
         RehearseMenu();
         try
@@ -196,7 +195,7 @@ internal static class Warmup
         }
     }
 
-    static void CompileTypes(bool includeWindow, Func<string, bool> fromGame, int parallelism)
+    static void CompileTypes(bool includeWindow, System.Reflection.Assembly assembly, Func<string, bool> inNamespace, int parallelism)
     {
         try
         {
@@ -208,7 +207,7 @@ internal static class Warmup
                 // The library's own code that the window's calls run: its boolean passed to the native side.
                 types.Add(typeof(Raylib_cs.CBool));
             }
-            types.AddRange(GameTypes(fromGame));
+            types.AddRange(TypesOf(assembly, inNamespace));
             Parallel.ForEach(types, new ParallelOptions { MaxDegreeOfParallelism = parallelism }, Compile);
         }
         catch (Exception)
@@ -218,13 +217,12 @@ internal static class Warmup
     }
 
     /// <summary>
-    /// The game's types in the namespaces asked for, picked by name from the assembly's metadata and loaded one
-    /// by one: loading them all at once (GetTypes) loads every library any of them names.
+    /// The assembly's types in the namespaces asked for, picked by name from its metadata and loaded one by
+    /// one: loading them all at once (GetTypes) loads every library any of them names.
     /// </summary>
-    static unsafe List<Type> GameTypes(Func<string, bool> inNamespace)
+    static unsafe List<Type> TypesOf(System.Reflection.Assembly assembly, Func<string, bool> inNamespace)
     {
         var types = new List<Type>();
-        var assembly = typeof(Engine).Assembly;
         if (!assembly.TryGetRawMetadata(out byte* blob, out int length)) return types;
         var reader = new MetadataReader(blob, length);
         foreach (var handle in reader.TypeDefinitions)

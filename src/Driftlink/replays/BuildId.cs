@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Driftlink.Core;
 using Driftlink.Platform;
 
 namespace Driftlink.Replays;
@@ -17,6 +17,6 @@ public static class BuildId
         Span<byte> both = stackalloc byte[32];
         game.TryWriteBytes(both[..16]);
         engine.TryWriteBytes(both[16..]);
-        return new Guid(SHA256.HashData(both)[..16]);
+        return new Guid(Sha256.Hash(both).AsSpan(0, 16));
     }
 }

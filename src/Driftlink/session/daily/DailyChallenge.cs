@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Driftlink.Core;
 using Driftlink.Ship;
 
 namespace Driftlink.Session;

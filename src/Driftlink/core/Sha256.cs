@@ -1,11 +1,11 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace Driftlink.Session;
+namespace Driftlink.Core;
 
 /// <summary>
-/// SHA-256 of a short message, in managed code. The day's seed is the only hash the game takes before it
-/// talks to a board, and the system's would load the whole TLS library (some 6 MB resident) for it.
+/// SHA-256 of a short message, in managed code. The day's seed and the build's id are the only hashes the game
+/// takes before it talks to a board, and the system's would load the whole TLS library (some 6 MB resident).
 /// </summary>
 internal static class Sha256
 {

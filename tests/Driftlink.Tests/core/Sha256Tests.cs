@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
-using Driftlink.Session;
+using Driftlink.Core;
 
-namespace Driftlink.Tests.Session;
+namespace Driftlink.Tests.Core;
 
 public sealed class Sha256Tests
 {
