@@ -224,7 +224,7 @@ static class PressLatency
             return 1;
         }
         var nearBefore = picture.NearShip();
-        engine.MakeCurrentAnd(() => game.playerCombat!.Fire(game.playerStats.BulletSprite, game.shotManager));
+        engine.MakeCurrentAnd(() => game.tapFire!.Fire());
         Frame();
         picture.FindShots(nearBefore);
         if (!picture.CanSeeShots)

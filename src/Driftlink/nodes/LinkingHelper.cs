@@ -80,10 +80,10 @@ public sealed class LinkingHelper : Behaviour
     {
         if (initialised) return;
         initialised = true;
-        SetShown(dottedLine?.gameObject, false);
-        SetShown(words, false);
-        SetShown(fog, false);
-        SetShown(mask, false);
+        dottedLine?.gameObject.SetActive(false);
+        words?.SetActive(false);
+        fog?.SetActive(false);
+        mask?.SetActive(false);
         overlapBoxSize = new Vector3(screenWidth, screenHeight - 2f, 0f);
         screenNodes = ScreenNodesManager.instance;
     }
@@ -93,10 +93,10 @@ public sealed class LinkingHelper : Behaviour
         activeHelping = false;
         lift.Drop();
         fading = false;
-        SetShown(dottedLine?.gameObject, false);
-        SetShown(words, false);
-        SetShown(fog, false);
-        SetShown(mask, false);
+        dottedLine?.gameObject.SetActive(false);
+        words?.SetActive(false);
+        fog?.SetActive(false);
+        mask?.SetActive(false);
         SetFogAlpha(FogAlpha);
         Time.timeScale = 1f;
     }
@@ -117,10 +117,10 @@ public sealed class LinkingHelper : Behaviour
                 fading = false;
                 SetFogAlpha(FogAlpha);
             }
-            SetShown(fog, true);
-            SetShown(mask, true);
-            SetShown(dottedLine?.gameObject, true);
-            SetShown(words, true);
+            fog?.SetActive(true);
+            mask?.SetActive(true);
+            dottedLine?.gameObject.SetActive(true);
+            words?.SetActive(true);
             SetDottedLineColour(Nodes()!.CurrentTarget);
             validTarget = GetValidTarget();
             lift.Lift(validTarget?.gameObject, targetSortingOrder);
@@ -131,10 +131,10 @@ public sealed class LinkingHelper : Behaviour
             return;
         }
         activeHelping = false;
-        SetShown(fog, false);
-        SetShown(mask, false);
-        SetShown(dottedLine?.gameObject, false);
-        SetShown(words, false);
+        fog?.SetActive(false);
+        mask?.SetActive(false);
+        dottedLine?.gameObject.SetActive(false);
+        words?.SetActive(false);
         validTarget = null;
     }
 
@@ -192,8 +192,8 @@ public sealed class LinkingHelper : Behaviour
     {
         activeHelping = false;
         lift.Drop();
-        SetShown(dottedLine?.gameObject, false);
-        SetShown(words, false);
+        dottedLine?.gameObject.SetActive(false);
+        words?.SetActive(false);
         validTarget = null;
         // Switched off, the helper has already cleared everything and has no fade to run.
         if (!gameObject.activeInHierarchy) return;
@@ -232,8 +232,8 @@ public sealed class LinkingHelper : Behaviour
             return;
         }
         fading = false;
-        SetShown(fog, false);
-        SetShown(mask, false);
+        fog?.SetActive(false);
+        mask?.SetActive(false);
         SetFogAlpha(FogAlpha);
         Time.timeScale = 1f;
     }
@@ -283,8 +283,4 @@ public sealed class LinkingHelper : Behaviour
         if (sprite != null) sprite.color = sprite.color.WithAlpha(alpha);
     }
 
-    static void SetShown(GameObject? obj, bool shown)
-    {
-        if (obj != null && obj.IsAlive) obj.SetActive(shown);
-    }
 }

@@ -93,6 +93,9 @@ public static class ShipTemplates
             // Fast shots and a quick turn: an aimed shot reaches a drifting asteroid before it has moved far.
             combat.shotSpeed = 24f;
             combat.rotationTime = 0.06f;
+            var trigger = ship.AddComponent<TapFire>();
+            trigger.combat = combat;
+            trigger.player = player;
 
             var trail = ship.AddComponent<TrailRenderer>();
             trail.time = 0.25f;

@@ -42,11 +42,11 @@ public static class TourScene
 
         protected internal override void Update()
         {
-            if (!firing || game?.playerCombat == null) return;
+            if (!firing || game?.tapFire == null) return;
             fireCounter += Time.unscaledDeltaTime;
             if (fireCounter < 0.22f) return;
             fireCounter = 0f;
-            game.playerCombat.Fire(game.playerStats?.BulletSprite, game.shotManager);
+            game.tapFire.Fire();
         }
 
         IEnumerator<Wait> Tour()

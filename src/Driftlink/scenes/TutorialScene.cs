@@ -95,7 +95,8 @@ public static class TutorialScene
         var tutorial = Object("TutorialManager").AddComponent<TutorialManager>();
         tutorial.playerCombat = ship.GetComponent<PlayerCombat>();
         tutorial.playerStats = ship.GetComponent<Player>();
-        tutorial.shotManager = shotManager;
+        tutorial.tapFire = ship.GetComponent<TapFire>();
+        tutorial.tapFire!.shots = shotManager;
         tutorial.welcomeText = welcome;
         tutorial.readyText = ready;
         tutorial.lessonCount = lessonCount;

@@ -58,6 +58,7 @@ public class GameManager : Behaviour
     public BooleanStruct isgamePausedStruct;
     public Player? playerStats;
     public PlayerCombat? playerCombat;
+    public TapFire? tapFire;
     public GameObject? shipFlipper;
 
     public AsteriodManager? asteroidManager;
@@ -116,10 +117,10 @@ public class GameManager : Behaviour
         var data = Data;
         data?.Load();
         MakeShip(data != null ? data.GetSelectedShipIndex() : 0);
-        SetShown(pauseButton, false);
+        pauseButton?.gameObject.SetActive(false);
         if (gemMultiplierText != null) gemMultiplierText.text = NumberText.GemMultiplierCaption(ShipMultiplier);
         shipFlipper = ObjectPool.Show(PoolTags.ShipFlipper, Vector3.Zero);
-        SetShown(pausedText, false);
+        pausedText?.gameObject.SetActive(false);
         var camera = Camera.main;
         if (camera != null)
         {
@@ -176,6 +177,8 @@ public class GameManager : Behaviour
         placedShipIndex = shipIndex;
         playerCombat = ship.GetComponent<PlayerCombat>();
         playerStats = ship.GetComponent<Player>();
+        tapFire = ship.GetComponent<TapFire>();
+        if (tapFire != null) tapFire.shots = shotManager;
         ship.SetActive(false);
     }
 
@@ -216,10 +219,10 @@ public class GameManager : Behaviour
         var data = Data;
         int best = data != null ? data.GetHighScore() : 0;
         if (scoreText != null) scoreText.text = best > 0 ? NumberText.Of(best) : "";
-        SetShown(bestLabel, best > 0);
-        SetShown(scoreIcon, best > 0);
+        bestLabel?.gameObject.SetActive(best > 0);
+        scoreIcon?.gameObject.SetActive(best > 0);
         // The ship's multiplier belongs to a run: the menu's bar shows only the best.
-        SetShown(gemMultiplierText, false);
+        gemMultiplierText?.gameObject.SetActive(false);
     }
 
     /// <summary>Starts an ordinary run: the player's own ship, on a field of its own.</summary>
@@ -265,13 +268,13 @@ public class GameManager : Behaviour
         AudioManager.Play(SoundNames.ShipAppear);
         screenNodes?.ScreenInTransition();
         if (scoreText != null) scoreText.text = NumberText.Of(score);
-        SetShown(bestLabel, false);
-        SetShown(scoreIcon, true);
-        SetShown(gemMultiplierText, true);
-        SetShown(tapToStartText, false);
-        SetShown(startButton, false);
-        SetShown(settingsButton, false);
-        SetShown(pauseButton, true);
+        bestLabel?.gameObject.SetActive(false);
+        scoreIcon?.gameObject.SetActive(true);
+        gemMultiplierText?.gameObject.SetActive(true);
+        tapToStartText?.gameObject.SetActive(false);
+        startButton?.gameObject.SetActive(false);
+        settingsButton?.gameObject.SetActive(false);
+        pauseButton?.gameObject.SetActive(true);
     }
 
     protected internal override void Update()
@@ -282,7 +285,7 @@ public class GameManager : Behaviour
             {
                 playerCombat.TargetEnemies(asteroidManager.Enemies);
                 // A hidden ship fires nothing: not while paused, not in the wait after its death.
-                if (InputManager.TappedField() && !paused && !playerDead) playerCombat.Fire(playerStats?.BulletSprite, shotManager);
+                if (!paused && !playerDead) tapFire?.FireOnTap();
                 var target = playerCombat.Target;
                 if (target != null)
                 {
@@ -318,7 +321,7 @@ public class GameManager : Behaviour
         paused = value;
         isgamePausedStruct.boolean = paused;
         EventManager.TriggerEvent(EventNames.GamePaused, isgamePausedStruct);
-        SetShown(pausedText, paused);
+        pausedText?.gameObject.SetActive(paused);
         Time.timeScale = paused ? 0f : 1f;
     }
 
@@ -342,7 +345,7 @@ public class GameManager : Behaviour
         playerDead = true;
         leaving = true;
         playerStats?.gameObject.SetActive(false);
-        SetShown(pauseButton, false);
+        pauseButton?.gameObject.SetActive(false);
         BookRun();
         StartRoutine(LeaveForMenu());
     }
@@ -383,7 +386,7 @@ public class GameManager : Behaviour
             ObjectPool.Show(PoolTags.ExplosionPlayer, playerStats.transform.position);
             playerStats.gameObject.SetActive(false);
         }
-        SetShown(pauseButton, false);
+        pauseButton?.gameObject.SetActive(false);
         StartRoutine(Death(DeathWait));
     }
 
@@ -534,17 +537,7 @@ public class GameManager : Behaviour
         GameLog.Log("GameState : " + state);
     }
 
-    static GameData2? Data
-    {
-        get
-        {
-            var data = GameData2.instance;
-            if (data != null) return data;
-            GameLog.Log("GameManager found no GameData2");
-            return null;
-        }
-    }
+    static GameData2? Data => GameData2.For(nameof(GameManager));
 
 
-    static void SetShown(Component? element, bool shown) => element?.gameObject.SetActive(shown);
 }

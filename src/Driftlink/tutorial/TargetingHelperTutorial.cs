@@ -79,10 +79,10 @@ public sealed class TargetingHelperTutorial : Behaviour
         }
         if (mask != null) mask.transform.position = at;
         lift.Lift(target, targetSortingOrder);
-        SetShown(targetingText, true);
-        SetShown(fog, true);
-        SetShown(mask, true);
-        SetShown(swipeGesture, true);
+        targetingText?.SetActive(true);
+        fog?.SetActive(true);
+        mask?.SetActive(true);
+        swipeGesture?.SetActive(true);
         activeHelping = true;
         helpCount++;
         Time.timeScale = HintTimeScale;
@@ -106,8 +106,8 @@ public sealed class TargetingHelperTutorial : Behaviour
     /// </summary>
     public IEnumerator<Wait> DisableRoutine(float waitTime)
     {
-        SetShown(swipeGesture, false);
-        SetShown(targetingText, false);
+        swipeGesture?.SetActive(false);
+        targetingText?.SetActive(false);
         var fogLook = FogSprite();
         var maskLook = MaskSprite();
         float fogAlpha = fogLook != null ? fogLook.color.a : 0f;
@@ -138,10 +138,10 @@ public sealed class TargetingHelperTutorial : Behaviour
     void HideAll()
     {
         lift.Drop();
-        SetShown(fog, false);
-        SetShown(mask, false);
-        SetShown(swipeGesture, false);
-        SetShown(targetingText, false);
+        fog?.SetActive(false);
+        mask?.SetActive(false);
+        swipeGesture?.SetActive(false);
+        targetingText?.SetActive(false);
     }
 
     SpriteRenderer? FogSprite()
@@ -156,8 +156,4 @@ public sealed class TargetingHelperTutorial : Behaviour
         return maskSprite;
     }
 
-    static void SetShown(GameObject? obj, bool shown)
-    {
-        if (obj != null && obj.IsAlive) obj.SetActive(shown);
-    }
 }

@@ -48,7 +48,7 @@ public sealed class TutorialManager : Behaviour
     States currentState = States.Welcome;
     public PlayerCombat? playerCombat;
     public Player? playerStats;
-    public ShotManager? shotManager;
+    public TapFire? tapFire;
     public GameObject? welcomeText;
     public GameObject? readyText;
     public InstructionPanel? instructionPanel;
@@ -97,12 +97,12 @@ public sealed class TutorialManager : Behaviour
         if (data != null && !data.DataIsLoaded) data.Load();
         movement = playerStats?.GetComponent<PlayerMovement>();
         EnableAsteroids(false);
-        SetShown(readyText, false);
-        SetShown(uiPanel, false);
-        SetShown(tapAnimation, false);
-        SetShown(swipeAnimation, false);
-        SetShown(nodePulseAnimation, false);
-        SetShown(playerStats?.gameObject, false);
+        readyText?.SetActive(false);
+        uiPanel?.SetActive(false);
+        tapAnimation?.SetActive(false);
+        swipeAnimation?.SetActive(false);
+        nodePulseAnimation?.SetActive(false);
+        playerStats?.gameObject.SetActive(false);
     }
 
     protected internal override void Start()
@@ -112,7 +112,7 @@ public sealed class TutorialManager : Behaviour
         bool pad = Input.padConnected;
         if (swipeCaption != null) swipeCaption.text = "swipe  (" + (pad ? "stick" : "keys: " + KeyHints.DashKeys(keys)) + ")";
         if (tapCaption != null) tapCaption.text = "tap  (" + (pad ? "A" : "key: " + KeyHints.NameOf(keys.KeyOf(GameAction.Fire))) + ")";
-        SetShown(linkingHelper?.gameObject, false);
+        linkingHelper?.gameObject.SetActive(false);
         targetMarkerAnimation = ObjectPool.Take(PoolTags.TargetMarkerAnimation);
         if (multiplierValue != null && playerStats != null) multiplierValue.text = NumberText.GemMultiplierCaption(playerStats.GetGemMultiplier());
         ObjectPool.Show(PoolTags.TransitionSceneOpen, Vector3.Zero);
@@ -146,11 +146,7 @@ public sealed class TutorialManager : Behaviour
                 if (swipeGestureCount >= SwipesToLearn) StartRoutine(TransitionToShooting(0.5f));
                 break;
             case States.Shooting:
-                if (Time.timeScale > 0f && InputManager.TappedField())
-                {
-                    Fire();
-                    shotsFired++;
-                }
+                if (Time.timeScale > 0f && tapFire != null && tapFire.FireOnTap()) shotsFired++;
                 if (shotsFired >= ShotsBeforeGestureHides && tapAnimation != null && tapAnimation.activeSelf) tapAnimation.SetActive(false);
                 if (shotsFired >= ShotsToLearn) StartRoutine(TransitionToTargeting(0.5f));
                 break;
@@ -165,12 +161,10 @@ public sealed class TutorialManager : Behaviour
     {
         if (playerCombat == null) return;
         playerCombat.TargetEnemies(asteroidsList);
-        if (Time.timeScale > 0f && InputManager.TappedField()) Fire();
+        if (Time.timeScale > 0f) tapFire?.FireOnTap();
         var target = playerCombat.Target;
         if (target != null && target.activeInHierarchy) enemyHealth?.ShowHealthOf(target);
     }
-
-    void Fire() => playerCombat?.Fire(playerStats?.BulletSprite, shotManager);
 
     // The counts' texts, made once: a lesson's count changes allocate nothing.
     static readonly NumberTexts SwipeCounts = new("SWIPES  ", SwipesToLearn + 1, " / " + SwipesToLearn);
@@ -323,7 +317,7 @@ public sealed class TutorialManager : Behaviour
     IEnumerator<Wait> TransitionToMovement(float wait)
     {
         yield return Wait.Seconds(wait);
-        SetShown(welcomeText, false);
+        welcomeText?.SetActive(false);
         if (playerStats != null)
         {
             ObjectPool.Show(PoolTags.ShipAppearAnimation, playerStats.transform.position);
@@ -332,19 +326,19 @@ public sealed class TutorialManager : Behaviour
         }
         yield return Wait.Seconds(wait);
         ShowInstruction(MovementPicture);
-        SetShown(swipeAnimation, true);
+        swipeAnimation?.SetActive(true);
         SetState(States.Movement);
     }
 
     IEnumerator<Wait> TransitionToShooting(float wait)
     {
         SetState(States.Shooting);
-        SetShown(swipeAnimation, false);
+        swipeAnimation?.SetActive(false);
         yield return Wait.Seconds(wait);
-        SetShown(tapAnimation, true);
+        tapAnimation?.SetActive(true);
         ShowInstruction(ShootingPicture);
-        SetShown(uiPanel, true);
-        SetShown(targetMarkerAnimation, false);
+        uiPanel?.SetActive(true);
+        targetMarkerAnimation?.SetActive(false);
     }
 
     IEnumerator<Wait> TransitionToTargeting(float wait)
@@ -388,10 +382,10 @@ public sealed class TutorialManager : Behaviour
     IEnumerator<Wait> TransitionToEnd(float wait)
     {
         SetState(States.Transition);
-        SetShown(uiPanel, false);
+        uiPanel?.SetActive(false);
         EnableAsteroids(false);
-        SetShown(nodePulseAnimation, false);
-        SetShown(readyText, true);
+        nodePulseAnimation?.SetActive(false);
+        readyText?.SetActive(true);
         // The ready caption shows first; the curtain closes over the rest of the wait.
         float beforeCurtain = MathF.Max(0f, wait - CurtainTime);
         yield return Wait.Seconds(beforeCurtain);
@@ -445,19 +439,6 @@ public sealed class TutorialManager : Behaviour
         GameLog.Log("TimeScale : " + scale);
     }
 
-    static GameData2? Data
-    {
-        get
-        {
-            var data = GameData2.instance;
-            if (data != null) return data;
-            GameLog.Log("TutorialManager found no GameData2");
-            return null;
-        }
-    }
+    static GameData2? Data => GameData2.For(nameof(TutorialManager));
 
-    static void SetShown(GameObject? obj, bool shown)
-    {
-        if (obj != null && obj.IsAlive) obj.SetActive(shown);
-    }
 }

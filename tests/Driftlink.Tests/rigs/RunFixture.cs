@@ -61,8 +61,13 @@ public sealed class RunFixture : IDisposable
             ship.AddComponent<SpriteRenderer>();
             ship.AddComponent<Rigidbody2D>();
             ship.AddComponent<CircleCollider2D>().radius = 0.3f;
-            ship.AddComponent<Player>().shipStats.gemMultiplier = gemMultiplier;
-            ship.AddComponent<PlayerCombat>().shotSpeed = 5f;
+            var player = ship.AddComponent<Player>();
+            player.shipStats.gemMultiplier = gemMultiplier;
+            var combat = ship.AddComponent<PlayerCombat>();
+            combat.shotSpeed = 5f;
+            var trigger = ship.AddComponent<TapFire>();
+            trigger.combat = combat;
+            trigger.player = player;
             return ship;
         });
 

@@ -10,6 +10,14 @@ public sealed class GameData2 : Behaviour
 {
     public static GameData2? instance => Singleton.Of<GameData2>();
 
+    /// <summary>The save's owner for <paramref name="reader"/>; null, logged once a call, where none was made.</summary>
+    public static GameData2? For(string reader)
+    {
+        var data = instance;
+        if (data == null) GameLog.Log(reader + " found no GameData2");
+        return data;
+    }
+
     /// <summary>The save file's base name, without folder or extension; set by the scene.</summary>
     public string savefileName = "";
 
