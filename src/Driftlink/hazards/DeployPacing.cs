@@ -5,18 +5,19 @@ namespace Driftlink.Hazards;
 /// <summary>
 /// Paces the deployer over a run: for the opening seconds its asteroids keep to lanes clear of the centre,
 /// where the ship starts, and from then on they take every lane while the interval between them shrinks.
+/// The scene sets every value.
 /// </summary>
 public sealed class DeployPacing : Behaviour
 {
     public DeployAsteriod? deployer;
     /// <summary>Seconds of a run during which asteroids keep to the opening lanes.</summary>
-    public float openingTime = 12f;
+    public float openingTime;
     /// <summary>Lanes of the opening, as the deployer reads them (reciprocals of a fraction of the view width).</summary>
     public float[] openingPositions = [];
     /// <summary>Lanes after the opening.</summary>
     public float[] fullPositions = [];
     /// <summary>The deploy interval at the start and at the end of the ramp, and the ramp's length in seconds.</summary>
-    public float startDeployTime = 2.4f, endDeployTime = 1.1f, rampTime = 90f;
+    public float startDeployTime, endDeployTime, rampTime;
 
     float elapsed;
 

@@ -91,7 +91,6 @@ public static class FieldTemplates
         look.alsoShows = Fragments;
         look.scaledFrom = Hazards.Fragment.SmallestScale;
         var body = obj.AddComponent<Rigidbody2D>();
-        body.mass = 1f;
         body.drag = 2f;
         var f = obj.AddComponent<Fragment>();
         f.activeTime = 1.2f;
@@ -164,8 +163,6 @@ public static class FieldTemplates
         obj.AddComponent<CircleCollider2D>().radius = 0.3f;
         var comet = obj.AddComponent<Comet>();
         comet.lineColour = Color.FromHex(0xFF5C5C, 1f);
-        comet.warningTime = 1f;
-        comet.lerpTime = 2f;
         return obj;
     });
 
@@ -193,13 +190,11 @@ public static class FieldTemplates
         var icon = SceneKit.Look(obj, Art.Signal(), Color.FromHex(0x9DFFB0), 121);
         var label = SceneKit.Object("Label", obj.transform, new Vector3(0f, -0.7f, 0f)).AddComponent<WorldText>();
         label.text = "Message found";
-        label.fontSize = 0.5f;
         label.color = Color.FromHex(0x9DFFB0);
         label.sortingOrder = 121;
         var fade = obj.AddComponent<FadeText>();
         fade.spriteRenderer = icon;
         fade.distance = 2f;
-        fade.fadeTime = 2f;
         var follow = obj.AddComponent<TextAlphaFromSprite>();
         follow.sprite = icon;
         follow.text = label;

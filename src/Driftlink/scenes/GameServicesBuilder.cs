@@ -39,7 +39,6 @@ public static class GameServicesBuilder
         online.placeText.gameObject.SetActive(false);
         var controller = root.AddComponent<GameServicesController>();
         controller.client = online;
-        controller.leaderboardId = GameServicesSettings.ScoreLeaderboardId;
         return controller;
     }
 

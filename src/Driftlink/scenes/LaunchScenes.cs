@@ -35,7 +35,6 @@ public static class LaunchScenes
         var logo = Object("Logo");
         var manager = logo.AddComponent<LogoManager>();
         manager.waitTime = LogoTime;
-        manager.nextScene = SceneNames.SplashScreen;
         logo.AddComponent<IntroSkip>();
 
         Emblem(new Vector3(0f, 1.6f, 0f), 1f);

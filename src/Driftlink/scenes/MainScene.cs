@@ -40,7 +40,6 @@ public static class MainScene
         var asteroids = field.AddComponent<AsteriodManager>();
         var deployer = field.AddComponent<DeployAsteriod>();
         deployer.enemyManager = asteroids;
-        deployer.deployTime = 2.4f;
         // The opening keeps asteroids off the centre lanes, where the ship starts; then every lane is used
         // and they come faster, from one every 2.4 s to one every 1.1 s over a minute and a half.
         var pacing = field.AddComponent<DeployPacing>();
@@ -51,6 +50,7 @@ public static class MainScene
         pacing.startDeployTime = 2.4f;
         pacing.endDeployTime = 1.1f;
         pacing.rampTime = 90f;
+        deployer.deployTime = pacing.startDeployTime;
 
         var row = PlayParts.NodeRow();
         PlayParts.Scoring(row);
@@ -61,12 +61,10 @@ public static class MainScene
         var assistanceObject = Object("GamePlayAssistance");
         var assistance = assistanceObject.AddComponent<GamePlayAssistance>();
         assistance.linkingHelper = hint;
-        assistance.assistanceTime = 10f;
 
         var hud = BuildHud();
         var gems = Object("Gems").AddComponent<GemManager>();
         gems.source = hud.scoreIcon!.transform;
-        gems.distributionDistance = 2f;
 
         var game = SessionBuilder.Build(asteroids, deployer, row, shotManager, assistance, hud);
         // The signal's planning reads the saved message count, which the session controller has just loaded.

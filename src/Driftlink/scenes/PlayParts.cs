@@ -44,7 +44,6 @@ public static class PlayParts
         var row = rowObject.AddComponent<ScreenNodesManager>();
         row.startPos = new Vector3(NodeRowEnterX, NodeRowY, 0f);
         row.endPos = new Vector3(0f, NodeRowY, 0f);
-        row.nodeSelectionSize = 0.8f;
         row.nodes = new ScreenNode[3];
         for (int i = 0; i < 3; i++)
         {

@@ -96,7 +96,6 @@ public static class ResultsTemplates
         var burst = obj.AddComponent<UiBurst>();
         burst.core = core;
         burst.sparks = sparks;
-        burst.lifetime = 0.9f;
         burst.distance = 170f;
         return obj;
     });

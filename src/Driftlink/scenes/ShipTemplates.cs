@@ -64,7 +64,6 @@ public static class ShipTemplates
         {
             var ship = new GameObject("Ship " + tuning.name);
             var body = ship.AddComponent<Rigidbody2D>();
-            body.mass = 1f;
             body.drag = 1f;
             ship.AddComponent<CircleCollider2D>().radius = 0.36f;
 
@@ -100,7 +99,6 @@ public static class ShipTemplates
             var trail = ship.AddComponent<TrailRenderer>();
             trail.time = 0.25f;
             trail.startWidth = 0.22f;
-            trail.endWidth = 0f;
             trail.startColor = colour.WithAlpha(0.55f);
             trail.endColor = colour.WithAlpha(0f);
             trail.sortingOrder = 4;

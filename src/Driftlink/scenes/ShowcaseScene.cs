@@ -84,7 +84,6 @@ public static class ShowcaseScene
             var orbiter = SceneKit.SpriteObject("Orbiter " + i, Art.Bullet(2), Color.FromHex(0x9DFF6A), Vector3.Zero, 5);
             var trail = orbiter.gameObject.AddComponent<TrailRenderer>();
             trail.time = 0.6f;
-            trail.startWidth = 0.2f;
             trail.startColor = Color.FromHex(0x9DFF6A);
             trail.endColor = Color.FromHex(0x2060FF, 0f);
             driver.orbiters.Add(orbiter.transform);

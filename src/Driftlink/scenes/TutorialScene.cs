@@ -82,7 +82,6 @@ public static class TutorialScene
         var (score, multiplier, gemIcon, gauge) = PlayParts.BandDisplay(hud);
         var gems = Object("Gems").AddComponent<GemManager>();
         gems.source = gemIcon.transform;
-        gems.distributionDistance = 2f;
 
         var captions = Canvas("Captions", 20).transform;
         var welcome = Caption(captions, "Welcome", "WELCOME, PILOT", "a short flight to learn the controls");
@@ -250,7 +249,6 @@ public static class TutorialScene
         path.additive = true;
         var finger = SpriteObject("Finger", TutorialArt.TouchMark(), Ink, Vector3.Zero, HintFogOrder + 21, gesture.transform, 0.7f);
         var loop = finger.gameObject.AddComponent<GestureLoop>();
-        loop.period = 1.2f;
         loop.fromPosition = new Vector3(0.7f, 0f, 0f);
         loop.toPosition = new Vector3(3.2f, 0f, 0f);
         loop.startScale = loop.endScale = 0.7f;
@@ -273,7 +271,6 @@ public static class TutorialScene
         var obj = new GameObject(PoolTags.TargetMarkerAnimation);
         Look(obj, Art.Crosshair(), Accent, 45, additive: true);
         var fx = obj.AddComponent<PooledEffect>();
-        fx.lifetime = 0.6f;
         fx.startScale = 2f;
         return obj;
     });
