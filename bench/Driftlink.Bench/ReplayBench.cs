@@ -91,7 +91,7 @@ static class ReplayBench
         {
             host.FrameTime = Clock.Quantize((float)(1.0 / 60 + (jitter.NextDouble() - 0.5) * 0.0008));
             bool steady = frame > Warmup && measured < SteadyFrames && host.Engine.Scenes.activeSceneName == MainScene.Name
-                && Driftlink.Session.GameManager.CurrentGameState == Driftlink.Session.GameManager.GameState.Playing;
+                && Driftlink.Session.GameManager.CurrentGameState == Driftlink.Core.GameState.Playing;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             double c0 = ThreadCpu.Seconds();
             int loads = host.Engine.Scenes.loadCount;

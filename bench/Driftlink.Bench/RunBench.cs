@@ -75,11 +75,11 @@ static class RunBench
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             int g0 = GC.CollectionCount(0);
             timer.Restart();
-            bool playing = GameManager.CurrentGameState == GameManager.GameState.Playing;
+            bool playing = GameManager.CurrentGameState == GameState.Playing;
             for (int i = 0; i < Steady && playing && host.Engine.Scenes.loadCount == loads; i++)
             {
                 player.Frame();
-                playing = GameManager.CurrentGameState == GameManager.GameState.Playing && host.Engine.Scenes.loadCount == loads;
+                playing = GameManager.CurrentGameState == GameState.Playing && host.Engine.Scenes.loadCount == loads;
             }
             timer.Stop();
             if (!playing || host.Engine.Scenes.loadCount != loads)

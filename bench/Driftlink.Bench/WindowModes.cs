@@ -530,7 +530,7 @@ static class WindowModes
         long earlyFrom = 0;
         for (int i = 1; i < warmup || early.Count is > 0 and < 600; i++)
         {
-            bool playing = early.Count > 0 || GameManager.CurrentGameState == GameManager.GameState.Playing;
+            bool playing = early.Count > 0 || GameManager.CurrentGameState == GameState.Playing;
             if (jit != null) jit.Counting = playing && early.Count < 600;
             var facts = Measured();
             if (playing && early.Count < 600)

@@ -191,10 +191,10 @@ static class ScreenKills
     /// <summary>From the menu: starts a run, scores by the development key, dies on an asteroid and lets the offer run out.</summary>
     static void PlayRun(GameHost host, bool beatBest)
     {
-        for (int attempt = 0; attempt < 5 && GameManager.CurrentGameState != GameManager.GameState.Playing; attempt++)
+        for (int attempt = 0; attempt < 5 && GameManager.CurrentGameState != GameState.Playing; attempt++)
         {
             host.Tap(PlayAt);
-            host.RunUntil(() => GameManager.CurrentGameState == GameManager.GameState.Playing, 60);
+            host.RunUntil(() => GameManager.CurrentGameState == GameState.Playing, 60);
         }
         host.Flush();
         var game = host.Find<GameManager>()!;

@@ -101,7 +101,7 @@ public sealed class Soak
     SignInPanel? signIn;
     LeaderboardScreen? leaderboard;
     EventManager? bus;
-    GameManager.GameState lastState;
+    GameState lastState;
     long signature;
     long lastChange;
     string framesPlace = "";
@@ -186,7 +186,7 @@ public sealed class Soak
             Relaunch();
             return;
         }
-        bool playing = scene == SceneNames.Main && LiveGame is GameManager g && GameManager.CurrentGameState == GameManager.GameState.Playing && !g.paused
+        bool playing = scene == SceneNames.Main && LiveGame is GameManager g && GameManager.CurrentGameState == GameState.Playing && !g.paused
             || tutorial is not null && tutorial.IsAlive && tutorial.CurrentState != TutorialManager.States.Welcome;
         Host.Engine.Ui.ReachableControls(controls);
         double r = random.NextDouble();
@@ -329,15 +329,15 @@ public sealed class Soak
             signIn = Host.Find<SignInPanel>();
             leaderboard = Host.Find<LeaderboardScreen>();
             bus = Host.Find<EventManager>();
-            lastState = GameManager.GameState.Start;
+            lastState = GameState.Start;
         }
         var live = LiveGame;
-        var state = live != null ? GameManager.CurrentGameState : GameManager.GameState.Start;
-        if (state != lastState && state == GameManager.GameState.Playing) report.RunsStarted++;
+        var state = live != null ? GameManager.CurrentGameState : GameState.Start;
+        if (state != lastState && state == GameState.Playing) report.RunsStarted++;
         lastState = state;
 
         string place = tutorial is not null && tutorial.IsAlive ? TutorialPlaces[(int)tutorial.CurrentState]
-            : live == null ? scene : live.paused ? scene + " paused" : state == GameManager.GameState.Playing ? scene + " playing" : scene + " " + state;
+            : live == null ? scene : live.paused ? scene + " paused" : state == GameState.Playing ? scene + " playing" : scene + " " + state;
         if (!ReferenceEquals(place, framesPlace) && place != framesPlace) CountFramesIn(place);
         if (live != null) report.BestScore = Math.Max(report.BestScore, live.score);
 
@@ -347,7 +347,7 @@ public sealed class Soak
             signature = now;
             lastChange = report.Frames;
         }
-        if (live != null && state == GameManager.GameState.Start && report.Frames - loadedAt == MenuSampleDelay)
+        if (live != null && state == GameState.Start && report.Frames - loadedAt == MenuSampleDelay)
         {
             menuObjects = engine.ObjectCount;
             menuRoutines = engine.ActiveRoutineCount;
@@ -372,7 +372,7 @@ public sealed class Soak
     /// What counts as a way out: a scene load, a change of the run's state or pause, the sign-in or leaderboard
     /// opening or closing, and in the tutorial a step of a lesson (a swipe, a shot, an asteroid destroyed, a gem).
     /// </summary>
-    long Signature(GameManager? live, GameManager.GameState state)
+    long Signature(GameManager? live, GameState state)
     {
         long s = loads * 32L + (int)state * 8 + (live != null && live.paused ? 4 : 0) + (SignInOpen ? 2 : 0)
             + (leaderboard is not null && leaderboard.IsAlive && leaderboard.isOpen ? 1 : 0);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Collectibles;
 
@@ -48,7 +47,7 @@ public sealed class Gem : Behaviour
         collected = true;
         var popUps = TextPopUpManager.instance;
         // Gems flown through together add up on one "+n", which reads where a stack of "+1"s would not.
-        if (popUps != null) popUps.SpawnTally(transform.position, GameManager.GemMultiplier, 10, 2f);
+        if (popUps != null) popUps.SpawnTally(transform.position, SessionState.GemMultiplier, 10, 2f);
     }
 
     protected internal override void Update()

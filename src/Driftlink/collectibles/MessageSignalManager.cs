@@ -1,6 +1,5 @@
 using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Collectibles;
 
@@ -38,7 +37,7 @@ public sealed class MessageSignalManager : Behaviour
     {
         // The wait counts from the run's start, so the time spent in the menu before it changes nothing (as the
         // scene opens, the state may still be the last run's end).
-        while (GameManager.CurrentGameState != GameManager.GameState.Playing) yield return Wait.NextFrame;
+        while (SessionState.CurrentGameState != GameState.Playing) yield return Wait.NextFrame;
         // Scaled time: the wait stands still while the game is paused.
         yield return Wait.Seconds(seconds);
         DeployMessageSignal();

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Frontend;
 
@@ -62,7 +61,7 @@ public sealed class AsteroidSpawner : Behaviour
     protected internal override void Update()
     {
         // Once a run starts, no copy is released: its enabling would draw play's numbers in the run's first frame.
-        if (!ready || GameManager.CurrentGameState != GameManager.GameState.Start) return;
+        if (!ready || SessionState.CurrentGameState != GameState.Start) return;
         spawnCounter += Time.deltaTime;
         if (!(spawnCounter > Math.Clamp(spawnTimer, 0.1f, 5f))) return;
         spawnCounter = 0f;

@@ -1,6 +1,5 @@
 using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Frontend;
 
@@ -33,7 +32,7 @@ public sealed class KeyHints : Behaviour
         if (done || hint == null) return;
         if (shownFor < 0f)
         {
-            if (GameManager.CurrentGameState != GameManager.GameState.Playing) return;
+            if (SessionState.CurrentGameState != GameState.Playing) return;
             // Only the first run the player has ever started.
             var save = GameData2.instance;
             if (save == null || save.GetGameSessions() != 1)

@@ -1,5 +1,5 @@
+using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Frontend;
 
@@ -12,7 +12,7 @@ public sealed class MenuShowerSwitch : Behaviour
 
     protected internal override void Update()
     {
-        if (GameManager.CurrentGameState == GameManager.GameState.Start) return;
+        if (SessionState.CurrentGameState == GameState.Start) return;
         enabled = false;
         if (shower == null) return;
         shower.enabled = false;

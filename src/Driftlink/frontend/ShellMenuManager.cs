@@ -1,5 +1,5 @@
+using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Frontend;
 
@@ -19,7 +19,7 @@ public sealed class ShellMenuManager : Behaviour
     protected internal override void Update()
     {
         // Only in the menu: during a run the same key pauses.
-        if (GameManager.CurrentGameState != GameManager.GameState.Start || !Input.backDown || exitPanel == null) return;
+        if (SessionState.CurrentGameState != GameState.Start || !Input.backDown || exitPanel == null) return;
         Input.UseBack();
         // A second press answers the question the first one asked: stay.
         if (exitPanel.activeSelf)

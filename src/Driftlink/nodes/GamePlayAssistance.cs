@@ -1,7 +1,6 @@
 using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Platform;
-using Driftlink.Session;
 using Driftlink.Ship;
 
 namespace Driftlink.Nodes;
@@ -60,7 +59,7 @@ public sealed class GamePlayAssistance : Behaviour
 
     protected internal override void Update()
     {
-        if (!useAssistance || gamePaused || GameManager.CurrentGameState != GameManager.GameState.Playing)
+        if (!useAssistance || gamePaused || SessionState.CurrentGameState != GameState.Playing)
         {
             assistanceCounter = 0f;
             return;

@@ -88,7 +88,7 @@ internal class ReplayPlayer : IFramePlayback
             if (GamePlayAssistance.instance is { } assistance) assistance.useAssistance = Header.Assistance;
             if (ShipSelector.instance is { } selector) selector.shipIndex = Header.SelectedShip;
         }
-        EngineState.Of<GameManager.SessionValues>().currentTarget = (TargetType)Header.Target;
+        SessionState.Current.currentTarget = (TargetType)Header.Target;
         if (LocalAdvertService.Find() is { } adverts)
             for (int i = 0; i < adverts.LoadingLeft.Length && i < Header.AdvertLoading.Length; i++) adverts.LoadingLeft[i] = Header.AdvertLoading[i];
         if (InputManager.instance is { } input)

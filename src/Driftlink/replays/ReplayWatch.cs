@@ -173,7 +173,7 @@ internal sealed class ReplayWatch : ReplayPlayer
     /// <summary>What a run changes beyond the save, set aside while a replay plays and brought back after.</summary>
     sealed class Aside
     {
-        GameManager.SessionValues session = new();
+        SessionState session = new();
         DateOnly? day;
         bool messageFound;
         int ship;
@@ -181,10 +181,10 @@ internal sealed class ReplayWatch : ReplayPlayer
 
         public static Aside Take()
         {
-            var live = EngineState.Of<GameManager.SessionValues>();
+            var live = SessionState.Current;
             return new Aside
             {
-                session = Copy(live, new GameManager.SessionValues()),
+                session = Copy(live, new SessionState()),
                 day = DailyRun.Day,
                 messageFound = MessageData.instance?.GetMessageFound() ?? false,
                 ship = ShipSelector.instance?.SelectedShipIndex ?? 0,
@@ -194,7 +194,7 @@ internal sealed class ReplayWatch : ReplayPlayer
 
         public void Restore()
         {
-            Copy(session, EngineState.Of<GameManager.SessionValues>());
+            Copy(session, SessionState.Current);
             DailyRun.Begin(day);
             PlayAgain.Take();
             MessageData.instance?.SetMessageFound(messageFound);
@@ -202,7 +202,7 @@ internal sealed class ReplayWatch : ReplayPlayer
             if (LocalAdvertService.Find() is { } adverts) advertLoading.AsSpan().CopyTo(adverts.LoadingLeft);
         }
 
-        static GameManager.SessionValues Copy(GameManager.SessionValues from, GameManager.SessionValues to)
+        static SessionState Copy(SessionState from, SessionState to)
         {
             to.currentGameState = from.currentGameState;
             to.currentTarget = from.currentTarget;

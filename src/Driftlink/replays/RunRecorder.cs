@@ -200,7 +200,7 @@ public sealed class RunRecorder : IFrameRecorder
             SelectedShip = ShipSelector.instance?.SelectedShipIndex ?? 0,
             Saved = saved,
             Assistance = GamePlayAssistance.instance?.useAssistance ?? false,
-            Target = (int)GameManager.Target,
+            Target = (int)SessionState.Target,
             AdvertLoading = adverts != null ? (float[])adverts.LoadingLeft.Clone() : new float[2],
             SwipeStart = input?.initialTouchPos ?? default,
             DidSwipe = input?.didSwipe ?? false,

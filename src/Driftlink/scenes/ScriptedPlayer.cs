@@ -86,7 +86,7 @@ public sealed class ScriptedPlayer
     void Plan()
     {
         length = next = 0;
-        if (GameManager.CurrentGameState == GameManager.GameState.Start)
+        if (GameManager.CurrentGameState == GameState.Start)
         {
             if (frame % 30 == 0) Tap(StartControl);
             return;

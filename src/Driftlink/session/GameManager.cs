@@ -17,13 +17,6 @@ namespace Driftlink.Session;
 /// </summary>
 public class GameManager : Behaviour
 {
-    public enum GameState
-    {
-        Start = 0,
-        Playing = 1,
-        End = 2,
-    }
-
     const float DeathWait = 1.2f;
     const int OfferSeconds = 5;
     const int RewardGems = 15;
@@ -32,25 +25,14 @@ public class GameManager : Behaviour
     const float LinkSlowAmount = 0.2f;
     const float LinkSlowWait = 0.1f;
 
-    /// <summary>The session's values: they outlive the scene (the menu reads them after a run) and belong to the running engine.</summary>
-    internal sealed class SessionValues
-    {
-        public GameState currentGameState = GameState.Start;
-        public TargetType currentTarget = TargetType.Light;
-        public float height;
-        public float width;
-        public int gemMultiplier = 1;
-    }
+    static SessionState session => SessionState.Current;
 
-    static SessionValues session => EngineState.Of<SessionValues>();
-
-    public static GameState CurrentGameState => session.currentGameState;
-    public static TargetType Target => session.currentTarget;
-    /// <summary>Visible world height: twice the main camera's orthographic size.</summary>
-    public static float ScreenHeight => session.height;
-    public static float ScreenWidth => session.width;
-    /// <summary>The chosen ship's gem multiplier.</summary>
-    public static int GemMultiplier => session.gemMultiplier;
+    // The session's shared values, kept in core (SessionState) so the game folders that read them need not reach the session.
+    public static GameState CurrentGameState => SessionState.CurrentGameState;
+    public static TargetType Target => SessionState.Target;
+    public static float ScreenHeight => SessionState.ScreenHeight;
+    public static float ScreenWidth => SessionState.ScreenWidth;
+    public static int GemMultiplier => SessionState.GemMultiplier;
 
     public readonly TargetType[] targetTypes = [TargetType.Light, TargetType.Medium, TargetType.Heavy];
     public int score;

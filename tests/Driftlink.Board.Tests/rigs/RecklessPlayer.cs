@@ -15,7 +15,7 @@ public sealed class RecklessPlayer
 {
     static readonly Vector2 SwipeFrom = new(540, 960);
     long frame;
-    GameManager.GameState last;
+    GameState last;
     /// <summary>How many more runs the player starts; none holds it on the menu (a test waiting for a ticket).</summary>
     public int runs = int.MaxValue;
     /// <summary>False holds the player on the results (a test looking at them).</summary>
@@ -33,10 +33,10 @@ public sealed class RecklessPlayer
             return;
         }
         var state = GameManager.CurrentGameState;
-        if (state == GameManager.GameState.Playing && last == GameManager.GameState.Start) runs--;
+        if (state == GameState.Playing && last == GameState.Start) runs--;
         last = state;
-        if (state == GameManager.GameState.Start && runs > 0) Tap(input, startAt, frame % 30);
-        else if (state == GameManager.GameState.Playing && frame % 20 < 3) Dash(input, (int)(frame % 20));
+        if (state == GameState.Start && runs > 0) Tap(input, startAt, frame % 30);
+        else if (state == GameState.Playing && frame % 20 < 3) Dash(input, (int)(frame % 20));
     }
 
     static void Tap(InputState input, Vector2 at, long step)

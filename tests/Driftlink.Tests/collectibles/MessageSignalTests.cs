@@ -54,7 +54,7 @@ public sealed class MessageSignalTests : IDisposable
             return m;
         });
         // The signal's wait counts from the run's start.
-        EngineState.Of<GameManager.SessionValues>().currentGameState = GameManager.GameState.Playing;
+        SessionState.Current.currentGameState = GameState.Playing;
         host.Step();
         return manager;
     }

@@ -93,7 +93,7 @@ public sealed class KeysAndPadTests : IDisposable
     public void EnterInTheMenuPressesPlay(string input)
     {
         Press(run, input);
-        Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Playing, GameManager.CurrentGameState);
         // In play nothing is focused: Enter fires.
         Assert.Null(run.host.Engine.Ui.focused);
     }
@@ -106,7 +106,7 @@ public sealed class KeysAndPadTests : IDisposable
         Press(run, "UpArrow");
         Assert.Same(run.game.settingsButton, run.host.Engine.Ui.focused);
         Press(run, "Return");
-        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Start, GameManager.CurrentGameState);
         // The settings panel covers the menu: its controls are walked, the play control under it is not.
         Assert.False(run.Shown(run.game.startButton));
         Press(run, "DownArrow");

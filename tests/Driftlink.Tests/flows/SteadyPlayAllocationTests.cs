@@ -30,7 +30,7 @@ public sealed class SteadyPlayAllocationTests
         for (int attempt = 0; attempt < Attempts && bytes < 0; attempt++)
         {
             host.Step(WarmUp);
-            if (GameManager.CurrentGameState != GameManager.GameState.Playing) continue;
+            if (GameManager.CurrentGameState != GameState.Playing) continue;
             int loads = host.Engine.Scenes.loadCount;
             int deaths = GameData2.instance!.PlayerDestroyedCount;
             slowFrames = 0;
@@ -42,7 +42,7 @@ public sealed class SteadyPlayAllocationTests
             }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (host.Engine.Scenes.loadCount == loads && GameData2.instance!.PlayerDestroyedCount == deaths
-                && GameManager.CurrentGameState == GameManager.GameState.Playing)
+                && GameManager.CurrentGameState == GameState.Playing)
             {
                 bytes = allocated;
             }

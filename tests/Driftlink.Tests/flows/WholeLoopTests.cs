@@ -50,7 +50,7 @@ public sealed class WholeLoopTests : IDisposable
         Assert.Equal(SceneNames.Main, Active);
         var game = Find<GameManager>();
         host.Tap(game.startButton!.center);
-        Assert.True(host.RunUntil(() => GameManager.CurrentGameState == GameManager.GameState.Playing, 5));
+        Assert.True(host.RunUntil(() => GameManager.CurrentGameState == GameState.Playing, 5));
         Find<DeployAsteriod>().isActive = false;
         var ship = game.playerStats!.gameObject;
         void ShipAt(Vector3 at)
@@ -104,7 +104,7 @@ public sealed class WholeLoopTests : IDisposable
         Press("Menu");
         Assert.True(host.RunUntil(() => Active == SceneNames.Main, 5));
         host.Step();
-        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Start, GameManager.CurrentGameState);
     }
 
     [Theory]

@@ -119,7 +119,7 @@ public sealed class LaunchAndMenuTests : IDisposable
         SaveWithTutorials(1);
         host.Load(SceneNames.Main);
         host.StepDecliningSignIn();
-        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Start, GameManager.CurrentGameState);
         var shell = host.Find<ShellMenuManager>()!;
         Assert.False(shell.exitPanel!.activeSelf);
         return shell;
@@ -165,7 +165,7 @@ public sealed class LaunchAndMenuTests : IDisposable
         if (!asks)
         {
             Press(StartAt);
-            Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
+            Assert.Equal(GameState.Playing, GameManager.CurrentGameState);
             for (int i = 1; i < backPressesInRun; i++) Back();
         }
         Back();
@@ -181,14 +181,14 @@ public sealed class LaunchAndMenuTests : IDisposable
         ClickReady();
         Back();
         Press(StartAt); // the panel covers the menu: this press starts nothing
-        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Start, GameManager.CurrentGameState);
 
         Press(CancelAt);
         Assert.False(shell.exitPanel!.activeSelf);
         Assert.True(Click.source!.isPlaying);
         Assert.Equal(0, host.Services.QuitCount);
         Press(StartAt);
-        Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Playing, GameManager.CurrentGameState);
     }
 
     [Theory]
@@ -208,7 +208,7 @@ public sealed class LaunchAndMenuTests : IDisposable
         Assert.False(shell.exitPanel!.activeSelf);
         Assert.Equal(0, host.LogCount("Tried to exit"));
         Press(StartAt); // the menu's start control is back
-        Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Playing, GameManager.CurrentGameState);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Driftlink.Core;
 using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Results;
@@ -52,11 +53,11 @@ public sealed class MenuProgressTests
         run.host.RunSeconds(0.6f);
         // Open, it takes every touch and key: PLAY under it and Enter start nothing.
         run.Tap(MainRun.StartAt);
-        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Start, GameManager.CurrentGameState);
         run.host.PressKey(KeyCode.Return);
         run.host.Flush();
         run.host.Step();
-        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Start, GameManager.CurrentGameState);
         Assert.Equal(ShopContoller.State.Open, shop.currentState);
 
         run.host.Engine.MakeCurrentAnd(() => shop.SetCurrentShip(2));
@@ -73,7 +74,7 @@ public sealed class MenuProgressTests
         run.host.RunSeconds(0.6f);
         run.Tap(DailyAt);
         Assert.Equal(ShopContoller.State.Closed, shop.currentState);
-        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Start, GameManager.CurrentGameState);
 
         run.host.RunSeconds(0.6f);
         run.StartRun();

@@ -1,7 +1,6 @@
 using Driftlink.Core;
 using Driftlink.Nodes;
 using Driftlink.Platform;
-using Driftlink.Session;
 using Driftlink.Tests.Rigs;
 
 namespace Driftlink.Tests.Nodes;
@@ -13,7 +12,7 @@ public sealed class AssistanceTests : IDisposable
     public AssistanceTests()
     {
         scene.Asteroid(TargetType.Heavy, 2f, 3f);
-        scene.SetState(GameManager.GameState.Playing);
+        scene.SetState(GameState.Playing);
     }
 
     public void Dispose() => scene.Dispose();
@@ -112,9 +111,9 @@ public sealed class AssistanceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(GameManager.GameState.Start)]
-    [InlineData(GameManager.GameState.End)]
-    public void OnlyPlayCounts(GameManager.GameState state)
+    [InlineData(GameState.Start)]
+    [InlineData(GameState.End)]
+    public void OnlyPlayCounts(GameState state)
     {
         scene.SetState(state);
         scene.host.RunSeconds(30f);

@@ -57,7 +57,7 @@ public class EngineStateTests
         menu.Load(SceneNames.Main);
         menu.Step(3);
 
-        Assert.Equal(GameManager.GameState.Start, menu.Engine.MakeCurrentAnd(() => GameManager.CurrentGameState));
-        Assert.Equal(GameManager.GameState.Playing, playing.host.Engine.MakeCurrentAnd(() => GameManager.CurrentGameState));
+        Assert.Equal(GameState.Start, menu.Engine.MakeCurrentAnd(() => GameManager.CurrentGameState));
+        Assert.Equal(GameState.Playing, playing.host.Engine.MakeCurrentAnd(() => GameManager.CurrentGameState));
     }
 }

@@ -150,7 +150,7 @@ public sealed class ResultsScreensTests
         Assert.Equal(SceneNames.Main, rig.Scene);
         rig.Step(2);
         var game = rig.host.Find<GameManager>()!;
-        Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Playing, GameManager.CurrentGameState);
         Assert.True(game.playerStats!.gameObject.activeSelf);
         Assert.False(game.startButton!.gameObject.activeInHierarchy);
         Assert.Equal(2, ShipSelector.instance!.SelectedShipIndex);
@@ -158,7 +158,7 @@ public sealed class ResultsScreensTests
         // The ask is spent: the menu reached after this run waits for PLAY again.
         rig.host.Load(SceneNames.Main);
         rig.Step(2);
-        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Start, GameManager.CurrentGameState);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class RunsInARowTests
     {
         Assert.Equal(SceneNames.Main, host.Engine.Scenes.activeSceneName);
         host.Tap(PlayAt);
-        Assert.True(host.RunUntil(() => GameManager.CurrentGameState == GameManager.GameState.Playing, 10));
+        Assert.True(host.RunUntil(() => GameManager.CurrentGameState == GameState.Playing, 10));
         var game = host.Find<GameManager>()!;
         host.Find<DeployAsteriod>()!.isActive = false;
         for (int i = 0; i < hundreds; i++) host.PressKey(KeyCode.O);

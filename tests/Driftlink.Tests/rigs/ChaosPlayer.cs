@@ -55,7 +55,7 @@ public sealed class ChaosPlayer : IDisposable
         return runs.Count >= count;
     }
 
-    static bool InRun => Scene.activeSceneName == SceneNames.Main && GameManager.CurrentGameState == GameManager.GameState.Playing;
+    static bool InRun => Scene.activeSceneName == SceneNames.Main && GameManager.CurrentGameState == GameState.Playing;
 
     /// <summary>Between frames, as the window does: focus lost in a run now and then, and won back later.</summary>
     void Unfocus()
@@ -91,13 +91,13 @@ public sealed class ChaosPlayer : IDisposable
             return;
         }
         var state = GameManager.CurrentGameState;
-        if (state == GameManager.GameState.Playing && unfocusedFor == 0 && random.Next(1500) == 0)
+        if (state == GameState.Playing && unfocusedFor == 0 && random.Next(1500) == 0)
         {
             input.PressKey(KeyCode.Escape);
             pausedFor = random.Next(20, 240);
             doing.Pauses++;
         }
-        else if (state == GameManager.GameState.End && !offerAnswered && random.Next(40) == 0)
+        else if (state == GameState.End && !offerAnswered && random.Next(40) == 0)
         {
             offerAnswered = true;
             int choice = random.Next(3);

@@ -3,7 +3,6 @@ using Driftlink.Core;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
 using Driftlink.Platform;
-using Driftlink.Session;
 using Driftlink.Ship;
 
 namespace Driftlink.Tests.Rigs;
@@ -98,8 +97,8 @@ internal sealed class HintScene : IDisposable
     public void Dispose() => host.Dispose();
 
     /// <summary>The session state is the controller's own; tests put it where a run would be.</summary>
-    public void SetState(GameManager.GameState state) =>
-        host.Engine.State.Get<GameManager.SessionValues>().currentGameState = state;
+    public void SetState(GameState state) =>
+        host.Engine.State.Get<SessionState>().currentGameState = state;
 
     public Asteriod Asteroid(TargetType type, float x, float y, float health = 4f, float fullHealth = 4f)
     {

@@ -111,7 +111,7 @@ public sealed class MainRun : IDisposable
     public void StartRun()
     {
         host.Tap(StartAt);
-        Assert.True(host.RunUntil(() => GameManager.CurrentGameState == GameManager.GameState.Playing, 3));
+        Assert.True(host.RunUntil(() => GameManager.CurrentGameState == GameState.Playing, 3));
         startedAt = Now;
         host.Flush();
     }

@@ -94,14 +94,14 @@ public sealed class DailyChallengeTests
         run.host.Engine.MakeCurrentAnd(() => Driftlink.Services.GameServices.GameServicesController.instance!.LogInGameServices());
         run.host.Type("Ada").PressKey(KeyCode.Return).Flush();
         run.Tap(DailyAt);
-        Assert.True(run.host.RunUntil(() => GameManager.CurrentGameState == GameManager.GameState.Playing, 3));
+        Assert.True(run.host.RunUntil(() => GameManager.CurrentGameState == GameState.Playing, 3));
         run.deployer.isActive = false;
         run.ShipAt(MainRun.SafeSpot);
         run.CollectGems(4);
         // The run started before midnight: it belongs to that day, however late it ends.
         run.host.Services.Now = Day.ToDateTime(new TimeOnly(0, 5), DateTimeKind.Utc).AddDays(1);
         run.Place(Driftlink.Core.TargetType.Light, run.ShipPosition);
-        Assert.True(run.host.RunUntil(() => GameManager.CurrentGameState == GameManager.GameState.End, 200));
+        Assert.True(run.host.RunUntil(() => GameManager.CurrentGameState == GameState.End, 200));
         run.Tap(MainRun.NoThanksAt);
         Assert.True(run.host.RunUntil(() => run.Loaded != null, 600));
         if (run.Loaded == Driftlink.Scenes.HighScoreScene.Name) run.host.Load(Driftlink.Scenes.GameEndScene.Name);
@@ -118,7 +118,7 @@ public sealed class DailyChallengeTests
 
         // PLAY AGAIN plays the daily again: today's, now that the day has turned.
         run.host.Tap(new Vector2(540, 445)).Flush();
-        Assert.True(run.host.RunUntil(() => GameManager.CurrentGameState == GameManager.GameState.Playing, 300));
+        Assert.True(run.host.RunUntil(() => GameManager.CurrentGameState == GameState.Playing, 300));
         var game = run.host.Find<GameManager>()!;
         Assert.Equal("Ship " + ShipTemplatesName(DailyChallenge.ShipOf(Day.AddDays(1))), game.playerStats!.gameObject.name);
         Assert.Equal(Day.AddDays(1), DailyRun.Day);
@@ -132,7 +132,7 @@ public sealed class DailyChallengeTests
         using var run = new MainRun(save: save);
         run.host.Services.Now = day.ToDateTime(new TimeOnly(12, 0), DateTimeKind.Utc);
         run.Tap(DailyAt);
-        Assert.True(run.host.RunUntil(() => GameManager.CurrentGameState == GameManager.GameState.Playing, 3));
+        Assert.True(run.host.RunUntil(() => GameManager.CurrentGameState == GameState.Playing, 3));
         // Out of the way of every lane, so the field plays out the same in both.
         run.ShipAt(MainRun.SafeSpot);
         var launched = new List<string>();

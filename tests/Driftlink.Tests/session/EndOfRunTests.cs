@@ -36,9 +36,9 @@ public sealed class EndOfRunTests : IDisposable
         Assert.Equal(1, run.Active(PoolTags.ExplosionPlayer));
         Assert.False(run.Shown(run.game.pauseButton));
         Assert.False(run.Shown(run.Offer));
-        Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Playing, GameManager.CurrentGameState);
 
-        Assert.True(run.host.RunUntil(() => GameManager.CurrentGameState == GameManager.GameState.End, 120));
+        Assert.True(run.host.RunUntil(() => GameManager.CurrentGameState == GameState.End, 120));
         Assert.InRange(run.Now - died, 1.2f, 1.22f);
         Assert.True(run.Shown(run.Offer));
         Assert.Equal("+15", run.game.adGemsValue!.text);

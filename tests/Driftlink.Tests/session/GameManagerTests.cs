@@ -20,7 +20,7 @@ public sealed class GameManagerTests : IDisposable
     public void BeforeTheStartTheMenuShowsAndTheShipWaitsHidden()
     {
         Assert.Equal(1, f.host.LogCount("GameState : Start"));
-        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Start, GameManager.CurrentGameState);
         Assert.False(f.Ship.activeSelf);
         Assert.Equal(1, f.Active("ShipFlipper"));
         Assert.Equal(1, f.Active("Transition_SceneOpen"));
@@ -37,7 +37,7 @@ public sealed class GameManagerTests : IDisposable
     public void StartingPlaysTheShipInAndSwapsTheMenuForThePauseControl()
     {
         f.StartRun();
-        Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Playing, GameManager.CurrentGameState);
         Assert.True(f.deployer.IsActive);
         Assert.True(f.Ship.activeSelf);
         Assert.Equal(0, f.Active("ShipFlipper"));
@@ -198,10 +198,10 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(1, f.Active("Explosion_Player"));
         Assert.False(f.Shown(f.game.pauseButton));
         f.host.RunSeconds(1.15f);
-        Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Playing, GameManager.CurrentGameState);
         Assert.False(f.Shown(f.ads.adPanel));
         f.host.RunSeconds(0.1f);
-        Assert.Equal(GameManager.GameState.End, GameManager.CurrentGameState);
+        Assert.Equal(GameState.End, GameManager.CurrentGameState);
         Assert.True(f.Shown(f.ads.adPanel));
         Assert.Equal("+45", f.game.adGemsValue!.text);
         Assert.Equal("5", f.ads.adPanel!.timeCounterText!.text);

@@ -46,7 +46,7 @@ public sealed class PauseScreenTests : IDisposable
 
         // The menu comes back; leaving it and closing the game book nothing more.
         run.host.Step(30);
-        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Start, GameManager.CurrentGameState);
         run.host.Engine.Shutdown();
         var only = Assert.Single(heard);
         Assert.Equal((5, TotalBefore, true), (only.Score, only.TotalBefore, only.NewBest));

@@ -139,7 +139,7 @@ public sealed class GameServicesTests : IDisposable
         host!.PressKey(KeyCode.Escape).Flush();
         Assert.False(SignIn.isOpen);
         Assert.Equal(1, host.LogCount("Sign in Failed"));
-        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Start, GameManager.CurrentGameState);
     }
 
     [Fact]
@@ -255,7 +255,7 @@ public sealed class GameServicesTests : IDisposable
 
         host.PressKey(KeyCode.Escape).Flush();
         Assert.False(Board.isOpen);
-        Assert.Equal(GameManager.GameState.Start, GameManager.CurrentGameState);
+        Assert.Equal(GameState.Start, GameManager.CurrentGameState);
         Controller.ShowLeaderBoard();
         Press(Board.closeButton!);
         Assert.False(Board.isOpen);
@@ -321,7 +321,7 @@ public sealed class GameServicesTests : IDisposable
             Controller.SubmitScore(40);
             Assert.Equal(1, host.LogCount("User not authenticated, Cannot Submit Score"));
             host.Tap(new Vector2(540, 640)).Flush();
-            Assert.Equal(GameManager.GameState.Playing, GameManager.CurrentGameState);
+            Assert.Equal(GameState.Playing, GameManager.CurrentGameState);
         }
         finally
         {
