@@ -63,6 +63,9 @@ public sealed class SceneCatalogue
     public Func<string, bool>? LoadFilter;
     public bool Contains(string name) => builders.ContainsKey(name);
 
+    /// <summary>The names of the scenes it can build.</summary>
+    public IEnumerable<string> Names => builders.Keys;
+
     /// <summary>Loads at the end of this frame, replacing everything but the survivors.</summary>
     public void Load(string name)
     {

@@ -53,7 +53,7 @@ public static class MainScene
         deployer.deployTime = pacing.startDeployTime;
 
         var row = PlayParts.NodeRow();
-        PlayParts.Scoring(row);
+        var scoring = PlayParts.Scoring(row);
         var shotManager = PlayParts.Shots();
 
         BuildComets();
@@ -66,7 +66,7 @@ public static class MainScene
         var gems = Object("Gems").AddComponent<GemManager>();
         gems.source = hud.scoreIcon!.transform;
 
-        var game = SessionBuilder.Build(asteroids, deployer, row, shotManager, assistance, hud);
+        var game = SessionBuilder.Build(asteroids, deployer, row, scoring, shotManager, gems, assistance, hud);
         // The signal's planning reads the saved message count, which the session controller has just loaded.
         BuildSignals();
 

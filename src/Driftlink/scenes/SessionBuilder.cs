@@ -1,3 +1,4 @@
+using Driftlink.Collectibles;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
 using Driftlink.Platform;
@@ -28,11 +29,12 @@ public static class SessionBuilder
 {
     /// <summary>
     /// Makes the offer's controller on the HUD's offer panel and the session controller over the field, the node
-    /// row, the shots, the assistance and the HUD; the start and pause controls call the session controller.
+    /// row and its scoring, the shots, the gems, the assistance and the HUD; the start and pause controls call the
+    /// session controller.
     /// Everything it drives must exist already.
     /// </summary>
-    public static GameManager Build(AsteriodManager asteroids, DeployAsteriod deployer, ScreenNodesManager row,
-        ShotManager shots, GamePlayAssistance assistance, SessionHud hud)
+    public static GameManager Build(AsteriodManager asteroids, DeployAsteriod deployer, ScreenNodesManager row, Scoring scoring,
+        ShotManager shots, GemManager gems, GamePlayAssistance assistance, SessionHud hud)
     {
         var ads = Object("AdsController").AddComponent<AdsController>();
         ads.adPanel = hud.offer;
@@ -41,6 +43,8 @@ public static class SessionBuilder
         game.asteroidManager = asteroids;
         game.deployEnemies = deployer;
         game.screenNodes = row;
+        game.scoring = scoring;
+        game.gems = gems;
         game.enemyHealth = hud.health;
         game.shotManager = shots;
         game.adsController = ads;

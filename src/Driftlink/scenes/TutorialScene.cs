@@ -73,7 +73,8 @@ public static class TutorialScene
         foreach (var (type, at) in Asteroids) asteroids.Add(HeldAsteroid(type, at));
 
         var row = PlayParts.NodeRow();
-        PlayParts.Scoring(row).baseScore = LinkValue;
+        var scoring = PlayParts.Scoring(row);
+        scoring.baseScore = LinkValue;
         var shotManager = PlayParts.Shots();
         var linkingHelper = PlayParts.LinkingHelper(row);
         var targetingHelper = BuildTargetingHint();
@@ -92,10 +93,11 @@ public static class TutorialScene
 
         var gestures = Canvas("Gestures", 40).transform;
         var tutorial = Object("TutorialManager").AddComponent<TutorialManager>();
-        tutorial.playerCombat = ship.GetComponent<PlayerCombat>();
-        tutorial.playerStats = ship.GetComponent<Player>();
-        tutorial.tapFire = ship.GetComponent<TapFire>();
-        tutorial.tapFire!.shots = shotManager;
+        tutorial.playerCombat = ship.GetComponent<PlayerCombat>()!;
+        tutorial.playerStats = ship.GetComponent<Player>()!;
+        tutorial.tapFire = ship.GetComponent<TapFire>()!;
+        tutorial.tapFire.shots = shotManager;
+        tutorial.scoring = scoring;
         tutorial.welcomeText = welcome;
         tutorial.readyText = ready;
         tutorial.lessonCount = lessonCount;

@@ -43,26 +43,28 @@ public class GameManager : Behaviour
     public TapFire? tapFire;
     public GameObject? shipFlipper;
 
-    public AsteriodManager? asteroidManager;
-    public DeployAsteriod? deployEnemies;
-    public ScreenNodesManager? screenNodes;
-    public HealthSlider? enemyHealth;
-    public ShotManager? shotManager;
-    public AdsController? adsController;
-    public GamePlayAssistance? gameplayAssistance;
+    public AsteriodManager asteroidManager = null!;
+    public DeployAsteriod deployEnemies = null!;
+    public ScreenNodesManager screenNodes = null!;
+    public HealthSlider enemyHealth = null!;
+    public ShotManager shotManager = null!;
+    public AdsController adsController = null!;
+    public GamePlayAssistance gameplayAssistance = null!;
+    public Scoring scoring = null!;
+    public GemManager gems = null!;
 
-    public Button? startButton;
-    public Button? pauseButton;
-    public Button? settingsButton;
-    public UIText? scoreText;
+    public Button startButton = null!;
+    public Button pauseButton = null!;
+    public Button settingsButton = null!;
+    public UIText scoreText = null!;
     /// <summary>Beside the score while the menu shows the player's best in its place.</summary>
     public UIText? bestLabel;
     /// <summary>The gem beside the score, left out of a menu with no best to show.</summary>
     public UIImage? scoreIcon;
-    public UIText? gemMultiplierText;
-    public UIText? tapToStartText;
-    public UIText? pausedText;
-    public UIText? adGemsValue;
+    public UIText gemMultiplierText = null!;
+    public UIText tapToStartText = null!;
+    public UIText pausedText = null!;
+    public UIText adGemsValue = null!;
 
     /// <summary>Gems collected this run (before the ship's multiplier), links completed, and whether the offer's video was watched.</summary>
     public int gemsCollected;
@@ -99,10 +101,10 @@ public class GameManager : Behaviour
         var data = Data;
         data?.Load();
         MakeShip(data != null ? data.GetSelectedShipIndex() : 0);
-        pauseButton?.gameObject.SetActive(false);
-        if (gemMultiplierText != null) gemMultiplierText.text = NumberText.GemMultiplierCaption(ShipMultiplier);
+        pauseButton.gameObject.SetActive(false);
+        gemMultiplierText.text = NumberText.GemMultiplierCaption(ShipMultiplier);
         shipFlipper = ObjectPool.Show(PoolTags.ShipFlipper, Vector3.Zero);
-        pausedText?.gameObject.SetActive(false);
+        pausedText.gameObject.SetActive(false);
         var camera = Camera.main;
         if (camera != null)
         {
@@ -115,8 +117,7 @@ public class GameManager : Behaviour
         }
 
         session.gemMultiplier = ShipMultiplier;
-        if (gameplayAssistance != null) gameplayAssistance.Initialize(playerCombat, asteroidManager);
-        else GameLog.Log("GameManager has no GamePlayAssistance");
+        gameplayAssistance.Initialize(playerCombat, asteroidManager);
     }
 
     void MakeShip(int shipIndex)
@@ -143,8 +144,8 @@ public class GameManager : Behaviour
         if (playerStats != null) Scene.Destroy(playerStats.gameObject);
         PlaceShip(selector.shipTemplates[shipIndex], shipIndex);
         session.gemMultiplier = ShipMultiplier;
-        if (gemMultiplierText != null) gemMultiplierText.text = NumberText.GemMultiplierCaption(ShipMultiplier);
-        gameplayAssistance?.Initialize(playerCombat, asteroidManager);
+        gemMultiplierText.text = NumberText.GemMultiplierCaption(ShipMultiplier);
+        gameplayAssistance.Initialize(playerCombat, asteroidManager);
     }
 
     void PlaceShip(Template? template, int shipIndex)
@@ -200,11 +201,11 @@ public class GameManager : Behaviour
     {
         var data = Data;
         int best = data != null ? data.GetHighScore() : 0;
-        if (scoreText != null) scoreText.text = best > 0 ? NumberText.Of(best) : "";
+        scoreText.text = best > 0 ? NumberText.Of(best) : "";
         bestLabel?.gameObject.SetActive(best > 0);
         scoreIcon?.gameObject.SetActive(best > 0);
         // The ship's multiplier belongs to a run: the menu's bar shows only the best.
-        gemMultiplierText?.gameObject.SetActive(false);
+        gemMultiplierText.gameObject.SetActive(false);
     }
 
     /// <summary>Starts an ordinary run: the player's own ship, on a field of its own.</summary>
@@ -227,7 +228,7 @@ public class GameManager : Behaviour
     {
         if (runStarted) return;
         FlyShip(DailyChallenge.ShipOf(day));
-        gameplayAssistance?.SetUseAssistance(false);
+        gameplayAssistance.SetUseAssistance(false);
         BeginRun(day);
     }
 
@@ -239,7 +240,7 @@ public class GameManager : Behaviour
         RunRecorder.BeginRun(this, dailyDay is { } day ? DailyChallenge.SeedOf(day) : null, dailyDay?.DayNumber ?? 0, startedOnLoad);
         DailyRun.Begin(dailyDay);
         Data?.IncrementGameSession();
-        if (deployEnemies != null) deployEnemies.IsActive = true;
+        deployEnemies.IsActive = true;
         SetState(GameState.Playing);
         shipFlipper?.SetActive(false);
         if (playerStats != null)
@@ -248,22 +249,22 @@ public class GameManager : Behaviour
             ObjectPool.Show(PoolTags.ShipAppearAnimation, playerStats.transform.position);
         }
         AudioManager.Play(SoundNames.ShipAppear);
-        screenNodes?.ScreenInTransition();
-        if (scoreText != null) scoreText.text = NumberText.Of(score);
+        screenNodes.ScreenInTransition();
+        scoreText.text = NumberText.Of(score);
         bestLabel?.gameObject.SetActive(false);
         scoreIcon?.gameObject.SetActive(true);
-        gemMultiplierText?.gameObject.SetActive(true);
-        tapToStartText?.gameObject.SetActive(false);
-        startButton?.gameObject.SetActive(false);
-        settingsButton?.gameObject.SetActive(false);
-        pauseButton?.gameObject.SetActive(true);
+        gemMultiplierText.gameObject.SetActive(true);
+        tapToStartText.gameObject.SetActive(false);
+        startButton.gameObject.SetActive(false);
+        settingsButton.gameObject.SetActive(false);
+        pauseButton.gameObject.SetActive(true);
     }
 
     protected internal override void Update()
     {
         if (session.currentGameState == GameState.Playing)
         {
-            if (playerCombat != null && asteroidManager != null)
+            if (playerCombat != null)
             {
                 playerCombat.TargetEnemies(asteroidManager.Enemies);
                 // A hidden ship fires nothing: not while paused, not in the wait after its death.
@@ -271,7 +272,7 @@ public class GameManager : Behaviour
                 var target = playerCombat.Target;
                 if (target != null)
                 {
-                    enemyHealth?.ShowHealthOf(target);
+                    enemyHealth.ShowHealthOf(target);
                     var pool = ObjectPool.instance;
                     asteroidManager.EnemySpeedMultiplier(pool != null && pool.IsActiveInHierarchy(PoolTags.Bullet) ? 1f : 0.5f);
                 }
@@ -303,7 +304,7 @@ public class GameManager : Behaviour
         paused = value;
         isgamePausedStruct.boolean = paused;
         EventManager.TriggerEvent(EventNames.GamePaused, isgamePausedStruct);
-        pausedText?.gameObject.SetActive(paused);
+        pausedText.gameObject.SetActive(paused);
         Time.timeScale = paused ? 0f : 1f;
     }
 
@@ -327,7 +328,7 @@ public class GameManager : Behaviour
         playerDead = true;
         leaving = true;
         playerStats?.gameObject.SetActive(false);
-        pauseButton?.gameObject.SetActive(false);
+        pauseButton.gameObject.SetActive(false);
         BookRun();
         StartRoutine(LeaveForMenu());
     }
@@ -368,7 +369,7 @@ public class GameManager : Behaviour
             ObjectPool.Show(PoolTags.ExplosionPlayer, playerStats.transform.position);
             playerStats.gameObject.SetActive(false);
         }
-        pauseButton?.gameObject.SetActive(false);
+        pauseButton.gameObject.SetActive(false);
         StartRoutine(Death(DeathWait));
     }
 
@@ -378,19 +379,16 @@ public class GameManager : Behaviour
         yield return Wait.RealSeconds(wait);
         // A slowdown started just before the hit has nothing left to slow: the offer counts in full seconds.
         Time.timeScale = 1f;
-        if (adGemsValue != null) adGemsValue.text = "+" + NumberText.Of(RewardGems * ShipMultiplier);
-        if (adsController != null) adsController.Display(true, OfferSeconds);
-        else GameLog.Log("GameManager has no AdsController");
+        adGemsValue.text = "+" + NumberText.Of(RewardGems * ShipMultiplier);
+        adsController.Display(true, OfferSeconds);
         SetState(GameState.End);
     }
 
     public virtual void AsteroidDestroyedEventHandler(GameObject enemy)
     {
         if (enemy == null) return;
-        asteroidManager?.RemoveEnemy(enemy);
-        var scoring = Scoring.instance;
-        if (scoring != null) scoring.AddToStack(enemy.GetComponent<Asteriod>());
-        else GameLog.Log("GameManager found no Scoring");
+        asteroidManager.RemoveEnemy(enemy);
+        scoring.AddToStack(enemy.GetComponent<Asteriod>());
     }
 
     public virtual void ScoredEventHandler(int points)
@@ -399,7 +397,7 @@ public class GameManager : Behaviour
         if (booked) return;
         gemsCollected += points;
         score += points * ShipMultiplier;
-        if (scoreText != null) scoreText.text = NumberText.Of(score);
+        scoreText.text = NumberText.Of(score);
     }
 
     public virtual void RewardedAdFinishedEventHandler(BooleanStruct completed)
@@ -466,16 +464,8 @@ public class GameManager : Behaviour
     {
         if (rewarded)
         {
-            var gems = GemManager.instance;
-            if (gems != null)
-            {
-                scoreWithReward = score + RewardGems * ShipMultiplier;
-                gems.SpawnGemsCluster(RewardGems, Vector3.Zero, true);
-            }
-            else
-            {
-                GameLog.Log("GameManager found no GemManager for the reward");
-            }
+            scoreWithReward = score + RewardGems * ShipMultiplier;
+            gems.SpawnGemsCluster(RewardGems, Vector3.Zero, true);
             yield return Wait.Seconds(RewardGemsWait);
         }
         // The score is final: booked and saved before the next screens show it.
@@ -496,7 +486,7 @@ public class GameManager : Behaviour
         if (booked || !runStarted) return;
         booked = true;
         score = Math.Max(score, scoreWithReward);
-        if (scoreText != null) scoreText.text = NumberText.Of(score);
+        scoreText.text = NumberText.Of(score);
         // A recording played back is watched or proved, never booked: nothing saved, submitted or counted.
         if (playsBack) return;
         var data = Data;

@@ -46,20 +46,21 @@ public sealed class TutorialManager : Behaviour
     const int RespawnDirections = 8;
 
     States currentState = States.Welcome;
-    public PlayerCombat? playerCombat;
-    public Player? playerStats;
-    public TapFire? tapFire;
-    public GameObject? welcomeText;
-    public GameObject? readyText;
-    public InstructionPanel? instructionPanel;
-    public UIText? multiplierValue;
-    public GameObject? uiPanel;
-    public UIText? scoreText;
-    public ScreenNodesManager? screenNodes;
-    public HealthSlider? enemyHealth;
-    public GameObject? swipeAnimation;
-    public GameObject? tapAnimation;
-    public GameObject? nodePulseAnimation;
+    public PlayerCombat playerCombat = null!;
+    public Player playerStats = null!;
+    public TapFire tapFire = null!;
+    public Scoring scoring = null!;
+    public GameObject welcomeText = null!;
+    public GameObject readyText = null!;
+    public InstructionPanel instructionPanel = null!;
+    public UIText multiplierValue = null!;
+    public GameObject uiPanel = null!;
+    public UIText scoreText = null!;
+    public ScreenNodesManager screenNodes = null!;
+    public HealthSlider enemyHealth = null!;
+    public GameObject swipeAnimation = null!;
+    public GameObject tapAnimation = null!;
+    public GameObject nodePulseAnimation = null!;
     public List<GameObject> asteroidsList = new();
     public List<InstructionSprite> instructionSprites = new();
     GameObject? targetMarkerAnimation;
@@ -68,11 +69,11 @@ public sealed class TutorialManager : Behaviour
     int swipeGestureCount;
     int shotsFired;
     /// <summary>The gestures' captions, which also name the keys (or the pad's controls) that do the same.</summary>
-    public UIText? swipeCaption, tapCaption;
+    public UIText swipeCaption = null!, tapCaption = null!;
     /// <summary>How far the counted lesson has come ("SWIPES  3 / 8"); hidden between lessons.</summary>
-    public UIText? lessonCount;
-    public TargetingHelperTutorial? targetingHelper;
-    public LinkingHelper? linkingHelper;
+    public UIText lessonCount = null!;
+    public TargetingHelperTutorial targetingHelper = null!;
+    public LinkingHelper linkingHelper = null!;
 
     PlayerMovement? movement;
     bool ending;
@@ -95,26 +96,26 @@ public sealed class TutorialManager : Behaviour
         // Reached straight from a launch the save may not be in memory yet; saving unread defaults would wipe it.
         var data = Data;
         if (data != null && !data.DataIsLoaded) data.Load();
-        movement = playerStats?.GetComponent<PlayerMovement>();
+        movement = playerStats.GetComponent<PlayerMovement>();
         EnableAsteroids(false);
-        readyText?.SetActive(false);
-        uiPanel?.SetActive(false);
-        tapAnimation?.SetActive(false);
-        swipeAnimation?.SetActive(false);
-        nodePulseAnimation?.SetActive(false);
-        playerStats?.gameObject.SetActive(false);
+        readyText.SetActive(false);
+        uiPanel.SetActive(false);
+        tapAnimation.SetActive(false);
+        swipeAnimation.SetActive(false);
+        nodePulseAnimation.SetActive(false);
+        playerStats.gameObject.SetActive(false);
     }
 
     protected internal override void Start()
     {
-        instructionPanel?.ClosePanel();
+        instructionPanel.ClosePanel();
         var keys = PlayerSettings.Current.Keys;
         bool pad = Input.padConnected;
-        if (swipeCaption != null) swipeCaption.text = "swipe  (" + (pad ? "stick" : "keys: " + KeyHints.DashKeys(keys)) + ")";
-        if (tapCaption != null) tapCaption.text = "tap  (" + (pad ? "A" : "key: " + KeyHints.NameOf(keys.KeyOf(GameAction.Fire))) + ")";
-        linkingHelper?.gameObject.SetActive(false);
+        swipeCaption.text = "swipe  (" + (pad ? "stick" : "keys: " + KeyHints.DashKeys(keys)) + ")";
+        tapCaption.text = "tap  (" + (pad ? "A" : "key: " + KeyHints.NameOf(keys.KeyOf(GameAction.Fire))) + ")";
+        linkingHelper.gameObject.SetActive(false);
         targetMarkerAnimation = ObjectPool.Take(PoolTags.TargetMarkerAnimation);
-        if (multiplierValue != null && playerStats != null) multiplierValue.text = NumberText.GemMultiplierCaption(playerStats.GetGemMultiplier());
+        multiplierValue.text = NumberText.GemMultiplierCaption(playerStats.GetGemMultiplier());
         ObjectPool.Show(PoolTags.TransitionSceneOpen, Vector3.Zero);
     }
 
@@ -146,8 +147,8 @@ public sealed class TutorialManager : Behaviour
                 if (swipeGestureCount >= SwipesToLearn) StartRoutine(TransitionToShooting(0.5f));
                 break;
             case States.Shooting:
-                if (Time.timeScale > 0f && tapFire != null && tapFire.FireOnTap()) shotsFired++;
-                if (shotsFired >= ShotsBeforeGestureHides && tapAnimation != null && tapAnimation.activeSelf) tapAnimation.SetActive(false);
+                if (Time.timeScale > 0f && tapFire.FireOnTap()) shotsFired++;
+                if (shotsFired >= ShotsBeforeGestureHides && tapAnimation.activeSelf) tapAnimation.SetActive(false);
                 if (shotsFired >= ShotsToLearn) StartRoutine(TransitionToTargeting(0.5f));
                 break;
             case States.Targeting:
@@ -159,11 +160,10 @@ public sealed class TutorialManager : Behaviour
 
     void AimAndFire()
     {
-        if (playerCombat == null) return;
         playerCombat.TargetEnemies(asteroidsList);
-        if (Time.timeScale > 0f) tapFire?.FireOnTap();
+        if (Time.timeScale > 0f) tapFire.FireOnTap();
         var target = playerCombat.Target;
-        if (target != null && target.activeInHierarchy) enemyHealth?.ShowHealthOf(target);
+        if (target != null && target.activeInHierarchy) enemyHealth.ShowHealthOf(target);
     }
 
     // The counts' texts, made once: a lesson's count changes allocate nothing.
@@ -174,7 +174,6 @@ public sealed class TutorialManager : Behaviour
     /// <summary>Shows the count of the lesson under way, as it changes.</summary>
     void ShowLessonCount()
     {
-        if (lessonCount == null) return;
         string? text = currentState switch
         {
             States.Movement => SwipeCounts.Of(Math.Min(swipeGestureCount, SwipesToLearn)),
@@ -212,11 +211,6 @@ public sealed class TutorialManager : Behaviour
 
     void ShowInstruction(string imageID)
     {
-        if (instructionPanel == null)
-        {
-            GameLog.Log("TutorialManager has no InstructionPanel for " + imageID);
-            return;
-        }
         var entry = FindInstruction(imageID);
         if (entry == null) GameLog.Log("No instruction picture with id " + imageID);
         instructionPanel.SetImage(entry?.sprite);
@@ -229,7 +223,6 @@ public sealed class TutorialManager : Behaviour
     public void PlayerDiedEventHandler()
     {
         CameraController.instance?.Shake(1f, 1f);
-        if (playerStats == null) return;
         ObjectPool.Show(PoolTags.ExplosionPlayer, playerStats.transform.position);
         movement?.SetRespawn(RespawnPoint());
     }
@@ -274,9 +267,7 @@ public sealed class TutorialManager : Behaviour
         }
         else if (currentState == States.Linking)
         {
-            var scoring = Scoring.instance;
-            if (scoring != null) scoring.AddToStack(asteroid.GetComponent<Asteriod>());
-            else GameLog.Log("TutorialManager found no Scoring");
+            scoring.AddToStack(asteroid.GetComponent<Asteriod>());
         }
     }
 
@@ -284,7 +275,7 @@ public sealed class TutorialManager : Behaviour
     public void ScoredEventHandler(int points)
     {
         score += points;
-        if (scoreText != null) scoreText.text = NumberText.Of(score);
+        scoreText.text = NumberText.Of(score);
         if (score <= ScoreToBeat || ending) return;
         ending = true;
         StartRoutine(TransitionToEnd(2f));
@@ -298,7 +289,7 @@ public sealed class TutorialManager : Behaviour
     /// <summary>While a lesson plays the arrows and Enter play, as in a run; with a panel open they press its control.</summary>
     void SetKeyNavigation()
     {
-        bool panelOpen = instructionPanel != null && instructionPanel.CurrentState == InstructionPanel.State.Open;
+        bool panelOpen = instructionPanel.CurrentState == InstructionPanel.State.Open;
         Engine.Current!.Ui.keyNavigation = panelOpen || ending || currentState is States.Welcome or States.Transition;
     }
 
@@ -306,7 +297,7 @@ public sealed class TutorialManager : Behaviour
     {
         SetKeyNavigation();
         if (isOpen.boolean) return;
-        if (currentState == States.Targeting && targetingHelper != null && targetingHelper.HelpCount <= 0 && !targetingHelper.ActiveHelping)
+        if (currentState == States.Targeting && targetingHelper.HelpCount <= 0 && !targetingHelper.ActiveHelping)
             StartRoutine(ActivateTargetingHelper(1f));
         else if (currentState == States.Linking) StartRoutine(ActivateLinkingHelper(2f));
         Time.timeScale = 1f;
@@ -317,27 +308,24 @@ public sealed class TutorialManager : Behaviour
     IEnumerator<Wait> TransitionToMovement(float wait)
     {
         yield return Wait.Seconds(wait);
-        welcomeText?.SetActive(false);
-        if (playerStats != null)
-        {
-            ObjectPool.Show(PoolTags.ShipAppearAnimation, playerStats.transform.position);
-            playerStats.gameObject.SetActive(true);
-            AudioManager.Play(SoundNames.ShipAppear);
-        }
+        welcomeText.SetActive(false);
+        ObjectPool.Show(PoolTags.ShipAppearAnimation, playerStats.transform.position);
+        playerStats.gameObject.SetActive(true);
+        AudioManager.Play(SoundNames.ShipAppear);
         yield return Wait.Seconds(wait);
         ShowInstruction(MovementPicture);
-        swipeAnimation?.SetActive(true);
+        swipeAnimation.SetActive(true);
         SetState(States.Movement);
     }
 
     IEnumerator<Wait> TransitionToShooting(float wait)
     {
         SetState(States.Shooting);
-        swipeAnimation?.SetActive(false);
+        swipeAnimation.SetActive(false);
         yield return Wait.Seconds(wait);
-        tapAnimation?.SetActive(true);
+        tapAnimation.SetActive(true);
         ShowInstruction(ShootingPicture);
-        uiPanel?.SetActive(true);
+        uiPanel.SetActive(true);
         targetMarkerAnimation?.SetActive(false);
     }
 
@@ -355,14 +343,11 @@ public sealed class TutorialManager : Behaviour
         yield return Wait.Seconds(wait);
         SetState(States.Linking);
         ShowInstruction(LinkingPicture);
-        screenNodes?.ScreenInTransition();
+        screenNodes.ScreenInTransition();
         yield return Wait.Seconds(NodeRowSlideWait);
-        if (nodePulseAnimation != null && screenNodes != null)
-        {
-            // Where the row comes to rest: its slide may still be on its last frame.
-            nodePulseAnimation.transform.position = screenNodes.endPos;
-            nodePulseAnimation.SetActive(true);
-        }
+        // Where the row comes to rest: its slide may still be on its last frame.
+        nodePulseAnimation.transform.position = screenNodes.endPos;
+        nodePulseAnimation.SetActive(true);
         EnableAsteroids(true);
     }
 
@@ -382,10 +367,10 @@ public sealed class TutorialManager : Behaviour
     IEnumerator<Wait> TransitionToEnd(float wait)
     {
         SetState(States.Transition);
-        uiPanel?.SetActive(false);
+        uiPanel.SetActive(false);
         EnableAsteroids(false);
-        nodePulseAnimation?.SetActive(false);
-        readyText?.SetActive(true);
+        nodePulseAnimation.SetActive(false);
+        readyText.SetActive(true);
         // The ready caption shows first; the curtain closes over the rest of the wait.
         float beforeCurtain = MathF.Max(0f, wait - CurtainTime);
         yield return Wait.Seconds(beforeCurtain);
@@ -417,15 +402,14 @@ public sealed class TutorialManager : Behaviour
     IEnumerator<Wait> ActivateTargetingHelper(float wait)
     {
         yield return Wait.Seconds(wait);
-        targetingHelper?.ActivateInTutorial(playerCombat?.gameObject, playerCombat?.Target, asteroidsList);
+        targetingHelper.ActivateInTutorial(playerCombat.gameObject, playerCombat.Target, asteroidsList);
     }
 
     IEnumerator<Wait> ActivateLinkingHelper(float wait)
     {
         yield return Wait.Seconds(wait);
-        if (linkingHelper == null) yield break;
         linkingHelper.gameObject.SetActive(true);
-        linkingHelper.Activate(playerCombat?.gameObject, playerCombat?.Target, asteroidsList);
+        linkingHelper.Activate(playerCombat.gameObject, playerCombat.Target, asteroidsList);
     }
 
     void SetState(States state) => currentState = state;

@@ -94,9 +94,9 @@ public sealed class RunFixture : IDisposable
         field = fieldObject.AddComponent<AsteriodManager>();
         deployer = fieldObject.AddComponent<DeployAsteriod>();
         var shotManager = PlayParts.Shots();
-        new GameObject("Gems").AddComponent<GemManager>();
+        var gems = new GameObject("Gems").AddComponent<GemManager>();
 
-        (row, _) = SceneParts.NodeRowAndScoring();
+        (row, var scoring) = SceneParts.NodeRowAndScoring();
         row.startPos = new Vector3(0, 12, 0);
         row.endPos = new Vector3(0, 8, 0);
         row.transform.position = row.startPos;
@@ -127,7 +127,7 @@ public sealed class RunFixture : IDisposable
         adverts.advertLength = 3f;
         var assistance = new GameObject("Assistance").AddComponent<GamePlayAssistance>();
 
-        game = SessionBuilder.Build(field, deployer, row, shotManager, assistance, hud);
+        game = SessionBuilder.Build(field, deployer, row, scoring, shotManager, gems, assistance, hud);
         ads = game.adsController!;
     }
 
