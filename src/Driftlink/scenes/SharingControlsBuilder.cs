@@ -7,7 +7,7 @@ namespace Driftlink.Scenes;
 
 /// <summary>
 /// The new-best screen's sharing: a row with the picture and challenge controls, the game's logo that only a
-/// shared picture shows, the notice and the desktop's share sheet. The row waits hidden for the celebration.
+/// shared picture shows, the notice and the desktop's share sheet. The controls wait hidden for the celebration.
 /// </summary>
 public static class SharingControlsBuilder
 {
@@ -32,8 +32,10 @@ public static class SharingControlsBuilder
         picture.AddListener(sharing.ShareScreenShot);
         var challenge = Button(row.transform, "Share Challenge", offset, 0f, ButtonWidth, ButtonHeight, "CHALLENGE", null, ButtonFont);
         challenge.AddListener(sharing.ShareText);
-        row.SetActive(false);
-        sharing.shareButton = row;
+        picture.gameObject.SetActive(false);
+        challenge.gameObject.SetActive(false);
+        sharing.shareButton = picture.gameObject;
+        sharing.challengeButton = challenge.gameObject;
 
         sharing.gameLogo = Logo(canvas);
         sharing.notice = BuildNotice(canvas);

@@ -5,8 +5,9 @@ namespace Driftlink.Services.Sharing;
 
 /// <summary>
 /// Shares a new high score: a screenshot of the screen with the game's logo on it, or a challenge text with the
-/// game's page address when one is set. The share and close controls appear when the high-score animation reports that it
-/// finished, or after <see cref="controlsFallbackTime"/> if it never does.
+/// game's page address when one is set. The share, challenge and close controls appear when the high-score animation
+/// reports that it finished, or after <see cref="controlsFallbackTime"/> if it never does. A picture is shared once:
+/// its control stays hidden afterwards, while the challenge can still be sent.
 /// </summary>
 public sealed class Sharing : Behaviour
 {
@@ -28,6 +29,8 @@ public sealed class Sharing : Behaviour
     public bool isProcessing;
     public string screenShotName = "";
     public GameObject? shareButton;
+    /// <summary>The challenge control: no part of a picture, and back once one is shared.</summary>
+    public GameObject? challengeButton;
     public GameObject? closeButton;
     public GameObject? gameLogo;
     public IShareSheet? shareSheet;
@@ -48,6 +51,7 @@ public sealed class Sharing : Behaviour
     {
         controlsShown = true;
         shareButton?.SetActive(true);
+        challengeButton?.SetActive(true);
         closeButton?.SetActive(true);
     }
 
@@ -75,6 +79,7 @@ public sealed class Sharing : Behaviour
     IEnumerator<Wait> TakeScreenshotAndShare()
     {
         shareButton?.SetActive(false);
+        challengeButton?.SetActive(false);
         closeButton?.SetActive(false);
         // A notice still up from an earlier share is no part of the picture.
         notice?.Hide();
@@ -107,6 +112,7 @@ public sealed class Sharing : Behaviour
         }
         gameLogo?.SetActive(false);
         closeButton?.SetActive(true);
+        challengeButton?.SetActive(true);
         isProcessing = false;
     }
 }

@@ -23,34 +23,27 @@ public sealed class SharingTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    GameObject ShareRow => sharing.shareButton!;
+    GameObject Picture => sharing.shareButton!;
+    GameObject Challenge => sharing.challengeButton!;
     GameObject Close => sharing.closeButton!;
     GameObject Logo => sharing.gameLogo!;
     Notice Notice => sharing.notice!;
 
-    /// <summary>Taps the control of the share row with that name.</summary>
-    void Press(string control)
-    {
-        for (int i = 0; i < ShareRow.transform.childCount; i++)
-        {
-            var child = ShareRow.transform.GetChild(i);
-            if (child.gameObject.name != control) continue;
-            host.Tap(new Vector2(child.position.X, child.position.Y)).Flush();
-            return;
-        }
-        throw new Xunit.Sdk.XunitException("no control named " + control);
-    }
+    /// <summary>The picture and challenge controls are shown.</summary>
+    bool ShareControlsShown => Picture.activeInHierarchy && Challenge.activeInHierarchy;
+
+    void Press(GameObject control) => host.Tap(new Vector2(control.transform.position.X, control.transform.position.Y)).Flush();
 
     [Fact]
     public void TheShareControlsWaitForTheAnimationToReport()
     {
-        Assert.False(ShareRow.activeSelf);
+        Assert.False(ShareControlsShown);
         Assert.True(Close.activeSelf); // the screen's own way on is there from the start
         host.RunSeconds(1f);
-        Assert.False(ShareRow.activeSelf);
+        Assert.False(ShareControlsShown);
 
         host.Engine.MakeCurrentAnd(() => EventManager.TriggerEvent(EventNames.HighScoreAnimComplete));
-        Assert.True(ShareRow.activeSelf);
+        Assert.True(ShareControlsShown);
         Assert.True(Close.activeSelf);
     }
 
@@ -59,9 +52,9 @@ public sealed class SharingTests : IDisposable
     {
         var celebration = host.Find<Driftlink.Results.Celebration>()!;
         host.RunSeconds(celebration.introTime - 0.1f);
-        Assert.False(ShareRow.activeSelf);
+        Assert.False(ShareControlsShown);
         host.RunSeconds(0.2f);
-        Assert.True(ShareRow.activeSelf);
+        Assert.True(ShareControlsShown);
         Assert.True(celebration.introTime + 0.1f < sharing.controlsFallbackTime);
     }
 
@@ -70,23 +63,23 @@ public sealed class SharingTests : IDisposable
     {
         host.Find<Driftlink.Results.Celebration>()!.introFinished!.eventName = AnimationEvent.NotConfigured;
         host.RunSeconds(sharing.controlsFallbackTime - 0.1f);
-        Assert.False(ShareRow.activeSelf);
+        Assert.False(ShareControlsShown);
         host.RunSeconds(0.2f);
-        Assert.True(ShareRow.activeSelf);
+        Assert.True(ShareControlsShown);
     }
 
     [Fact]
     public void AScreenshotShareShowsOnlyTheLogoForThePictureThenOffersIt()
     {
         sharing.EnableButtons();
-        (bool logo, bool row, bool close)? captured = null;
+        (bool logo, bool picture, bool challenge, bool close)? captured = null;
         host.Backend.OnRender = () =>
         {
             if (captured == null && host.Services.Screenshots.Count == 1)
-                captured = (Logo.activeInHierarchy, ShareRow.activeInHierarchy, Close.activeInHierarchy);
+                captured = (Logo.activeInHierarchy, Picture.activeInHierarchy, Challenge.activeInHierarchy, Close.activeInHierarchy);
         };
 
-        Press("Share Picture");
+        Press(Picture);
         string path = host.DataFolder + "/" + Sharing.ScreenshotFileName;
         Assert.Equal([Path.Combine(host.DataFolder, Sharing.ScreenshotFileName)], host.Services.Screenshots);
         Assert.True(sharing.isProcessing);
@@ -97,7 +90,7 @@ public sealed class SharingTests : IDisposable
         host.Engine.MakeCurrentAnd(() => sharing.ShareScreenShot());
         host.RunSeconds(0.4f);
 
-        Assert.Equal((true, false, false), captured);
+        Assert.Equal((true, false, false, false), captured);
         Assert.Single(host.Services.Screenshots);
         Assert.False(sharing.isProcessing);
         Assert.Equal(path, host.Services.Clipboard);
@@ -105,10 +98,12 @@ public sealed class SharingTests : IDisposable
         Assert.Empty(host.Services.OpenedUrls);
         Assert.True(Notice.isShowing);
         Assert.Equal(Sharing.ScreenshotSubject + "\nPicture saved as " + path + "\nIts path is on the clipboard", Notice.label!.text);
-        // Afterwards only the way on is back.
+        // Afterwards the way on is back, and the challenge can still be sent; the picture was shared.
         Assert.False(Logo.activeSelf);
-        Assert.False(ShareRow.activeSelf);
+        Assert.False(Picture.activeSelf);
         Assert.True(Close.activeSelf);
+        Press(Challenge);
+        Assert.StartsWith(Sharing.TextSubject, host.Services.Clipboard);
     }
 
     [Theory]
@@ -119,7 +114,7 @@ public sealed class SharingTests : IDisposable
         host.Services.ScreenshotFailure = why;
         sharing.EnableButtons();
 
-        Press("Share Picture");
+        Press(Picture);
         host.RunSeconds(Sharing.CaptureWait + 0.1f);
 
         Assert.Equal(Sharing.ScreenshotSubject + "\n" + Sharing.NotSavedText + why, Notice.label!.text);
@@ -140,11 +135,11 @@ public sealed class SharingTests : IDisposable
         Assert.True(host.Engine.MakeCurrentAnd(() => PlayerSettings.Current.SetPageAddress(page)));
         sharing.EnableButtons();
 
-        Press("Share Challenge");
+        Press(Challenge);
 
         Assert.Equal(clipboard, host.Services.Clipboard);
         Assert.StartsWith("Share your High Score\n", Notice.label!.text);
-        Assert.True(ShareRow.activeSelf);
+        Assert.True(ShareControlsShown);
         Assert.Empty(host.Services.Screenshots);
     }
 
