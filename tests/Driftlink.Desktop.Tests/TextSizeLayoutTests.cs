@@ -17,6 +17,8 @@ namespace Driftlink.Desktop.Tests;
 public sealed class TextSizeLayoutTests
 {
     const int Width = 1080, Height = 1920;
+    /// <summary>Room a control's label leaves at each side, in the control's heights.</summary>
+    const float LabelMargin = 0.12f;
 
     sealed class NoPages : ITexturePages
     {
@@ -39,16 +41,27 @@ public sealed class TextSizeLayoutTests
 
     sealed class Walk : IDisposable
     {
-        public readonly GameHost host = new(SceneRegistry.RegisterAll);
+        public readonly GameHost host;
         readonly Renderer renderer = new(new QuadRecorder(), new NoPages(), FontFile.Load("DejaVuSans.ttf"), FontFile.Load("DejaVuSans-Bold.ttf"));
         public readonly List<string> faults = new();
+        readonly string folder = Path.Combine(Path.GetTempPath(), "driftlink-layout-" + Guid.NewGuid().ToString("N"));
+        // A first copy holding the data folder makes this one say along the bottom that it does not save.
+        readonly DataFolder? firstCopy;
 
-        public Walk(int textSize) => host.Engine.MakeCurrentAnd(() => PlayerSettings.Current.SetTextSize(textSize));
+        public Walk(int textSize, bool secondCopy)
+        {
+            Directory.CreateDirectory(folder);
+            if (secondCopy) firstCopy = DataFolder.Claim(folder);
+            host = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder);
+            host.Engine.MakeCurrentAnd(() => PlayerSettings.Current.SetTextSize(textSize));
+        }
 
         public void Dispose()
         {
             renderer.Dispose();
             host.Dispose();
+            firstCopy?.Dispose();
+            Directory.Delete(folder, recursive: true);
         }
 
         public void Do(Action action) => host.Engine.MakeCurrentAnd(action);
@@ -67,6 +80,7 @@ public sealed class TextSizeLayoutTests
                 if (!renderer.InkBounds(text, out float x0, out float y0, out float x1, out float y1)) continue;
                 var ink = new Box(x0, y0, x1, y1);
                 if (CoveredLater(drawn, i, ink)) continue;
+                if (CutLater(drawn, i, ink) is { } cut) faults.Add($"{screen}: \"{text.text}\" {ink} is cut by {cut.name} {Rect(cut)}");
                 var panel = PanelOf(text);
                 // Out of sight: a panel waiting off screen, a row scrolled out of its list.
                 if (!ink.Covers(new Box(0, 0, Width, Height)) || ScrollListOf(text) is { } list && !ink.Covers(list)) continue;
@@ -74,6 +88,8 @@ public sealed class TextSizeLayoutTests
                     faults.Add($"{screen}: \"{text.text}\" leaves the screen at {ink}");
                 else if (!ink.Inside(panel))
                     faults.Add($"{screen}: \"{text.text}\" ({text.name}) leaves its panel {panel} at {ink}");
+                else if (ButtonOf(text) is { } button && !ink.Inside(Inset(Rect(button), button.scaledSize.Y * LabelMargin), 0f))
+                    faults.Add($"{screen}: \"{text.text}\" reaches the edges of its control {Rect(button)} at {ink}");
                 foreach (var (other, otherInk) in shown)
                     if (ink.Covers(otherInk)) faults.Add($"{screen}: \"{text.text}\" {ink} covers \"{other.text}\" {otherInk}");
                 shown.Add((text, ink));
@@ -95,6 +111,20 @@ public sealed class TextSizeLayoutTests
                 if (drawn[i] is UIImage { additive: false } image && image.drawColor.a >= 0.5f && ink.Inside(Rect(image), 0f)) return true;
             return false;
         }
+
+        /// <summary>An image drawn after the text over part of it: the text shows only in part.</summary>
+        static UIImage? CutLater(List<UIElement> drawn, int at, Box ink)
+        {
+            for (int i = at + 1; i < drawn.Count; i++)
+                if (drawn[i] is UIImage { additive: false } image && image.drawColor.a >= 0.25f && !IsScreenWide(image) && ink.Covers(Rect(image))) return image;
+            return null;
+        }
+
+        /// <summary>The control whose label the text is, if it is one.</summary>
+        static Button? ButtonOf(UIText text) =>
+            text.name == "Label" ? text.transform.parent?.gameObject.GetComponent<Button>() : null;
+
+        static Box Inset(Box b, float by) => new(b.x0 + by, b.y0, b.x1 - by, b.y1);
 
         static bool IsScreenWide(UIElement e) => e.scaledSize.X >= Width - 1 && e.scaledSize.Y >= Height * 0.8f;
 
@@ -133,13 +163,21 @@ public sealed class TextSizeLayoutTests
         walk.host.Step();
     }
 
-    [Theory]
-    [InlineData(100)]
-    [InlineData(125)]
-    [InlineData(150)]
-    public void NoTextLeavesItsPanelOrCoversAnotherOnAnyScreen(int textSize)
+    /// <summary>The back key answers the sign-in, which a copy that does not save never asks.</summary>
+    static void DeclineSignIn(Walk walk)
     {
-        using var walk = new Walk(textSize);
+        if (walk.host.Find<LocalGameServicesClient>()?.signInPanel is { isOpen: true }) PressBack(walk);
+    }
+
+    [Theory]
+    [InlineData(100, false)]
+    [InlineData(125, false)]
+    [InlineData(150, false)]
+    [InlineData(100, true)]
+    [InlineData(150, true)]
+    public void NoTextLeavesItsPanelOrCoversAnotherOnAnyScreen(int textSize, bool secondCopy)
+    {
+        using var walk = new Walk(textSize, secondCopy);
         var host = walk.host;
 
         host.Load(SceneNames.Logo);
@@ -150,7 +188,7 @@ public sealed class TextSizeLayoutTests
         // A first launch: the tutorial, asked to sign in on its way in.
         host.Load(SceneNames.Tutorial);
         walk.Check("tutorial, signing in");
-        PressBack(walk);
+        DeclineSignIn(walk);
         for (int i = 0; i < 4; i++)
         {
             host.RunSeconds(3f);
@@ -166,7 +204,9 @@ public sealed class TextSizeLayoutTests
 
         host.Load(SceneNames.Main);
         walk.Check("menu, signing in");
-        PressBack(walk);
+        DeclineSignIn(walk);
+        // Once the scene's opening curtain has lifted.
+        host.RunSeconds(1.5f);
         walk.Check("menu");
         var settings = Find<SettingsController>(walk);
         walk.Do(() => settings.ActivateSettingsPanel(true));

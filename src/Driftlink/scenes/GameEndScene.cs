@@ -85,7 +85,7 @@ public static class GameEndScene
         Text(canvas, "Best Label", 780, ScoreLabelY, "BEST", 44, Dim, 440);
         end.sessionScore = Text(canvas, "SessionScore", 300, ScoreY, "0", 150, Ink, 480);
         end.highScore = Text(canvas, "HighScore", 780, ScoreY, "0", 110, Accent, 480);
-        var gem = Image(canvas, "Gem", 160, ScoreLabelY, 36, 42, Color.FromHex(0x7DF9FF), Art.GemIcon());
+        var gem = Image(canvas, "Gem", 134, ScoreLabelY, 36, 42, Color.FromHex(0x7DF9FF), Art.GemIcon());
         gem.raycastTarget = false;
         end.bankedText = Text(canvas, "Banked", 300, ScoreY - 108, "", 44, Accent, 440);
         end.bankedText.alsoShows = ["+ banked" + Digits];

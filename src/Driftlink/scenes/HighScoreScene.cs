@@ -17,7 +17,7 @@ public static class HighScoreScene
     public const string Name = SceneNames.HighScore;
 
     const float CentreX = 540f;
-    const float ShipY = 1390f, CaptionY = 1060f, ScoreY = 900f, ContinueY = 300f, ReplayY = 140f;
+    const float ShipY = 1390f, CaptionY = 1105f, ScoreY = 900f, ContinueY = 300f, ReplayY = 140f;
     /// <summary>Wide enough for a five-digit best at the number's size.</summary>
     const float ScorePlateWidth = 680f, ScorePlateHeight = 240f;
     /// <summary>The sharing controls' row; kept free between the score and the continue control.</summary>

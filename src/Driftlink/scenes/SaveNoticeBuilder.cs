@@ -6,7 +6,8 @@ namespace Driftlink.Scenes;
 
 /// <summary>
 /// The surviving "this game does not save" (or "not saved, will retry") line: a pill at the bottom edge over every
-/// scene's UI, see-through enough that play beneath it stays visible.
+/// scene's UI, see-through enough that play beneath it stays visible. Low enough to pass under the menu's bottom
+/// row, and one line at every text size.
 /// </summary>
 public static class SaveNoticeBuilder
 {
@@ -17,9 +18,11 @@ public static class SaveNoticeBuilder
     {
         var canvas = Canvas("SaveNotice", 1000);
         var notice = canvas.gameObject.AddComponent<SaveNotice>();
-        var pill = Image(canvas.transform, "Pill", 540, 52, 1000, 72, Backing, null, 36);
+        var pill = Image(canvas.transform, "Pill", 540, 33, 1000, 54, Backing, null, 27);
         pill.raycastTarget = false;
         notice.panel = pill.gameObject;
-        notice.message = Text(pill.transform, "Message", 0, 0, "", 40, Warning, 980);
+        notice.message = Text(pill.transform, "Message", 0, 0, "", 34, Warning, 980);
+        notice.message.size = new System.Numerics.Vector2(980, 54);
+        notice.message.wrap = false;
     }
 }

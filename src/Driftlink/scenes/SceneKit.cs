@@ -58,6 +58,9 @@ public static class SceneKit
     /// <summary>What a count is written in: a text that counts up says so (its alsoShows), so its digits are made ahead.</summary>
     public const string Digits = "0123456789";
 
+    /// <summary>The room a control's label keeps free at each side when it grows, in the control's heights.</summary>
+    const float LabelInset = 0.2f;
+
     /// <summary>A text's box height in font sizes: one line at 150 % (1.18 lines at 100 % grown by half).</summary>
     public const float TextBoxLines = 1.8f;
 
@@ -108,7 +111,12 @@ public static class SceneKit
             var glyph = Image(face.transform, "Icon", 0, 0, height * 0.5f, height * 0.5f, Ink, icon);
             glyph.raycastTarget = false;
         }
-        if (label.Length > 0) Text(face.transform, "Label", 0, 0, label, fontSize, Ink, width);
+        if (label.Length > 0)
+        {
+            // One line that grows with the text size only as far as leaves room at the control's sides.
+            var text = Text(face.transform, "Label", 0, 0, label, fontSize, Ink, width - height * LabelInset * 2f);
+            text.wrap = false;
+        }
         return button;
     }
 

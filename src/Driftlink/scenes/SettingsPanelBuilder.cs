@@ -20,6 +20,8 @@ public static class SettingsPanelBuilder
     const float ControlWidth = 640f, ControlHeight = 140f;
     const float HalfWidth = 400f, HalfGap = 40f;
     const float ToggleWidth = 220f, ToggleHeight = 120f;
+    /// <summary>Between two switch rows: a gap between the switches at their touch height.</summary>
+    const float SwitchStep = 140f;
     const float BarWidth = 600f, BarHeight = 120f, BarX = -80f;
     const float KeysHeight = 1400f;
     const float SettingsHeight = 1560f;
@@ -52,18 +54,18 @@ public static class SettingsPanelBuilder
         (switches.musicVolume, switches.musicVolumeLabel) = VolumeBar(settings, "Music", 420f);
         switches.sfxToggle = Switch(settings, "Sound effects", 300f);
         (switches.effectsVolume, switches.effectsVolumeLabel) = VolumeBar(settings, "Sound effects", 180f);
-        switches.muteToggle = Switch(settings, "Mute all (M)", 60f);
-        switches.gameAssist = Switch(settings, "Assistance", -60f);
-        switches.reducedMotion = Switch(settings, "Reduced motion", -180f);
+        switches.muteToggle = Switch(settings, "Mute all (M)", 50f);
+        switches.gameAssist = Switch(settings, "Assistance", 50f - SwitchStep);
+        switches.reducedMotion = Switch(settings, "Reduced motion", 50f - 2f * SwitchStep);
         float half = (HalfWidth + HalfGap) * 0.5f;
-        switches.textSize = SceneKit.Button(settings, "Text Size Button", -half, -340f, HalfWidth, ControlHeight, ToggleSwitches.TextSizeCaption(100), null, 56f);
+        switches.textSize = SceneKit.Button(settings, "Text Size Button", -half, -390f, HalfWidth, ControlHeight, ToggleSwitches.TextSizeCaption(100), null, 56f);
         switches.textSizeLabel = switches.textSize.GetComponentInChildren<UIText>();
-        var keys = SceneKit.Button(settings, "Keys Button", half, -340f, HalfWidth, ControlHeight, "KEYS", null, 56f);
+        var keys = SceneKit.Button(settings, "Keys Button", half, -390f, HalfWidth, ControlHeight, "KEYS", null, 56f);
         // The keys reach the volumes through their bars (down to 0 is off), so they walk past the two switches.
         switches.musicToggle.keyFocusable = switches.sfxToggle.keyFocusable = false;
         switches.BindToggles();
-        var credits = SceneKit.Button(settings, "Credits Button", -half, -520f, HalfWidth, ControlHeight, "Credits", null, 60f);
-        var close = SceneKit.Button(settings, "Close Button", half, -520f, HalfWidth, ControlHeight, "Close", null, 60f);
+        var credits = SceneKit.Button(settings, "Credits Button", -half, -560f, HalfWidth, ControlHeight, "Credits", null, 60f);
+        var close = SceneKit.Button(settings, "Close Button", half, -560f, HalfWidth, ControlHeight, "Close", null, 60f);
 
         var creditsPanel = Panel(canvas, "Credits Panel", 1100f, "Credits");
         float y = 300f;
@@ -139,10 +141,10 @@ public static class SettingsPanelBuilder
         return (root, back);
     }
 
-    /// <summary>A row: the label on the left, the switch on the right.</summary>
+    /// <summary>A row: the label on the left, the switch on the right; the label may grow up to the switch.</summary>
     static Toggle Switch(Transform panel, string label, float y)
     {
-        SceneKit.Text(panel, label + " Label", -150f, y, label, LabelSize, SceneKit.Ink, 520f, TextAlign.Left);
+        SceneKit.Text(panel, label + " Label", -120f, y, label, LabelSize, SceneKit.Ink, 580f, TextAlign.Left);
         var toggle = SceneKit.UiObject(label + " Toggle", panel, 290f, y).AddComponent<Toggle>();
         toggle.size = new Vector2(ToggleWidth, ToggleHeight);
         return toggle;

@@ -10,8 +10,11 @@ namespace Driftlink.Scenes;
 /// </summary>
 public static class TutorialButtonBuilder
 {
-    /// <summary>The menu's bottom row, under the start control: SHIPS, TUTORIAL and LEADERBOARD side by side.</summary>
-    public const float MenuRowY = -560f, MenuRowWidth = 320f, MenuRowStep = 350f, MenuRowFont = 40f;
+    /// <summary>
+    /// The menu's bottom row, under the start control: SHIPS, TUTORIAL and LEADERBOARD side by side, clear of the
+    /// line along the screen's bottom edge that says when the game does not save.
+    /// </summary>
+    public const float MenuRowY = -525f, MenuRowWidth = 320f, MenuRowStep = 350f, MenuRowFont = 40f;
 
     public static Button Build(Button startButton, GameManager game)
     {

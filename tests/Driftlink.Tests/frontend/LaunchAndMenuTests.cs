@@ -12,7 +12,7 @@ namespace Driftlink.Tests.Frontend;
 public sealed class LaunchAndMenuTests : IDisposable
 {
     static readonly Vector2 StartAt = new(540, 640);
-    static readonly Vector2 TutorialAt = new(540, 80);
+    static readonly Vector2 TutorialAt = new(540, 115);
     static readonly Vector2 CancelAt = new(340, 790);
     static readonly Vector2 ConfirmAt = new(740, 790);
     static readonly Vector2 SettingsAt = new(90, 1830);

@@ -15,7 +15,7 @@ namespace Driftlink.Tests.Frontend;
 /// <summary>The menu shows the player's progress: the level and its bar under the best, the ship shop and the leaderboard.</summary>
 public sealed class MenuProgressTests
 {
-    static readonly Vector2 ShipsAt = new(190, 80), LeaderboardAt = new(890, 80), DailyAt = new(540, 372);
+    static readonly Vector2 ShipsAt = new(190, 115), LeaderboardAt = new(890, 115), DailyAt = new(540, 372);
 
     /// <summary>The saved total; then the level label, the value text, and the bar's fill (negative: hidden).</summary>
     [Theory]
