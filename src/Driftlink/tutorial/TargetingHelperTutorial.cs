@@ -6,7 +6,8 @@ namespace Driftlink.Tutorial;
 
 /// <summary>
 /// The targeting hint: dims the scene, marks the asteroid to aim at, points a swipe gesture from the ship to
-/// it and slows time until the player swipes; the fog then fades out while time speeds back up.
+/// it and slows time until the player swipes, or the marked asteroid is gone; the fog then fades out while time
+/// speeds back up.
 /// </summary>
 public sealed class TargetingHelperTutorial : Behaviour
 {
@@ -25,6 +26,7 @@ public sealed class TargetingHelperTutorial : Behaviour
     /// <summary>Draw order the marked asteroid is lifted to, so it shows above the fog; 0 leaves it.</summary>
     public int targetSortingOrder;
 
+    GameObject? marked;
     SpriteRenderer? fogSprite;
     SpriteRenderer? maskSprite;
     readonly SortingLift lift = new();
@@ -46,8 +48,10 @@ public sealed class TargetingHelperTutorial : Behaviour
 
     protected internal override void Update()
     {
+        if (!activeHelping) return;
+        // With the marked asteroid shot (or otherwise gone) there is nothing left to swipe towards.
         var input = InputManager.instance;
-        if (activeHelping && input != null && input.SwipedOnThisFrame) Disable();
+        if ((input != null && input.SwipedOnThisFrame) || !InPlay(marked)) Disable();
     }
 
     public void Disable()
@@ -78,6 +82,7 @@ public sealed class TargetingHelperTutorial : Behaviour
             swipeGesture.transform.position = from;
         }
         if (mask != null) mask.transform.position = at;
+        marked = target;
         lift.Lift(target, targetSortingOrder);
         targetingText?.SetActive(true);
         fog?.SetActive(true);

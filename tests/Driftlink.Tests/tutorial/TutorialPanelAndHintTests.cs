@@ -118,6 +118,24 @@ public sealed class TutorialPanelAndHintTests : IDisposable
     }
 
     [Fact]
+    public void TheHintFadesOnceTheMarkedAsteroidIsGoneWithoutASwipe()
+    {
+        Do(() => run.tutorial.EnableAsteroids(true));
+        run.Ship.SetActive(true);
+        Do(() => run.targeting.ActivateInTutorial(run.Ship, null, run.Asteroids));
+        run.host.Step(3);
+        Assert.True(run.targeting.ActiveHelping);
+
+        run.Asteroids[2].SetActive(false);
+        run.host.Step();
+        Assert.False(run.targeting.ActiveHelping);
+        Assert.False(run.targeting.targetingText!.activeSelf);
+        Assert.False(run.targeting.swipeGesture!.activeSelf);
+        Assert.True(run.host.RunUntil(() => !run.targeting.fog!.activeSelf, 600));
+        Assert.Equal(1f, run.TimeScale);
+    }
+
+    [Fact]
     public void ASwipeWhileTheHintIsNotShowingChangesNothing()
     {
         run.host.RunSeconds(4.5f);
