@@ -1,12 +1,13 @@
 using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Platform;
+using Driftlink.Session;
 
 namespace Driftlink.Results;
 
 /// <summary>
-/// The new-best screen: shows the ship the player flew, writes the best score in that ship's colour and puts the
-/// celebration over it. The run was booked when it ended (see <see cref="RunBooking"/>); this screen only shows it.
+/// The new-best screen: shows the ship the player flew (the day's ship after a daily run, the chosen one
+/// otherwise), writes the best score in that ship's colour and puts the celebration over it. The run was booked when it ended (see <see cref="RunBooking"/>); this screen only shows it.
 /// </summary>
 public sealed class HighScoreManager : Behaviour
 {
@@ -29,7 +30,7 @@ public sealed class HighScoreManager : Behaviour
         RunBooking.LoadIfNeverRead(save);
         highScore = save.GetHighScore();
         GameLog.Log("HighScore : " + highScore);
-        int s = save.GetSelectedShipIndex();
+        int s = DailyRun.Day is { } day ? DailyChallenge.ShipOf(day) : save.GetSelectedShipIndex();
         if (s >= 0 && s < playerShips.Length) playerShips[s].SetActive(true);
         else GameLog.Log("No display ship for ship " + s);
         if (s >= 0 && s < shipColours.Length)

@@ -171,16 +171,22 @@ public sealed class ResultsScreensTests
         Assert.Equal(SceneNames.Main, rig.Scene);
     }
 
-    [Fact]
-    public void TheNewBestShowsTheShipFlownAndTheScoreInItsColour()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a daily run flies the day's ship, not the one chosen
+    public void TheNewBestShowsTheShipFlownAndTheScoreInItsColour(bool daily)
     {
         using var rig = new ResultsRig(ResultsRig.Record(best: 1000, ship: 2));
+        var day = new DateOnly(2027, 1, 5);
+        while (DailyChallenge.ShipOf(day) == 2) day = day.AddDays(1);
+        int flown = daily ? DailyChallenge.ShipOf(day) : 2;
+        if (daily) rig.host.Engine.MakeCurrentAnd(() => DailyRun.Begin(day));
         rig.EndRun(1234);
         var screen = rig.host.Find<HighScoreManager>()!;
 
         Assert.Equal("1234", screen.highScoreValue!.text);
-        Assert.Equal(ShipTemplates.ColourOf(2), screen.highScoreText!.color);
-        for (int k = 0; k < screen.playerShips.Length; k++) Assert.Equal(k == 2, screen.playerShips[k].activeSelf);
+        Assert.Equal(ShipTemplates.ColourOf(flown), screen.highScoreText!.color);
+        for (int k = 0; k < screen.playerShips.Length; k++) Assert.Equal(k == flown, screen.playerShips[k].activeSelf);
         Assert.True(rig.host.LogContains("HighScore : 1234"));
         // The celebration stands over the score.
         var score = rig.host.Engine.MakeCurrentAnd(() => Camera.main!.ScreenToWorldPoint(screen.highScoreValue.transform.position));
