@@ -1,12 +1,13 @@
 using Driftlink.Core;
 using Driftlink.Platform;
+using Driftlink.Replays;
 
 namespace Driftlink.Frontend;
 
 /// <summary>
 /// The player's first run shows, once and for a few seconds, which keys do what beside the gestures: the keys
 /// the player has bound (the arrows or A and D dash, Space fires, Esc pauses by default), or the pad's buttons
-/// when a pad is plugged in.
+/// when a pad is plugged in. A replay of that run shows none: its keys are the replay's own.
 /// </summary>
 public sealed class KeyHints : Behaviour
 {
@@ -33,9 +34,9 @@ public sealed class KeyHints : Behaviour
         if (shownFor < 0f)
         {
             if (SessionState.CurrentGameState != GameState.Playing) return;
-            // Only the first run the player has ever started.
+            // Only the first run the player has ever started, as it is played.
             var save = GameData2.instance;
-            if (save == null || save.GetGameSessions() != 1)
+            if (save == null || save.GetGameSessions() != 1 || RunRecorder.PlaysBack)
             {
                 done = true;
                 return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Driftlink.Core;
+using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Replays;
 using Driftlink.Scenes;
@@ -8,6 +9,30 @@ namespace Driftlink.Tests.Replays;
 
 public class WatchingTests
 {
+    /// <summary>A player's first run, played by the scripted player to its end, standing on the screen after it.</summary>
+    sealed class PlayedRun : IDisposable
+    {
+        public readonly GameHost host;
+        public readonly List<RunRecord> ended = new();
+        /// <summary>The screen the run ended on.</summary>
+        public readonly string screen;
+
+        public PlayedRun(int seed)
+        {
+            host = new GameHost(SceneRegistry.RegisterAll, seed: seed);
+            host.Load(MainScene.Name);
+            host.Engine.MakeCurrent();
+            RunRecords.Current.Ended += ended.Add;
+            var script = host.Backend.InputScript;
+            host.Backend.InputScript = new ScriptedPlayer().Feed;
+            Assert.True(host.RunUntil(() => ended.Count == 1 && host.Engine.Scenes.activeSceneName != SceneNames.Main, 100_000), "runs ended: " + ended.Count + ", on " + host.Engine.Scenes.activeSceneName);
+            host.Backend.InputScript = script;
+            screen = host.Engine.Scenes.activeSceneName;
+        }
+
+        public void Dispose() => host.Dispose();
+    }
+
     /// <summary>Every file in the data folder but the log and the lock, with its bytes.</summary>
     static SortedDictionary<string, byte[]> Files(string folder)
     {
@@ -24,16 +49,8 @@ public class WatchingTests
     [Fact]
     public void WatchingTheLastRunFromTheResultsPlaysItToItsEndAndChangesNoFile()
     {
-        using var host = new GameHost(SceneRegistry.RegisterAll, seed: 31);
-        host.Load(MainScene.Name);
-        host.Engine.MakeCurrent();
-        var ended = new List<RunRecord>();
-        RunRecords.Current.Ended += ended.Add;
-        var script = host.Backend.InputScript;
-        host.Backend.InputScript = new ScriptedPlayer().Feed;
-        Assert.True(host.RunUntil(() => ended.Count == 1 && host.Engine.Scenes.activeSceneName != SceneNames.Main, 100_000), "runs ended: " + ended.Count + ", on " + host.Engine.Scenes.activeSceneName);
-        host.Backend.InputScript = script;
-        string screen = host.Engine.Scenes.activeSceneName;
+        using var run = new PlayedRun(seed: 31);
+        var host = run.host;
         host.Step(120);
         var before = Files(host.DataFolder);
         Assert.Contains(before.Keys, k => k.EndsWith(ReplayFiles.LastName, StringComparison.Ordinal));
@@ -45,39 +62,39 @@ public class WatchingTests
         host.Step(4);
         Assert.Equal(SceneNames.Main, host.Engine.Scenes.activeSceneName);
         Assert.NotNull(host.Find<ReplayHud>());
+        // The first run's key hints are the run's, not the replay's: its controls and keys are its own.
+        var keyHints = host.Find<KeyHints>()!.hint!.gameObject;
+        bool hintShown = false;
         host.PressKey(KeyCode.Alpha4);
-        Assert.True(host.RunUntil(() => host.LogContains("Replay watched to its end"), 20_000));
-        Assert.True(host.LogContains("Replay watched to its end: score " + ended[0].Claimed.Score + ", " + ended[0].Claimed.Frames + " frames"));
-        Assert.True(host.RunUntil(() => host.Engine.Scenes.activeSceneName == screen, 300));
+        Assert.True(host.RunUntil(() =>
+        {
+            hintShown |= keyHints.IsAlive && keyHints.activeInHierarchy;
+            return host.LogContains("Replay watched to its end");
+        }, 20_000));
+        Assert.False(hintShown);
+        Assert.True(host.LogContains("Replay watched to its end: score " + run.ended[0].Claimed.Score + ", " + run.ended[0].Claimed.Frames + " frames"));
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.activeSceneName == run.screen, 300));
         host.Step(60);
 
         var after = Files(host.DataFolder);
         Assert.Equal(before.Keys, after.Keys);
         foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), name + " changed");
-        Assert.Single(ended);
-        Assert.Equal(ended[0].Claimed.Score, GameData2.instance!.GetLastScore());
+        Assert.Single(run.ended);
+        Assert.Equal(run.ended[0].Claimed.Score, GameData2.instance!.GetLastScore());
     }
 
     [Fact]
     public void TheBackKeyLeavesAReplayAtOnceForTheScreenItCameFrom()
     {
-        using var host = new GameHost(SceneRegistry.RegisterAll, seed: 32);
-        host.Load(MainScene.Name);
-        host.Engine.MakeCurrent();
-        var ended = new List<RunRecord>();
-        RunRecords.Current.Ended += ended.Add;
-        var script = host.Backend.InputScript;
-        host.Backend.InputScript = new ScriptedPlayer().Feed;
-        Assert.True(host.RunUntil(() => ended.Count == 1 && host.Engine.Scenes.activeSceneName != SceneNames.Main, 100_000), "runs ended: " + ended.Count + ", on " + host.Engine.Scenes.activeSceneName);
-        host.Backend.InputScript = script;
-        string screen = host.Engine.Scenes.activeSceneName;
+        using var run = new PlayedRun(seed: 32);
+        var host = run.host;
         host.Step(60);
-        Assert.True(ReplayWatch.Watch(ended[0].Recording, screen, () => null));
+        Assert.True(ReplayWatch.Watch(run.ended[0].Recording, run.screen, () => null));
         host.Step(30);
         Assert.Equal(SceneNames.Main, host.Engine.Scenes.activeSceneName);
         host.PressKey(KeyCode.Escape);
         host.Step(2);
-        Assert.Equal(screen, host.Engine.Scenes.activeSceneName);
+        Assert.Equal(run.screen, host.Engine.Scenes.activeSceneName);
         Assert.Null(host.Engine.Playback);
     }
 }
