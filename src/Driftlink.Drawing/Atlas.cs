@@ -34,6 +34,9 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
     public const int PageSize = 1024;
     const int MaxPages = 12;
     const int Padding = 1;
+    // Room under the skyline kept to be filled: at most this many pieces of it, none narrower or lower than a
+    // one-texel picture with its border.
+    const int MaxGaps = 256, SmallestGap = 1 + Padding * 2;
 
     sealed class Page
     {
@@ -41,6 +44,10 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
         // The top of what is placed, left to right: runs of columns with the height they are filled to. Room
         // for a run a column, the most there can be, so placing a picture allocates nothing.
         public readonly List<(int x, int y, int width)> skyline = new(PageSize);
+        // Room left below pictures that rest on a taller neighbour. Pictures come in the order they are made,
+        // tall and flat mixed; filling these first, the menu's pictures fit on two pages where the skyline
+        // alone opened a third (4 MB) in most launches.
+        public readonly List<(int x, int y, int width, int height)> gaps = new(MaxGaps);
     }
 
     readonly List<Page> pages = new(MaxPages);
@@ -145,11 +152,13 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
     }
 
     /// <summary>
-    /// Places a w × h rectangle where its bottom is lowest, leftmost of those (the bottom-left rule), on the
-    /// runs it covers; false when no place on the page has room.
+    /// Places a w × h rectangle in the room left under the skyline that it fits most closely, else where its
+    /// bottom is lowest on the skyline, leftmost of those (the bottom-left rule), on the runs it covers; false
+    /// when no place on the page has room.
     /// </summary>
     static bool TryPlace(Page page, int w, int h, out int x, out int y)
     {
+        if (TryGap(page, w, h, out x, out y)) return true;
         var skyline = page.skyline;
         int best = -1, bestY = int.MaxValue;
         for (int i = 0; i < skyline.Count && skyline[i].x + w <= PageSize; i++)
@@ -168,8 +177,66 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
         }
         x = skyline[best].x;
         y = bestY;
+        KeepGapsUnder(page, best, x, w, y);
         Raise(skyline, best, w, y + h);
         return true;
+    }
+
+    /// <summary>The room below a rectangle about to rest at height y over the runs from run i.</summary>
+    static void KeepGapsUnder(Page page, int i, int x, int w, int y)
+    {
+        var skyline = page.skyline;
+        for (int j = i; j < skyline.Count && skyline[j].x < x + w; j++)
+        {
+            var (rx, ry, rw) = skyline[j];
+            int left = Math.Max(rx, x), right = Math.Min(rx + rw, x + w);
+            if (ry < y) AddGap(page, left, ry, right - left, y - ry);
+        }
+    }
+
+    /// <summary>Takes the gap that fits w × h most closely (its shorter leftover side least) and keeps what is left of it.</summary>
+    static bool TryGap(Page page, int w, int h, out int x, out int y)
+    {
+        var gaps = page.gaps;
+        int best = -1, bestLeft = int.MaxValue;
+        for (int i = 0; i < gaps.Count; i++)
+        {
+            var g = gaps[i];
+            if (g.width < w || g.height < h) continue;
+            int left = Math.Min(g.width - w, g.height - h);
+            if (left < bestLeft)
+            {
+                best = i;
+                bestLeft = left;
+            }
+        }
+        if (best < 0)
+        {
+            x = y = 0;
+            return false;
+        }
+        var (gx, gy, gw, gh) = gaps[best];
+        gaps[best] = gaps[^1];
+        gaps.RemoveAt(gaps.Count - 1);
+        // Cut along the longer leftover side, so the larger piece stays whole.
+        if (gw - w > gh - h)
+        {
+            AddGap(page, gx + w, gy, gw - w, gh);
+            AddGap(page, gx, gy + h, w, gh - h);
+        }
+        else
+        {
+            AddGap(page, gx, gy + h, gw, gh - h);
+            AddGap(page, gx + w, gy, gw - w, h);
+        }
+        x = gx;
+        y = gy;
+        return true;
+    }
+
+    static void AddGap(Page page, int x, int y, int width, int height)
+    {
+        if (width >= SmallestGap && height >= SmallestGap && page.gaps.Count < MaxGaps) page.gaps.Add((x, y, width, height));
     }
 
     /// <summary>How high a rectangle this wide rests, its left edge at run i: on the highest run under it.</summary>
@@ -220,6 +287,7 @@ internal sealed class Atlas(ITexturePages textures) : IPictureStore, IDisposable
         page.texture = textures.Create(PageSize);
         page.skyline.Clear();
         page.skyline.Add((0, 0, PageSize));
+        page.gaps.Clear();
         pages.Add(page);
         return page;
     }

@@ -132,6 +132,7 @@ internal sealed class SpriteCache
     /// </summary>
     public ReadOnlySpan<SpritePiece> Get(Sprite sprite, float widthPx, float heightPx, bool glow)
     {
+        if (sprite.solid) return glow ? default : Solid();
         sprite = Shared(sprite);
         int w = Bucket(widthPx), h = Bucket(heightPx);
         var key = new PictureKey(sprite, w, h, glow);
@@ -156,6 +157,18 @@ internal sealed class SpriteCache
         }
         return PiecesOf(entry);
     }
+
+    /// <summary>
+    /// A plain rectangle: the atlas's white square stretched over the sprite's box. Rasterized, the screen-wide
+    /// fog alone took a tenth of a page for the cells along its edges.
+    /// </summary>
+    ReadOnlySpan<SpritePiece> Solid()
+    {
+        solid[0].region = atlas.White;
+        return solid;
+    }
+
+    readonly SpritePiece[] solid = [new SpritePiece { left = -0.5f, right = 0.5f, top = 0.5f, bottom = -0.5f }];
 
     ReadOnlySpan<SpritePiece> PiecesOf(SpriteEntry entry) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pieces).Slice(entry.first, entry.count);
 
@@ -254,6 +267,7 @@ internal sealed class SpriteCache
         var large = new List<PictureKey>();
         foreach (var (sprite, w, h, glow) in wanted)
         {
+            if (sprite.solid) continue;
             var key = new PictureKey(Shared(sprite), Bucket(w), Bucket(h), glow);
             if (entries.ContainsKey(key) || prepared.ContainsKey(key)) continue;
             if (largeOneByOne && (long)key.width * key.height > OneWorkerAbove) large.Add(key);

@@ -111,6 +111,34 @@ public class AtlasTests
     }
 
     [Fact]
+    public void TheRoomUnderAPictureRestingOnATallerOneIsFilledFirst()
+    {
+        var atlas = new Atlas(new NumberedPages());
+        atlas.Add(new byte[500 * 100 * 4], 500, 100);
+        // Too wide to sit beside the first: it rests on it, over 500 empty columns.
+        atlas.Add(new byte[1000 * 100 * 4], 1000, 100);
+        var under = atlas.Add(new byte[498 * 100 * 4], 498, 100);
+        Assert.Equal(503f, under.u0 * Atlas.PageSize, 0.01f);
+        Assert.Equal(1f, under.v0 * Atlas.PageSize, 0.01f);
+    }
+
+    [Fact]
+    public void PicturesOfMixedSizesInTheOrderTheyComeFillTwoPagesCloselyBeforeAThird()
+    {
+        var atlas = new Atlas(new NumberedPages());
+        long area = 0;
+        for (int i = 0; i < 640; i++)
+        {
+            int w = 4 + i * 41 % 150, h = 4 + i * 23 % 60;
+            Assert.True(atlas.Add(new byte[w * h * 4], w, h).IsValid);
+            area += (long)(w + 2) * (h + 2);
+        }
+        // 87% of two pages; the skyline alone, leaving the room under flat pictures empty, needed a third.
+        Assert.InRange(area / (2f * Atlas.PageSize * Atlas.PageSize), 0.86f, 1f);
+        Assert.Equal(2, atlas.Pages);
+    }
+
+    [Fact]
     public void PicturesMadeAfterAPageOpensStayOnItWhileItHasRoomAndFillEarlierGapsOnlyThen()
     {
         var atlas = new Atlas(new NumberedPages());
@@ -122,9 +150,10 @@ public class AtlasTests
         // A run of small pictures that would fit the strip (a burst of debris at each size) follows it.
         for (int side = 4; side <= 18; side++)
             Assert.Equal(opener.texture, atlas.Add(new byte[side * side * 4], side, side).texture);
-        // Once the second page is full, the strip is used before a third page opens.
+        // Once the second page has no room for it (the room left there is under 103 texels high), the strip is
+        // used before a third page opens.
         Assert.Equal(opener.texture, atlas.Add(new byte[1022 * 920 * 4], 1022, 920).texture);
-        Assert.Equal(first.texture, atlas.Add(new byte[10 * 10 * 4], 10, 10).texture);
+        Assert.Equal(first.texture, atlas.Add(new byte[10 * 200 * 4], 10, 200).texture);
         Assert.Equal(2, atlas.Pages);
     }
 

@@ -97,6 +97,23 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void ABlockIsOneFlatQuadOverItsExactBoxWithNoPictureMade()
+    {
+        var fog = AddSprite(Vector2.Zero, Color.black.WithAlpha(0.7f));
+        fog.sprite = Art.Block(10.8f, 19.2f);
+        Draw();
+        Assert.Equal(1, quads.Textures.Length);
+        var b = Box(0);
+        Assert.Equal(0f, b.x0, 0.01f);
+        Assert.Equal(0f, b.y0, 0.01f);
+        Assert.Equal(540f, b.x1, 0.01f);
+        Assert.Equal(960f, b.y1, 0.01f);
+        // From inside the atlas's white square, so every pixel takes the block's colour alone.
+        Assert.InRange((b.u1 - b.u0) * Atlas.PageSize, 0f, 1f);
+        Assert.Equal(0, renderer.CachedSprites);
+    }
+
+    [Fact]
     public void SpritesOffScreenAreLeftOut()
     {
         AddSprite(new Vector2(7f, 0f), Color.white);

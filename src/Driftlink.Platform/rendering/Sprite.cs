@@ -28,12 +28,13 @@ public sealed class VectorPath
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(string name, Vector2 size, VectorPath[] paths, float glow = 0f)
+    public Sprite(string name, Vector2 size, VectorPath[] paths, float glow = 0f, bool solid = false)
     {
         this.name = name;
         this.size = size;
         this.paths = paths;
         this.glow = glow;
+        this.solid = solid;
     }
 
     public readonly string name;
@@ -42,4 +43,6 @@ public sealed class Sprite
     public readonly VectorPath[] paths;
     /// <summary>Strength of an additive halo drawn under the sprite (0 for none).</summary>
     public readonly float glow;
+    /// <summary>A plain rectangle filling its box, drawn as one flat quad: no picture is made of it.</summary>
+    public readonly bool solid;
 }

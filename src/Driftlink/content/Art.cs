@@ -178,7 +178,7 @@ public static class Art
     }
 
     /// <summary>A plain filled rectangle of the given world size.</summary>
-    public static Sprite Block(float width, float height) => new($"block-{width}x{height}", new Vector2(width, height), [Fill(Rect(1f, 1f))]);
+    public static Sprite Block(float width, float height) => new($"block-{width}x{height}", new Vector2(width, height), [Fill(Rect(1f, 1f))], solid: true);
 
     /// <summary>A soft ring of light that picks out the hint's target through the fog.</summary>
     public static Sprite Spotlight() => new("spotlight", new Vector2(1.6f, 1.6f),
