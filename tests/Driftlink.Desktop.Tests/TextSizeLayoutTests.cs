@@ -247,7 +247,8 @@ public sealed class TextSizeLayoutTests
         var end = Find<EndGame>(walk);
         walk.Do(() => end.ratingPanel!.SetActive(true));
         walk.Check("rating");
-        walk.Do(() => end.ratingPanel!.SetActive(false));
+        walk.Do(() => end.ratingPanel!.GetComponent<RatingPanel>()!.RateGame());
+        walk.Check("rated, the thanks");
         var shop = Find<ShopContoller>(walk);
         walk.Do(shop.Activation);
         host.RunSeconds(1.5f);

@@ -29,10 +29,11 @@ public static class RatingPanelBuilder
         var later = Button(p, "Later", -205, -225, 340, 120, "LATER", null, 48);
         var rate = LitButton(p, "Rate", 205, -225, 340, 120, "RATE", 56);
         var rating = root.AddComponent<RatingPanel>();
-        // On a canvas of its own, so the thanks stay up once the panel is hidden.
+        // On a canvas of its own, so the thanks stay up once the panel is hidden; where the panel was, under the
+        // scores.
         var noticeCanvas = Object("Rating Notice");
         noticeCanvas.AddComponent<Canvas>().sortingOrder = canvasOrder + 1;
-        rating.notice = SharingControlsBuilder.BuildNotice(noticeCanvas.transform);
+        rating.notice = SharingControlsBuilder.BuildNotice(noticeCanvas.transform, CentreY);
         rate.AddListener(rating.RateGame);
         later.AddListener(rating.ClosePanel);
         root.SetActive(false);

@@ -57,10 +57,10 @@ public static class SharingControlsBuilder
         return logo;
     }
 
-    /// <summary>A notice panel at the foot of the screen, hidden until it is shown.</summary>
-    public static Notice BuildNotice(Transform canvas)
+    /// <summary>A notice panel, high on the screen unless placed at <paramref name="y"/>, hidden until it is shown.</summary>
+    public static Notice BuildNotice(Transform canvas, float y = NoticeY)
     {
-        var panel = UiObject("Notice", canvas, CentreX, NoticeY);
+        var panel = UiObject("Notice", canvas, CentreX, y);
         var face = Image(panel.transform, "Face", 0f, 0f, 980f, NoticeHeight, Color.FromHex(0x0A1024), null, 36f);
         face.raycastTarget = false;
         var edge = Image(panel.transform, "Edge", 0f, -NoticeHeight / 2f + 2f, 900f, 4f, Accent.WithAlpha(0.8f));
