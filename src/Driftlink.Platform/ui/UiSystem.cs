@@ -146,9 +146,14 @@ public sealed class UiSystem
         if (focus != null) focus.isFocused = true;
     }
 
-    /// <summary>Shown, switched on and not covered by anything drawn above it.</summary>
+    /// <summary>
+    /// Shown, switched on, on the screen (a panel waiting off it, such as a shop below the screen, is out of
+    /// reach) and not covered by anything drawn above it.
+    /// </summary>
     bool IsReachable(Selectable s) =>
-        s.IsAlive && s.isActiveAndEnabled && s.interactable && s is not ScrollList && SelectableOf(TopmostAt(s.center)) == s;
+        s.IsAlive && s.isActiveAndEnabled && s.interactable && s is not ScrollList && OnScreen(s.center) && SelectableOf(TopmostAt(s.center)) == s;
+
+    static bool OnScreen(Vector2 at) => at.X >= 0f && at.X <= Screen.width && at.Y >= 0f && at.Y <= Screen.height;
 
     /// <summary>The reachable controls the arrow keys may walk to.</summary>
     void CollectReachable()

@@ -131,6 +131,22 @@ public sealed class KeysAndPadTests : IDisposable
         Assert.Contains("RewardedAdFinished:False", run.events.entries);
     }
 
+    [Fact]
+    public void TheArrowsOnTheOfferNeverReachAControlOffTheScreen()
+    {
+        run.StartQuietRun();
+        run.Place(Driftlink.Core.TargetType.Light, run.ShipPosition);
+        Assert.True(run.host.RunUntil(() => run.Shown(run.Offer), 120));
+        run.host.RunSeconds(run.Offer.armTime);
+        // The menu's shop waits below the screen, its cards among the controls: none is a place the keys may go.
+        foreach (var key in new[] { "DownArrow", "DownArrow", "DownArrow", "LeftArrow", "DownArrow", "RightArrow", "DownArrow" })
+        {
+            Press(run, key);
+            var at = run.host.Engine.Ui.focused!.center;
+            Assert.True(at.X is >= 0 and <= Screen.width && at.Y is >= 0 and <= Screen.height, run.host.Engine.Ui.focused!.name + " at " + at);
+        }
+    }
+
     [Theory]
     [InlineData("Escape")]
     [InlineData("pad:East")]
