@@ -48,13 +48,15 @@ static class BoardBench
         int scores = Option(args, "--scores", 1_000_000);
         int clients = Option(args, "--clients", 32);
         var length = TimeSpan.FromSeconds(Option(args, "--seconds", 5));
+        int at = Array.IndexOf(args, "--only");
+        string only = at >= 0 && at + 1 < args.Length ? args[at + 1] : "";
         Console.WriteLine("board: " + scores.ToString("N0", CultureInfo.InvariantCulture) + " scores, " + clients + " concurrent clients, " + length.TotalSeconds + " s a measure, on "
             + Environment.ProcessorCount + " cores");
         using var postgres = ThrowawayPostgres.TryStart(out string why);
         if (postgres == null) Console.WriteLine("PostgreSQL rows not run: " + why);
         try
         {
-            Measure(postgres, scores, clients, length);
+            Measure(postgres, scores, clients, length, only);
             return 0;
         }
         catch (Exception e)
@@ -65,7 +67,24 @@ static class BoardBench
         }
     }
 
-    static void Measure(ThrowawayPostgres? postgres, int scores, int clients, TimeSpan length)
+    /// <summary>Reads, verification and the probes; <paramref name="only"/> names one of them ("reads", "verification", "probes"), or is empty for all.</summary>
+    static void Measure(ThrowawayPostgres? postgres, int scores, int clients, TimeSpan length, string only)
+    {
+        if (only is "" or "reads") ReadRows(postgres, scores, clients, length);
+        if (only is "" or "verification")
+        {
+            Console.WriteLine();
+            Verification(Math.Max(4, Environment.ProcessorCount * 6));
+        }
+        if (only is "" or "probes")
+        {
+            Console.WriteLine();
+            KillProbe();
+            if (postgres != null) PostgresRestartProbe(postgres);
+        }
+    }
+
+    static void ReadRows(ThrowawayPostgres? postgres, int scores, int clients, TimeSpan length)
     {
         Console.WriteLine();
         Console.WriteLine("reads                      p50 ms   p99 ms   req/s     bare p50  bare p99  bare req/s  p99 ratio");
@@ -76,13 +95,6 @@ static class BoardBench
             Reads("PostgreSQL", ["--Board:Store", "postgres", "--ConnectionStrings:Board", postgres.ConnectionString(database)],
                 _ => SeedPostgres(postgres.ConnectionString(database), scores), clients, length);
         }
-
-        Console.WriteLine();
-        Verification(Math.Max(4, Environment.ProcessorCount * 6));
-
-        Console.WriteLine();
-        KillProbe();
-        if (postgres != null) PostgresRestartProbe(postgres);
     }
 
     static void Reads(string store, string[] storeArgs, Action<string> seed, int clients, TimeSpan length)
@@ -97,7 +109,10 @@ static class BoardBench
 
         using var http = Client(clients);
         string top = Url(port) + BoardRoutes.Top(BoardRoutes.AllTime, 100).TrimStart('/');
+        var firstRead = Stopwatch.StartNew();
         byte[] topBytes = http.GetByteArrayAsync(top).GetAwaiter().GetResult();
+        Console.WriteLine(store + ": first read (the node reads the board into memory) " + firstRead.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)
+            + " s, the process holds " + (Process.GetCurrentProcess().WorkingSet64 >> 20) + " MB");
         int players = http.GetFromJsonAsync(top, BoardJson.Default.BoardPage).GetAwaiter().GetResult()!.players;
         long middle = players / 2;
         byte[] aroundBytes = http.GetByteArrayAsync(Url(port) + BoardRoutes.Around(BoardRoutes.AllTime, middle).TrimStart('/')).GetAwaiter().GetResult();

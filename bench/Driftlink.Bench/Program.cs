@@ -27,7 +27,7 @@ static class Program
                 return WindowModes.Run(rest);
             default:
                 Console.WriteLine("usage: dotnet run -c Release --project bench/Driftlink.Bench -- <benchmark> [options]");
-                Console.WriteLine("benchmarks: run [--stressed], replay, broadphase, frameloop, window [--run], board [--scores N --clients N --seconds S]");
+                Console.WriteLine("benchmarks: run [--stressed], replay, broadphase, frameloop, window [--run], board [--scores N --clients N --seconds S --only reads|verification|probes]");
                 return 1;
         }
     }

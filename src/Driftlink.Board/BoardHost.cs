@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Threading.RateLimiting;
 using Driftlink.Board.Api;
 using Driftlink.Board.Players;
+using Driftlink.Board.Ranks;
 using Driftlink.Board.Runs;
 using Driftlink.Board.Store;
 using Driftlink.Platform;
@@ -42,7 +43,8 @@ public static class BoardHost
             return new VerificationQueue(provider.GetRequiredService<IRunVerifier>(), workers,
                 settings.VerifyQueueLength > 0 ? settings.VerifyQueueLength : workers * 4, provider.GetRequiredService<ILogger<VerificationQueue>>());
         });
-        services.AddSingleton(provider => new TopPages(provider.GetRequiredService<IOptions<BoardOptions>>().Value.TopPageFreshMilliseconds));
+        services.AddSingleton<RankIndex>();
+        services.AddHostedService<RankRefresher>();
         services.AddHostedService<StoreMigration>();
         services.AddHostedService<TicketSweeper>();
         services.AddProblemDetails();

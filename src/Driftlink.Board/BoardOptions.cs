@@ -23,8 +23,8 @@ public sealed class BoardOptions
     public double ClockToleranceSeconds { get; set; } = 3;
     public double ClockTolerancePercent { get; set; } = 5;
 
-    /// <summary>How long a top page is served from memory before it is read again (0: never kept).</summary>
-    public int TopPageFreshMilliseconds { get; set; } = 1000;
+    /// <summary>How often this node's copy of the boards takes the runs other nodes booked.</summary>
+    public int RankRefreshMilliseconds { get; set; } = 250;
 
     /// <summary>Requests a minute from one address, and from one token.</summary>
     public int RequestsPerMinutePerAddress { get; set; } = 600;

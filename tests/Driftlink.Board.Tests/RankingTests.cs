@@ -53,6 +53,30 @@ public class RankingTests
         Assert.Equal([new Standing(BoardRoutes.AllTime, 2, 600)], ned!.boards);
     }
 
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task A_run_booked_on_another_node_shows_there_within_its_refresh(StoreKind store)
+    {
+        using var booking = new TestBoard(store);
+        using var reading = new TestBoard(booking);
+        var bookingClient = booking.Client();
+        var readingClient = reading.Client();
+        var ann = await bookingClient.NewPlayer("Ann");
+        var bo = await bookingClient.NewPlayer("Bo");
+        await bookingClient.Ranked(ann.token, booking.Clock, 300);
+        Assert.Equal(["Ann"], (await readingClient.Top(BoardRoutes.AllTime, 10)).entries.Select(e => e.name)); // its copy is read now
+
+        await bookingClient.Ranked(bo.token, booking.Clock, 500);
+        await bookingClient.Ranked(ann.token, booking.Clock, 700);
+        Assert.Equal(["Ann", "Bo"], (await bookingClient.Top(BoardRoutes.AllTime, 10)).entries.Select(e => e.name)); // at once where it was booked
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((await readingClient.Top(BoardRoutes.AllTime, 10)).entries[0].score != 700 && waited.Elapsed < TimeSpan.FromSeconds(5)) await Task.Delay(20);
+        var seen = await readingClient.Around(BoardRoutes.AllTime, bo.playerId);
+        Assert.Equal([(1, "Ann", 700L), (2, "Bo", 500L)], seen.entries.Select(e => (e.rank, e.name, e.score)));
+        Assert.Equal(2, seen.players);
+    }
+
     [Theory]
     [InlineData("/v1/boards/all-time/top?limit=0", HttpStatusCode.BadRequest)]
     [InlineData("/v1/boards/all-time/top?limit=101", HttpStatusCode.BadRequest)]

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Driftlink.Board.Players;
+using Driftlink.Board.Ranks;
 using Driftlink.Board.Runs;
 using Driftlink.Board.Store;
 using Driftlink.Services.GameServices.Online;
@@ -60,28 +61,25 @@ public static class BoardApi
         return TypedResults.Json(new PlayerAnswer(playerId, name, [.. standings]), BoardJson.Default.PlayerAnswer);
     }
 
-    static async Task<IResult> Top(HttpContext context, string board, IBoardStore store, TopPages pages)
+    static async Task<IResult> Top(HttpContext context, string board, RankIndex index)
     {
         if (!Boards.IsKnown(board)) return Problems.NotFound("no such board");
         int limit = 10;
         string? asked = context.Request.Query["limit"];
         if (asked != null && (!int.TryParse(asked, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out limit) || limit is < 1 or > MaxTop))
             return Problems.BadRequest("limit is a whole number from 1 to " + MaxTop);
-        if (pages.Fresh(board, limit) is { } fresh) return TypedResults.Bytes(fresh, JsonType);
-        var entries = await store.TopAsync(board, limit, context.RequestAborted);
-        int players = await store.PlayersOnAsync(board, context.RequestAborted);
-        var page = JsonSerializer.SerializeToUtf8Bytes(new BoardPage(board, players, [.. entries]), BoardJson.Default.BoardPage);
-        pages.Keep(board, limit, page);
-        return TypedResults.Bytes(page, JsonType);
+        var ranks = await index.BoardAsync(board, context.RequestAborted);
+        return TypedResults.Bytes(ranks.TopPage(limit, (entries, players) =>
+            JsonSerializer.SerializeToUtf8Bytes(new BoardPage(board, players, entries), BoardJson.Default.BoardPage)), JsonType);
     }
 
-    static async Task<IResult> Around(HttpContext context, string board, long playerId, IBoardStore store)
+    static async Task<IResult> Around(HttpContext context, string board, long playerId, RankIndex index)
     {
         if (!Boards.IsKnown(board)) return Problems.NotFound("no such board");
-        var entries = await store.AroundAsync(board, playerId, AroundSpan, context.RequestAborted);
-        if (entries.Count == 0) return Problems.NotFound("the player has no score on this board");
-        int players = await store.PlayersOnAsync(board, context.RequestAborted);
-        return TypedResults.Json(new BoardPage(board, players, [.. entries]), BoardJson.Default.BoardPage);
+        var ranks = await index.BoardAsync(board, context.RequestAborted);
+        var entries = ranks.Around(playerId, AroundSpan);
+        if (entries.Length == 0) return Problems.NotFound("the player has no score on this board");
+        return TypedResults.Json(new BoardPage(board, ranks.Players, entries), BoardJson.Default.BoardPage);
     }
 
     static async Task<IResult> Health(HttpContext context, IBoardStore store)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Driftlink.Board.Ranks;
 using Driftlink.Board.Runs;
 using Driftlink.Board.Store;
 using Driftlink.Services.GameServices.Online;
@@ -15,7 +16,7 @@ namespace Driftlink.Board.Api;
 /// </summary>
 public static class RunSubmission
 {
-    public static async Task<IResult> Submit(HttpContext context, IBoardStore store, VerificationQueue queue, TopPages pages, IOptions<BoardOptions> options, TimeProvider clock)
+    public static async Task<IResult> Submit(HttpContext context, IBoardStore store, VerificationQueue queue, RankIndex index, IOptions<BoardOptions> options, TimeProvider clock)
     {
         var settings = options.Value;
         var cancel = context.RequestAborted;
@@ -51,8 +52,10 @@ public static class RunSubmission
         DateOnly? day = run.day == 0 ? null : DateOnly.FromDayNumber(Math.Clamp(run.day, DateOnly.MinValue.DayNumber, DateOnly.MaxValue.DayNumber));
         if (day is { } daily && DailyRefusal(daily, run, ticket) is string notTheDays) return Problems.Refused(notTheDays);
 
-        var booking = await store.BookRunAsync(new RunRecord(player, ticket.id, digest, run.score, run.seconds, clock.GetUtcNow().ToUnixTimeMilliseconds()), Boards.ForRun(day), cancel);
-        if (booking == RunBooking.Booked) pages.Forget();
+        var boards = Boards.ForRun(day);
+        var booking = await store.BookRunAsync(new RunRecord(player, ticket.id, digest, run.score, run.seconds, clock.GetUtcNow().ToUnixTimeMilliseconds()), boards, cancel);
+        // This node's boards show the run before its answer goes out.
+        if (booking == RunBooking.Booked) await index.CatchUpAsync(boards, cancel);
         return booking switch
         {
             RunBooking.TicketTaken => Problems.Refused("the ticket was used by another run"),

@@ -7,6 +7,11 @@ public sealed record TicketRecord(string id, long playerId, int seed, long issue
 /// <summary>A verified run to rank: its score is the verifier's, never the client's claim.</summary>
 public sealed record RunRecord(long playerId, string ticketId, byte[] digest, long score, double seconds, long submittedAt);
 
+/// <summary>A player's best on a board, as the board ranks it: better score first, then who reached it first.</summary>
+public readonly record struct BoardLine(long score, long achievedAt, long playerId, string name);
+
+public sealed record BoardChanges(long version, IReadOnlyList<BoardLine> lines);
+
 public enum RunBooking
 {
     Booked,
@@ -52,9 +57,8 @@ public interface IBoardStore
     Task<Standing?> StandingAsync(string board, long playerId, CancellationToken cancel);
     Task<IReadOnlyList<Standing>> StandingsAsync(long playerId, CancellationToken cancel);
     Task<int> PlayersOnAsync(string board, CancellationToken cancel);
-    Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int limit, CancellationToken cancel);
-    /// <summary>The player's line with up to <paramref name="span"/> lines above and below; empty when the player has no score there.</summary>
-    Task<IReadOnlyList<BoardEntry>> AroundAsync(string board, long playerId, int span, CancellationToken cancel);
+    /// <summary>The board's lines booked past version <paramref name="since"/> (all of them from -1), and the version they bring it to.</summary>
+    Task<BoardChanges> LinesSinceAsync(string board, long since, CancellationToken cancel);
 }
 
 /// <summary>The database could not be reached or failed; the caller answers 503 and tries nothing else.</summary>

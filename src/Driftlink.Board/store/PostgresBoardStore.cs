@@ -44,6 +44,7 @@ public sealed class PostgresBoardStore(NpgsqlDataSource dataSource) : SqlBoardSt
             CREATE TABLE board_counts (board TEXT PRIMARY KEY, players BIGINT NOT NULL);
             """),
         new(2, RankCountTables + RecountRanks),
+        new(3, LineVersions),
     ];
 
     /// <summary>Nodes starting together migrate one after another.</summary>

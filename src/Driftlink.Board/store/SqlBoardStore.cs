@@ -32,6 +32,18 @@ public abstract class SqlBoardStore : IBoardStore
         CREATE TABLE band_counts (board TEXT NOT NULL, band BIGINT NOT NULL, players BIGINT NOT NULL, PRIMARY KEY (board, band));
         """;
 
+    /// <summary>
+    /// Each board's version, raised by every booking that changes a line of it and written on the lines it changed,
+    /// so a node's copy of a board catches up by reading the lines past the version it holds; and the players'
+    /// lines found by player for their standings.
+    /// </summary>
+    protected const string LineVersions = """
+        ALTER TABLE board_counts ADD COLUMN version BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE board_scores ADD COLUMN version BIGINT NOT NULL DEFAULT 0;
+        CREATE INDEX board_scores_by_version ON board_scores (board, version);
+        CREATE INDEX board_scores_by_player ON board_scores (player_id);
+        """;
+
     /// <summary>The schema's steps for this database, lowest version first.</summary>
     protected abstract IReadOnlyList<Migration> Migrations { get; }
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancel);
@@ -39,6 +51,8 @@ public abstract class SqlBoardStore : IBoardStore
     protected virtual string? MigrationLock => null;
     /// <summary>What locks a row read inside a transaction until it ends ("" where the transaction holds the whole database).</summary>
     protected virtual string ForUpdate => "";
+    /// <summary>A statement run before a run's booking so that its commit waits for the disk, where commits otherwise do not; null for none.</summary>
+    protected virtual string? DurableCommit => null;
     /// <summary>A statement run before the migrations, outside any transaction; null for none.</summary>
     protected virtual string? Preparation => null;
 
@@ -118,6 +132,8 @@ public abstract class SqlBoardStore : IBoardStore
 
     public Task<RunBooking> BookRunAsync(RunRecord run, IReadOnlyList<string> boards, CancellationToken cancel) => Use(async connection =>
     {
+        // The client forgets a run once it is answered: its booking must outlast a power cut, not only a crash.
+        if (DurableCommit != null) await Execute(connection, null, DurableCommit, cancel);
         await using var transaction = await connection.BeginTransactionAsync(cancel);
         int taken = await Execute(connection, transaction, """
             UPDATE tickets SET used_at = @now
@@ -143,19 +159,23 @@ public abstract class SqlBoardStore : IBoardStore
                 """, cancel, ("board", board), ("player", run.playerId), ("score", run.score), ("run", runId), ("now", run.submittedAt));
             if (added == 1)
             {
-                await Execute(connection, transaction, """
-                    INSERT INTO board_counts (board, players) VALUES (@board, 1)
-                    ON CONFLICT (board) DO UPDATE SET players = board_counts.players + 1
+                long version = await Scalar<long>(connection, transaction, """
+                    INSERT INTO board_counts (board, players, version) VALUES (@board, 1, 1)
+                    ON CONFLICT (board) DO UPDATE SET players = board_counts.players + 1, version = board_counts.version + 1 RETURNING version
                     """, cancel, ("board", board));
+                await Execute(connection, transaction, "UPDATE board_scores SET version = @version WHERE board = @board AND player_id = @player", cancel,
+                    ("version", version), ("board", board), ("player", run.playerId));
                 await CountScore(connection, transaction, board, run.score, 1, cancel);
                 continue;
             }
             long old = await Scalar<long>(connection, transaction, "SELECT score FROM board_scores WHERE board = @board AND player_id = @player" + ForUpdate, cancel,
                 ("board", board), ("player", run.playerId));
             if (old >= run.score) continue;
+            long raised = await Scalar<long>(connection, transaction, "UPDATE board_counts SET version = version + 1 WHERE board = @board RETURNING version", cancel,
+                ("board", board));
             await Execute(connection, transaction, """
-                UPDATE board_scores SET score = @score, run_id = @run, achieved_at = @now WHERE board = @board AND player_id = @player
-                """, cancel, ("score", run.score), ("run", runId), ("now", run.submittedAt), ("board", board), ("player", run.playerId));
+                UPDATE board_scores SET score = @score, run_id = @run, achieved_at = @now, version = @version WHERE board = @board AND player_id = @player
+                """, cancel, ("score", run.score), ("run", runId), ("now", run.submittedAt), ("version", raised), ("board", board), ("player", run.playerId));
             await CountScore(connection, transaction, board, old, -1, cancel);
             await CountScore(connection, transaction, board, run.score, 1, cancel);
         }
@@ -213,90 +233,19 @@ public abstract class SqlBoardStore : IBoardStore
     public Task<int> PlayersOnAsync(string board, CancellationToken cancel) => Use(async connection =>
         (int)await Scalar<long>(connection, null, "SELECT COALESCE(MAX(players), 0) FROM board_counts WHERE board = @board", cancel, ("board", board)), cancel);
 
-    public Task<IReadOnlyList<BoardEntry>> TopAsync(string board, int limit, CancellationToken cancel) => Use(async connection =>
+    public Task<BoardChanges> LinesSinceAsync(string board, long since, CancellationToken cancel) => Use(async connection =>
     {
-        var rows = await Lines(connection, """
-            SELECT b.player_id, p.name, b.score FROM board_scores b JOIN players p ON p.id = b.player_id
-            WHERE b.board = @board ORDER BY b.score DESC, b.achieved_at, b.player_id LIMIT @limit
-            """, cancel, ("board", board), ("limit", limit));
-        return await Ranked(connection, board, rows, cancel);
-    }, cancel);
-
-    public Task<IReadOnlyList<BoardEntry>> AroundAsync(string board, long playerId, int span, CancellationToken cancel) => Use(async connection =>
-    {
-        long score, achievedAt;
-        await using (var own = Command(connection, null, "SELECT score, achieved_at FROM board_scores WHERE board = @board AND player_id = @player",
-            ("board", board), ("player", playerId)))
-        {
-            await using var reader = await own.ExecuteReaderAsync(cancel);
-            if (!await reader.ReadAsync(cancel)) return (IReadOnlyList<BoardEntry>)[];
-            score = reader.GetInt64(0);
-            achievedAt = reader.GetInt64(1);
-        }
-        // Each side is two plain range reads the rank index serves in order: the player's own score, then the others.
-        var parameters = new (string, object)[] { ("board", board), ("score", score), ("at", achievedAt), ("player", playerId), ("span", span) };
-        var above = await Lines(connection, Line + """
-            WHERE b.board = @board AND b.score = @score AND (b.achieved_at < @at OR (b.achieved_at = @at AND b.player_id < @player))
-            ORDER BY b.achieved_at DESC, b.player_id DESC LIMIT @span
-            """, cancel, parameters);
-        if (above.Count < span)
-        {
-            above.AddRange(await Lines(connection, Line + """
-                WHERE b.board = @board AND b.score > @score ORDER BY b.score, b.achieved_at DESC, b.player_id DESC LIMIT @span
-                """, cancel, parameters[..4].Append(("span", span - above.Count)).ToArray()));
-        }
-        var from = await Lines(connection, Line + """
-            WHERE b.board = @board AND b.score = @score AND (b.achieved_at > @at OR (b.achieved_at = @at AND b.player_id >= @player))
-            ORDER BY b.achieved_at, b.player_id LIMIT @span
-            """, cancel, parameters[..4].Append(("span", span + 1)).ToArray());
-        if (from.Count < span + 1)
-        {
-            from.AddRange(await Lines(connection, Line + """
-                WHERE b.board = @board AND b.score < @score ORDER BY b.score DESC, b.achieved_at, b.player_id LIMIT @span
-                """, cancel, parameters[..4].Append(("span", span + 1 - from.Count)).ToArray()));
-        }
-        above.Reverse();
-        above.AddRange(from);
-        return await Ranked(connection, board, above, cancel);
-    }, cancel);
-
-    /// <summary>
-    /// Ranks a run of consecutive lines of a board (best first) with two look-ups, whatever its length: lines that
-    /// share the first line's score share its rank; below it, a line's rank counts every score at least the
-    /// first's plus the lines of the run with a score between.
-    /// </summary>
-    async Task<IReadOnlyList<BoardEntry>> Ranked(DbConnection connection, string board, List<(long player, string name, long score)> rows, CancellationToken cancel)
-    {
-        var ranked = new BoardEntry[rows.Count];
-        if (rows.Count == 0) return ranked;
-        long top = rows[0].score;
-        long above = await PlayersAbove(connection, board, top, cancel);
-        long atLeast = rows[^1].score == top ? above
-            : above + await Scalar<long>(connection, null, "SELECT COALESCE(MAX(players), 0) FROM score_counts WHERE board = @board AND score = @score", cancel, ("board", board), ("score", top));
-        int belowTopBefore = 0, sameBefore = 0;
-        for (int i = 0; i < rows.Count; i++)
-        {
-            var (player, name, score) = rows[i];
-            if (i > 0 && score != rows[i - 1].score) sameBefore = 0;
-            long rank = score == top ? above + 1 : atLeast + 1 + belowTopBefore - sameBefore;
-            ranked[i] = new BoardEntry((int)rank, player, name, score);
-            if (score == top) continue;
-            belowTopBefore++;
-            sameBefore++;
-        }
-        return ranked;
-    }
-
-    const string Line = "SELECT b.player_id, p.name, b.score FROM board_scores b JOIN players p ON p.id = b.player_id ";
-
-    static async Task<List<(long player, string name, long score)>> Lines(DbConnection connection, string sql, CancellationToken cancel, params (string, object)[] parameters)
-    {
-        var rows = new List<(long, string, long)>();
-        await using var command = Command(connection, null, sql, parameters);
+        // The version first: every line up to it is committed by then, and a line read past it is read again next time.
+        long version = await Scalar<long>(connection, null, "SELECT COALESCE(MAX(version), 0) FROM board_counts WHERE board = @board", cancel, ("board", board));
+        var lines = new List<BoardLine>();
+        await using var command = Command(connection, null, """
+            SELECT b.player_id, p.name, b.score, b.achieved_at FROM board_scores b JOIN players p ON p.id = b.player_id
+            WHERE b.board = @board AND b.version > @since
+            """, ("board", board), ("since", since));
         await using var reader = await command.ExecuteReaderAsync(cancel);
-        while (await reader.ReadAsync(cancel)) rows.Add((reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2)));
-        return rows;
-    }
+        while (await reader.ReadAsync(cancel)) lines.Add(new BoardLine(reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(0), reader.GetString(1)));
+        return new BoardChanges(version, lines);
+    }, cancel);
 
     static long? NullableLong(DbDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetInt64(column);
 

@@ -53,9 +53,13 @@ public sealed class SqliteBoardStore(string path) : SqlBoardStore
             CREATE TABLE board_counts (board TEXT PRIMARY KEY, players INTEGER NOT NULL);
             """),
         new(2, RankCountTables + RecountRanks),
+        new(3, LineVersions),
     ];
 
     protected override string? Preparation => "PRAGMA journal_mode = WAL";
+
+    /// <summary>The connection goes back to not waiting at its next open.</summary>
+    protected override string? DurableCommit => "PRAGMA synchronous = FULL";
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel)
     {
@@ -64,7 +68,7 @@ public sealed class SqliteBoardStore(string path) : SqlBoardStore
         {
             await connection.OpenAsync(cancel);
             // With the WAL journal a commit survives the board's crash without waiting for the disk; only a
-            // power cut may lose the last commits.
+            // power cut may lose the last commits (tickets, players). Bookings wait for the disk.
             await using (var command = connection.CreateCommand())
             {
                 command.CommandText = "PRAGMA synchronous = NORMAL";

@@ -42,6 +42,17 @@ public sealed class TestBoard : WebApplicationFactory<Program>
         this.settings.TryAdd("Board:DataFolder", folder);
     }
 
+    /// <summary>A second node on the first one's store (which the first one removes).</summary>
+    public TestBoard(TestBoard sharing)
+    {
+        Store = sharing.Store;
+        settings = new(sharing.settings);
+        folder = sharing.folder;
+        ownsStore = false;
+    }
+
+    readonly bool ownsStore = true;
+
     public StoreKind Store { get; }
     public ManualClock Clock { get; } = new();
     public FakeVerifier Verifier { get; } = new();
@@ -65,7 +76,7 @@ public sealed class TestBoard : WebApplicationFactory<Program>
     {
         Verifier.Gate.Set();
         base.Dispose(disposing);
-        if (!disposing) return;
+        if (!disposing || !ownsStore) return;
         if (database != null) TestPostgres.DropDatabase(database);
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
