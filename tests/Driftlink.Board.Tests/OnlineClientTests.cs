@@ -153,17 +153,50 @@ public sealed class OnlineClientTests : IDisposable
     [Fact]
     public void A_run_with_no_ticket_at_hand_counts_on_this_machine_only_and_its_results_say_so()
     {
-        using var nobody = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        nobody.Start();
-        int port = ((IPEndPoint)nobody.LocalEndpoint).Port;
-        nobody.Stop(); // a loopback port no board listens on
         RememberProfile("Bo");
-        var game = StartGame("http://127.0.0.1:" + port + "/");
+        var game = StartGame(DeadAddress());
         game.Backend.InputScript = new RecklessPlayer { runs = 1, leaveResults = false }.Feed;
         Assert.True(PlayUntil(game, () => ResultsShow, 60), string.Join("\n", game.Logs));
         Assert.Equal(OnlineGameServicesClient.LocalOnlyNote, Online.PlaceNote);
         Assert.True(PlayUntil(game, () => Online.placeText!.gameObject.activeInHierarchy, 2));
         Assert.True(Online.local!.IsAuthenticated);
+    }
+
+    [Fact]
+    public void The_online_tab_says_when_the_board_cannot_be_reached_and_this_machines_tab_still_shows_its_board()
+    {
+        RememberProfile("Bo");
+        var game = StartGame(DeadAddress());
+        var controller = GameServicesController.instance!;
+        controller.SubmitScore(120);
+        controller.ShowLeaderBoard();
+        var screen = Online.local!.leaderboardScreen!;
+        Assert.True(screen.isOpen && screen.tabs!.activeInHierarchy);
+
+        Tap(game, screen.onlineTab!);
+        Assert.True(PlayUntil(game, () => screen.emptyNote!.GetComponent<UIText>()!.text != screen.loadingNote, 15), string.Join("\n", game.Logs));
+        Assert.True(screen.emptyNote!.activeSelf);
+        Assert.Equal("The online board cannot be reached now", screen.emptyNote.GetComponent<UIText>()!.text);
+        Assert.True(game.LogContains("Online board could not be read"));
+
+        Tap(game, screen.localTab!);
+        Assert.False(screen.ShowingOnline);
+        Assert.False(screen.emptyNote.activeSelf);
+        Assert.Equal(("#1", "Bo", "120"), (screen.Rows[0].rank!.text, screen.Rows[0].playerName!.text, screen.Rows[0].score!.text));
+        Assert.Equal("Bo  ·  #1  ·  best 120", screen.standingText!.text);
+    }
+
+    static void Tap(GameHost game, Component control) =>
+        game.Tap(new System.Numerics.Vector2(control.transform.position.X, control.transform.position.Y)).Flush();
+
+    /// <summary>A loopback address no board listens on.</summary>
+    static string DeadAddress()
+    {
+        using var nobody = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        nobody.Start();
+        int port = ((IPEndPoint)nobody.LocalEndpoint).Port;
+        nobody.Stop();
+        return "http://127.0.0.1:" + port + "/";
     }
 
     [Fact]

@@ -165,7 +165,7 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
     public void ShowLeaderboard(string leaderboardId)
     {
         local?.ShowLeaderboard(leaderboardId);
-        leaderboardScreen?.OfferOnline(IsOnline && player != null ? this : null);
+        leaderboardScreen?.OfferOnline(IsOnline ? this : null);
     }
 
     protected internal override void Update()
@@ -363,21 +363,29 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
         });
     }
 
-    /// <summary>The online tab of the leaderboard screen: the top and the player's place, fetched now.</summary>
+    /// <summary>
+    /// The online tab of the leaderboard screen: the top, and the player's place once signed in there, fetched now;
+    /// no top when the board cannot be read.
+    /// </summary>
     public void FetchOnlineBoard(Action<BoardPage?, BoardPage?> shown)
     {
-        if (this.connection is not { } connection || player == null)
+        if (this.connection is not { } connection)
         {
             shown(null, null);
             return;
         }
-        long id = player.playerId;
+        long? id = player?.playerId;
         int rows = onlineRows;
-        Post(Task.Run(async () => (await connection.TopAsync(BoardRoutes.AllTime, rows), await connection.AroundAsync(BoardRoutes.AllTime, id))), replies =>
+        Post(Task.Run(async () =>
+        {
+            var top = await connection.TopAsync(BoardRoutes.AllTime, rows);
+            var around = top.Ok && id is long own ? (await connection.AroundAsync(BoardRoutes.AllTime, own)).value : null;
+            return (top, around);
+        }), replies =>
         {
             var (top, around) = replies;
             if (!top.Ok) GameLog.Log("Online board could not be read: " + top.problem);
-            shown(top.value, around.value);
+            shown(top.value, around);
         });
     }
 
