@@ -131,12 +131,12 @@ public sealed class OnlineClientTests : IDisposable
         // The next run's ticket is at hand back on the menu; the board goes away once it has noted that run's end.
         player.leaveResults = true;
         Assert.True(PlayUntil(game, () => !ResultsShow && Online.TicketAtHand != null));
-        string second = Online.TicketAtHand!.ticket;
+        board.GoneAfterClosing = Online.TicketAtHand!.ticket;
         player.runs = 1;
         player.leaveResults = false;
-        Assert.True(PlayInRealTime(game, () => board.TicketClosed(second)), string.Join("\n", game.Logs));
-        board.Stop();
+        Assert.True(PlayInRealTime(game, () => board.Gone), string.Join("\n", game.Logs));
         Assert.True(PlayInRealTime(game, () => game.LogContains("Online board unavailable") && ResultsShow, 30), string.Join("\n", game.Logs));
+        board.Stop();
         Assert.Equal(OnlineGameServicesClient.SendingNote, Online.PlaceNote);
         Assert.NotNull(Online.local!.NextBoardRun(Online.BoardPlayer!.board));
 

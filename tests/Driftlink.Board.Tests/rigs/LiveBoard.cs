@@ -28,9 +28,14 @@ public sealed class LiveBoard : IDisposable
 
     public int Port { get; }
 
-    /// <summary>Whether the board has noted this ticket's close.</summary>
-    public bool TicketClosed(string ticket) =>
-        app!.Services.GetRequiredService<Driftlink.Board.Store.IBoardStore>().TicketAsync(ticket, CancellationToken.None).GetAwaiter().GetResult()?.closedAt != null;
+    /// <summary>
+    /// A ticket after whose close the board acts as gone: every later request is cut off unanswered (as when a
+    /// board goes away between a run's close and its submission, which a stop would still answer).
+    /// </summary>
+    public string? GoneAfterClosing { get; set; }
+    /// <summary>Whether it went, after <see cref="GoneAfterClosing"/>'s close.</summary>
+    public bool Gone => gone;
+    volatile bool gone;
 
     /// <summary>How many runs the board has booked.</summary>
     public long RunsBooked()
@@ -41,6 +46,7 @@ public sealed class LiveBoard : IDisposable
         command.CommandText = "SELECT COUNT(*) FROM runs";
         return (long)command.ExecuteScalar()!;
     }
+
     public string Address => "http://127.0.0.1:" + Port + "/";
     public WebApplication App => app!;
 
@@ -63,6 +69,7 @@ public sealed class LiveBoard : IDisposable
         {
             builder.Services.RemoveAll<IRunVerifier>();
             builder.Services.AddSingleton(verifier);
+            builder.Services.AddSingleton<IStartupFilter>(new CutOff(this));
         });
         await app.StartAsync();
     }
@@ -73,7 +80,31 @@ public sealed class LiveBoard : IDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         app = null;
+        gone = false;
+        GoneAfterClosing = null;
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    sealed class CutOff(LiveBoard board) : IStartupFilter
+    {
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            app.Use(async (context, rest) =>
+            {
+                if (board.gone)
+                {
+                    context.Abort();
+                    return;
+                }
+                await rest(context);
+                if (board.GoneAfterClosing is { } ticket && context.Request.Path == Driftlink.Services.GameServices.Online.BoardRoutes.TicketClose(ticket)
+                    && context.Response.StatusCode == StatusCodes.Status204NoContent)
+                {
+                    board.gone = true;
+                }
+            });
+            next(app);
+        };
     }
 
     public void Dispose()
