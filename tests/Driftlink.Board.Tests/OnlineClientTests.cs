@@ -62,6 +62,9 @@ public sealed class OnlineClientTests : IDisposable
 
     static OnlineGameServicesClient Online => (OnlineGameServicesClient)GameServicesController.instance!.client!;
 
+    /// <summary>The results' line for the online board.</summary>
+    static UIText PlaceLine => Scene.FindObjectOfType<Driftlink.Results.OnlinePlace>()!.line!;
+
     /// <summary>Runs frames, in real time for the network, until the condition holds or the seconds are out.</summary>
     static bool PlayUntil(GameHost host, Func<bool> condition, double seconds = 20)
     {
@@ -125,8 +128,8 @@ public sealed class OnlineClientTests : IDisposable
         Assert.True(PlayInRealTime(game, () => Online.LastPlace != null && ResultsShow), string.Join("\n", game.Logs));
         Assert.Equal((1, 1), (Online.LastPlace!.rank, Online.LastPlace.players));
         Assert.StartsWith("Online: #1 of 1", Online.PlaceNote);
-        Assert.True(PlayUntil(game, () => Online.placeText!.gameObject.activeInHierarchy, 2));
-        Assert.Equal(Online.PlaceNote, Online.placeText!.text);
+        Assert.True(PlayUntil(game, () => PlaceLine.gameObject.activeInHierarchy, 2));
+        Assert.Equal(Online.PlaceNote, PlaceLine.text);
 
         // The next run's ticket is at hand back on the menu; the board goes away once it has noted that run's end.
         player.leaveResults = true;
@@ -158,7 +161,7 @@ public sealed class OnlineClientTests : IDisposable
         game.Backend.InputScript = new RecklessPlayer { runs = 1, leaveResults = false }.Feed;
         Assert.True(PlayUntil(game, () => ResultsShow, 60), string.Join("\n", game.Logs));
         Assert.Equal(OnlineGameServicesClient.LocalOnlyNote, Online.PlaceNote);
-        Assert.True(PlayUntil(game, () => Online.placeText!.gameObject.activeInHierarchy, 2));
+        Assert.True(PlayUntil(game, () => PlaceLine.gameObject.activeInHierarchy, 2));
         Assert.True(Online.local!.IsAuthenticated);
     }
 

@@ -240,10 +240,23 @@ public sealed class TextSizeLayoutTests
         walk.Check("new best");
         walk.Do(() => Find<Driftlink.Services.Sharing.Sharing>(walk).MakeToast());
         walk.Check("new best, a notice");
+        // The online board's line, as long as it gets.
+        var online = Find<Driftlink.Services.GameServices.Online.OnlineGameServicesClient>(walk);
+        walk.Do(() => online.PlaceNote = "Online: #12,345 of 67,890  ·  best 123,456");
+        walk.Check("new best, its online place");
 
         host.Load(SceneNames.GameEnd);
         host.RunSeconds(4f);
-        walk.Check("results");
+        walk.Check("results, the online place");
+        walk.Do(() =>
+        {
+            online.PlaceNote = Driftlink.Services.GameServices.Online.OnlineGameServicesClient.LocalOnlyNote;
+            DailyRun.Begin(new DateOnly(2027, 1, 5));
+        });
+        host.Load(SceneNames.GameEnd);
+        host.RunSeconds(4f);
+        walk.Check("results of a daily run, counted on this machine only");
+        walk.Do(() => DailyRun.Begin(null));
         var end = Find<EndGame>(walk);
         walk.Do(() => end.ratingPanel!.SetActive(true));
         walk.Check("rating");

@@ -20,7 +20,9 @@ public static class GameEndScene
     const float TopBarY = 1820f, DailyY = 1730f;
     const float ScoreLabelY = 1640f, ScoreY = 1530f;
     const float LevelY = 1330f, BarY = 1245f, ValueY = 1170f;
-    const float MessageY = 820f;
+    /// <summary>The online board's line, between the level's progress and the signal log, clear of the title and the daily line.</summary>
+    const float OnlinePlaceY = 1092f;
+    const float MessageY = 800f, MessageHeight = 480f;
     const float PlayAgainY = 445f;
     const float BottomY = 260f;
 
@@ -37,6 +39,7 @@ public static class GameEndScene
         BuildCounters(canvas, end);
         BuildProgress(canvas, end);
         BuildMessage(canvas, end);
+        OnlinePlaceLine(canvas, OnlinePlaceY);
 
         // One press to fly again; the bottom row leaves its middle to a third control.
         var again = LitButton(canvas, "Play Again", CentreX, PlayAgainY, 640, 150, "PLAY AGAIN", 64);
@@ -50,6 +53,15 @@ public static class GameEndScene
         end.ratingPanel = RatingPanelBuilder.Build();
 
         Scene.Instantiate(EffectTemplates.Transition(PoolTags.TransitionSceneOpen, opening: true), Vector3.Zero);
+    }
+
+    /// <summary>The online board's line at this height, hidden until there is something to say.</summary>
+    public static void OnlinePlaceLine(Transform canvas, float y)
+    {
+        var place = Object("OnlinePlace").AddComponent<OnlinePlace>();
+        place.line = Text(canvas, "Online Place", CentreX, y, "", 40, Accent, 1000);
+        place.line.richText = false;
+        place.line.gameObject.SetActive(false);
     }
 
     static void BuildPool()
@@ -111,18 +123,18 @@ public static class GameEndScene
 
     static void BuildMessage(Transform canvas, EndGame end)
     {
-        var panel = Image(canvas, "Message Panel", CentreX, MessageY, 940, 520, Panel, null, 40);
+        var panel = Image(canvas, "Message Panel", CentreX, MessageY, 940, MessageHeight, Panel, null, 40);
         panel.raycastTarget = false;
         var p = panel.transform;
-        Text(p, "Heading", 0, 205, "SIGNAL LOG", 40, Dim, 860);
-        end.logIDText = Text(p, "LogID", 0, 145, "Message ID : Unknown", 44, Accent, 860);
-        var message = Text(p, "Message", 0, -10, "", 44, Color.white, 840);
-        message.size = new Vector2(840, 240);
+        Text(p, "Heading", 0, 185, "SIGNAL LOG", 40, Dim, 860);
+        end.logIDText = Text(p, "LogID", 0, 128, "Message ID : Unknown", 44, Accent, 860);
+        var message = Text(p, "Message", 0, -15, "", 44, Color.white, 840);
+        message.size = new Vector2(840, 220);
         end.messageText = message;
         var notFound = Image(p, "MessageNotFound", 0, 10, 130, 130, Dim, ResultsArt.NoSignal());
         notFound.raycastTarget = false;
         Text(notFound.transform, "Caption", 0, -110, "no signal picked up this run", 42, Dim, 840);
         end.messageNotFoundText = notFound;
-        end.messagesCollected = Text(p, "Collected", 0, -205, "Collected: 0/0", 38, Dim, 860);
+        end.messagesCollected = Text(p, "Collected", 0, -190, "Collected: 0/0", 38, Dim, 860);
     }
 }

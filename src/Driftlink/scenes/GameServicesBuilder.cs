@@ -34,9 +34,6 @@ public static class GameServicesBuilder
         var online = root.AddComponent<OnlineGameServicesClient>();
         online.local = client;
         online.leaderboardScreen = client.leaderboardScreen;
-        online.placeText = Text(canvas.transform, "Online Place", CentreX, 1850f, "", 44f, Accent, 1000f);
-        online.placeText.richText = false;
-        online.placeText.gameObject.SetActive(false);
         var controller = root.AddComponent<GameServicesController>();
         controller.client = online;
         return controller;

@@ -17,6 +17,8 @@ public static class HighScoreScene
     public const string Name = SceneNames.HighScore;
 
     const float CentreX = 540f;
+    /// <summary>The online board's line, under the title.</summary>
+    const float OnlinePlaceY = 1680f;
     const float ShipY = 1390f, CaptionY = 1105f, ScoreY = 900f, ContinueY = 300f, ReplayY = 140f;
     /// <summary>Wide enough for a five-digit best at the number's size.</summary>
     const float ScorePlateWidth = 680f, ScorePlateHeight = 240f;
@@ -29,6 +31,7 @@ public static class HighScoreScene
 
         var canvas = Canvas("HighScore UI", 10).transform;
         Text(canvas, "Title", CentreX, 1760, "RUN COMPLETE", 56, Dim);
+        GameEndScene.OnlinePlaceLine(canvas, OnlinePlaceY);
         var caption = Text(canvas, "Caption", CentreX, CaptionY, "NEW BEST!", 84, Ink);
         caption.richText = true;
         ScorePlate(canvas);

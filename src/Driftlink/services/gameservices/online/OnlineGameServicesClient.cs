@@ -19,8 +19,6 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
 {
     public LocalGameServicesClient? local;
     public LeaderboardScreen? leaderboardScreen;
-    /// <summary>Shows where the last run stands online while the results show.</summary>
-    public UIText? placeText;
     public int onlineRows = 100;
     /// <summary>The first wait after a failed send, doubled each time up to <see cref="longestBackoffSeconds"/>.</summary>
     public float firstBackoffSeconds = 5f;
@@ -64,17 +62,7 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
     /// <summary>Where the last run sent stands online; null until the board answers.</summary>
     public SubmissionAnswer? LastPlace { get; private set; }
     /// <summary>What the results show of the last run online.</summary>
-    public string PlaceNote
-    {
-        get => placeNote;
-        private set
-        {
-            placeNote = value;
-            if (placeText != null) placeText.text = value;
-        }
-    }
-
-    string placeNote = "";
+    public string PlaceNote { get; internal set; } = "";
 
     public bool IsAuthenticated => local != null && local.IsAuthenticated;
 
@@ -171,7 +159,6 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
     protected internal override void Update()
     {
         while (completions.TryDequeue(out var completion)) completion();
-        if (placeText != null) placeText.gameObject.SetActive(PlaceNote.Length > 0 && IsResultsScene(Scene.activeSceneName));
         if (connection == null || local == null) return;
         if (!ReferenceEquals(local.Player, joinedProfile)) Join(local.Player);
         if (Environment.TickCount64 < nextNetworkAt) return;
@@ -180,8 +167,6 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
         else if (player != null && !fetchingDailyTicket && DailyTicketWanted()) FetchDailyTicket();
         else if (player != null && !sending && outboxMayHold && marksPending == 0) SendNext();
     }
-
-    static bool IsResultsScene(string scene) => scene == SceneNames.GameEnd || scene == SceneNames.HighScore;
 
     void Join(PlayerProfile? profile)
     {
