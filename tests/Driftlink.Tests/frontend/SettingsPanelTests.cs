@@ -184,6 +184,10 @@ public sealed class KeyBindingPanelTests : IDisposable
         Assert.False(keys.isCapturing);
         Assert.Equal("Left arrow refused. Taken: dash left", keys.message!.text);
         Assert.Equal(KeyCode.Space, Bindings.KeyOf(GameAction.Fire));
+        // The row shows only the left arrow: the refusal says A is dash left's too.
+        Tap(keys.keyButtons[(int)GameAction.DashRight]);
+        Key(KeyCode.A);
+        Assert.Equal("A refused. Taken: the second key of dash left", keys.message.text);
 
         Tap(keys.keyButtons[(int)GameAction.Fire]);
         Key(KeyCode.M);

@@ -75,8 +75,10 @@ public sealed class KeyBindings
         for (int i = 0; i < ActionCount; i++)
         {
             if (i == (int)action) continue;
-            bool holds = bound[i] == key || bound[i] == Defaults[i] && Alternates[i] == key && key != KeyCode.None;
-            if (holds) return "Taken: " + Names[i].ToLowerInvariant();
+            if (bound[i] == key) return "Taken: " + Names[i].ToLowerInvariant();
+            // The second key an action keeps with its default one is named, as the panel shows only the first.
+            if (bound[i] == Defaults[i] && Alternates[i] == key && key != KeyCode.None)
+                return "Taken: the second key of " + Names[i].ToLowerInvariant();
         }
         return null;
     }
