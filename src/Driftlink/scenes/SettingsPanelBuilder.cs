@@ -94,7 +94,8 @@ public static class SettingsPanelBuilder
     /// <summary>A screen-wide dimmer that takes every touch, with a rounded panel and its title centred on it.</summary>
     static Transform Panel(Transform canvas, string name, float height, string title)
     {
-        var root = SceneKit.DimmedPanel(canvas, name, CentreX, CentreY, PanelWidth, height, Dimmer, SceneKit.Panel);
+        // Opaque: over the pause screen nothing of it shows through.
+        var root = SceneKit.DimmedPanel(canvas, name, CentreX, CentreY, PanelWidth, height, Dimmer, SceneKit.Panel.WithAlpha(1f));
         SceneKit.Text(root, "Title", 0f, height * 0.5f - 110f, title, TitleSize, SceneKit.Ink, PanelWidth - 80f);
         return root;
     }

@@ -108,6 +108,10 @@ public sealed class PauseScreenTests : IDisposable
         PauseAfterFiveGems();
         run.Tap(SettingsAt);
         Assert.True(settings.settingsPanel!.activeSelf);
+        // Nothing of the pause screen shows through the panel.
+        var images = new List<UIImage>();
+        settings.settingsPanel.GetComponentsInChildren(images);
+        Assert.Equal(1f, images.Find(i => i.name == "Panel")!.color.a);
 
         run.host.PressKey(KeyCode.Escape);
         run.host.Flush();
