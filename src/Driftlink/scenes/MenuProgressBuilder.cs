@@ -28,6 +28,7 @@ public static class MenuProgressBuilder
         var shop = ShopBuilder.Build(start, -step, row, width, buttonHeight: 100f, onMenu: true);
         progress.shop = shop;
         var board = Button(start, "Leaderboard", step, row, width, 100f, "LEADERBOARD", null, TutorialButtonBuilder.MenuRowFont);
+        TutorialButtonBuilder.KeepRowSize(TutorialButtonBuilder.RowLabel(board));
         board.AddListener(() =>
         {
             MenuSound.Click();

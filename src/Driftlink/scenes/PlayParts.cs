@@ -141,6 +141,8 @@ public static class PlayParts
     {
         var score = Text(canvas, "Score", 540, 1848, "0", 92, Ink);
         score.alsoShows = [Digits];
+        // Already large, it grows little with the text size: more would reach the multiplier under it and the top.
+        score.size = new System.Numerics.Vector2(score.size.X, 92 * 1.25f);
         var multiplier = Text(canvas, "GemMultiplier", 540, 1776, "", 40, Accent);
         multiplier.alsoShows = [NumberText.GemMultiplierPrefix + Digits];
         var gem = Image(canvas, "Gem Target", 420, 1850, 56, 64, Color.FromHex(0x7DF9FF), Art.GemIcon());

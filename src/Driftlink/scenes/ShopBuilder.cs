@@ -116,7 +116,8 @@ public static class ShopBuilder
         float iconSize = height * 0.56f;
         var icon = Image(face.transform, "Icon", -width / 2f + iconSize / 2f + 30f, 0, iconSize, iconSize, Ink, ResultsArt.HangarIcon());
         icon.raycastTarget = false;
-        Text(face.transform, "Label", iconSize / 2f + 15f, 0, "SHIPS", height < 150f ? TutorialButtonBuilder.MenuRowFont : width < 400f ? 52 : 60, Ink, width - iconSize - 60f);
+        var label = Text(face.transform, "Label", iconSize / 2f + 15f, 0, "SHIPS", height < 150f ? TutorialButtonBuilder.MenuRowFont : width < 400f ? 52 : 60, Ink, width - iconSize - 60f);
+        if (height < 150f) TutorialButtonBuilder.KeepRowSize(label);
         var shopButton = face.gameObject.AddComponent<ShopButton>();
         shopButton.buttonImage = icon;
         shopButton.openSprite = ResultsArt.HangarIcon();
