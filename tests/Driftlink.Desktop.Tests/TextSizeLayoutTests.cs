@@ -257,6 +257,12 @@ public sealed class TextSizeLayoutTests
         host.RunSeconds(4f);
         walk.Check("results of a daily run, counted on this machine only");
         walk.Do(() => DailyRun.Begin(null));
+        // The replay controls, which show once there is a run to watch.
+        var replays = new List<Driftlink.Replays.ReplayControl>();
+        foreach (var canvas in host.Engine.Rendering.canvases) canvas.gameObject.GetComponentsInChildren(replays, includeInactive: true);
+        Assert.NotEmpty(replays);
+        walk.Do(() => replays.ForEach(r => r.gameObject.SetActive(true)));
+        walk.Check("results, with the replays");
         var end = Find<EndGame>(walk);
         walk.Do(() => end.ratingPanel!.SetActive(true));
         walk.Check("rating");

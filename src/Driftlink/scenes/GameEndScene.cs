@@ -46,8 +46,9 @@ public static class GameEndScene
         again.AddListener(end.PlayAgainNow);
         end.shop = ShopBuilder.Build(canvas, 190, BottomY, 320);
         // The middle of the row: the last run again, and the best.
-        ReplayControlsBuilder.Build(canvas, "Replay", 462, BottomY, 150, 150, "REPLAY", best: false, Name, 36);
-        ReplayControlsBuilder.Build(canvas, "Replay Best", 618, BottomY, 150, 150, "BEST", best: true, Name, 36);
+        // Small enough that REPLAY keeps room at the sides of its narrow control.
+        ReplayControlsBuilder.Build(canvas, "Replay", 462, BottomY, 150, 150, "REPLAY", best: false, Name, 30);
+        ReplayControlsBuilder.Build(canvas, "Replay Best", 618, BottomY, 150, 150, "BEST", best: true, Name, 30);
         var menu = Button(canvas, "Menu", 890, BottomY, 320, 150, "MENU", null, 56);
         menu.AddListener(end.BackToMenu);
         end.ratingPanel = RatingPanelBuilder.Build();
@@ -96,6 +97,8 @@ public static class GameEndScene
         Text(canvas, "Run Label", 300, ScoreLabelY, "THIS RUN", 44, Dim, 440);
         Text(canvas, "Best Label", 780, ScoreLabelY, "BEST", 44, Dim, 440);
         end.sessionScore = Text(canvas, "SessionScore", 300, ScoreY, "0", 150, Ink, 480);
+        // Already large, it grows little with the text size, leaving room for the banked line under it.
+        end.sessionScore.size = new Vector2(480, 150 * 1.25f);
         end.highScore = Text(canvas, "HighScore", 780, ScoreY, "0", 110, Accent, 480);
         var gem = Image(canvas, "Gem", 134, ScoreLabelY, 36, 42, Color.FromHex(0x7DF9FF), Art.GemIcon());
         gem.raycastTarget = false;
