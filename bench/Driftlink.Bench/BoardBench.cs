@@ -22,9 +22,10 @@ namespace Driftlink.Bench;
 
 /// <summary>
 /// The online board on loopback: reads (top 100 and around a player) against a bare ASP.NET Core endpoint that
-/// returns the same bytes, with a million scores on SQLite and on PostgreSQL; and reliability probes: the board
-/// killed with SIGKILL under a write load and started again (every acknowledged write must be there), and
-/// PostgreSQL restarted under load (503 meanwhile, back without the board's restart). Bounded in count and time.
+/// returns the same bytes, with a million scores on SQLite and on PostgreSQL; verified runs a second per core;
+/// and reliability probes: the board killed with SIGKILL under a load of verified runs and started again (every
+/// acknowledged run must be there), and PostgreSQL restarted under load (writes 503 meanwhile, back without the
+/// board's restart). Bounded in count and time.
 /// </summary>
 static class BoardBench
 {
@@ -109,10 +110,12 @@ static class BoardBench
 
         using var http = Client(clients);
         string top = Url(port) + BoardRoutes.Top(BoardRoutes.AllTime, 100).TrimStart('/');
+        long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
         var firstRead = Stopwatch.StartNew();
         byte[] topBytes = http.GetByteArrayAsync(top).GetAwaiter().GetResult();
-        Console.WriteLine(store + ": first read (the node reads the board into memory) " + firstRead.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)
-            + " s, the process holds " + (Process.GetCurrentProcess().WorkingSet64 >> 20) + " MB");
+        double firstSeconds = firstRead.Elapsed.TotalSeconds;
+        Console.WriteLine(store + ": first read (the node reads the board into memory) " + firstSeconds.ToString("0.0", CultureInfo.InvariantCulture)
+            + " s, the board's copy takes " + ((GC.GetTotalMemory(forceFullCollection: true) - heapBefore) >> 20) + " MB of managed memory");
         int players = http.GetFromJsonAsync(top, BoardJson.Default.BoardPage).GetAwaiter().GetResult()!.players;
         long middle = players / 2;
         byte[] aroundBytes = http.GetByteArrayAsync(Url(port) + BoardRoutes.Around(BoardRoutes.AllTime, middle).TrimStart('/')).GetAwaiter().GetResult();
@@ -130,6 +133,8 @@ static class BoardBench
         }
         bare.StopAsync().GetAwaiter().GetResult();
         board.StopAsync().GetAwaiter().GetResult();
+        // Its copy of the board goes with it, so the next store's row runs beside no other board.
+        board.DisposeAsync().AsTask().GetAwaiter().GetResult();
         SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);
     }
@@ -357,56 +362,74 @@ static class BoardBench
     }
 
     /// <summary>
-    /// The board in a process of its own on SQLite, taking new players from many clients, killed with SIGKILL
-    /// mid-load and started again: every player it answered 201 for must be there.
+    /// The board in a process of its own on SQLite, taking verified runs (real recordings of the scripted player,
+    /// each under its player's closed ticket) from many clients, killed with SIGKILL mid-load and started again:
+    /// every run it answered 200 for must be on the board, as that player's best. The clock check is widened as
+    /// in the verification pass (the runs are recorded faster than real time).
     /// </summary>
     static void KillProbe()
     {
+        const int Runs = 600, Clients = 16;
         string folder = TempFolder();
         int port = FreePort();
-        string[] serve = [ServeMode, "--urls", Url(port), "--Board:DataFolder", folder, .. QuietBoard];
-        using var http = Client(16);
+        string[] serve = [ServeMode, "--urls", Url(port), "--Board:DataFolder", folder, "--Board:ClockTolerancePercent", "100000", .. QuietBoard];
+        using var http = Client(Clients);
         var board = StartChild(serve, http, port);
-        var acknowledged = new ConcurrentBag<(long id, string name)>();
-        int refusedOrLost = 0;
-        var stop = new CancellationTokenSource();
-        var clients = Enumerable.Range(0, 16).Select(c => Task.Run(async () =>
+        var runs = new (NewPlayerAnswer player, TicketAnswer ticket)[Runs];
+        for (int i = 0; i < Runs; i++)
         {
-            for (int n = 0; !stop.IsCancellationRequested && n < 100_000; n++)
+            var player = Post<NewPlayerAnswer>(http, port, BoardRoutes.Players, null, JsonContent.Create(new NewPlayerRequest("k" + i), BoardJson.Default.NewPlayerRequest));
+            var ticket = Post<TicketAnswer>(http, port, BoardRoutes.Tickets, player.token, null);
+            Post<object>(http, port, BoardRoutes.TicketStart(ticket.ticket), player.token, null);
+            runs[i] = (player, ticket);
+        }
+        var recordings = new byte[Runs][];
+        Parallel.For(0, Runs, i => recordings[i] = Record(runs[i].ticket));
+        foreach (var (player, ticket) in runs) Post<object>(http, port, BoardRoutes.TicketClose(ticket.ticket), player.token, null);
+
+        var acknowledged = new ConcurrentBag<(long player, long best)>();
+        int next = -1, failed = 0;
+        var clock = Stopwatch.StartNew();
+        var clients = Enumerable.Range(0, Clients).Select(_ => Task.Run(async () =>
+        {
+            for (int i = Interlocked.Increment(ref next); i < Runs; i = Interlocked.Increment(ref next))
             {
-                string name = "k" + c + "x" + n;
+                var (player, ticket) = runs[i];
+                using var request = new HttpRequestMessage(HttpMethod.Post, Url(port) + BoardRoutes.Runs.TrimStart('/')) { Content = new ByteArrayContent(recordings[i]) };
+                request.Headers.Authorization = new("Bearer", player.token);
+                request.Headers.Add(BoardRoutes.TicketHeader, ticket.ticket);
                 try
                 {
-                    using var answer = await http.PostAsJsonAsync(Url(port) + BoardRoutes.Players.TrimStart('/'), new NewPlayerRequest(name), BoardJson.Default.NewPlayerRequest);
-                    if (answer.StatusCode == HttpStatusCode.Created)
-                        acknowledged.Add(((await answer.Content.ReadFromJsonAsync(BoardJson.Default.NewPlayerAnswer))!.playerId, name));
-                    else Interlocked.Increment(ref refusedOrLost);
+                    using var answer = await http.SendAsync(request);
+                    if (answer.StatusCode == HttpStatusCode.OK)
+                        acknowledged.Add((player.playerId, (await answer.Content.ReadFromJsonAsync(BoardJson.Default.SubmissionAnswer))!.best));
+                    else Interlocked.Increment(ref failed);
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
                 {
-                    Interlocked.Increment(ref refusedOrLost);
-                    await Task.Delay(20);
+                    Interlocked.Increment(ref failed);
                 }
             }
         })).ToArray();
-        Thread.Sleep(2000);
+        // Killed once a good part of the load is answered, while the rest is being replayed and booked.
+        while (acknowledged.Count < Runs / 3 && clock.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(5);
         board.Kill();
         board.WaitForExit();
-        int atKill = acknowledged.Count;
-        Thread.Sleep(300);
-        stop.Cancel();
+        double killedAt = clock.Elapsed.TotalSeconds;
         Task.WaitAll(clients);
+
         board = StartChild(serve, http, port);
         int missing = 0;
-        foreach (var (id, name) in acknowledged)
+        foreach (var (player, best) in acknowledged)
         {
-            var answer = http.GetFromJsonAsync(Url(port) + BoardRoutes.Player(id).TrimStart('/'), BoardJson.Default.PlayerAnswer).GetAwaiter().GetResult();
-            if (answer?.name != name) missing++;
+            var answer = http.GetFromJsonAsync(Url(port) + BoardRoutes.Player(player).TrimStart('/'), BoardJson.Default.PlayerAnswer).GetAwaiter().GetResult();
+            if (answer?.boards.FirstOrDefault(b => b.board == BoardRoutes.AllTime) is not { } standing || standing.best != best) missing++;
         }
         board.Kill();
         board.WaitForExit();
-        Console.WriteLine("SIGKILL under load (SQLite): " + acknowledged.Count + " writes acknowledged (" + atKill + " before the kill), " + missing
-            + " missing after the restart; " + refusedOrLost + " requests failed while it was down");
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "SIGKILL under verified runs (SQLite): {0} of {1} runs acknowledged before the kill at {2:0.0} s into the load, {3} missing after the restart; {4} not answered",
+            acknowledged.Count, Runs, killedAt, missing, failed));
         Directory.Delete(folder, recursive: true);
     }
 
@@ -436,7 +459,8 @@ static class BoardBench
 
     /// <summary>
     /// The board on PostgreSQL under reads and ticket writes while PostgreSQL stops for two seconds and starts
-    /// again: the board must answer 503 (never 500) meanwhile and serve again without being restarted.
+    /// again: writes must be answered 503 (never 500) meanwhile, reads from the board's copy in memory, and both
+    /// served again without the board being restarted.
     /// </summary>
     static void PostgresRestartProbe(ThrowawayPostgres postgres)
     {
@@ -447,16 +471,17 @@ static class BoardBench
         using var http = Client(16);
         var player = http.PostAsJsonAsync(Url(port) + BoardRoutes.Players.TrimStart('/'), new NewPlayerRequest("probe"), BoardJson.Default.NewPlayerRequest)
             .GetAwaiter().GetResult().Content.ReadFromJsonAsync(BoardJson.Default.NewPlayerAnswer).GetAwaiter().GetResult()!;
-        var statuses = new ConcurrentBag<(double at, int status)>();
+        var statuses = new ConcurrentBag<(double at, bool write, int status)>();
         var clock = Stopwatch.StartNew();
         var length = TimeSpan.FromSeconds(9);
         var clients = Enumerable.Range(0, 16).Select(c => Task.Run(async () =>
         {
+            bool write = c % 2 == 1;
             while (clock.Elapsed < length)
             {
-                var request = c % 2 == 0
-                    ? new HttpRequestMessage(HttpMethod.Get, Url(port) + BoardRoutes.Top(BoardRoutes.AllTime, 10).TrimStart('/'))
-                    : new HttpRequestMessage(HttpMethod.Post, Url(port) + BoardRoutes.Tickets.TrimStart('/')) { Headers = { Authorization = new("Bearer", player.token) } };
+                var request = write
+                    ? new HttpRequestMessage(HttpMethod.Post, Url(port) + BoardRoutes.Tickets.TrimStart('/')) { Headers = { Authorization = new("Bearer", player.token) } }
+                    : new HttpRequestMessage(HttpMethod.Get, Url(port) + BoardRoutes.Top(BoardRoutes.AllTime, 10).TrimStart('/'));
                 int status;
                 try
                 {
@@ -467,7 +492,7 @@ static class BoardBench
                 {
                     status = 0;
                 }
-                statuses.Add((clock.Elapsed.TotalSeconds, status));
+                statuses.Add((clock.Elapsed.TotalSeconds, write, status));
                 await Task.Delay(5);
             }
         })).ToArray();
@@ -478,15 +503,18 @@ static class BoardBench
         postgres.Start();
         double up = clock.Elapsed.TotalSeconds;
         Task.WaitAll(clients);
+        static bool Served(int status) => status is 200 or 201;
         var during = statuses.Where(s => s.at > down && s.at < up).ToList();
         var after = statuses.Where(s => s.at >= up).OrderBy(s => s.at).ToList();
-        var firstOk = after.FirstOrDefault(s => s.status is 200 or 201);
-        var lastBad = after.LastOrDefault(s => s.status is not (200 or 201));
-        Console.WriteLine("PostgreSQL stopped 2 s under load: " + during.Count + " answers while it was down (" + during.Count(s => s.status == 503) + " were 503, "
-            + during.Count(s => s.status >= 500 && s.status != 503) + " other 5xx, " + during.Count(s => s.status is 200 or 201) + " served); back "
-            + (firstOk.status == 0 ? "never" : ((firstOk.at - up) * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms after it started")
+        var firstWrite = after.FirstOrDefault(s => s.write && Served(s.status));
+        var lastBad = after.LastOrDefault(s => !Served(s.status));
+        Console.WriteLine("PostgreSQL stopped 2 s under load: while it was down, " + during.Count(s => s.write) + " writes ("
+            + during.Count(s => s.write && s.status == 503) + " answered 503, " + during.Count(s => s.write && s.status >= 500 && s.status != 503) + " other 5xx, "
+            + during.Count(s => s.write && Served(s.status)) + " served) and " + during.Count(s => !s.write) + " reads (" + during.Count(s => !s.write && Served(s.status))
+            + " served from the board's copy, " + during.Count(s => !s.write && s.status >= 500) + " 5xx); writes back "
+            + (firstWrite.status == 0 ? "never" : ((firstWrite.at - up) * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms after it started")
             + ", last failure " + (lastBad.status == 0 && lastBad.at == 0 ? "none after" : ((lastBad.at - up) * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms after")
-            + "; " + after.Count(s => s.status is 200 or 201) + " of " + after.Count + " served after, without restarting the board");
+            + "; " + after.Count(s => Served(s.status)) + " of " + after.Count + " served after, without restarting the board");
         board.StopAsync().GetAwaiter().GetResult();
     }
 
