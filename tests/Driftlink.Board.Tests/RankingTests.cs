@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using Driftlink.Board.Tests.Rigs;
 using Driftlink.Services.GameServices.Online;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Driftlink.Board.Tests;
 
@@ -105,5 +106,7 @@ public class RankingTests
             Assert.Empty(page.entries);
         }
         Assert.Equal("ok", (await client.Http.GetFromJsonAsync(BoardRoutes.Health, BoardJson.Default.HealthAnswer))!.status);
+        // Any day names a board: one nobody played is read from the store each time, not kept (and caught up) in memory.
+        Assert.Equal(0, board.Services.GetRequiredService<Driftlink.Board.Ranks.RankIndex>().BoardsHeld);
     }
 }

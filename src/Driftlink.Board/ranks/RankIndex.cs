@@ -23,9 +23,16 @@ public sealed class RankIndex(IBoardStore store, IOptions<BoardOptions> options)
 
     readonly ConcurrentDictionary<string, Lazy<Task<Kept>>> boards = new();
 
+    /// <summary>How many boards this node holds a copy of.</summary>
+    public int BoardsHeld => boards.Count;
+
     public TimeSpan RefreshInterval => TimeSpan.FromMilliseconds(Math.Max(10, options.Value.RankRefreshMilliseconds));
 
-    /// <summary>The board's lines, read from the store first when this node holds none.</summary>
+    /// <summary>
+    /// The board's lines, read from the store first when this node holds none. A board without lines is not kept
+    /// (any valid day names a board, and each kept board is caught up), so its reads go to the store until a run
+    /// is booked on it.
+    /// </summary>
     public async Task<BoardRanks> BoardAsync(string board, CancellationToken cancel)
     {
         var loading = boards.GetOrAdd(board, name => new Lazy<Task<Kept>>(() => LoadAsync(name)));
@@ -40,6 +47,7 @@ public sealed class RankIndex(IBoardStore store, IOptions<BoardOptions> options)
             boards.TryRemove(new KeyValuePair<string, Lazy<Task<Kept>>>(board, loading));
             throw;
         }
+        if (kept.ranks.Players == 0) boards.TryRemove(new KeyValuePair<string, Lazy<Task<Kept>>>(board, loading));
         kept.lastRead = Environment.TickCount64;
         return kept.ranks;
     }
@@ -51,14 +59,24 @@ public sealed class RankIndex(IBoardStore store, IOptions<BoardOptions> options)
         return kept;
     }
 
-    /// <summary>Takes the lines booked on these boards since this node's copies were read (boards it holds no copy of wait for their first read).</summary>
+    /// <summary>
+    /// Takes the lines booked on these boards since this node's copies were read; a copy being read is waited
+    /// for first, as its read may have missed them. Boards this node holds no copy of wait for their first read.
+    /// </summary>
     public async Task CatchUpAsync(IEnumerable<string> names, CancellationToken cancel)
     {
         foreach (var name in names)
         {
-            if (!boards.TryGetValue(name, out var loading) || !loading.IsValueCreated) continue;
-            if (!loading.Value.IsCompletedSuccessfully) continue;
-            var kept = loading.Value.Result;
+            if (!boards.TryGetValue(name, out var loading)) continue;
+            Kept kept;
+            try
+            {
+                kept = await loading.Value.WaitAsync(cancel);
+            }
+            catch (StoreUnavailableException)
+            {
+                continue; // the read that failed drops it
+            }
             await kept.catchingUp.WaitAsync(cancel);
             try
             {
@@ -71,16 +89,23 @@ public sealed class RankIndex(IBoardStore store, IOptions<BoardOptions> options)
         }
     }
 
-    /// <summary>Catches every copy up, and drops the ones not read for a while.</summary>
+    /// <summary>
+    /// Catches up the copies whose board's version moved (one read of every board's version, then one read of
+    /// lines per board that changed), and drops the ones not read for a while.
+    /// </summary>
     public async Task RefreshAsync(CancellationToken cancel)
     {
         long dropBefore = Environment.TickCount64 - (long)IdleDrop.TotalMilliseconds;
+        var moved = new List<string>();
+        var versions = boards.IsEmpty ? null : await store.BoardVersionsAsync(cancel);
         foreach (var (name, loading) in boards)
         {
-            if (loading.IsValueCreated && loading.Value.IsCompletedSuccessfully && loading.Value.Result.lastRead < dropBefore)
-                boards.TryRemove(new KeyValuePair<string, Lazy<Task<Kept>>>(name, loading));
+            if (!loading.IsValueCreated || !loading.Value.IsCompletedSuccessfully) continue;
+            var kept = loading.Value.Result;
+            if (kept.lastRead < dropBefore) boards.TryRemove(new KeyValuePair<string, Lazy<Task<Kept>>>(name, loading));
+            else if (versions != null && versions.TryGetValue(name, out long version) && version > kept.ranks.Version) moved.Add(name);
         }
-        await CatchUpAsync(boards.Keys, cancel);
+        await CatchUpAsync(moved, cancel);
     }
 }
 

@@ -59,6 +59,8 @@ public interface IBoardStore
     Task<int> PlayersOnAsync(string board, CancellationToken cancel);
     /// <summary>The board's lines booked past version <paramref name="since"/> (all of them from -1), and the version they bring it to.</summary>
     Task<BoardChanges> LinesSinceAsync(string board, long since, CancellationToken cancel);
+    /// <summary>Every board's version, by board (a board no run was booked on is not there).</summary>
+    Task<IReadOnlyDictionary<string, long>> BoardVersionsAsync(CancellationToken cancel);
 }
 
 /// <summary>The database could not be reached or failed; the caller answers 503 and tries nothing else.</summary>

@@ -247,6 +247,15 @@ public abstract class SqlBoardStore : IBoardStore
         return new BoardChanges(version, lines);
     }, cancel);
 
+    public Task<IReadOnlyDictionary<string, long>> BoardVersionsAsync(CancellationToken cancel) => Use(async connection =>
+    {
+        var versions = new Dictionary<string, long>();
+        await using var command = Command(connection, null, "SELECT board, version FROM board_counts");
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        while (await reader.ReadAsync(cancel)) versions[reader.GetString(0)] = reader.GetInt64(1);
+        return (IReadOnlyDictionary<string, long>)versions;
+    }, cancel);
+
     static long? NullableLong(DbDataReader reader, int column) => reader.IsDBNull(column) ? null : reader.GetInt64(column);
 
     /// <summary>Runs one piece of work on a connection of its own; a failing database becomes <see cref="StoreUnavailableException"/>.</summary>
