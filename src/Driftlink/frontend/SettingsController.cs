@@ -9,8 +9,8 @@ namespace Driftlink.Frontend;
 /// </summary>
 public sealed class SettingsController : Behaviour
 {
-    public GameObject? settingsPanel;
-    public GameObject? creditsPanel;
+    public GameObject settingsPanel = null!;
+    public GameObject creditsPanel = null!;
     public GameObject? keysPanel;
     /// <summary>The menu's start control, hidden while the settings are open.</summary>
     public Button? startButton;
@@ -23,8 +23,7 @@ public sealed class SettingsController : Behaviour
         ModalPanel.Answer(settingsPanel, this);
         ModalPanel.Answer(creditsPanel, this);
         ModalPanel.Answer(keysPanel, this);
-        if (settingsPanel == null) GameLog.Log("SettingsController has no settings panel");
-        else settingsPanel.SetActive(false);
+        settingsPanel.SetActive(false);
     }
 
     /// <summary>The back key closes the panel that is open, and goes no further.</summary>
@@ -38,12 +37,12 @@ public sealed class SettingsController : Behaviour
             Input.UseBack();
             ActivateKeysPanel(false);
         }
-        else if (creditsPanel != null && creditsPanel.activeSelf)
+        else if (creditsPanel.activeSelf)
         {
             Input.UseBack();
             ActivateCreditsPanel(false);
         }
-        else if (settingsPanel != null && settingsPanel.activeSelf)
+        else if (settingsPanel.activeSelf)
         {
             Input.UseBack();
             ActivateSettingsPanel(false);
@@ -55,11 +54,11 @@ public sealed class SettingsController : Behaviour
         MenuSound.Click();
         if (startButton != null)
         {
-            bool open = settingsPanel != null && settingsPanel.activeSelf;
+            bool open = settingsPanel.activeSelf;
             if (activate && !open) startWasShown = startButton.gameObject.activeSelf;
             startButton.gameObject.SetActive(!activate && startWasShown);
         }
-        if (settingsPanel != null) settingsPanel.SetActive(activate);
+        settingsPanel.SetActive(activate);
     }
 
     /// <summary>With true: the keys panel instead of the settings; with false: back to the settings.</summary>
@@ -67,19 +66,19 @@ public sealed class SettingsController : Behaviour
     {
         MenuSound.Click();
         if (keysPanel != null) keysPanel.SetActive(activate);
-        if (settingsPanel != null) settingsPanel.SetActive(!activate);
+        settingsPanel.SetActive(!activate);
     }
 
     public void ActivateCreditsPanel(bool activate)
     {
         if (activate)
         {
-            if (creditsPanel != null) creditsPanel.SetActive(true);
-            if (settingsPanel != null) settingsPanel.SetActive(false);
+            creditsPanel.SetActive(true);
+            settingsPanel.SetActive(false);
             return;
         }
         MenuSound.Click();
-        if (creditsPanel != null) creditsPanel.SetActive(false);
+        creditsPanel.SetActive(false);
         // Back where the settings were opened: without this the menu would have no start control until the
         // settings were opened and closed again.
         if (startButton != null) startButton.gameObject.SetActive(startWasShown);

@@ -17,26 +17,26 @@ public sealed class EndGame : Behaviour, ICountUpView
     public const float RevealTime = 3f;
     public const int ShortScore = 30;
 
-    public UIText? sessionScore;
+    public UIText sessionScore = null!;
     /// <summary>Under the run's score once it has drained into the bar: what the run added ("+6 banked").</summary>
-    public UIText? bankedText;
-    public UIText? highScore;
-    public Slider? progressSlider;
-    public UIText? progressValue;
+    public UIText bankedText = null!;
+    public UIText highScore = null!;
+    public Slider progressSlider = null!;
+    public UIText progressValue = null!;
     public bool progressComplete;
-    public UIText? progressLevel;
-    public GameObject? unlockStar;
-    public GameObject? progressPanel;
-    public UIImage? progressCompleteImage;
-    public UIImage? messageNotFoundText;
-    public ShopContoller? shop;
-    public UIText? messageText;
-    public UIText? messagesCollected;
+    public UIText progressLevel = null!;
+    public GameObject unlockStar = null!;
+    public GameObject progressPanel = null!;
+    public UIImage progressCompleteImage = null!;
+    public UIImage messageNotFoundText = null!;
+    public ShopContoller shop = null!;
+    public UIText messageText = null!;
+    public UIText messagesCollected = null!;
     public string allMessages = "";
-    public UIText? logIDText;
-    public GameObject? ratingPanel;
-    public UIImage? rateButtonImage;
-    public UIElement? rateButtonPos;
+    public UIText logIDText = null!;
+    public GameObject ratingPanel = null!;
+    public UIImage rateButtonImage = null!;
+    public UIElement rateButtonPos = null!;
     public Sprite? starImage, heartImage;
     public Color starColour = Color.white, heartColour = Color.white;
 
@@ -71,22 +71,19 @@ public sealed class EndGame : Behaviour, ICountUpView
         int before = run?.TotalBefore ?? total;
         revealedLine = run?.RevealedLine ?? -1;
 
-        progressCompleteImage?.gameObject.SetActive(false);
-        unlockStar?.SetActive(false);
+        progressCompleteImage.gameObject.SetActive(false);
+        unlockStar.SetActive(false);
         ShowRateIcon(save.GetRatedGame());
-        if (progressLevel != null) progressLevel.text = "LEVEL " + (run?.LevelBefore ?? save.GetProgressLevel());
+        progressLevel.text = "LEVEL " + (run?.LevelBefore ?? save.GetProgressLevel());
         CheckMessages();
         progressComplete = CheckProgressComplete(total);
 
-        if (shop != null)
-        {
-            shop.SetShipUnlocking(save.GetProgressLevel());
-            // The booking stored the flown ship's index; the record holds it even when no play scene ran first.
-            shop.SetCurrentShip(save.GetSelectedShipIndex());
-        }
-        if (highScore != null) highScore.text = NumberText.Of(save.GetHighScore());
+        shop.SetShipUnlocking(save.GetProgressLevel());
+        // The booking stored the flown ship's index; the record holds it even when no play scene ran first.
+        shop.SetCurrentShip(save.GetSelectedShipIndex());
+        highScore.text = NumberText.Of(save.GetHighScore());
         waitTime = GetWaitTime(CountingTime, gained);
-        bankedText?.gameObject.SetActive(false);
+        bankedText.gameObject.SetActive(false);
         StartRoutine(CountDownThenBank(gained));
         StartRoutine(CountUpThenReveal(Thresholds(save), before, before + gained));
     }
@@ -96,7 +93,7 @@ public sealed class EndGame : Behaviour, ICountUpView
     {
         var countDown = LevelCountUp.CountDown(gained, waitTime, ShowSessionScore);
         while (countDown.MoveNext()) yield return countDown.Current;
-        if (gained <= 0 || bankedText == null) yield break;
+        if (gained <= 0) yield break;
         bankedText.text = "+" + NumberText.Of(gained) + " banked";
         bankedText.gameObject.SetActive(true);
     }
@@ -109,7 +106,7 @@ public sealed class EndGame : Behaviour, ICountUpView
     {
         var counting = countUp.Run(thresholds, from, to, waitTime, completeAbove: true, this);
         while (counting.MoveNext()) yield return counting.Current;
-        if (revealedLine < 0 || messageText == null || revealedLine >= lines.Length) yield break;
+        if (revealedLine < 0 || revealedLine >= lines.Length) yield break;
         while (ObjectPool.instance is { } pool && pool.IsActiveInHierarchy(PoolTags.Wall)) yield return Wait.NextFrame;
         var reveal = ResultsEffects.Reveal(messageText, lines[revealedLine], RevealTime);
         while (reveal.MoveNext()) yield return reveal.Current;
@@ -124,7 +121,7 @@ public sealed class EndGame : Behaviour, ICountUpView
     /// <summary>The back key closes the rating panel over the results, else it leaves; the open shop takes the key itself.</summary>
     void Back()
     {
-        if (ratingPanel != null && ratingPanel.activeSelf)
+        if (ratingPanel.activeSelf)
         {
             var rating = ratingPanel.GetComponent<RatingPanel>();
             if (rating != null) rating.ClosePanel();
@@ -153,7 +150,7 @@ public sealed class EndGame : Behaviour, ICountUpView
 
     public void ShopButtonPressedEventManager()
     {
-        if (unlockStar != null && unlockStar.activeSelf) unlockStar.SetActive(false);
+        if (unlockStar.activeSelf) unlockStar.SetActive(false);
     }
 
     // "RateGameEventHandeler" is spelled as the game's own names have it.
@@ -165,12 +162,12 @@ public sealed class EndGame : Behaviour, ICountUpView
         var save = GameData2.instance;
         if (save is not null && save.GetRatedGame())
         {
-            var at = rateButtonPos != null ? rateButtonPos.transform.position : Vector3.Zero;
+            var at = rateButtonPos.transform.position;
             ObjectPool.Show(PoolTags.HeartAnimation, new Vector3(at.X + 0.05f, at.Y, -1f));
         }
         else
         {
-            ratingPanel?.SetActive(true);
+            ratingPanel.SetActive(true);
         }
     }
 
@@ -206,21 +203,21 @@ public sealed class EndGame : Behaviour, ICountUpView
         int index = save is not null ? save.GetMessageIndex() : 0;
         if (revealedLine >= 0)
         {
-            if (logIDText != null) logIDText.text = "Message ID : " + GenerateRandomLogID(100, 800);
-            messageNotFoundText?.gameObject.SetActive(false);
-            messageText?.gameObject.SetActive(true);
+            logIDText.text = "Message ID : " + GenerateRandomLogID(100, 800);
+            messageNotFoundText.gameObject.SetActive(false);
+            messageText.gameObject.SetActive(true);
             GameLog.Log("Collected Message");
             // Faded in once the counting is done (see CountUpThenReveal); clear until then.
-            if (messageText != null) messageText.color = Color.white.WithAlpha(0f);
+            messageText.color = Color.white.WithAlpha(0f);
         }
         else
         {
-            if (logIDText != null) logIDText.text = "Message ID : Unknown";
+            logIDText.text = "Message ID : Unknown";
             GameLog.Log("No Message Found");
-            messageText?.gameObject.SetActive(false);
-            messageNotFoundText?.gameObject.SetActive(true);
+            messageText.gameObject.SetActive(false);
+            messageNotFoundText.gameObject.SetActive(true);
         }
-        if (messagesCollected != null) messagesCollected.text = "Collected: " + Math.Min(index, lines.Length) + "/" + lines.Length;
+        messagesCollected.text = "Collected: " + Math.Min(index, lines.Length) + "/" + lines.Length;
     }
 
     static string[] SplitLines(string text) => text.Length == 0 ? [] : text.Split('\n');
@@ -244,7 +241,6 @@ public sealed class EndGame : Behaviour, ICountUpView
 
     void ShowRateIcon(bool rated)
     {
-        if (rateButtonImage == null) return;
         rateButtonImage.sprite = rated ? heartImage : starImage;
         rateButtonImage.color = rated ? heartColour : starColour;
     }
@@ -253,30 +249,30 @@ public sealed class EndGame : Behaviour, ICountUpView
     public void LevelReached(int level)
     {
         ResultsEffects.PlayShipUnlock(level, unlockStar);
-        if (progressLevel != null) progressLevel.text = "LEVEL " + level;
+        progressLevel.text = "LEVEL " + level;
     }
 
     public void ShowBar(float fill)
     {
-        if (progressSlider != null) progressSlider.value = fill;
+        progressSlider.value = fill;
     }
 
     public void ShowComplete()
     {
         progressComplete = true;
-        progressPanel?.SetActive(false);
-        progressCompleteImage?.gameObject.SetActive(true);
+        progressPanel.SetActive(false);
+        progressCompleteImage.gameObject.SetActive(true);
     }
 
     void ShowSessionScore(int value)
     {
-        if (sessionScore != null) sessionScore.text = NumberText.Of(value);
+        sessionScore.text = NumberText.Of(value);
     }
 
     /// <summary>The gems into the level and the level's size: the same part of the level as the bar.</summary>
     public void ShowCounter(int counter, int levelStart, int nextLevelScore)
     {
-        if (progressValue == null || (counter == shownCounter && nextLevelScore == shownNextLevel)) return;
+        if (counter == shownCounter && nextLevelScore == shownNextLevel) return;
         shownCounter = counter;
         shownNextLevel = nextLevelScore;
         progressValue.text = NumberText.Of(counter - levelStart) + " / " + NumberText.Of(nextLevelScore - levelStart);

@@ -81,8 +81,8 @@ public static class GameEndScene
         board.AddListener(end.ShowLeaderBoards);
         var rate = Button(canvas, "Rate", 990, TopBarY, 120, 120, "", ResultsArt.Star());
         rate.AddListener(end.OpenRatingPanel);
-        end.rateButtonPos = rate.GetComponent<UIImage>();
-        end.rateButtonImage = rate.transform.GetChild(0).gameObject.GetComponent<UIImage>();
+        end.rateButtonPos = rate.GetComponent<UIImage>()!;
+        end.rateButtonImage = rate.transform.GetChild(0).gameObject.GetComponent<UIImage>()!;
         end.starImage = ResultsArt.Star();
         end.heartImage = ResultsArt.Heart();
         end.starColour = ResultsTemplates.StarColour;

@@ -18,7 +18,7 @@ public sealed class AdPanelController : Behaviour
     public int timeCounterValue = 5;
     public UIText? gemValueText;
     public UIText? timeCounterText;
-    public Button? playButton;
+    public Button playButton = null!;
     /// <summary>The line under the title: the offer's hint, or a notice about the video.</summary>
     public UIText? statusText;
     public Color noticeColour = Color.FromHex(0xFFC94A);
@@ -70,7 +70,7 @@ public sealed class AdPanelController : Behaviour
 
     void SetArmed(bool armed)
     {
-        if (playButton != null) playButton.interactable = armed;
+        playButton.interactable = armed;
         if (declineButton != null) declineButton.interactable = armed;
     }
 
@@ -89,11 +89,6 @@ public sealed class AdPanelController : Behaviour
 
     public void SetButtonListener(Action action)
     {
-        if (playButton == null)
-        {
-            GameLog.Log("AdPanelController has no play button");
-            return;
-        }
         playButton.AddListener(action);
     }
 

@@ -21,7 +21,7 @@ public sealed class AdsController : Behaviour
     // "rewaredVideoID" is spelled as the game's own names have it.
     public string rewaredVideoID = AdvertSettings.RewardedPlacement;
     public BooleanStruct videoComplete;
-    public AdPanelController? adPanel;
+    public AdPanelController adPanel = null!;
     public bool adPanelRunning;
     public bool playedRewardedAd;
     /// <summary>The advert service; when none is set, the local one is found or made on the first frame.</summary>
@@ -55,15 +55,8 @@ public sealed class AdsController : Behaviour
         GameLog.Log("Playing Android");
         advertService ??= LocalAdvertService.FindOrCreate();
         advertService.Initialize(gameID, testMode);
-        if (adPanel != null)
-        {
-            adPanel.SetButtonListener(ShowRewardedAd);
-            adPanel.SetDeclineListener(Decline);
-        }
-        else
-        {
-            GameLog.Log("AdsController has no ad panel");
-        }
+        adPanel.SetButtonListener(ShowRewardedAd);
+        adPanel.SetDeclineListener(Decline);
 
         Display(false);
     }
@@ -72,7 +65,7 @@ public sealed class AdsController : Behaviour
 
     public void Display(bool display, int seconds)
     {
-        if (adPanel != null) adPanel.gameObject.SetActive(display);
+        adPanel.gameObject.SetActive(display);
         if (display) countdown = StartRoutine(DisplayAdPanel(seconds, 1f));
     }
 
@@ -97,7 +90,7 @@ public sealed class AdsController : Behaviour
         {
             counterShown = counter;
             counterShownAt = Time.time - (1f - wait);
-            adPanel?.SetTimeCounterValue(counter);
+            adPanel.SetTimeCounterValue(counter);
             yield return Wait.Seconds(wait);
             wait = 1f;
         }
@@ -173,7 +166,7 @@ public sealed class AdsController : Behaviour
     IEnumerator<Wait> WaitForRewardedAd(float waitTime)
     {
         waitingForVideo = true;
-        if (adPanelRunning && !IsReady(rewaredVideoID)) adPanel?.SetStatus(LoadingNotice);
+        if (adPanelRunning && !IsReady(rewaredVideoID)) adPanel.SetStatus(LoadingNotice);
         for (float elapsed = 0f; elapsed < waitTime && !IsReady(rewaredVideoID); elapsed += Time.deltaTime)
             yield return Wait.NextFrame;
         waitingForVideo = false;
@@ -183,7 +176,7 @@ public sealed class AdsController : Behaviour
             {
                 // The offer ends with the video: the count starts again, with no plain video after a rewarded one.
                 adPanelRunning = false;
-                if (adPanel != null) adPanel.gameObject.SetActive(false);
+                adPanel.gameObject.SetActive(false);
                 SettleDestructionCount();
             }
             advertService.Show(video, rewardedFinished!);
@@ -194,7 +187,7 @@ public sealed class AdsController : Behaviour
         // With the offer still up, its countdown or "no thanks" ends the run; without it, this is the outcome.
         if (adPanelRunning)
         {
-            adPanel?.SetStatus(NoVideoNotice);
+            adPanel.SetStatus(NoVideoNotice);
             ResumeCountdown();
         }
         else

@@ -6,16 +6,11 @@ namespace Driftlink.Tutorial;
 /// <summary>The back key skips the tutorial, whether or not an instruction picture is open (it is the device's back key).</summary>
 public sealed class TutorialSkip : Behaviour
 {
-    public TutorialManager? tutorial;
-
-    protected internal override void Start()
-    {
-        if (tutorial == null) GameLog.Log("TutorialSkip has no TutorialManager");
-    }
+    public TutorialManager tutorial = null!;
 
     protected internal override void Update()
     {
         var input = InputManager.instance;
-        if (tutorial != null && input != null && input.Esacpe()) tutorial.Skip();
+        if (input != null && input.Esacpe()) tutorial.Skip();
     }
 }

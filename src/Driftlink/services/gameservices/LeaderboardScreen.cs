@@ -21,21 +21,21 @@ public sealed class LeaderboardRow : Behaviour
 /// </summary>
 public sealed class LeaderboardScreen : Behaviour
 {
-    public LocalGameServicesClient? client;
-    public GameObject? panel;
-    public ScrollList? list;
+    public LocalGameServicesClient client = null!;
+    public GameObject panel = null!;
+    public ScrollList list = null!;
     /// <summary>A copy carries a <see cref="LeaderboardRow"/>; one per line shown.</summary>
-    public Template? rowTemplate;
+    public Template rowTemplate = null!;
     public float rowHeight = 100f;
-    public UIText? standingText;
+    public UIText standingText = null!;
     /// <summary>Shown instead of the list while nobody has a score.</summary>
-    public GameObject? emptyNote;
-    public Button? closeButton;
-    public Button? signOutButton;
+    public GameObject emptyNote = null!;
+    public Button closeButton = null!;
+    public Button signOutButton = null!;
     /// <summary>The two tabs, shown while an online board is offered: everybody online, and this machine's players.</summary>
-    public GameObject? tabs;
-    public Button? onlineTab;
-    public Button? localTab;
+    public GameObject tabs = null!;
+    public Button onlineTab = null!;
+    public Button localTab = null!;
     public Color tabColour = Color.clear;
     public Color chosenTabColour = Color.white.WithAlpha(0.2f);
     public string emptyLocalNote = "No scores yet: finish a run to set one";
@@ -58,31 +58,30 @@ public sealed class LeaderboardScreen : Behaviour
     /// <summary>Counts the online tab's openings, so an answer for an earlier one is dropped.</summary>
     int onlineRequest;
 
-    public bool isOpen => panel != null && panel.activeSelf;
+    public bool isOpen => panel.activeSelf;
 
     /// <summary>The lines as they stand, top first (for tests and tools).</summary>
     public IReadOnlyList<LeaderboardRow> Rows => rows;
 
     protected internal override void Awake()
     {
-        closeButton?.AddListener(Close);
-        signOutButton?.AddListener(SignOut);
-        onlineTab?.AddListener(ShowOnline);
-        localTab?.AddListener(ShowLocal);
-        tabs?.SetActive(false);
-        panel?.SetActive(false);
+        closeButton.AddListener(Close);
+        signOutButton.AddListener(SignOut);
+        onlineTab.AddListener(ShowOnline);
+        localTab.AddListener(ShowLocal);
+        tabs.SetActive(false);
+        panel.SetActive(false);
     }
 
     /// <summary>Opens on this machine's board.</summary>
     public void Show(IReadOnlyList<LeaderboardEntry> entries, PlayerProfile? player, PlayerStanding standing)
     {
-        if (panel == null) return;
         localEntries = entries;
         localPlayer = player;
         localStanding = standing;
         online = null;
-        tabs?.SetActive(false);
-        signOutButton?.gameObject.SetActive(true);
+        tabs.SetActive(false);
+        signOutButton.gameObject.SetActive(true);
         panel.SetActive(true);
         ShowLocal();
     }
@@ -91,7 +90,7 @@ public sealed class LeaderboardScreen : Behaviour
     public void OfferOnline(OnlineGameServicesClient? board)
     {
         online = board;
-        tabs?.SetActive(board != null && isOpen);
+        tabs.SetActive(board != null && isOpen);
     }
 
     /// <summary>Whether the online tab is the one shown.</summary>
@@ -155,25 +154,19 @@ public sealed class LeaderboardScreen : Behaviour
     void Fill(IReadOnlyList<LeaderboardEntry> entries, long? ownId, string emptyText, string standing)
     {
         int playerLine = FillRows(entries, ownId);
-        if (emptyNote != null)
-        {
-            emptyNote.SetActive(entries.Count == 0);
-            var note = emptyNote.GetComponent<UIText>();
-            if (note != null) note.text = emptyText;
-        }
-        if (standingText != null)
-        {
-            standingText.richText = false;
-            standingText.text = standing;
-        }
+        emptyNote.SetActive(entries.Count == 0);
+        var note = emptyNote.GetComponent<UIText>();
+        if (note != null) note.text = emptyText;
+        standingText.richText = false;
+        standingText.text = standing;
         // Open where the player's own line is in view.
-        if (list != null) list.ScrollTo(playerLine < 0 ? 0f : (playerLine + 0.5f) * rowHeight - list.size.Y * 0.5f);
+        list.ScrollTo(playerLine < 0 ? 0f : (playerLine + 0.5f) * rowHeight - list.size.Y * 0.5f);
     }
 
     static string Standing(string name, int rank, long best) =>
         name + "  ·  #" + rank.ToString(CultureInfo.InvariantCulture) + "  ·  best " + Number(best);
 
-    public void Close() => panel?.SetActive(false);
+    public void Close() => panel.SetActive(false);
 
     protected internal override void Update()
     {
@@ -185,23 +178,23 @@ public sealed class LeaderboardScreen : Behaviour
     void SignOut()
     {
         var leaving = localPlayer;
-        client?.SignOut();
+        client.SignOut();
         if (leaving == null)
         {
             Close();
             return;
         }
         localPlayer = null;
-        signOutButton?.gameObject.SetActive(false);
+        signOutButton.gameObject.SetActive(false);
         ShowLocal();
-        if (standingText != null) standingText.text = leaving.name + signedOutNote;
+        standingText.text = leaving.name + signedOutNote;
     }
 
     /// <summary>Shows one row per entry; the index of the player's row, or -1.</summary>
     int FillRows(IReadOnlyList<LeaderboardEntry> entries, long? ownId)
     {
         int playerLine = -1;
-        if (list == null || list.content == null || rowTemplate == null) return playerLine;
+        if (list.content == null) return playerLine;
         float top = list.size.Y * 0.5f;
         for (int i = 0; i < entries.Count; i++)
         {

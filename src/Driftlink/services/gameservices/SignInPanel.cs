@@ -9,20 +9,20 @@ namespace Driftlink.Services.GameServices;
 /// </summary>
 public sealed class SignInPanel : Behaviour
 {
-    public LocalGameServicesClient? client;
+    public LocalGameServicesClient client = null!;
     /// <summary>The panel shown while signing in (a child of a surviving canvas).</summary>
-    public GameObject? panel;
-    public ScrollList? profileList;
+    public GameObject panel = null!;
+    public ScrollList profileList = null!;
     /// <summary>A button with one text, the name; one copy per profile.</summary>
-    public Template? profileRowTemplate;
+    public Template profileRowTemplate = null!;
     public float rowHeight = 120f;
     /// <summary>Shown in the list's place while there is no profile yet.</summary>
-    public GameObject? emptyListNote;
-    public NameField? nameField;
-    public Button? createButton;
-    public Button? declineButton;
+    public GameObject emptyListNote = null!;
+    public NameField nameField = null!;
+    public Button createButton = null!;
+    public Button declineButton = null!;
     /// <summary>Says what to do, or what went wrong.</summary>
-    public UIText? messageText;
+    public UIText messageText = null!;
     public string chooseMessage = "";
     public string firstPlayerMessage = "";
     public string emptyNameMessage = "";
@@ -36,33 +36,29 @@ public sealed class SignInPanel : Behaviour
 
     readonly List<Button> rows = new();
 
-    public bool isOpen => panel != null && panel.activeSelf;
+    public bool isOpen => panel.activeSelf;
 
     protected internal override void Awake()
     {
-        createButton?.AddListener(Create);
-        declineButton?.AddListener(Decline);
-        if (nameField != null)
-        {
-            nameField.submitted = Create;
-            nameField.changed = SayWhoTheNameIs;
-        }
-        panel?.SetActive(false);
+        createButton.AddListener(Create);
+        declineButton.AddListener(Decline);
+        nameField.submitted = Create;
+        nameField.changed = SayWhoTheNameIs;
+        panel.SetActive(false);
     }
 
     public void Open(IReadOnlyList<PlayerProfile> profiles)
     {
-        if (panel == null) return;
         ShowProfiles(profiles);
         profilesShown = profiles;
-        emptyListNote?.SetActive(profiles.Count == 0);
-        nameField?.Clear();
+        emptyListNote.SetActive(profiles.Count == 0);
+        nameField.Clear();
         openingMessage = profiles.Count > 0 ? chooseMessage : firstPlayerMessage;
         Say(openingMessage);
         panel.SetActive(true);
     }
 
-    public void Close() => panel?.SetActive(false);
+    public void Close() => panel.SetActive(false);
 
     protected internal override void Update()
     {
@@ -73,17 +69,15 @@ public sealed class SignInPanel : Behaviour
 
     void Create()
     {
-        if (client == null || nameField == null) return;
         if (PlayerNames.Clean(nameField.text).Length == 0) Say(emptyNameMessage);
         else if (!client.CreateAndSignIn(nameField.text)) Say(createFailedMessage);
     }
 
-    void Decline() => client?.DeclineSignIn();
+    void Decline() => client.DeclineSignIn();
 
     /// <summary>Names are folded, so a typed name may be a player already here: say so before it signs them in.</summary>
     void SayWhoTheNameIs()
     {
-        if (nameField == null) return;
         string typed = nameField.text;
         for (int i = 0; i < profilesShown.Count; i++)
         {
@@ -96,7 +90,7 @@ public sealed class SignInPanel : Behaviour
 
     void ShowProfiles(IReadOnlyList<PlayerProfile> profiles)
     {
-        if (profileList == null || profileList.content == null || profileRowTemplate == null) return;
+        if (profileList.content == null) return;
         float top = profileList.size.Y * 0.5f;
         for (int i = 0; i < profiles.Count; i++)
         {
@@ -110,7 +104,7 @@ public sealed class SignInPanel : Behaviour
             var profile = profiles[i];
             row.transform.localPosition = new Vector3(0f, top - rowHeight * (i + 0.5f), 0f);
             row.RemoveAllListeners();
-            row.AddListener(() => client?.SignInAs(profile));
+            row.AddListener(() => client.SignInAs(profile));
             var label = row.GetComponentInChildren<UIText>(true);
             if (label != null)
             {
@@ -126,7 +120,6 @@ public sealed class SignInPanel : Behaviour
 
     void Say(string message)
     {
-        if (messageText == null) return;
         messageText.richText = false;
         messageText.text = message;
     }
