@@ -10,11 +10,11 @@ namespace Driftlink.Frontend;
 /// </summary>
 public sealed class MenuProgress : Behaviour
 {
-    public UIText? levelText;
-    public Slider? bar;
-    public UIText? valueText;
+    public UIText levelText = null!;
+    public Slider bar = null!;
+    public UIText valueText = null!;
     /// <summary>The menu's ship shop: cards up to the level reached are open, the chosen one framed.</summary>
-    public ShopContoller? shop;
+    public ShopContoller shop = null!;
 
     protected internal override void Start()
     {
@@ -24,25 +24,22 @@ public sealed class MenuProgress : Behaviour
             GameLog.Log("MenuProgress found no GameData2");
             return;
         }
-        if (shop != null)
-        {
-            shop.SetShipUnlocking(save.GetProgressLevel());
-            shop.ShowSelected(save.GetSelectedShipIndex());
-        }
+        shop.SetShipUnlocking(save.GetProgressLevel());
+        shop.ShowSelected(save.GetSelectedShipIndex());
         var thresholds = EndGame.Thresholds(save);
         if (thresholds.Length == 0) return;
         int total = save.GetTotalGems();
-        if (levelText != null) levelText.text = "LEVEL " + NumberText.Of(save.GetProgressLevel());
+        levelText.text = "LEVEL " + NumberText.Of(save.GetProgressLevel());
         if (total >= thresholds[^1])
         {
-            bar?.gameObject.SetActive(false);
-            if (valueText != null) valueText.text = "every ship unlocked";
+            bar.gameObject.SetActive(false);
+            valueText.text = "every ship unlocked";
             return;
         }
         int index = LevelCountUp.LevelIndex(thresholds, total);
         int start = index == 0 ? 0 : thresholds[index - 1];
         int size = thresholds[index] - start;
-        if (bar != null) bar.value = size > 0 ? (float)(total - start) / size : 1f;
-        if (valueText != null) valueText.text = NumberText.Of(total - start) + " / " + NumberText.Of(size) + " to the next ship";
+        bar.value = size > 0 ? (float)(total - start) / size : 1f;
+        valueText.text = NumberText.Of(total - start) + " / " + NumberText.Of(size) + " to the next ship";
     }
 }

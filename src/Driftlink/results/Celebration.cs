@@ -16,7 +16,7 @@ public sealed class Celebration : Behaviour
     public float interval = 0.32f;
     /// <summary>How far from the centre a firework may pop, in world units.</summary>
     public float radius = 3f;
-    public Transform? rays;
+    public Transform rays = null!;
     /// <summary>Degrees per second.</summary>
     public float raySpin = 18f;
     public float rayPulse = 0.08f;
@@ -24,7 +24,7 @@ public sealed class Celebration : Behaviour
     public Transform? floater;
     public float floatHeight = 0.18f;
     /// <summary>Fired once when the opening has played (<see cref="introTime"/> seconds): the screen may offer more then.</summary>
-    public AnimationEvent? introFinished;
+    public AnimationEvent introFinished = null!;
     public float introTime = 1.5f;
 
     float timer;
@@ -36,7 +36,7 @@ public sealed class Celebration : Behaviour
 
     protected internal override void Awake()
     {
-        if (rays != null) raysScale = rays.localScale;
+        raysScale = rays.localScale;
         if (floater != null) floaterHome = floater.localPosition;
     }
 
@@ -47,7 +47,7 @@ public sealed class Celebration : Behaviour
         if (!introReported && age >= introTime)
         {
             introReported = true;
-            introFinished?.TriggerAnimationEvent();
+            introFinished.TriggerAnimationEvent();
         }
         timer -= dt;
         if (timer <= 0f && bursts.Length > 0)
@@ -61,11 +61,8 @@ public sealed class Celebration : Behaviour
             burst.Clear();
             burst.Play();
         }
-        if (rays != null)
-        {
-            rays.Rotate(raySpin * dt);
-            rays.localScale = raysScale * (1f + rayPulse * SimMath.Sin(age * 3.2f));
-        }
+        rays.Rotate(raySpin * dt);
+        rays.localScale = raysScale * (1f + rayPulse * SimMath.Sin(age * 3.2f));
         if (floater != null) floater.localPosition = floaterHome + new Vector3(0f, floatHeight * SimMath.Sin(age * 1.8f), 0f);
     }
 }

@@ -12,12 +12,12 @@ namespace Driftlink.Results;
 public sealed class HighScoreManager : Behaviour
 {
     public int highScore;
-    public UIText? highScoreValue;
-    public UIText? highScoreText;
+    public UIText highScoreValue = null!;
+    public UIText highScoreText = null!;
     public GameObject[] playerShips = [];
     public Color[] shipColours = [];
-    public UIElement? scorePosition;
-    public GameObject? scoreAnimation;
+    public UIElement scorePosition = null!;
+    public GameObject scoreAnimation = null!;
 
     protected internal override void Start()
     {
@@ -35,13 +35,13 @@ public sealed class HighScoreManager : Behaviour
         else GameLog.Log("No display ship for ship " + s);
         if (s >= 0 && s < shipColours.Length)
         {
-            if (highScoreText != null) highScoreText.color = shipColours[s];
+            highScoreText.color = shipColours[s];
             // The number itself wears the ship's colour too.
-            if (highScoreValue != null) highScoreValue.color = shipColours[s];
+            highScoreValue.color = shipColours[s];
         }
-        if (highScoreValue != null) highScoreValue.text = NumberText.Of(highScore);
+        highScoreValue.text = NumberText.Of(highScore);
         var camera = Camera.main;
-        if (scoreAnimation != null && scorePosition != null && camera != null)
+        if (camera != null)
         {
             var world = camera.ScreenToWorldPoint(scorePosition.transform.position);
             scoreAnimation.transform.position = new Vector3(world.X, world.Y, -1f);

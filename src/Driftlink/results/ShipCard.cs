@@ -7,8 +7,8 @@ public sealed class ShipCard : Behaviour
 {
     bool locked = true;
 
-    public Sprite? cardSprite;
-    public Sprite? lockedSprite;
+    public Sprite cardSprite = null!;
+    public Sprite lockedSprite = null!;
     /// <summary>Tints of the two pictures (the art is drawn in white).</summary>
     public Color cardColour = Color.white;
     public Color lockedColour = Color.white;

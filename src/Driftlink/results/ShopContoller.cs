@@ -18,12 +18,12 @@ public sealed class ShopContoller : Behaviour
 
     public State currentState = State.Closed;
     public Animator? animator;
-    public ScrollList? scrollRect;
-    public GameObject? selectedImage;
-    public ShopButton? shopButton;
+    public ScrollList scrollRect = null!;
+    public GameObject selectedImage = null!;
+    public ShopButton shopButton = null!;
     public GameObject[] shipCards = [];
     /// <summary>A screen-wide dimmer shown while the shop is open, taking every touch and key off the panel.</summary>
-    public GameObject? dimmer;
+    public GameObject dimmer = null!;
     /// <summary>Whether opening is announced ("ShopButtonPressed"), for the results screen that listens.</summary>
     public bool announceOpening = true;
 
@@ -32,7 +32,7 @@ public sealed class ShopContoller : Behaviour
     /// <summary>The open shop takes the back key, which closes it.</summary>
     protected internal override void Update()
     {
-        if (dimmer == null || currentState != State.Open || !Input.backDown) return;
+        if (currentState != State.Open || !Input.backDown) return;
         Input.UseBack();
         Activation();
     }
@@ -60,7 +60,7 @@ public sealed class ShopContoller : Behaviour
     public void ShowSelected(int cardNumber)
     {
         var card = CardAt(cardNumber);
-        if (card != null && selectedImage != null) selectedImage.transform.position = card.transform.position;
+        if (card != null) selectedImage.transform.position = card.transform.position;
     }
 
     /// <summary>Opens the closed panel and closes the open one.</summary>
@@ -71,8 +71,8 @@ public sealed class ShopContoller : Behaviour
         {
             animator?.SetBool(MoveIn, true);
             animator?.SetBool(MoveOut, false);
-            scrollRect?.ScrollTo(0f);
-            shopButton?.SetClosedSprite();
+            scrollRect.ScrollTo(0f);
+            shopButton.SetClosedSprite();
             if (announceOpening) EventManager.TriggerEvent(EventNames.ShopButtonPressed);
             currentState = State.Open;
         }
@@ -80,10 +80,10 @@ public sealed class ShopContoller : Behaviour
         {
             animator?.SetBool(MoveIn, false);
             animator?.SetBool(MoveOut, true);
-            shopButton?.SetOpenSprite();
+            shopButton.SetOpenSprite();
             currentState = State.Closed;
         }
-        dimmer?.SetActive(currentState == State.Open);
+        dimmer.SetActive(currentState == State.Open);
         AudioManager.Play(SoundNames.ShipMenu);
     }
 

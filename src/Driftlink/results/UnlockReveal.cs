@@ -13,14 +13,14 @@ public sealed class UnlockReveal : Behaviour
 {
     const float RiseSoundAt = 0f, ShipSoundAt = 0.45f;
 
-    public UnlockAnimation? sounds;
-    public UIImage? band;
+    public UnlockAnimation sounds = null!;
+    public UIImage band = null!;
     /// <summary>Bright lines riding the band's top and bottom edges. Optional.</summary>
     public UIImage? topEdge, bottomEdge;
     /// <summary>A soft light behind the ship that swells with it. Optional.</summary>
     public UIImage? halo;
-    public UIImage? ship;
-    public UIImage? bullet;
+    public UIImage ship = null!;
+    public UIImage bullet = null!;
     /// <summary>Texts that fade in once the band is half open.</summary>
     public UIText[] captions = [];
     public float openTime = 0.35f;
@@ -37,13 +37,10 @@ public sealed class UnlockReveal : Behaviour
 
     protected internal override void Awake()
     {
-        if (band != null) bandSize = band.size;
-        if (ship != null)
-        {
-            shipSize = ship.size;
-            shipHome = ship.transform.localPosition;
-        }
-        if (bullet != null) bulletHome = bullet.transform.localPosition;
+        bandSize = band.size;
+        shipSize = ship.size;
+        shipHome = ship.transform.localPosition;
+        bulletHome = bullet.transform.localPosition;
         captionColours = new Color[captions.Length];
         for (int i = 0; i < captions.Length; i++) captionColours[i] = captions[i].color;
         if (halo != null) haloSize = halo.size;
@@ -62,12 +59,12 @@ public sealed class UnlockReveal : Behaviour
         if (!riseSoundPlayed && age >= RiseSoundAt)
         {
             riseSoundPlayed = true;
-            sounds?.PlaySound(SoundNames.UnlockRise);
+            sounds.PlaySound(SoundNames.UnlockRise);
         }
         if (!shipSoundPlayed && age >= ShipSoundAt)
         {
             shipSoundPlayed = true;
-            sounds?.PlaySound(SoundNames.ShipUnlock);
+            sounds.PlaySound(SoundNames.ShipUnlock);
         }
         Apply();
         if (age >= openTime + holdTime + closeTime) gameObject.SetActive(false);
@@ -77,34 +74,25 @@ public sealed class UnlockReveal : Behaviour
     {
         float open = Mathf.Clamp01(age / openTime) * (1f - Mathf.Clamp01((age - openTime - holdTime) / closeTime));
         float eased = Mathf.EaseOut(open);
-        if (band != null)
-        {
-            band.size = new Vector2(bandSize.X, bandSize.Y * eased);
-            var centre = band.transform.localPosition;
-            float half = band.size.Y * 0.5f;
-            if (topEdge != null) topEdge.transform.localPosition = centre + new Vector3(0f, half, 0f);
-            if (bottomEdge != null) bottomEdge.transform.localPosition = centre - new Vector3(0f, half, 0f);
-        }
+        band.size = new Vector2(bandSize.X, bandSize.Y * eased);
+        var centre = band.transform.localPosition;
+        float half = band.size.Y * 0.5f;
+        if (topEdge != null) topEdge.transform.localPosition = centre + new Vector3(0f, half, 0f);
+        if (bottomEdge != null) bottomEdge.transform.localPosition = centre - new Vector3(0f, half, 0f);
 
         // The ship pops in after the band opens, overshooting a little before it settles.
         float pop = Mathf.Clamp01((age - ShipSoundAt) / 0.3f);
         float scale = pop < 1f ? pop * (1.25f - 0.25f * pop) : 1f;
-        if (ship != null)
-        {
-            ship.size = shipSize * (scale * open);
-            float bob = SimMath.Sin(age * 5f) * 8f * pop;
-            ship.transform.localPosition = shipHome + new Vector3(0f, bob, 0f);
-        }
+        ship.size = shipSize * (scale * open);
+        float bob = SimMath.Sin(age * 5f) * 8f * pop;
+        ship.transform.localPosition = shipHome + new Vector3(0f, bob, 0f);
 
         if (halo != null) halo.size = haloSize * (0.6f + 0.4f * scale) * open * (1f + 0.06f * SimMath.Sin(age * 7f));
 
         // The shot leaves the nose once the ship is in, and fades as it flies.
         float shot = Mathf.Clamp01((age - ShipSoundAt - 0.35f) / 0.45f);
-        if (bullet != null)
-        {
-            bullet.transform.localPosition = bulletHome + new Vector3(0f, shotDistance * shot, 0f);
-            bullet.color = bullet.color.WithAlpha(shot > 0f && shot < 1f ? 1f - shot * shot : 0f);
-        }
+        bullet.transform.localPosition = bulletHome + new Vector3(0f, shotDistance * shot, 0f);
+        bullet.color = bullet.color.WithAlpha(shot > 0f && shot < 1f ? 1f - shot * shot : 0f);
         float shown = Mathf.Clamp01(open * 2f - 1f);
         for (int i = 0; i < captions.Length; i++) captions[i].color = captionColours[i].WithAlpha(captionColours[i].a * shown);
     }

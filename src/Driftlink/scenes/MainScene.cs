@@ -163,7 +163,7 @@ public static class MainScene
         var pauseSprite = Art.PauseIcon();
         hud.pause = Button(canvas, "Pause", 990, 1830, 120, 120, "", pauseSprite);
         var pauseIcon = hud.pause.gameObject.AddComponent<PauseControlIcon>();
-        pauseIcon.icon = hud.pause.transform.GetChild(0).gameObject.GetComponent<UIImage>();
+        pauseIcon.icon = hud.pause.transform.GetChild(0).gameObject.GetComponent<UIImage>()!;
         pauseIcon.pauseSprite = pauseSprite;
         pauseIcon.resumeSprite = Art.PlayIcon();
         hud.settings = Button(canvas, "Settings", 90, 1830, 120, 120, "", Art.GearIcon());

@@ -20,7 +20,7 @@ public static class SharingControlsBuilder
     /// Puts the sharing on the screen's canvas with the share row at <paramref name="rowY"/>;
     /// <paramref name="closeControl"/> is the screen's own control for going on, hidden while a picture is taken.
     /// </summary>
-    public static Sharing Build(Transform canvas, float rowY, GameObject? closeControl)
+    public static Sharing Build(Transform canvas, float rowY, GameObject closeControl)
     {
         var sharing = Object("Sharing", canvas).AddComponent<Sharing>();
         sharing.closeButton = closeControl;

@@ -6,14 +6,14 @@ namespace Driftlink.Session;
 /// <summary>The pause control's icon: pause while the run plays, play while it is paused.</summary>
 public sealed class PauseControlIcon : Behaviour
 {
-    public UIImage? icon;
-    public Sprite? pauseSprite;
-    public Sprite? resumeSprite;
+    public UIImage icon = null!;
+    public Sprite pauseSprite = null!;
+    public Sprite resumeSprite = null!;
 
     protected internal override void Awake() => this.Listen(EventNames.GamePaused, GamePaused);
 
     void GamePaused(BooleanStruct value)
     {
-        if (icon != null) icon.sprite = value.boolean ? resumeSprite : pauseSprite;
+        icon.sprite = value.boolean ? resumeSprite : pauseSprite;
     }
 }

@@ -15,38 +15,37 @@ public sealed class InstructionPanel : Behaviour
     const float PixelsPerUnit = 100f;
 
     State currentState = State.Open;
-    public UIImage? image;
-    public Button? button;
+    public UIImage image = null!;
+    public Button button = null!;
     /// <summary>The line under the picture.</summary>
-    public UIText? caption;
+    public UIText caption = null!;
     public BooleanStruct panelOpen;
 
     public State CurrentState => currentState;
 
     protected internal override void OnEnable()
     {
-        if (image != null) image.enabled = true;
-        if (button != null) button.enabled = true;
+        image.enabled = true;
+        button.enabled = true;
         currentState = State.Open;
     }
 
     /// <summary>Shows this picture at its native size; nothing leaves the picture empty.</summary>
     public void SetImage(Sprite? sprite)
     {
-        if (image == null) return;
         image.sprite = sprite;
         image.size = sprite != null ? sprite.size * PixelsPerUnit : System.Numerics.Vector2.Zero;
     }
 
     public void SetCaption(string text)
     {
-        if (caption != null) caption.text = text;
+        caption.text = text;
     }
 
     public void OpenPanel()
     {
-        button?.gameObject.SetActive(true);
-        if (image != null) image.enabled = true;
+        button.gameObject.SetActive(true);
+        image.enabled = true;
         currentState = State.Open;
         panelOpen.boolean = true;
         EventManager.TriggerEvent(EventNames.InstructionalPanel, panelOpen);
@@ -55,8 +54,8 @@ public sealed class InstructionPanel : Behaviour
 
     public void ClosePanel()
     {
-        button?.gameObject.SetActive(false);
-        if (image != null) image.enabled = false;
+        button.gameObject.SetActive(false);
+        image.enabled = false;
         panelOpen.boolean = false;
         currentState = State.Closed;
         EventManager.TriggerEvent(EventNames.InstructionalPanel, panelOpen);

@@ -17,10 +17,10 @@ public sealed class TargetingHelperTutorial : Behaviour
     /// <summary>The gesture's facing when the ship sits on the asteroid and there is no direction to point.</summary>
     const float UpwardAngle = 90f;
 
-    public GameObject? fog;
-    public GameObject? mask;
-    public GameObject? swipeGesture;
-    public GameObject? targetingText;
+    public GameObject fog = null!;
+    public GameObject mask = null!;
+    public GameObject swipeGesture = null!;
+    public GameObject targetingText = null!;
     public bool activeHelping;
     public int helpCount;
     /// <summary>Draw order the marked asteroid is lifted to, so it shows above the fog; 0 leaves it.</summary>
@@ -76,18 +76,15 @@ public sealed class TargetingHelperTutorial : Behaviour
         var from = player != null ? player.transform.position : System.Numerics.Vector3.Zero;
         var direction = at - from;
         float angle = direction.LengthSquared() > 1e-6f ? SimMath.Atan2(direction.Y, direction.X) * Mathf.Rad2Deg : UpwardAngle;
-        if (swipeGesture != null)
-        {
-            swipeGesture.transform.rotation = angle;
-            swipeGesture.transform.position = from;
-        }
-        if (mask != null) mask.transform.position = at;
+        swipeGesture.transform.rotation = angle;
+        swipeGesture.transform.position = from;
+        mask.transform.position = at;
         marked = target;
         lift.Lift(target, targetSortingOrder);
-        targetingText?.SetActive(true);
-        fog?.SetActive(true);
-        mask?.SetActive(true);
-        swipeGesture?.SetActive(true);
+        targetingText.SetActive(true);
+        fog.SetActive(true);
+        mask.SetActive(true);
+        swipeGesture.SetActive(true);
         activeHelping = true;
         helpCount++;
         Time.timeScale = HintTimeScale;
@@ -111,8 +108,8 @@ public sealed class TargetingHelperTutorial : Behaviour
     /// </summary>
     public IEnumerator<Wait> DisableRoutine(float waitTime)
     {
-        swipeGesture?.SetActive(false);
-        targetingText?.SetActive(false);
+        swipeGesture.SetActive(false);
+        targetingText.SetActive(false);
         var fogLook = FogSprite();
         var maskLook = MaskSprite();
         float fogAlpha = fogLook != null ? fogLook.color.a : 0f;
@@ -143,21 +140,21 @@ public sealed class TargetingHelperTutorial : Behaviour
     void HideAll()
     {
         lift.Drop();
-        fog?.SetActive(false);
-        mask?.SetActive(false);
-        swipeGesture?.SetActive(false);
-        targetingText?.SetActive(false);
+        fog.SetActive(false);
+        mask.SetActive(false);
+        swipeGesture.SetActive(false);
+        targetingText.SetActive(false);
     }
 
     SpriteRenderer? FogSprite()
     {
-        if (fogSprite == null && fog != null) fogSprite = fog.GetComponent<SpriteRenderer>();
+        if (fogSprite == null) fogSprite = fog.GetComponent<SpriteRenderer>();
         return fogSprite;
     }
 
     SpriteRenderer? MaskSprite()
     {
-        if (maskSprite == null && mask != null) maskSprite = mask.GetComponent<SpriteRenderer>();
+        if (maskSprite == null) maskSprite = mask.GetComponent<SpriteRenderer>();
         return maskSprite;
     }
 
