@@ -12,9 +12,9 @@ namespace Driftlink.Frontend;
 /// </summary>
 public sealed class ToggleSwitches : Behaviour
 {
-    public Toggle? musicToggle;
-    public Toggle? sfxToggle;
-    public Toggle? gameAssist;
+    public Toggle musicToggle = null!;
+    public Toggle sfxToggle = null!;
+    public Toggle gameAssist = null!;
     public Slider? musicVolume;
     public Slider? effectsVolume;
     /// <summary>The volumes as numbers beside their bars.</summary>
@@ -32,9 +32,9 @@ public sealed class ToggleSwitches : Behaviour
     {
         if (listenersBound) return;
         listenersBound = true;
-        musicToggle?.AddListener(MusicChanged);
-        sfxToggle?.AddListener(SoundEffectsChanged);
-        gameAssist?.AddListener(GameAssistChanged);
+        musicToggle.AddListener(MusicChanged);
+        sfxToggle.AddListener(SoundEffectsChanged);
+        gameAssist.AddListener(GameAssistChanged);
         musicVolume?.AddListener(MusicVolumeChanged);
         effectsVolume?.AddListener(EffectsVolumeChanged);
         muteToggle?.AddListener(MuteChanged);
@@ -50,7 +50,7 @@ public sealed class ToggleSwitches : Behaviour
         settings.AdoptSavedSwitches(save.GetMusicOn(), save.GetSFXOn());
         Show();
         settings.Changed += Show;
-        gameAssist?.SetIsOnWithoutNotify(save.GetUseGameAssist());
+        gameAssist.SetIsOnWithoutNotify(save.GetUseGameAssist());
 
         // The sound bank always starts with effects on, so the saved switch must be handed to it here.
         var audio = Audio();
@@ -58,7 +58,7 @@ public sealed class ToggleSwitches : Behaviour
 
         if (save.GetGameSessions() <= 0)
         {
-            gameAssist?.SetIsOnWithoutNotify(true);
+            gameAssist.SetIsOnWithoutNotify(true);
             SetAssistance(true);
         }
         if (settings.MusicOn) audio?.PlayBackgroundMusic(true);
@@ -74,7 +74,7 @@ public sealed class ToggleSwitches : Behaviour
         // The save record keeps its own switches; they stay in step with the volumes.
         save.SetMusicOn(settings.MusicOn);
         save.SetSFXOn(settings.EffectsOn);
-        if (gameAssist != null) save.SetUseGameAssist(gameAssist.isOn);
+        save.SetUseGameAssist(gameAssist.isOn);
         // Kept in memory only, a setting would be lost to a closed window before the next save of a run.
         save.SaveIfChanged();
         settings.SaveIfChanged();
@@ -84,8 +84,8 @@ public sealed class ToggleSwitches : Behaviour
     void Show()
     {
         var settings = PlayerSettings.Current;
-        musicToggle?.SetIsOnWithoutNotify(settings.MusicOn);
-        sfxToggle?.SetIsOnWithoutNotify(settings.EffectsOn);
+        musicToggle.SetIsOnWithoutNotify(settings.MusicOn);
+        sfxToggle.SetIsOnWithoutNotify(settings.EffectsOn);
         musicVolume?.SetValueWithoutNotify(settings.MusicVolume);
         effectsVolume?.SetValueWithoutNotify(settings.EffectsVolume);
         if (musicVolumeLabel != null) musicVolumeLabel.text = NumberText.Of(settings.MusicVolume);
@@ -104,25 +104,18 @@ public sealed class ToggleSwitches : Behaviour
 
     public void ToggleBackgroundMusic()
     {
-        if (musicToggle == null) GameLog.Log("ToggleSwitches has no music toggle");
-        else PlayerSettings.Current.SetMusicOn(musicToggle.isOn);
+        PlayerSettings.Current.SetMusicOn(musicToggle.isOn);
     }
 
     public void ToggleSoundEffects()
     {
-        if (sfxToggle == null)
-        {
-            GameLog.Log("ToggleSwitches has no sound effects toggle");
-            return;
-        }
         PlayerSettings.Current.SetEffectsOn(sfxToggle.isOn);
         Audio()?.EnableSFX(sfxToggle.isOn);
     }
 
     public void ToggleGameAssist()
     {
-        if (gameAssist == null) GameLog.Log("ToggleSwitches has no game assist toggle");
-        else SetAssistance(gameAssist.isOn);
+        SetAssistance(gameAssist.isOn);
     }
 
     void MusicChanged(bool _) => ToggleBackgroundMusic();

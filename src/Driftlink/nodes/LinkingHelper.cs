@@ -16,9 +16,9 @@ public sealed class LinkingHelper : Behaviour
     const float FadeOutTime = 0.5f;
     const float FogAlpha = 0.7f;
 
-    public GameObject? fog;
-    public GameObject? mask;
-    public DottedLine? dottedLine;
+    public GameObject fog = null!;
+    public GameObject mask = null!;
+    public DottedLine dottedLine = null!;
     public ScreenNodesManager? screenNodes;
     public float screenWidth, screenHeight;
     /// <summary>What the hint asks, in words, shown while it is on.</summary>
@@ -80,10 +80,10 @@ public sealed class LinkingHelper : Behaviour
     {
         if (initialised) return;
         initialised = true;
-        dottedLine?.gameObject.SetActive(false);
+        dottedLine.gameObject.SetActive(false);
         words?.SetActive(false);
-        fog?.SetActive(false);
-        mask?.SetActive(false);
+        fog.SetActive(false);
+        mask.SetActive(false);
         overlapBoxSize = new Vector3(screenWidth, screenHeight - 2f, 0f);
         screenNodes = ScreenNodesManager.instance;
     }
@@ -93,10 +93,10 @@ public sealed class LinkingHelper : Behaviour
         activeHelping = false;
         lift.Drop();
         fading = false;
-        dottedLine?.gameObject.SetActive(false);
+        dottedLine.gameObject.SetActive(false);
         words?.SetActive(false);
-        fog?.SetActive(false);
-        mask?.SetActive(false);
+        fog.SetActive(false);
+        mask.SetActive(false);
         SetFogAlpha(FogAlpha);
         Time.timeScale = 1f;
     }
@@ -117,9 +117,9 @@ public sealed class LinkingHelper : Behaviour
                 fading = false;
                 SetFogAlpha(FogAlpha);
             }
-            fog?.SetActive(true);
-            mask?.SetActive(true);
-            dottedLine?.gameObject.SetActive(true);
+            fog.SetActive(true);
+            mask.SetActive(true);
+            dottedLine.gameObject.SetActive(true);
             words?.SetActive(true);
             SetDottedLineColour(Nodes()!.CurrentTarget);
             validTarget = GetValidTarget();
@@ -131,9 +131,9 @@ public sealed class LinkingHelper : Behaviour
             return;
         }
         activeHelping = false;
-        fog?.SetActive(false);
-        mask?.SetActive(false);
-        dottedLine?.gameObject.SetActive(false);
+        fog.SetActive(false);
+        mask.SetActive(false);
+        dottedLine.gameObject.SetActive(false);
         words?.SetActive(false);
         validTarget = null;
     }
@@ -178,7 +178,6 @@ public sealed class LinkingHelper : Behaviour
 
     public void SetDottedLineColour(TargetType targetType)
     {
-        if (dottedLine == null) return;
         switch (targetType)
         {
             case TargetType.Light: dottedLine.SetColour(lightColour); break;
@@ -192,7 +191,7 @@ public sealed class LinkingHelper : Behaviour
     {
         activeHelping = false;
         lift.Drop();
-        dottedLine?.gameObject.SetActive(false);
+        dottedLine.gameObject.SetActive(false);
         words?.SetActive(false);
         validTarget = null;
         // Switched off, the helper has already cleared everything and has no fade to run.
@@ -232,8 +231,8 @@ public sealed class LinkingHelper : Behaviour
             return;
         }
         fading = false;
-        fog?.SetActive(false);
-        mask?.SetActive(false);
+        fog.SetActive(false);
+        mask.SetActive(false);
         SetFogAlpha(FogAlpha);
         Time.timeScale = 1f;
     }
@@ -244,9 +243,9 @@ public sealed class LinkingHelper : Behaviour
         var target = validTarget;
         if (target == null || !target.gameObject.activeInHierarchy) return;
         var at = target.position;
-        if (mask != null) mask.transform.position = at;
+        mask.transform.position = at;
         var nodes = Nodes();
-        if (dottedLine != null && nodes != null) dottedLine.ArrangeDots(nodes.GetTargetNodesPosition(), at);
+        if (nodes != null) dottedLine.ArrangeDots(nodes.GetTargetNodesPosition(), at);
     }
 
     void QueryField()
@@ -273,7 +272,7 @@ public sealed class LinkingHelper : Behaviour
 
     SpriteRenderer? FogSprite()
     {
-        if (fogSprite == null && fog != null) fogSprite = fog.GetComponent<SpriteRenderer>();
+        if (fogSprite == null) fogSprite = fog.GetComponent<SpriteRenderer>();
         return fogSprite;
     }
 

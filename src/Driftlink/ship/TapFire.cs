@@ -9,10 +9,10 @@ namespace Driftlink.Ship;
 /// </summary>
 public sealed class TapFire : Behaviour
 {
-    public PlayerCombat? combat;
-    public Player? player;
+    public PlayerCombat combat = null!;
+    public Player player = null!;
     /// <summary>The scene's shots, set where the ship is placed.</summary>
-    public ShotManager? shots;
+    public ShotManager shots = null!;
 
     /// <summary>Fires when the field was tapped this frame; whether it fired.</summary>
     public bool FireOnTap()
@@ -22,5 +22,5 @@ public sealed class TapFire : Behaviour
         return true;
     }
 
-    public void Fire() => combat?.Fire(player?.BulletSprite, shots);
+    public void Fire() => combat.Fire(player.BulletSprite, shots);
 }
