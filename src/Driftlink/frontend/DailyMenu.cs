@@ -16,10 +16,10 @@ public sealed class DailyMenu : Behaviour
     public Sprite[] shipSprites = [];
     public string[] shipNames = [];
     public Color[] shipColours = [];
-    public UIImage? shipImage;
+    public UIImage shipImage = null!;
     /// <summary>The day's ship, best today and streak.</summary>
-    public UIText? standing;
-    public UIText? timeLeft;
+    public UIText standing = null!;
+    public UIText timeLeft = null!;
 
     // "next field in 23h 59m" for every minute of a day, made once: the countdown allocates nothing as it runs.
     static readonly string[] TimeLeftTexts = MakeTimeLeftTexts();
@@ -35,7 +35,7 @@ public sealed class DailyMenu : Behaviour
         var day = DailyChallenge.DayOf(now);
         if (day != shownDay) Show(day);
         int minutes = Math.Clamp((int)Math.Ceiling(DailyChallenge.TimeLeft(now).TotalMinutes), 1, MinutesInADay);
-        if (minutes == shownMinutes || timeLeft == null) return;
+        if (minutes == shownMinutes) return;
         shownMinutes = minutes;
         timeLeft.text = TimeLeftTexts[minutes - 1];
     }
@@ -44,9 +44,8 @@ public sealed class DailyMenu : Behaviour
     {
         shownDay = day;
         int ship = DailyChallenge.ShipOf(day);
-        if (shipImage != null && ship < shipSprites.Length) shipImage.sprite = shipSprites[ship];
-        if (shipImage != null && ship < shipColours.Length) shipImage.color = shipColours[ship];
-        if (standing == null) return;
+        if (ship < shipSprites.Length) shipImage.sprite = shipSprites[ship];
+        if (ship < shipColours.Length) shipImage.color = shipColours[ship];
         var record = DailyRecord.Current;
         int? best = record.BestOn(day);
         int streak = record.StreakOn(day);

@@ -12,8 +12,8 @@ public sealed class SplashScreen : Behaviour
     /// <summary>"0%" to "99%": the percent text never reaches 100, the scene changes first.</summary>
     static readonly NumberTexts PercentTexts = new("", 100, "%");
 
-    public Slider? loadingBar;
-    public UIText? loadingPercent;
+    public Slider loadingBar = null!;
+    public UIText loadingPercent = null!;
     public float loadingTime = 5f;
 
     protected internal override void Start()
@@ -31,8 +31,8 @@ public sealed class SplashScreen : Behaviour
         while (elapsed < totalTime)
         {
             float done = elapsed / totalTime;
-            if (loadingBar != null) loadingBar.value = done;
-            if (loadingPercent != null) loadingPercent.text = PercentTexts.Of(Math.Clamp((int)(done * 100f), 0, PercentTexts.Count - 1));
+            loadingBar.value = done;
+            loadingPercent.text = PercentTexts.Of(Math.Clamp((int)(done * 100f), 0, PercentTexts.Count - 1));
             yield return Wait.Seconds(stepWait);
             // The bar moves by a frame's length per step, whatever the step wait was.
             elapsed += Time.deltaTime;

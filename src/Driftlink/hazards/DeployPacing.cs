@@ -9,7 +9,7 @@ namespace Driftlink.Hazards;
 /// </summary>
 public sealed class DeployPacing : Behaviour
 {
-    public DeployAsteriod? deployer;
+    public DeployAsteriod deployer = null!;
     /// <summary>Seconds of a run during which asteroids keep to the opening lanes.</summary>
     public float openingTime;
     /// <summary>Lanes of the opening, as the deployer reads them (reciprocals of a fraction of the view width).</summary>
@@ -23,7 +23,7 @@ public sealed class DeployPacing : Behaviour
 
     protected internal override void Update()
     {
-        if (deployer == null || !deployer.IsActive) return;
+        if (!deployer.IsActive) return;
         elapsed += Time.deltaTime;
         var lanes = elapsed < openingTime ? openingPositions : fullPositions;
         if (lanes.Length > 0 && deployer.positionNumbers != lanes) deployer.positionNumbers = lanes;

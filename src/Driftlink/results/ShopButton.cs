@@ -5,8 +5,8 @@ namespace Driftlink.Results;
 /// <summary>The button that opens and closes the ship shop; its icon says which it will do.</summary>
 public sealed class ShopButton : Behaviour
 {
-    public Sprite? openSprite;
-    public Sprite? closedSprite;
+    public Sprite openSprite = null!;
+    public Sprite closedSprite = null!;
     public UIImage? buttonImage;
 
     protected internal override void Start() => buttonImage ??= GetComponent<UIImage>();

@@ -17,7 +17,7 @@ public sealed class Scoring : Behaviour
 
     public static Scoring? instance => Singleton.Of<Scoring>();
 
-    public ScreenNodesManager? nodes;
+    public ScreenNodesManager nodes = null!;
     /// <summary>The Value of a single Gem</summary>
     public int baseScore = 3;
     /// <summary>The Multiplier for including a special asteroid in the link</summary>
@@ -95,7 +95,7 @@ public sealed class Scoring : Behaviour
             enemyStack.Add(new EnemyData(enemy.Type, enemy.SubType, position));
             PlaceMarker(enemy.Type, position);
             EventManager.TriggerEvent(EventNames.MarkerPlaced);
-            nodes?.SetNodeInactive(enemyStack.Count - 1);
+            nodes.SetNodeInactive(enemyStack.Count - 1);
             if (enemyStack.Count < LinkLength)
             {
                 DestroyWithEffect(enemy, PoolTags.ExplosionEnemy);
@@ -220,8 +220,7 @@ public sealed class Scoring : Behaviour
 
     void ArrangeNodes(TargetType[] arrangement)
     {
-        if (nodes != null) nodes.ArrangeNodes(arrangement);
-        else GameLog.Log("Scoring has no screen nodes");
+        nodes.ArrangeNodes(arrangement);
     }
 
     void PlaceMarker(TargetType type, System.Numerics.Vector3 position)
@@ -242,7 +241,7 @@ public sealed class Scoring : Behaviour
 
     void NodeFlash()
     {
-        ObjectPool.Show(PoolTags.NodeFlash, nodes != null ? nodes.transform.position : System.Numerics.Vector3.Zero);
+        ObjectPool.Show(PoolTags.NodeFlash, nodes.transform.position);
     }
 
     static void DestroyWithEffect(Asteriod enemy, string effectTag)

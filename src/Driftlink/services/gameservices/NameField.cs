@@ -15,7 +15,7 @@ public sealed class NameField : Behaviour
 {
     const string Caret = "|";
 
-    public UIText? label;
+    public UIText label = null!;
     /// <summary>Shown, dimmed, while nothing is typed.</summary>
     public string placeholder = "";
     public Color textColour = Color.white;
@@ -98,7 +98,6 @@ public sealed class NameField : Behaviour
 
     void Show()
     {
-        if (label == null) return;
         label.richText = false;
         bool empty = typed.Length == 0;
         label.color = empty ? placeholderColour : textColour;
