@@ -9,7 +9,7 @@ public sealed class DottedLine : Behaviour
     const int DefaultDotCount = 30;
 
     /// <summary>One dot with a sprite; copies of it make the line.</summary>
-    public Template? dotTemplate;
+    public Template dotTemplate = null!;
     public List<GameObject> allDotsList = new(DefaultDotCount + 1);
     public List<GameObject> visibleDots = new(DefaultDotCount + 1);
 
@@ -41,11 +41,6 @@ public sealed class DottedLine : Behaviour
     /// <summary>Makes dotCount + 1 dots at the origin.</summary>
     public void CreateDots(int dotCount)
     {
-        if (dotTemplate == null)
-        {
-            GameLog.Log("DottedLine has no dot template");
-            return;
-        }
         for (int i = 0; i <= dotCount; i++)
         {
             var dot = Scene.Instantiate(dotTemplate, Vector3.Zero, 0f, transform);
