@@ -38,9 +38,9 @@ public class GameManager : Behaviour
     public int score;
     public bool paused;
     public BooleanStruct isgamePausedStruct;
-    public Player? playerStats;
-    public PlayerCombat? playerCombat;
-    public TapFire? tapFire;
+    public Player playerStats = null!;
+    public PlayerCombat playerCombat = null!;
+    public TapFire tapFire = null!;
     public GameObject? shipFlipper;
 
     public AsteriodManager asteroidManager = null!;
@@ -86,8 +86,8 @@ public class GameManager : Behaviour
     // One made up front: the first link of a run allocates nothing either.
     readonly List<DramaticPause> dramaticPauses = new(2) { new DramaticPause() };
 
-    /// <summary>The ship's gem multiplier, 1 without a ship.</summary>
-    int ShipMultiplier => playerStats != null ? playerStats.GetGemMultiplier() : session.gemMultiplier;
+    /// <summary>The flying ship's gem multiplier.</summary>
+    int ShipMultiplier => playerStats.GetGemMultiplier();
 
     protected internal override void Awake()
     {
@@ -141,7 +141,7 @@ public class GameManager : Behaviour
             GameLog.Log("GameManager: no ship template at index " + shipIndex);
             return;
         }
-        if (playerStats != null) Scene.Destroy(playerStats.gameObject);
+        Scene.Destroy(playerStats.gameObject);
         PlaceShip(selector.shipTemplates[shipIndex], shipIndex);
         session.gemMultiplier = ShipMultiplier;
         gemMultiplierText.text = NumberText.GemMultiplierCaption(ShipMultiplier);
@@ -158,10 +158,10 @@ public class GameManager : Behaviour
         var ship = Scene.Instantiate(template, Vector3.Zero);
         if (placedShipIndex < 0) MenuShipIndex = shipIndex;
         placedShipIndex = shipIndex;
-        playerCombat = ship.GetComponent<PlayerCombat>();
-        playerStats = ship.GetComponent<Player>();
-        tapFire = ship.GetComponent<TapFire>();
-        if (tapFire != null) tapFire.shots = shotManager;
+        playerCombat = ship.GetComponent<PlayerCombat>()!;
+        playerStats = ship.GetComponent<Player>()!;
+        tapFire = ship.GetComponent<TapFire>()!;
+        tapFire.shots = shotManager;
         ship.SetActive(false);
     }
 
@@ -243,11 +243,8 @@ public class GameManager : Behaviour
         deployEnemies.IsActive = true;
         SetState(GameState.Playing);
         shipFlipper?.SetActive(false);
-        if (playerStats != null)
-        {
-            playerStats.gameObject.SetActive(true);
-            ObjectPool.Show(PoolTags.ShipAppearAnimation, playerStats.transform.position);
-        }
+        playerStats.gameObject.SetActive(true);
+        ObjectPool.Show(PoolTags.ShipAppearAnimation, playerStats.transform.position);
         AudioManager.Play(SoundNames.ShipAppear);
         screenNodes.ScreenInTransition();
         scoreText.text = NumberText.Of(score);
@@ -264,18 +261,15 @@ public class GameManager : Behaviour
     {
         if (session.currentGameState == GameState.Playing)
         {
-            if (playerCombat != null)
+            playerCombat.TargetEnemies(asteroidManager.Enemies);
+            // A hidden ship fires nothing: not while paused, not in the wait after its death.
+            if (!paused && !playerDead) tapFire.FireOnTap();
+            var target = playerCombat.Target;
+            if (target != null)
             {
-                playerCombat.TargetEnemies(asteroidManager.Enemies);
-                // A hidden ship fires nothing: not while paused, not in the wait after its death.
-                if (!paused && !playerDead) tapFire?.FireOnTap();
-                var target = playerCombat.Target;
-                if (target != null)
-                {
-                    enemyHealth.ShowHealthOf(target);
-                    var pool = ObjectPool.instance;
-                    asteroidManager.EnemySpeedMultiplier(pool != null && pool.IsActiveInHierarchy(PoolTags.Bullet) ? 1f : 0.5f);
-                }
+                enemyHealth.ShowHealthOf(target);
+                var pool = ObjectPool.instance;
+                asteroidManager.EnemySpeedMultiplier(pool != null && pool.IsActiveInHierarchy(PoolTags.Bullet) ? 1f : 0.5f);
             }
             var input = InputManager.instance;
             if (input != null && input.Esacpe() && !playerDead) Pause();
@@ -327,7 +321,7 @@ public class GameManager : Behaviour
         if (paused) SetPaused(false);
         playerDead = true;
         leaving = true;
-        playerStats?.gameObject.SetActive(false);
+        playerStats.gameObject.SetActive(false);
         pauseButton.gameObject.SetActive(false);
         BookRun();
         StartRoutine(LeaveForMenu());
@@ -364,11 +358,8 @@ public class GameManager : Behaviour
         if (paused) SetPaused(false);
         playerDead = true;
         CameraController.instance?.Shake(1f, 1f);
-        if (playerStats != null)
-        {
-            ObjectPool.Show(PoolTags.ExplosionPlayer, playerStats.transform.position);
-            playerStats.gameObject.SetActive(false);
-        }
+        ObjectPool.Show(PoolTags.ExplosionPlayer, playerStats.transform.position);
+        playerStats.gameObject.SetActive(false);
         pauseButton.gameObject.SetActive(false);
         StartRoutine(Death(DeathWait));
     }
