@@ -39,8 +39,9 @@ public static class HighScoreScene
         value.richText = true;
         // Enter and the pad's A go on, as the lit control.
         var proceed = LitButton(canvas, "Continue", CentreX, ContinueY, 560, 150, "CONTINUE", 60);
-        SharingControlsBuilder.Build(canvas, ShareRowY, proceed.gameObject);
-        ReplayControlsBuilder.Build(canvas, "Replay", CentreX, ReplayY, 400, 120, "REPLAY", best: false, Name);
+        var sharing = SharingControlsBuilder.Build(canvas, ShareRowY, proceed.gameObject);
+        var replay = ReplayControlsBuilder.Build(canvas, "Replay", CentreX, ReplayY, 400, 120, "REPLAY", best: false, Name);
+        sharing.otherControls = [replay.gameObject];
 
         var manager = Object("HighScoreManager").AddComponent<HighScoreManager>();
         manager.highScoreText = caption;

@@ -7,7 +7,7 @@ namespace Driftlink.Services.Sharing;
 /// Shares a new high score: a screenshot of the screen with the game's logo on it, or a challenge text with the
 /// game's page address when one is set. The share, challenge and close controls appear when the high-score animation
 /// reports that it finished, or after <see cref="controlsFallbackTime"/> if it never does. A picture is shared once:
-/// its control stays hidden afterwards, while the challenge can still be sent.
+/// its control stays hidden afterwards (unless the picture could not be saved), while the challenge can still be sent.
 /// </summary>
 public sealed class Sharing : Behaviour
 {
@@ -31,6 +31,8 @@ public sealed class Sharing : Behaviour
     public GameObject? shareButton;
     /// <summary>The challenge control: no part of a picture, and back once one is shared.</summary>
     public GameObject? challengeButton;
+    /// <summary>The screen's other controls, no part of a picture either: each comes back after it if it was shown.</summary>
+    public GameObject?[] otherControls = [];
     public GameObject? closeButton;
     public GameObject? gameLogo;
     public IShareSheet? shareSheet;
@@ -40,6 +42,7 @@ public sealed class Sharing : Behaviour
     public float controlsFallbackTime = 3f;
 
     bool controlsShown;
+    bool[] otherShown = [];
 
     protected internal override void Awake() => this.Listen(EventNames.HighScoreAnimComplete, AnimationEventHandler);
 
@@ -81,6 +84,7 @@ public sealed class Sharing : Behaviour
         shareButton?.SetActive(false);
         challengeButton?.SetActive(false);
         closeButton?.SetActive(false);
+        SetOthersAside();
         // A notice still up from an earlier share is no part of the picture.
         notice?.Hide();
         gameLogo?.SetActive(true);
@@ -109,10 +113,30 @@ public sealed class Sharing : Behaviour
         else
         {
             notice?.Show(ScreenshotSubject + "\n" + NotSavedText + (picture.IsDone ? picture.Failure : "it is taking too long"), Notice.LongDuration);
+            // Nothing was shared: the player may try again.
+            shareButton?.SetActive(true);
         }
         gameLogo?.SetActive(false);
         closeButton?.SetActive(true);
         challengeButton?.SetActive(true);
+        BringOthersBack();
         isProcessing = false;
+    }
+
+    void SetOthersAside()
+    {
+        if (otherShown.Length != otherControls.Length) otherShown = new bool[otherControls.Length];
+        for (int i = 0; i < otherControls.Length; i++)
+        {
+            var control = otherControls[i];
+            otherShown[i] = control != null && control.activeSelf;
+            control?.SetActive(false);
+        }
+    }
+
+    void BringOthersBack()
+    {
+        for (int i = 0; i < otherControls.Length; i++)
+            if (otherShown[i]) otherControls[i]?.SetActive(true);
     }
 }

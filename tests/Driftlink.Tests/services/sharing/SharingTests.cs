@@ -72,11 +72,14 @@ public sealed class SharingTests : IDisposable
     public void AScreenshotShareShowsOnlyTheLogoForThePictureThenOffersIt()
     {
         sharing.EnableButtons();
-        (bool logo, bool picture, bool challenge, bool close)? captured = null;
+        // REPLAY shows when there is a run to watch.
+        var replay = Assert.Single(sharing.otherControls)!;
+        replay.SetActive(true);
+        (bool logo, bool picture, bool challenge, bool close, bool replay)? captured = null;
         host.Backend.OnRender = () =>
         {
             if (captured == null && host.Services.Screenshots.Count == 1)
-                captured = (Logo.activeInHierarchy, Picture.activeInHierarchy, Challenge.activeInHierarchy, Close.activeInHierarchy);
+                captured = (Logo.activeInHierarchy, Picture.activeInHierarchy, Challenge.activeInHierarchy, Close.activeInHierarchy, replay.activeInHierarchy);
         };
 
         Press(Picture);
@@ -90,7 +93,7 @@ public sealed class SharingTests : IDisposable
         host.Engine.MakeCurrentAnd(() => sharing.ShareScreenShot());
         host.RunSeconds(0.4f);
 
-        Assert.Equal((true, false, false, false), captured);
+        Assert.Equal((true, false, false, false, false), captured);
         Assert.Single(host.Services.Screenshots);
         Assert.False(sharing.isProcessing);
         Assert.Equal(path, host.Services.Clipboard);
@@ -102,6 +105,7 @@ public sealed class SharingTests : IDisposable
         Assert.False(Logo.activeSelf);
         Assert.False(Picture.activeSelf);
         Assert.True(Close.activeSelf);
+        Assert.True(replay.activeSelf);
         Press(Challenge);
         Assert.StartsWith(Sharing.TextSubject, host.Services.Clipboard);
     }
@@ -123,6 +127,8 @@ public sealed class SharingTests : IDisposable
         Assert.Empty(host.Services.OpenedFolders);
         Assert.False(sharing.isProcessing);
         Assert.True(Close.activeSelf);
+        // Nothing was shared: the picture may be tried again.
+        Assert.True(ShareControlsShown);
     }
 
     [Theory]
