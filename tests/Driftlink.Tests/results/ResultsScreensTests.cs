@@ -77,7 +77,7 @@ public sealed class ResultsScreensTests
     public void TheLeaderboardControlOffersTheSignInToAPlayerWhoIsSignedOutAndShowsTheBoardOnceSignedIn(bool signsIn)
     {
         using var rig = new ResultsRig(ResultsRig.Record(best: 1000));
-        rig.EndRun(0);
+        rig.EndRun(5);
         var client = ((OnlineGameServicesClient)GameServicesController.instance!.client!).local!;
         Assert.False(client.IsAuthenticated); // declined as the menu showed
 
@@ -92,7 +92,8 @@ public sealed class ResultsScreensTests
         Assert.Equal(signsIn, client.leaderboardScreen.isOpen);
         Assert.Equal(signsIn ? "Ada" : null, client.Player?.name);
         Assert.Equal(SceneNames.GameEnd, rig.Scene);
-        if (signsIn) Assert.Equal("Ada  ·  no score yet", client.leaderboardScreen.standingText!.text);
+        // The run on the results, made signed out, counts for the player who signs in there.
+        if (signsIn) Assert.Equal("Ada  ·  #1  ·  best 5", client.leaderboardScreen.standingText!.text);
 
         if (signsIn) return;
         // Declined, it is offered again at the next press.

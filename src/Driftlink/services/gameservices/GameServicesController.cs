@@ -19,6 +19,11 @@ public sealed class GameServicesController : Behaviour
     Action<bool>? leaderBoardCallBack;
     Action<bool>? signedInForLeaderBoard;
     bool loginTried;
+    /// <summary>
+    /// The last score refused while signed out: signing in from a leaderboard control sends it, so the run on the
+    /// results counts for the player who signs in there. A later score takes its place.
+    /// </summary>
+    long? unsubmitted;
 
     bool Authenticated => client != null && client.IsAuthenticated;
 
@@ -60,8 +65,10 @@ public sealed class GameServicesController : Behaviour
         if (!Authenticated)
         {
             GameLog.Log("User not authenticated, Cannot Submit Score");
+            unsubmitted = score;
             return;
         }
+        unsubmitted = null;
         client!.ReportScore(score, leaderboardId, leaderBoardCallBack!);
     }
 
@@ -102,7 +109,9 @@ public sealed class GameServicesController : Behaviour
     void SignedInForLeaderBoard(bool success)
     {
         SignInCallBack(success);
-        if (success && Authenticated) client!.ShowLeaderboard(leaderboardId);
+        if (!success || !Authenticated) return;
+        if (unsubmitted is { } score) SubmitScore(score);
+        client!.ShowLeaderboard(leaderboardId);
     }
 
     public void UnlockAchievement()

@@ -188,6 +188,28 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
+    public void SigningInFromTheLeaderboardCountsTheRunMadeSignedOutForThatPlayer()
+    {
+        StartApp();
+        Press(SignIn.declineButton!);
+        Controller.SubmitScore(3);
+        Controller.SubmitScore(7); // the results of the last run
+        Assert.Equal(2, host!.LogCount("User not authenticated, Cannot Submit Score"));
+
+        Controller.ShowLeaderBoard();
+        Assert.True(SignIn.isOpen);
+        SignInAs("Ann");
+        Assert.True(Board.isOpen);
+        Assert.Equal("Ann  ·  #1  ·  best 7", Board.standingText!.text);
+        Assert.Equal(1, host.LogCount("Successfully Submitted Score"));
+
+        // Sent once: the board opened again sends nothing more.
+        Press(Board.closeButton!);
+        Controller.ShowLeaderBoard();
+        Assert.Equal(1, host.LogCount("Successfully Submitted Score"));
+    }
+
+    [Fact]
     public void TheSignInsKeyLineNamesTheBoundBackKey()
     {
         host = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder);
