@@ -10,6 +10,7 @@ public sealed class DataFolder : IDisposable
     public const string LockFileName = "Driftlink.lock";
     public const string TakenNotice = "Driftlink is already open: this window does not save";
     public const string NoFolderNotice = "No folder to save in: this game does not save";
+    public const string UnwritableNotice = "The data folder cannot be written: this game does not save";
 
     FileStream? lockFile;
 
@@ -50,7 +51,7 @@ public sealed class DataFolder : IDisposable
         {
             // Not another copy: the folder or its lock file cannot be written.
             GameLog.Log("Data folder cannot be written, playing without saving: " + path + " (" + failure + ")");
-            return new DataFolder(path, null, NoFolderNotice);
+            return new DataFolder(path, null, UnwritableNotice);
         }
         if (stream == null || !NativeFiles.TryLockExclusive(stream.SafeFileHandle))
         {

@@ -11,6 +11,8 @@ namespace Driftlink.Services.GameServices;
 public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient, IStandingSource
 {
     public const string DatabaseFileName = "Driftlink.leaderboard.db";
+    const string InUseLine = "Leaderboard database is in use by another copy of the game, playing signed out";
+    const string UnwritableLine = "Leaderboard database not opened, the data folder cannot be written, playing signed out";
 
     public SignInPanel? signInPanel;
     public LeaderboardScreen? leaderboardScreen;
@@ -34,7 +36,7 @@ public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient, IS
         if (App.persistentDataPath.Length == 0)
             GameLog.Log("Leaderboard database not opened, no data folder, playing signed out");
         else if (!App.canSave)
-            GameLog.Log("Leaderboard database is in use by another copy of the game, playing signed out");
+            GameLog.Log(App.saveNotice == DataFolder.TakenNotice ? InUseLine : UnwritableLine);
         else store = LeaderboardStore.Open(Path.Combine(App.persistentDataPath, DatabaseFileName));
         player = store?.RememberedProfile();
     }

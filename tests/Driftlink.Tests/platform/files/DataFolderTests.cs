@@ -59,6 +59,20 @@ public sealed class DataFolderTests : IDisposable
         Assert.True(Directory.Exists(home), home);
     }
 
+    [Fact]
+    public void AFolderThatCannotBeWrittenSaysSoNotThatThereIsNoneOrAnotherCopy()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, DataFolder.LockFileName));
+        using var host = new GameHost(SceneRegistry.RegisterAll, dataFolder: folder);
+        host.Load(MainScene.Name);
+        host.Step();
+
+        Assert.Equal(DataFolder.UnwritableNotice, host.Engine.MakeCurrentAnd(() => App.saveNotice));
+        Assert.Equal(DataFolder.UnwritableNotice, host.Find<SaveNotice>()!.message!.text);
+        Assert.Equal(1, host.LogCount("Leaderboard database not opened, the data folder cannot be written, playing signed out"));
+        Assert.DoesNotContain(host.Logs, l => l.Contains("another copy", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("")]
