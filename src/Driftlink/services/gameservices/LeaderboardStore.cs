@@ -48,10 +48,13 @@ public sealed class LeaderboardStore : IDisposable
     LeaderboardStore(SqliteConnection connection) => this.connection = connection;
 
     /// <summary>
-    /// Opens (or makes) the database at <paramref name="path"/>; null, with one log line, when it cannot be opened,
-    /// is damaged (then it is moved aside under a new name) or is held by another copy of the game.
+    /// Opens (or makes) the database at <paramref name="path"/>. A damaged one is moved aside under a new name and
+    /// a new one made in its place. Null, with one log line, when it cannot be opened or made, or is held by another
+    /// copy of the game.
     /// </summary>
-    public static LeaderboardStore? Open(string path)
+    public static LeaderboardStore? Open(string path) => Open(path, replacingDamaged: false);
+
+    static LeaderboardStore? Open(string path, bool replacingDamaged)
     {
         if (NotAFile(path) is { } found)
         {
@@ -83,7 +86,12 @@ public sealed class LeaderboardStore : IDisposable
         {
             connection?.Dispose();
             connection = null;
-            Report(path, ex);
+            if (!replacingDamaged && ex.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase && KeepAside(path) is { } aside)
+            {
+                GameLog.Log("Leaderboard database is damaged, kept aside as " + aside + ", a new one is made");
+                return Open(path, replacingDamaged: true);
+            }
+            Report(ex);
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -121,7 +129,7 @@ public sealed class LeaderboardStore : IDisposable
         };
     }
 
-    static void Report(string path, SqliteException ex)
+    static void Report(SqliteException ex)
     {
         switch (ex.SqliteErrorCode)
         {
@@ -131,10 +139,7 @@ public sealed class LeaderboardStore : IDisposable
                 break;
             case SqliteCorrupt:
             case SqliteNotADatabase:
-                var aside = KeepAside(path);
-                GameLog.Log(aside != null
-                    ? "Leaderboard database is damaged, kept aside as " + aside + ", playing signed out"
-                    : "Leaderboard database is damaged and could not be moved aside, playing signed out");
+                GameLog.Log("Leaderboard database is damaged and could not be moved aside, playing signed out");
                 break;
             default:
                 GameLog.Log("Leaderboard database could not be opened, playing signed out: " + ex.Message);

@@ -315,8 +315,22 @@ public sealed class GameServicesTests : IDisposable
         Assert.Equal(list.maxScroll, list.scrollOffset);
     }
 
+    [Fact]
+    public void ADamagedDatabaseIsKeptAsideAndANewOneServesThisStartOfTheGame()
+    {
+        File.WriteAllBytes(DatabasePath, new byte[8192]);
+        StartApp();
+        Assert.Single(host!.Logs, l => l.StartsWith("Leaderboard database is damaged, kept aside as ", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(folder, "*.damaged-*"));
+        Assert.True(Client.HasDatabase);
+        // Asked as on a first start, and the player's scores are kept from now on.
+        Assert.True(SignIn.isOpen);
+        SignInAs("Ada");
+        Controller.SubmitScore(40);
+        Assert.Equal(1, host.LogCount("Successfully Submitted Score"));
+    }
+
     [Theory]
-    [InlineData("damaged")]
     [InlineData("held")]
     [InlineData("folder of another copy")]
     [InlineData("pipe")]
@@ -328,7 +342,6 @@ public sealed class GameServicesTests : IDisposable
             "folder of another copy" => DataFolder.Claim(folder),
             _ => null,
         };
-        if (trouble == "damaged") File.WriteAllBytes(DatabasePath, new byte[8192]);
         if (trouble == "pipe") System.Diagnostics.Process.Start("mkfifo", DatabasePath)!.WaitForExit();
         try
         {

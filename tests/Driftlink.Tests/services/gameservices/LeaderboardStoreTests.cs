@@ -149,11 +149,17 @@ public sealed class LeaderboardStoreTests : IDisposable
         }
         byte[] before = File.ReadAllBytes(path);
 
-        Assert.Null(LeaderboardStore.Open(path));
+        // A new one is made in its place at once, so this start of the game can sign in and keep scores.
+        using (var fresh = LeaderboardStore.Open(path))
+        {
+            Assert.NotNull(fresh);
+            Assert.Empty(fresh.Profiles());
+            Assert.NotNull(fresh.CreateProfile("Ada"));
+        }
 
         var line = Assert.Single(host.Logs);
         Assert.StartsWith("Leaderboard database is damaged, kept aside as ", line);
-        Assert.False(File.Exists(path));
+        Assert.EndsWith(", a new one is made", line);
         var aside = Assert.Single(Directory.GetFiles(host.DataFolder, "scores.db.damaged-*"));
         Assert.Equal(before, File.ReadAllBytes(aside));
         Assert.Contains(aside, line);
