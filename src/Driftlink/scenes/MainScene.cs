@@ -225,8 +225,8 @@ public static class MainScene
         var gem = Image(root.transform, "Gem", -90, -40, 70, 80, Color.FromHex(0x7DF9FF), Art.GemIcon());
         gem.raycastTarget = false;
         gems = Text(root.transform, "Gems", 100, -40, "+15", 72, Ink, 300, TextAlign.Left);
-        offer.playButton = Button(root.transform, "Play", 0, -210, 560, 150, "WATCH", null, 64);
-        offer.playButton.firstChoice = true;
+        // Lit: Enter and the pad's A press it once the offer's controls answer.
+        offer.playButton = LitButton(root.transform, "Play", 0, -210, 560, 150, "WATCH", 64);
         offer.declineButton = Button(root.transform, "Decline", 0, -380, 560, 110, "NO THANKS", null, 48);
         root.SetActive(false);
         return offer;

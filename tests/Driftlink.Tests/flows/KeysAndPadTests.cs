@@ -115,20 +115,30 @@ public sealed class KeysAndPadTests : IDisposable
         Assert.NotSame(run.game.startButton, focused);
     }
 
-    [Fact]
-    public void TheOfferIsWalkedAndNoThanksEndsIt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EnterAloneWatchesAndOneDownWalksToNoThanksWhichEndsIt(bool decline)
     {
         run.StartQuietRun();
         run.Place(Driftlink.Core.TargetType.Light, run.ShipPosition);
         Assert.True(run.host.RunUntil(() => run.Shown(run.Offer), 120));
         run.host.RunSeconds(run.Offer.armTime);
-        Press(run, "DownArrow");
-        Assert.Same(run.Offer.playButton, run.host.Engine.Ui.focused);
-        Press(run, "DownArrow");
-        Assert.Same(run.Offer.declineButton, run.host.Engine.Ui.focused);
+        // WATCH is drawn lit from the start: the first arrow moves on from it.
+        if (decline)
+        {
+            Press(run, "DownArrow");
+            Assert.Same(run.Offer.declineButton, run.host.Engine.Ui.focused);
+        }
         Press(run, "Return");
-        Assert.False(run.Shown(run.Offer));
-        Assert.Contains("RewardedAdFinished:False", run.events.entries);
+        if (decline)
+        {
+            Assert.False(run.Shown(run.Offer));
+            Assert.Contains("RewardedAdFinished:False", run.events.entries);
+            return;
+        }
+        Assert.True(run.host.RunUntil(() => run.adverts.IsShowing, 180));
+        Assert.True(run.ads.playedRewardedAd);
     }
 
     [Fact]
