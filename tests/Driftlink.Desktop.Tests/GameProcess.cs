@@ -47,13 +47,24 @@ sealed class GameProcess : IDisposable
     public string DataFolder => Path.Combine(DataHome, "Driftlink");
 
     /// <summary>Has the game start under this umask (as "000") in place of the tests' own.</summary>
-    public static void UnderUmask(ProcessStartInfo info, string umask)
+    public static void UnderUmask(ProcessStartInfo info, string umask) =>
+        StartThrough(info, "sh", "-c", "umask " + umask + " && exec \"$@\"", "sh");
+
+    /// <summary>
+    /// Has the game start with these signals at their default action. A test run started in the background or
+    /// under nohup passes them on ignored, and a game that inherits an ignored signal rightly never hears it.
+    /// </summary>
+    public static void WithDefaultSignals(ProcessStartInfo info, string signals) =>
+        StartThrough(info, "env", "--default-signal=" + signals);
+
+    // The command execs the game in its own process, so the game keeps the process id the test sees.
+    static void StartThrough(ProcessStartInfo info, string file, params string[] args)
     {
-        var command = new List<string> { "-c", "umask " + umask + " && exec \"$@\"", "sh", info.FileName };
+        var command = new List<string>(args) { info.FileName };
         command.AddRange(info.ArgumentList);
         info.ArgumentList.Clear();
         foreach (var a in command) info.ArgumentList.Add(a);
-        info.FileName = "sh";
+        info.FileName = file;
     }
 
     public bool HasExited => process.HasExited;

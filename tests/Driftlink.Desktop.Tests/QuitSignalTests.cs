@@ -22,6 +22,7 @@ public class QuitSignalTests
             string folder = Path.Combine(info.Environment["XDG_DATA_HOME"]!, "Driftlink");
             savePath = SaveFileStore.BuildPath(folder, Survivors.SaveFileName);
             Assert.True(SaveFileStore.Write(savePath, new SaveData { tutorialsPlayed = 1 }));
+            GameProcess.WithDefaultSignals(info, "HUP,INT,TERM");
         });
         var window = XDo.FindWindow(game);
         Assert.True(window != null, "no window appeared:\n" + game.Report());
