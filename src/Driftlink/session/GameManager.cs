@@ -120,14 +120,10 @@ public class GameManager : Behaviour
         gameplayAssistance.Initialize(playerCombat, asteroidManager);
     }
 
+    /// <summary>Places the saved ship; the ship selector is one of the objects every scene that may come first makes.</summary>
     void MakeShip(int shipIndex)
     {
-        var selector = ShipSelector.instance;
-        if (selector == null)
-        {
-            GameLog.Log("GameManager found no ShipSelector");
-            return;
-        }
+        var selector = ShipSelector.instance!;
         selector.SetPlayerShip(shipIndex);
         PlaceShip(selector.GetPlayerShip(), shipIndex);
     }
