@@ -468,6 +468,8 @@ static class BoardBench
         int port = FreePort();
         var board = BoardHost.Build(["--urls", Url(port), "--Board:Store", "postgres", "--ConnectionStrings:Board", postgres.ConnectionString(database), .. QuietBoard]);
         board.StartAsync().GetAwaiter().GetResult();
+        // A board with lines, so its copy is kept and read while PostgreSQL is away.
+        SeedPostgres(postgres.ConnectionString(database), 1000);
         using var http = Client(16);
         var player = http.PostAsJsonAsync(Url(port) + BoardRoutes.Players.TrimStart('/'), new NewPlayerRequest("probe"), BoardJson.Default.NewPlayerRequest)
             .GetAwaiter().GetResult().Content.ReadFromJsonAsync(BoardJson.Default.NewPlayerAnswer).GetAwaiter().GetResult()!;
@@ -511,7 +513,8 @@ static class BoardBench
         Console.WriteLine("PostgreSQL stopped 2 s under load: while it was down, " + during.Count(s => s.write) + " writes ("
             + during.Count(s => s.write && s.status == 503) + " answered 503, " + during.Count(s => s.write && s.status >= 500 && s.status != 503) + " other 5xx, "
             + during.Count(s => s.write && Served(s.status)) + " served) and " + during.Count(s => !s.write) + " reads (" + during.Count(s => !s.write && Served(s.status))
-            + " served from the board's copy, " + during.Count(s => !s.write && s.status >= 500) + " 5xx); writes back "
+            + " served from the board's copy, " + during.Count(s => !s.write && s.status == 503) + " answered 503, " + during.Count(s => !s.write && s.status >= 500 && s.status != 503)
+            + " other 5xx); writes back "
             + (firstWrite.status == 0 ? "never" : ((firstWrite.at - up) * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms after it started")
             + ", last failure " + (lastBad.status == 0 && lastBad.at == 0 ? "none after" : ((lastBad.at - up) * 1000).ToString("0", CultureInfo.InvariantCulture) + " ms after")
             + "; " + after.Count(s => Served(s.status)) + " of " + after.Count + " served after, without restarting the board");

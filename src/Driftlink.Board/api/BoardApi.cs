@@ -79,7 +79,7 @@ public static class BoardApi
         var ranks = await index.BoardAsync(board, context.RequestAborted);
         var entries = ranks.Around(playerId, AroundSpan);
         if (entries.Length == 0) return Problems.NotFound("the player has no score on this board");
-        return TypedResults.Json(new BoardPage(board, ranks.Players, entries), BoardJson.Default.BoardPage);
+        return TypedResults.Bytes(JsonSerializer.SerializeToUtf8Bytes(new BoardPage(board, ranks.Players, entries), BoardJson.Default.BoardPage), JsonType);
     }
 
     static async Task<IResult> Health(HttpContext context, IBoardStore store)

@@ -48,7 +48,9 @@ public sealed class RankIndex(IBoardStore store, IOptions<BoardOptions> options)
             throw;
         }
         if (kept.ranks.Players == 0) boards.TryRemove(new KeyValuePair<string, Lazy<Task<Kept>>>(board, loading));
-        kept.lastRead = Environment.TickCount64;
+        // Noted about once a second, not at every read: every node's core would write the same line of memory.
+        long now = Environment.TickCount64;
+        if (now - kept.lastRead > 1000) kept.lastRead = now;
         return kept.ranks;
     }
 
