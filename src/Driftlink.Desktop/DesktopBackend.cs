@@ -80,6 +80,8 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     /// <summary>Frames drawn since the window opened.</summary>
     public long PresentedFrames { get; private set; }
 
+    long presentedAtPoll = -1;
+
     static (KeyCode, KeyboardKey)[] BuildKeys()
     {
         var list = new List<(KeyCode, KeyboardKey)>
@@ -97,25 +99,29 @@ internal sealed class DesktopBackend : IBackend, IDisposable
 
     public void PollInput(InputState input)
     {
+        // The library reads the device's events as a frame goes out. Polled again before one has (a replay left by
+        // the back key, then the screen it returns to), a press is not a new one: what is down reads as held.
+        bool fresh = PresentedFrames != presentedAtPoll;
+        presentedAtPoll = PresentedFrames;
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool altEnter = alt && Raylib.IsKeyPressed(KeyboardKey.Enter);
+        bool altEnter = fresh && alt && Raylib.IsKeyPressed(KeyboardKey.Enter);
         // Fullscreen is the window's business: neither key reaches the game.
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter) Raylib.ToggleBorderlessWindowed();
+        if ((fresh && Raylib.IsKeyPressed(KeyboardKey.F11)) || altEnter) Raylib.ToggleBorderlessWindowed();
         input.ReleaseKeys();
         for (int i = 0; i < keys.Length; i++)
         {
             var (code, key) = keys[i];
             if (code == KeyCode.Return && alt) continue;
             // Backspace repeats while held, as it does in any text field.
-            bool pressed = Raylib.IsKeyPressed(key) || (code == KeyCode.Backspace && Raylib.IsKeyPressedRepeat(key));
+            bool pressed = fresh && (Raylib.IsKeyPressed(key) || (code == KeyCode.Backspace && Raylib.IsKeyPressedRepeat(key)));
             input.FeedKey(code, pressed, pressed || Raylib.IsKeyDown(key));
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) input.TypeCharacter(c);
-        PollGamepad(input);
+        PollGamepad(input, fresh);
         for (int b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
-            if (Raylib.IsMouseButtonPressed(button)) input.PressMouseButton(b);
+            if (fresh && Raylib.IsMouseButtonPressed(button)) input.PressMouseButton(b);
             else input.SetMouseButtonHeld(b, Raylib.IsMouseButtonDown(button));
         }
 
@@ -142,7 +148,7 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     ];
 
     /// <summary>The first connected gamepad: its buttons and its left stick (the library's y points down).</summary>
-    static void PollGamepad(InputState input)
+    static void PollGamepad(InputState input, bool fresh)
     {
         const int pad = 0;
         input.padConnected = Raylib.IsGamepadAvailable(pad);
@@ -154,7 +160,7 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         for (int i = 0; i < PadButtons.Length; i++)
         {
             var (button, raylib) = PadButtons[i];
-            if (Raylib.IsGamepadButtonPressed(pad, raylib)) input.PressPadButton(button);
+            if (fresh && Raylib.IsGamepadButtonPressed(pad, raylib)) input.PressPadButton(button);
             else input.SetPadButtonHeld(button, Raylib.IsGamepadButtonDown(pad, raylib));
         }
         input.SetLeftStick(new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY)));

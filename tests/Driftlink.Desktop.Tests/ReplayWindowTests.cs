@@ -44,6 +44,18 @@ public sealed class ReplayWindowTests
             "the replay did not reach its end and the results:\n" + string.Join("\n", game.Lines.Skip(mark)));
         Assert.DoesNotContain(game.Lines.Skip(mark), l => l.StartsWith("Run booked", StringComparison.Ordinal));
 
+        // The back key leaves a replay for the screen it came from, and that screen does not read the same press.
+        Thread.Sleep(1500);
+        mark = game.Lines.Count;
+        XDo.ClickCanvas(window!, 462, 260);
+        Assert.True(game.WaitForLine(l => l == "GameState : Playing", mark, 10_000) >= 0, "REPLAY did not play the run again:\n" + string.Join("\n", game.Lines.Skip(mark)));
+        Thread.Sleep(1000);
+        XDo.Key(window!, "Escape");
+        int back = game.WaitForLine(l => l.StartsWith("Level Score Difference", StringComparison.Ordinal), mark, 10_000);
+        Assert.True(back >= 0, "the back key did not go back to the results:\n" + string.Join("\n", game.Lines.Skip(mark)));
+        Thread.Sleep(1500);
+        Assert.DoesNotContain(game.Lines.Skip(back), l => l == "GameState : Start");
+
         var proof = ReplayVerifier.Verify(File.ReadAllBytes(Path.Combine(game.DataFolder, ReplayFiles.FolderName, ReplayFiles.LastName)));
         Assert.True(proof.IsVerified, proof.Reason);
         Assert.Equal(booked["Run booked : ".Length..], proof.Seen!.Score.ToString(System.Globalization.CultureInfo.InvariantCulture));
