@@ -15,6 +15,7 @@ public static class ExitPanelBuilder
     const float PanelWidth = 860f, PanelHeight = 720f;
     const float ControlWidth = 340f, ControlHeight = 150f;
 
+    public const string SavedHint = "your progress is saved", UnsavedHint = "this window kept nothing: it does not save";
     static readonly Color Dimmer = new(0f, 0f, 0f, 0.75f);
     static readonly Color Danger = Color.FromHex(0xFF4F7B);
 
@@ -23,7 +24,8 @@ public static class ExitPanelBuilder
         var canvas = Canvas("Exit Canvas", CanvasOrder).transform;
         var panel = DimmedPanel(canvas, "Exit Panel", Screen.width / 2f, Screen.height / 2f, PanelWidth, PanelHeight, Dimmer, SceneKit.Panel.WithAlpha(1f));
         Text(panel, "Title", 0f, 220f, "Leave Driftlink?", 80f, Ink, PanelWidth - 80f);
-        Text(panel, "Hint", 0f, 100f, "your progress is saved", 46f, Dim, PanelWidth - 80f);
+        // A copy that does not own the data folder keeps nothing, and says so.
+        Text(panel, "Hint", 0f, 100f, App.canSave ? SavedHint : UnsavedHint, 46f, Dim, PanelWidth - 80f);
         // Staying is what Enter answers, so it is the one drawn lit; quitting takes a walk to it or a touch.
         var cancel = LitButton(panel, "Cancel Button", -200f, -170f, ControlWidth, ControlHeight, "Stay", 60f);
         var confirm = Button(panel, "Confirm Button", 200f, -170f, ControlWidth, ControlHeight, "Quit", null, 60f);

@@ -166,6 +166,10 @@ public sealed class DataFolderTests : IDisposable
             Assert.NotNull(notice);
             Assert.Equal(DataFolder.TakenNotice, notice.message!.text);
             Assert.True(notice.message.isActiveAndEnabled);
+            // Nor does the question on leaving say otherwise.
+            var exit = new List<UIText>();
+            second.Find<ShellMenuManager>()!.exitPanel.GetComponentsInChildren(exit, includeInactive: true);
+            Assert.Equal(ExitPanelBuilder.UnsavedHint, exit.Find(t => t.name == "Hint")!.text);
             second.Load(MainScene.Name);
             second.Step();
             Assert.Same(notice, second.Find<SaveNotice>());
