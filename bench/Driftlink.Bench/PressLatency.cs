@@ -6,7 +6,6 @@ using Driftlink.Desktop;
 using Driftlink.Drawing;
 using Driftlink.Platform;
 using Driftlink.Scenes;
-using Driftlink.Services.GameServices;
 using Driftlink.Session;
 using Driftlink.Ship;
 using Raylib_cs;
@@ -190,11 +189,7 @@ static class PressLatency
         var engine = session.Engine;
         engine.LogSink = _ => { };
         var backend = session.Backend;
-        Task compile = Task.CompletedTask;
-        session.Loop(1, () => session.CollectWhenDone(compile = Task.Run(Warmup.AfterFirstFrame)));
-        engine.MakeCurrentAnd(() => Scene.FindObjectOfType<SignInPanel>()?.client?.DeclineSignIn());
-        while (!compile.IsCompleted) session.Loop(30);
-        session.Loop(SettleFrames);
+        WindowModes.SettleAsAPlayer(session, SettleFrames);
 
         var frames = new Frames(null);
         var picture = new Picture(backend.Gfx);
