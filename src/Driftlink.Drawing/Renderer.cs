@@ -433,6 +433,8 @@ internal sealed partial class Renderer : IDisposable
     /// <summary>An unturned quad in pixels (top left to bottom right) showing a texture region, cut with its texture to the clip.</summary>
     void ClippedQuad(in TexRegion r, float x0, float y0, float x1, float y1, in Rgba rgba, in Clip clip)
     {
+        // Wholly off the target (a panel slid away below the screen): nothing of it would show.
+        if (x1 <= 0f || y1 <= 0f || x0 >= width || y0 >= height) return;
         float u0 = r.u0, v0 = r.v0, u1 = r.u1, v1 = r.v1;
         if (!clip.Apply(ref x0, ref y0, ref x1, ref y1, ref u0, ref v0, ref u1, ref v1)) return;
         Sink.Quad(r.texture,

@@ -166,6 +166,17 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void UiQuadsWhollyOffTheTargetAreLeftOutAndOnesOverItsEdgeKept()
+    {
+        // A panel parked below the screen (reference y below 0), and one whose top edge shows.
+        AddUi<UIImage>(new Vector2(540f, -700f), new Vector2(1000f, 1300f));
+        AddUi<UIImage>(new Vector2(540f, -40f), new Vector2(1000f, 100f));
+        Draw();
+        Assert.Equal(1, quads.Textures.Length);
+        Assert.Equal(955f, Box(0).y0, 0.01f);
+    }
+
+    [Fact]
     public void UiQuadsAreCutToTheirScrollList()
     {
         // The list covers reference x 440..640, y 910..1010: pixels 220..320 across, 455..505 down.
