@@ -184,13 +184,6 @@ static partial class WindowModes
             device.Update();
             ticks += Stopwatch.GetTimestamp() - start;
         }
-
-        public void Prepare(AudioClip clip)
-        {
-            long start = Stopwatch.GetTimestamp();
-            device.Prepare(clip);
-            ticks += Stopwatch.GetTimestamp() - start;
-        }
     }
 
     /// <summary>The quads of a block of frames, one frame after another, with each frame's clear colour.</summary>

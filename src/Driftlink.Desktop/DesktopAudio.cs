@@ -66,19 +66,13 @@ internal sealed unsafe class DesktopAudio : IAudioDevice, IDisposable
     /// <summary>Effect clips uploaded to the device so far.</summary>
     public int UploadedSounds { get; private set; }
 
-    public void Prepare(AudioClip clip)
-    {
-        if (!IsReady || clip.sampleCount == 0) return;
-        var data = Data(clip);
-        if (!data.hasSound) UploadSound(clip, data);
-    }
-
     // Called for every sound, so first called often in play: compiled optimised at once, not recompiled there.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
     {
         if (!IsReady || clip.sampleCount == 0) return -1;
         var data = Data(clip);
+        // An effect goes to the device at its first play, here on the sound thread, which no frame waits for.
         if (!loop && !data.hasSound) UploadSound(clip, data);
         int slot = FreeVoice(priority);
         if (slot < 0) return -1;

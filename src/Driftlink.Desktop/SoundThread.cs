@@ -10,7 +10,7 @@ namespace Driftlink.Desktop;
 /// </summary>
 internal sealed class SoundThread : IAudioDevice, IDisposable
 {
-    enum Kind : byte { Play, Stop, SetVolume, Prepare }
+    enum Kind : byte { Play, Stop, SetVolume }
 
     readonly record struct Command(Kind kind, int voice, AudioClip? clip, float volume, float pitch, bool loop, int priority);
 
@@ -89,8 +89,6 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
         if (IsReady) Volatile.Write(ref updateDue, true);
     }
 
-    public void Prepare(AudioClip clip) => Send(new Command(Kind.Prepare, 0, clip, 0f, 0f, false, 0));
-
     void Send(in Command command)
     {
         if (!IsReady) return;
@@ -157,9 +155,6 @@ internal sealed class SoundThread : IAudioDevice, IDisposable
                 break;
             case Kind.SetVolume:
                 if (slotVoice[slot] == c.voice) device.SetVolume(deviceVoice[slot], c.volume);
-                break;
-            case Kind.Prepare:
-                device.Prepare(c.clip!);
                 break;
         }
     }

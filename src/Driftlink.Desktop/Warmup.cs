@@ -143,7 +143,6 @@ internal static class Warmup
         public bool IsPlaying(int voice) => false;
         public void SetVolume(int voice, float volume) { }
         public void Update() { }
-        public void Prepare(AudioClip clip) { }
     }
 
     /// <summary>

@@ -10,8 +10,6 @@ public interface IAudioDevice
     void SetVolume(int voice, float volume);
     /// <summary>Once a frame, to keep streams fed and retire finished voices.</summary>
     void Update();
-    /// <summary>Readies a clip that plays as an effect (not looped), so its first play does no work of its own.</summary>
-    void Prepare(AudioClip clip);
 }
 
 /// <summary>A sound player on a scene object: clip, volume, pitch, loop and priority (0 highest … 256 lowest).</summary>
@@ -89,11 +87,6 @@ public sealed class NullAudioDevice : IAudioDevice
     double clock;
 
     public bool IsReady => false;
-
-    /// <summary>The clips readied so far, in order.</summary>
-    public readonly List<AudioClip> prepared = new();
-
-    public void Prepare(AudioClip clip) => prepared.Add(clip);
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop, int priority)
     {

@@ -45,7 +45,6 @@ public class SoundThreadTests
 
         public void SetVolume(int voice, float volume) => Note("volume " + voice + " " + volume);
         public void Update() => Note("update");
-        public void Prepare(AudioClip clip) => Note("prepare " + clip.name);
 
         public void EndAll()
         {
@@ -71,14 +70,13 @@ public class SoundThreadTests
         var device = new NotingDevice();
         using (var sound = new SoundThread(device))
         {
-            sound.Prepare(Clip);
             int voice = sound.Play(Clip, 0.5f, 1f, loop: false, priority: 10);
             Assert.True(voice > 0);
             Assert.True(sound.IsPlaying(voice), "a voice just played counts as sounding");
             sound.SetVolume(voice, 0.25f);
             sound.Update();
-            WaitFor(() => device.Count == 4);
-            Assert.Equal(["prepare blip", "play blip", "volume 101 0.25", "update"], device.calls);
+            WaitFor(() => device.Count == 3);
+            Assert.Equal(["play blip", "volume 101 0.25", "update"], device.calls);
             Assert.True(sound.IsPlaying(voice));
 
             device.EndAll();
@@ -88,7 +86,7 @@ public class SoundThreadTests
             int second = sound.Play(Clip, 1f, 1f, loop: false, priority: 10);
             sound.Stop(second);
             Assert.False(sound.IsPlaying(second));
-            WaitFor(() => device.Count == 7);
+            WaitFor(() => device.Count == 6);
             Assert.Equal("stop 102", device.calls[^1]);
         }
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, device.threads);

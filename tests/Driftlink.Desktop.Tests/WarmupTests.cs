@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Runtime;
 using Driftlink.Core;
 using Driftlink.Platform;
@@ -56,11 +55,10 @@ public class WarmupTests
     public void CompilingTheDrawingCodeAheadCoversTheMethodsThatImplementAnInterface()
     {
         Warmup.CompileDrawingCode();
-        // The rehearsals' silent device: nothing else ever readies a clip with it.
-        var device = (IAudioDevice)Activator.CreateInstance(typeof(Warmup).GetNestedType("SilentDevice", BindingFlags.NonPublic)!)!;
-        var clip = new AudioClip("test", new float[1]);
+        // The window's services: no test here ever asks them to quit.
+        IAppServices services = new DesktopServices(development: false);
         long before = JitInfo.GetCompiledMethodCount(currentThread: true);
-        device.Prepare(clip);
+        services.Quit();
         Assert.Equal(before, JitInfo.GetCompiledMethodCount(currentThread: true));
     }
 }

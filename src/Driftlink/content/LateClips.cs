@@ -6,8 +6,8 @@ namespace Driftlink.Content;
 /// <summary>
 /// Hands the sound bank the clips that were still being made when the scene was built (the long music
 /// loop is made on a worker thread so the first frame is not held up); a clip asked to play meanwhile
-/// starts as soon as it arrives. Each effect is also readied with the sound device, one a frame, so no
-/// first shot or hit of a run does that work. Switches itself off when every clip is in and readied.
+/// starts as soon as it arrives. Switches itself off when every clip is in. An effect goes to the sound
+/// device at its first play, on the sound thread: readied ahead, the run's effects held 2.8 MB in the menu.
 /// </summary>
 public sealed class LateClips : Behaviour
 {
@@ -19,8 +19,6 @@ public sealed class LateClips : Behaviour
     public const float MakeAfter = 0.5f;
 
     AudioManager? bank;
-    // The effects of the bank handed to the device so far, in list order.
-    int readied;
     // Real seconds since the bank woke, counted frame by frame (a run's start sets the clocks back to 0).
     float awake;
     bool making;
@@ -58,27 +56,6 @@ public sealed class LateClips : Behaviour
             sound.soundClip = SoundLibrary.Shared.Get(sound.name);
             sound.source.clip = sound.soundClip;
         }
-        if (!ReadyNextEffect() && !waiting) enabled = false;
-    }
-
-    /// <summary>Readies the next effect that has its clip; false once there is none left to ready.</summary>
-    bool ReadyNextEffect()
-    {
-        var sounds = bank!.soundsList;
-        for (; readied < sounds.Length; readied++)
-        {
-            var sound = sounds[readied];
-            if (sound == null || sound.loop) continue;
-            if (sound.soundClip == null)
-            {
-                // Still being made: wait for it; one the library cannot make is passed over.
-                if (!SoundLibrary.Shared.IsReady(sound.name)) return true;
-                continue;
-            }
-            Engine.Current!.Backend.Audio.Prepare(sound.soundClip);
-            readied++;
-            return true;
-        }
-        return false;
+        if (!waiting) enabled = false;
     }
 }
