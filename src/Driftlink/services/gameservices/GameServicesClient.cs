@@ -13,6 +13,8 @@ public interface IGameServicesClient
     void Authenticate(Action<bool> completed);
     void ReportScore(long score, string leaderboardId, Action<bool> completed);
     void ShowLeaderboard(string leaderboardId);
+    /// <summary>Why no player can sign in here now, in a few words; null while one can.</summary>
+    string? SignInUnavailable { get; }
 }
 
 /// <summary>A client that can say where the signed-in player stands on a board (answered on the main loop).</summary>

@@ -109,7 +109,12 @@ public sealed class GameServicesController : Behaviour
     void SignedInForLeaderBoard(bool success)
     {
         SignInCallBack(success);
-        if (!success || !Authenticated) return;
+        if (!success || !Authenticated)
+        {
+            // A board that cannot work here says why, rather than the control doing nothing.
+            if (client?.SignInUnavailable != null) client.ShowLeaderboard(leaderboardId);
+            return;
+        }
         if (unsubmitted is { } score) SubmitScore(score);
         client!.ShowLeaderboard(leaderboardId);
     }

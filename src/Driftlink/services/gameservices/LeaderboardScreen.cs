@@ -42,6 +42,8 @@ public sealed class LeaderboardScreen : Behaviour
     public string emptyOnlineNote = "No scores online yet";
     public string loadingNote = "Reading the online board...";
     public string unreachableNote = "The online board cannot be reached now";
+    /// <summary>Said, with why, when there is no board on this machine to show.</summary>
+    public string unavailableNote = "No leaderboard on this machine now: ";
     /// <summary>Follows the name of the player who just signed out, in the player's line.</summary>
     public string signedOutNote = " is signed out";
     public Color rowColour = Color.clear;
@@ -84,6 +86,15 @@ public sealed class LeaderboardScreen : Behaviour
         signOutButton.gameObject.SetActive(true);
         panel.SetActive(true);
         ShowLocal();
+    }
+
+    /// <summary>Opens with no board, saying why there is none (no usable file, another copy open).</summary>
+    public void ShowUnavailable(string why)
+    {
+        if (panel == null) return;
+        Show([], null, default);
+        signOutButton?.gameObject.SetActive(false);
+        Fill([], null, unavailableNote + why, "");
     }
 
     /// <summary>Adds the online tab to the open screen; none hides the tabs.</summary>

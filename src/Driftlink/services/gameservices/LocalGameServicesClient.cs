@@ -23,8 +23,10 @@ public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient, IS
     PlayerProfile? player;
     Action<bool>? signInCompleted;
     bool initialised, debugLogging;
+    string unavailable = "";
 
     public bool IsAuthenticated => player != null;
+    public string? SignInUnavailable => !initialised || store != null ? null : unavailable;
     public PlayerProfile? Player => player;
     public bool HasDatabase => store != null;
 
@@ -33,11 +35,15 @@ public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient, IS
         if (initialised) return;
         initialised = true;
         this.debugLogging = debugLogging;
+        bool taken = App.saveNotice == DataFolder.TakenNotice;
         if (App.persistentDataPath.Length == 0)
             GameLog.Log("Leaderboard database not opened, no data folder, playing signed out");
         else if (!App.canSave)
-            GameLog.Log(App.saveNotice == DataFolder.TakenNotice ? InUseLine : UnwritableLine);
+            GameLog.Log(taken ? InUseLine : UnwritableLine);
         else store = LeaderboardStore.Open(Path.Combine(App.persistentDataPath, DatabaseFileName));
+        unavailable = App.persistentDataPath.Length == 0 ? "there is no data folder"
+            : !App.canSave ? (taken ? "another copy of the game is open" : "the data folder cannot be written")
+            : "its file could not be opened";
         player = store?.RememberedProfile();
     }
 
@@ -122,7 +128,12 @@ public sealed class LocalGameServicesClient : Behaviour, IGameServicesClient, IS
 
     public void ShowLeaderboard(string leaderboardId)
     {
-        if (store == null || leaderboardScreen == null) return;
+        if (leaderboardScreen == null) return;
+        if (store == null)
+        {
+            leaderboardScreen.ShowUnavailable(unavailable);
+            return;
+        }
         var standing = player != null ? store.Standing(player.id, leaderboardId) : default;
         leaderboardScreen.Show(store.TopScores(leaderboardId, leaderboardSize), player, standing);
     }

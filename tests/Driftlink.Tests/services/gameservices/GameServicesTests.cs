@@ -357,6 +357,14 @@ public sealed class GameServicesTests : IDisposable
             Assert.Equal(1, host.LogCount("User not authenticated, Cannot Submit Score"));
             host.Tap(new Vector2(540, 640)).Flush();
             Assert.Equal(GameState.Playing, GameManager.CurrentGameState);
+
+            // The leaderboard control says why there is no board, instead of doing nothing.
+            Controller.ShowLeaderBoard();
+            Assert.True(Board.isOpen);
+            var note = Board.emptyNote!.GetComponent<UIText>()!;
+            Assert.True(note.isActiveAndEnabled);
+            Assert.Equal("No leaderboard on this machine now: " + (trouble == "folder of another copy" ? "another copy of the game is open" : "its file could not be opened"), note.text);
+            Assert.False(Board.signOutButton!.gameObject.activeSelf);
         }
         finally
         {

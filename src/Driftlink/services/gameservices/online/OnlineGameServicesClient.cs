@@ -66,6 +66,8 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
 
     public bool IsAuthenticated => local != null && local.IsAuthenticated;
 
+    public string? SignInUnavailable => local == null ? "there are no game services" : local.SignInUnavailable;
+
     public void Initialize(bool debugLogging)
     {
         local?.Initialize(debugLogging);
