@@ -138,7 +138,7 @@ public sealed class OnlineClientTests : IDisposable
         player.runs = 1;
         player.leaveResults = false;
         Assert.True(PlayInRealTime(game, () => board.Gone), string.Join("\n", game.Logs));
-        Assert.True(PlayInRealTime(game, () => game.LogContains("Online board unavailable") && ResultsShow, 30), string.Join("\n", game.Logs));
+        Assert.True(PlayInRealTime(game, () => game.LogContains("Online board unavailable, trying again later (the run waits here, nothing is lost)") && ResultsShow, 30), string.Join("\n", game.Logs));
         board.Stop();
         Assert.Equal(OnlineGameServicesClient.SendingNote, Online.PlaceNote);
         Assert.NotNull(Online.local!.NextBoardRun(Online.BoardPlayer!.board));
@@ -151,6 +151,41 @@ public sealed class OnlineClientTests : IDisposable
         Assert.Equal(2, board.RunsBooked());
         Assert.Equal((1, 1), (Online.LastPlace!.rank, Online.LastPlace.players));
         Assert.DoesNotContain(game.Logs, l => l.Contains(token, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_whose_start_the_board_never_noted_is_not_sent_and_the_first_run_after_the_board_returns_is_ranked()
+    {
+        using var board = new LiveBoard(new ReplayRunVerifier());
+        board.Start();
+        RememberProfile("Ann");
+        var game = StartGame(board.Address);
+        // The backoff alone would not ask again within the test: the menu or the results showing must.
+        Online.firstBackoffSeconds = Online.longestBackoffSeconds = 3600;
+        var player = new RecklessPlayer { runs = 0, leaveResults = false };
+        game.Backend.InputScript = player.Feed;
+        Assert.True(PlayUntil(game, () => Online.TicketAtHand != null && Online.DailyTicketAtHand != null), string.Join("\n", game.Logs));
+
+        // The board goes away with a ticket at hand: the run under it starts and ends unnoted.
+        board.Stop();
+        player.runs = 1;
+        Assert.True(PlayUntil(game, () => ResultsShow && Online.MarksPending == 0, 60), string.Join("\n", game.Logs));
+        Assert.True(PlayUntil(game, () => PlaceLine.gameObject.activeInHierarchy, 2));
+        Assert.Equal(OnlineGameServicesClient.LocalOnlyNote, PlaceLine.text);
+        Assert.Null(Online.local!.NextBoardRun(Online.BoardPlayer!.board));
+        Assert.Single(game.Logs, l => l.StartsWith("Online board did not note the run's start", StringComparison.Ordinal) && l.EndsWith("the run counts on this machine's board only", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.Logs, l => l.Contains("nothing is lost", StringComparison.Ordinal));
+
+        // Back: the menu showing asks for a ticket at once, and the run under it is ranked.
+        board.Start();
+        player.leaveResults = true;
+        Assert.True(PlayUntil(game, () => !ResultsShow && Online.TicketAtHand != null, 15), string.Join("\n", game.Logs));
+        player.runs = 1;
+        player.leaveResults = false;
+        Assert.True(PlayInRealTime(game, () => Online.LastPlace != null && ResultsShow), string.Join("\n", game.Logs));
+        Assert.Equal((1, 1), (Online.LastPlace!.rank, Online.LastPlace.players));
+        Assert.Equal((1, 1L), (board.Submissions, board.RunsBooked()));
+        Assert.DoesNotContain(game.Logs, l => l.Contains("nothing is lost", StringComparison.Ordinal));
     }
 
     [Fact]

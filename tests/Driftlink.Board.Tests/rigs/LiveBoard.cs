@@ -37,6 +37,10 @@ public sealed class LiveBoard : IDisposable
     public bool Gone => gone;
     volatile bool gone;
 
+    /// <summary>How many recordings were submitted to it, answered or not.</summary>
+    public int Submissions => submissions;
+    int submissions;
+
     /// <summary>How many runs the board has booked.</summary>
     public long RunsBooked()
     {
@@ -91,6 +95,7 @@ public sealed class LiveBoard : IDisposable
         {
             app.Use(async (context, rest) =>
             {
+                if (context.Request.Path == Driftlink.Services.GameServices.Online.BoardRoutes.Runs) Interlocked.Increment(ref board.submissions);
                 if (board.gone)
                 {
                     context.Abort();

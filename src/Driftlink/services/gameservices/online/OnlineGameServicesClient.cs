@@ -10,8 +10,10 @@ namespace Driftlink.Services.GameServices.Online;
 /// <summary>
 /// The game-services client with an online board: this machine's profiles and board as the local client keeps
 /// them, and, when a board address is set, the same players on the board. Signing in makes (or reuses) the
-/// player there; the next run's ticket is fetched ahead; a booked run with a closed ticket is queued in the local
-/// file and sent, oldest first, with backoff, until the board takes or refuses it. Network work runs on the
+/// player there; the next run's ticket is fetched ahead (asked again, after a failure, with backoff and each time
+/// the menu or the results show); a booked run whose ticket's start and close the board noted is queued in the
+/// local file and sent, oldest first, with backoff, until the board takes or refuses it. A run whose start or
+/// close the board did not note cannot be ranked there: it counts on this machine's board only. Network work runs on the
 /// thread pool; its completions are run on the main loop. A board that is down, slow or answers garbage costs a
 /// log line, never a frame.
 /// </summary>
@@ -45,6 +47,12 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
     bool fetchingDailyTicket;
     (string board, Action<PlayerStanding> answered)? standingAsked;
     Task lastMark = Task.CompletedTask;
+    /// <summary>Tickets whose start or close the board did not note (the board times a run by them): their runs are not sent.</summary>
+    readonly HashSet<string> unnotedTickets = new();
+    /// <summary>The ticket of the run the results speak of.</summary>
+    string? bookedTicket;
+    /// <summary>The menu's or results' scene showing, "" while neither does.</summary>
+    string screenShown = "";
     RunRecords? runs;
     Action<RunStarted>? runStarted;
     Action<RunRecord>? runEnded, runBooked;
@@ -163,11 +171,26 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
         while (completions.TryDequeue(out var completion)) completion();
         if (connection == null || local == null) return;
         if (!ReferenceEquals(local.Player, joinedProfile)) Join(local.Player);
+        AskAgainWhenTheMenuOrResultsShow();
         if (Environment.TickCount64 < nextNetworkAt) return;
         if (joinedProfile != null && player == null && !joining && !ReferenceEquals(joinedProfile, nameTaken)) Register(joinedProfile);
         else if (player != null && ticketAtHand == null && !fetchingTicket) FetchTicket();
         else if (player != null && !fetchingDailyTicket && DailyTicketWanted()) FetchDailyTicket();
         else if (player != null && !sending && outboxMayHold && marksPending == 0) SendNext();
+    }
+
+    /// <summary>
+    /// After a failure the board is tried again as soon as the menu or the results show, whatever the backoff: the
+    /// next run should not miss a ticket from a board that came back.
+    /// </summary>
+    void AskAgainWhenTheMenuOrResultsShow()
+    {
+        string scene = Scene.activeSceneName;
+        bool shown = scene is SceneNames.GameEnd or SceneNames.HighScore
+            || (scene == SceneNames.Main && SessionState.CurrentGameState == GameState.Start);
+        if (!shown) scene = "";
+        if (shown && scene != screenShown && failures > 0) nextNetworkAt = 0;
+        screenShown = scene;
     }
 
     void Join(PlayerProfile? profile)
@@ -280,19 +303,25 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
         Post(mark, reply =>
         {
             marksPending--;
-            if (!reply.Ok) GameLog.Log("Online board did not note the run's " + (start ? "start" : "end") + ": " + reply.problem);
+            if (reply.Ok || !unnotedTickets.Add(ticket)) return;
+            GameLog.Log("Online board did not note the run's " + (start ? "start" : "end") + " (" + reply.problem + "): the run counts on this machine's board only");
+            if (ticket != bookedTicket) return;
+            PlaceNote = LocalOnlyNote;
+            standingAsked = null;
         });
     }
 
     /// <summary>
     /// A run was booked: with a ticket and a player on the board its recording is kept in the local file and sent
-    /// from there; without, it counts on this machine's board only, and the results say so.
+    /// from there once the ticket's start and close are answered; without, or with a start or close the board did
+    /// not note, it counts on this machine's board only, and the results say so.
     /// </summary>
     void RunBooked(byte[]? recording, string? ticket)
     {
         LastPlace = null;
+        bookedTicket = ticket;
         if (connection == null) return;
-        if (recording == null || ticket == null || player == null || local == null)
+        if (recording == null || ticket == null || player == null || local == null || unnotedTickets.Contains(ticket))
         {
             PlaceNote = LocalOnlyNote;
             return;
@@ -313,6 +342,12 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
         if (next == null)
         {
             outboxMayHold = false;
+            return;
+        }
+        if (unnotedTickets.Contains(next.ticket))
+        {
+            // Booked before the board's answer to its close came: that answer said the run cannot be ranked.
+            local.ForgetBoardRun(next.id);
             return;
         }
         var owner = next.profileId == player!.profileId ? player : credentials!.Find(board, next.profileId);
@@ -339,13 +374,14 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
             }
             else if (reply.Refused)
             {
+                Succeeded();
                 local.ForgetBoardRun(next.id);
                 PlaceNote = LocalOnlyNote;
                 GameLog.Log("Online board did not rank the run: " + reply.problem);
             }
             else
             {
-                Failed(reply.problem ?? "");
+                Failed(reply.problem ?? "", runWaits: true);
             }
         });
     }
@@ -384,9 +420,9 @@ public sealed class OnlineGameServicesClient : Behaviour, IGameServicesClient, I
     }
 
     /// <summary>One log line for a run of failures; each waits longer before the board is tried again.</summary>
-    void Failed(string problem)
+    void Failed(string problem, bool runWaits = false)
     {
-        if (!failureLogged) GameLog.Log("Online board unavailable, trying again later (nothing is lost): " + problem);
+        if (!failureLogged) GameLog.Log("Online board unavailable, trying again later" + (runWaits ? " (the run waits here, nothing is lost): " : ": ") + problem);
         failureLogged = true;
         double wait = Math.Min(longestBackoffSeconds, firstBackoffSeconds * Math.Pow(2, Math.Min(failures, 16)));
         failures++;
