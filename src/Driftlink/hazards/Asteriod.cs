@@ -27,10 +27,10 @@ public sealed class Asteriod : Behaviour
     public Sprite[] spriteVariations = [];
     /// <summary>Label the asteroid pool can look this kind up by.</summary>
     public new string name = "Base";
-    public SpriteRenderer? spriteRenderer;
-    public Movement? movement;
-    public GameObject? crosshair;
-    public ParticleSystem? particleSystem;
+    public SpriteRenderer spriteRenderer = null!;
+    public Movement movement = null!;
+    public GameObject crosshair = null!;
+    public ParticleSystem particleSystem = null!;
     public Color originalColour = Color.white;
     public Color translucent = Color.white.WithAlpha(0.5f);
     /// <summary>Current health; the value set on the template is the full health.</summary>
@@ -60,7 +60,7 @@ public sealed class Asteriod : Behaviour
     public TargetSubType SubType => subType;
     public float Health => health;
     public float MaxHealth => maxHealth;
-    public float LerpPercent => movement != null ? movement.LerpPercent : 0f;
+    public float LerpPercent => movement.LerpPercent;
     public float HealthPercent => maxHealth > 0f ? health / maxHealth : 0f;
 
     public State CurrentState
@@ -69,22 +69,19 @@ public sealed class Asteriod : Behaviour
         set
         {
             currentState = value;
-            if (value == State.Netural && spriteRenderer != null) spriteRenderer.color = translucent;
+            if (value == State.Netural) spriteRenderer.color = translucent;
         }
     }
 
     protected internal override void Awake()
     {
-        spriteRenderer ??= GetComponent<SpriteRenderer>();
-        movement ??= GetComponent<Movement>();
-        if (movement == null) GameLog.Log("Asteriod " + gameObject.name + " has no Movement");
-        if (spriteRenderer != null) originalColour = spriteRenderer.color;
+        originalColour = spriteRenderer.color;
         translucent = originalColour.WithAlpha(0.5f);
         maxHealth = health;
         hitflashCounter = hitflashTime;
         int index = (int)type;
         if (index >= 0 && index < fragmentSprites.Length) fragmentSprite = fragmentSprites[index];
-        if (crosshair != null) crosshairSprite = crosshair.GetComponent<SpriteRenderer>();
+        crosshairSprite = crosshair.GetComponent<SpriteRenderer>();
         // Subscribed for the object's whole life and heard only while enabled: a pooled asteroid is enabled
         // and disabled many times a run, and every change of a handler list makes a new list.
         swipedHandler = SwipedEventHandler;
@@ -101,15 +98,15 @@ public sealed class Asteriod : Behaviour
     protected internal override void OnEnable()
     {
         currentState = State.Active;
-        if (spriteVariations.Length > 0 && spriteRenderer != null)
+        if (spriteVariations.Length > 0)
             spriteRenderer.sprite = spriteVariations[GameRandom.Range(0, spriteVariations.Length)];
         startPos = transform.position;
         endPos = Vector3.Zero;
-        if (spriteRenderer != null) spriteRenderer.color = originalColour;
+        spriteRenderer.color = originalColour;
         health = maxHealth;
         targetable = true;
-        movement?.Move(startPos, endPos, collisionTime, speedMultiplier);
-        crosshair?.SetActive(false);
+        movement.Move(startPos, endPos, collisionTime, speedMultiplier);
+        crosshair.SetActive(false);
         switch (type)
         {
             case TargetType.Light: fragmentColour = LightDebris; break;
@@ -122,20 +119,20 @@ public sealed class Asteriod : Behaviour
     {
         if (currentState != State.Active)
         {
-            movement?.Pause(true);
+            movement.Pause(true);
             return;
         }
         float dt = Time.deltaTime;
         hitflashCounter += dt;
-        if (spriteRenderer != null) spriteRenderer.color = hitflashCounter < hitflashTime ? Color.white : originalColour;
+        spriteRenderer.color = hitflashCounter < hitflashTime ? Color.white : originalColour;
         if (currentDelay < moveDelay)
         {
             currentDelay += dt;
-            movement?.Pause(true);
+            movement.Pause(true);
         }
         else
         {
-            movement?.Pause(false);
+            movement.Pause(false);
         }
     }
 
@@ -143,13 +140,13 @@ public sealed class Asteriod : Behaviour
     {
         this.startPos = startPos;
         this.endPos = endPos;
-        movement?.Move(startPos, endPos, time, speedMultiplier);
+        movement.Move(startPos, endPos, time, speedMultiplier);
     }
 
     public void SetSpeedMultiplier(float speedMultiplier)
     {
         this.speedMultiplier = speedMultiplier;
-        if (movement != null) movement.SpeedMultiplier = speedMultiplier;
+        movement.SpeedMultiplier = speedMultiplier;
     }
 
     /// <summary>Freezes the asteroid for <see cref="moveDelay"/>.</summary>
@@ -157,7 +154,7 @@ public sealed class Asteriod : Behaviour
 
     public void SetTargetable(bool targetable) => this.targetable = targetable;
 
-    public void SetCrosshairActive(bool active) => crosshair?.SetActive(active);
+    public void SetCrosshairActive(bool active) => crosshair.SetActive(active);
 
     public void SetCrosshairColour(Color colour)
     {
@@ -180,12 +177,9 @@ public sealed class Asteriod : Behaviour
         var bullet = other.GetComponent<IProjectile>();
         int damage = bullet != null ? bullet.Damage : 0;
         other.gameObject.SetActive(false);
-        if (particleSystem != null)
-        {
-            particleSystem.Stop();
-            particleSystem.Clear();
-            particleSystem.Play();
-        }
+        particleSystem.Stop();
+        particleSystem.Clear();
+        particleSystem.Play();
         health -= damage;
         AudioManager.Play(SoundNames.Hit);
         if (health <= 0f)

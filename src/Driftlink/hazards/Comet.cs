@@ -21,8 +21,8 @@ public sealed class Comet : Behaviour
     public float lerpTime = 2f;
     public float timeCounter;
     public bool activate;
-    public LineRenderer? line;
-    public TrailRenderer? trail;
+    public LineRenderer line = null!;
+    public TrailRenderer trail = null!;
     public Color lineColour = Color.white;
     /// <summary>Seconds the lane preview shows when no warning time is given.</summary>
     public float warningTime = 1f;
@@ -40,9 +40,7 @@ public sealed class Comet : Behaviour
 
     protected internal override void Awake()
     {
-        line = GetComponent<LineRenderer>();
-        trail = GetComponent<TrailRenderer>();
-        if (line != null) line.SetPositionCount(2);
+        line.SetPositionCount(2);
         head = GetComponent<CircleCollider2D>();
         streak = GetComponent<BoxCollider2D>() ?? gameObject.AddComponent<BoxCollider2D>();
         streak.enabled = false;
@@ -51,7 +49,7 @@ public sealed class Comet : Behaviour
     protected internal override void OnEnable()
     {
         // A reused comet starts without its streak; Activate has set the lane before enabling it.
-        if (trail != null && phase != Phase.Crossing) trail.enabled = false;
+        if (phase != Phase.Crossing) trail.enabled = false;
     }
 
     protected internal override void OnDisable()
@@ -68,13 +66,10 @@ public sealed class Comet : Behaviour
     {
         this.startPos = startPos;
         this.endPos = endPos;
-        if (line != null)
-        {
-            line.SetPosition(0, startPos);
-            line.SetPosition(1, endPos);
-            line.startColor = lineColour;
-            line.endColor = lineColour;
-        }
+        line.SetPosition(0, startPos);
+        line.SetPosition(1, endPos);
+        line.startColor = lineColour;
+        line.endColor = lineColour;
         transform.position = startPos;
         var direction = endPos - startPos;
         if (direction.X != 0f || direction.Y != 0f) transform.rotation = Mathf.Angle(new Vector2(direction.X, direction.Y));
@@ -96,7 +91,7 @@ public sealed class Comet : Behaviour
     public void SetScale(float scale)
     {
         transform.localScale = new Vector3(scale, scale, 0f);
-        if (trail != null) trail.startWidth = scale;
+        trail.startWidth = scale;
     }
 
     protected internal override void Update()
@@ -118,7 +113,7 @@ public sealed class Comet : Behaviour
                     timeCounter = 0f;
                     activate = false;
                     // The streak stops growing and fades out behind the comet.
-                    if (trail != null) trail.emitting = false;
+                    trail.emitting = false;
                     if (streak != null) streak.enabled = false;
                     lingerCounter = 0f;
                     phase = Phase.Arrived;
@@ -148,12 +143,9 @@ public sealed class Comet : Behaviour
     void BeginCrossing()
     {
         SetLineAlpha(0f);
-        if (trail != null)
-        {
-            trail.Clear();
-            trail.emitting = true;
-            trail.enabled = true;
-        }
+        trail.Clear();
+        trail.emitting = true;
+        trail.enabled = true;
         activate = true;
         phase = Phase.Crossing;
         testedHead = lastHead = startPos;
@@ -179,7 +171,6 @@ public sealed class Comet : Behaviour
 
     void SetLineAlpha(float alpha)
     {
-        if (line == null) return;
         var c = lineColour.WithAlpha(alpha);
         line.startColor = c;
         line.endColor = c;

@@ -8,7 +8,7 @@ public sealed class Fragment : Behaviour
 {
     public float activeTime = 3f;
     public float activeCounter;
-    public Rigidbody2D? rigidBody;
+    public Rigidbody2D rigidBody = null!;
     public Vector3 scaleVector;
     public float angle;
     public float rotationSpeed = 50f;
@@ -17,12 +17,10 @@ public sealed class Fragment : Behaviour
     /// <summary>The smallest of the scales a piece is thrown out at; the largest is 1.</summary>
     public const float SmallestScale = 0.2f;
 
-    protected internal override void Awake() => rigidBody ??= GetComponent<Rigidbody2D>();
-
     protected internal override void OnEnable()
     {
         activeCounter = 0f;
-        if (rigidBody != null) rigidBody.velocity = Vector2.Zero;
+        rigidBody.velocity = Vector2.Zero;
     }
 
     /// <summary>Launches the piece along a direction, at a scale (<see cref="SmallestScale"/> to 1) for a time in seconds.</summary>
@@ -34,7 +32,7 @@ public sealed class Fragment : Behaviour
         transform.localScale = scaleVector;
         rotationSpeed = GameRandom.Range(50f, 200f);
         float force = GameRandom.Range(50f, 300f);
-        rigidBody?.AddForce(new Vector2(direction.X, direction.Y) * force);
+        rigidBody.AddForce(new Vector2(direction.X, direction.Y) * force);
     }
 
     protected internal override void Update()

@@ -51,9 +51,9 @@ public static class FieldTemplates
         return new Template("Asteroid " + name, ObjectTags.Enemy, () =>
         {
             var obj = new GameObject("Asteroid " + name);
-            SceneKit.Look(obj, sprite, colour, 10);
+            var look = SceneKit.Look(obj, sprite, colour, 10);
             obj.AddComponent<CircleCollider2D>().radius = size * 0.4f;
-            obj.AddComponent<Movement>();
+            var movement = obj.AddComponent<Movement>();
 
             var aim = SceneKit.SpriteObject("Crosshair", crosshair, Color.white, order: 15, parent: obj.transform, scale: size);
             aim.gameObject.AddComponent<Crosshair>().rotationSpeed = 60f;
@@ -75,6 +75,8 @@ public static class FieldTemplates
             asteroid.name = name;
             asteroid.health = HealthOf(type);
             asteroid.spriteVariations = [sprite];
+            asteroid.spriteRenderer = look;
+            asteroid.movement = movement;
             asteroid.crosshair = aim.gameObject;
             asteroid.particleSystem = ps;
             asteroid.fragmentSprites = Fragments;
@@ -93,6 +95,7 @@ public static class FieldTemplates
         var body = obj.AddComponent<Rigidbody2D>();
         body.drag = 2f;
         var f = obj.AddComponent<Fragment>();
+        f.rigidBody = body;
         f.activeTime = 1.2f;
         f.rotationSpeed = 220f;
         return obj;
@@ -163,6 +166,8 @@ public static class FieldTemplates
         obj.AddComponent<CircleCollider2D>().radius = 0.3f;
         var comet = obj.AddComponent<Comet>();
         comet.lineColour = Color.FromHex(0xFF5C5C, 1f);
+        comet.line = line;
+        comet.trail = trail;
         return obj;
     });
 

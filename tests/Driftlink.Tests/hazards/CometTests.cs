@@ -76,7 +76,7 @@ public sealed class CometTests : IDisposable
         Assert.Equal(0.5f, comet.GetLerpTime());
         var scale = comet.transform.localScale.X;
         Assert.InRange(scale, 0.1f, 0.5f);
-        Assert.Equal(scale, comet.trail!.startWidth);
+        Assert.Equal(scale, comet.trail.startWidth);
         Assert.Contains(manager.engageTime, new[] { 3f, 5f, 8f });
     }
 
@@ -129,7 +129,7 @@ public sealed class CometTests : IDisposable
     {
         manager.Shoot();
         var comet = Comets.Find(c => c.gameObject.activeSelf)!;
-        var line = comet.line!;
+        var line = comet.line;
         Assert.Equal(0f, line.startColor.a);
 
         host.RunSeconds(0.5f);
@@ -137,7 +137,7 @@ public sealed class CometTests : IDisposable
         Assert.InRange(line.startColor.a, 0.45f, 0.55f);
         Assert.Equal(comet.startPos, line.GetPosition(0));
         Assert.Equal(comet.endPos, line.GetPosition(1));
-        Assert.False(comet.trail!.enabled);
+        Assert.False(comet.trail.enabled);
 
         host.RunSeconds(0.52f);
         Assert.True(comet.activate);

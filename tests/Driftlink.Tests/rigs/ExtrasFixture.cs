@@ -11,10 +11,12 @@ internal static class ExtrasFixture
     public static Template CometTemplate() => new("Comet", PoolTags.Comet, () =>
     {
         var obj = new GameObject("Comet");
-        obj.AddComponent<LineRenderer>();
-        obj.AddComponent<TrailRenderer>();
+        var line = obj.AddComponent<LineRenderer>();
+        var trail = obj.AddComponent<TrailRenderer>();
         obj.AddComponent<CircleCollider2D>().radius = 0.5f;
-        obj.AddComponent<Comet>();
+        var comet = obj.AddComponent<Comet>();
+        comet.line = line;
+        comet.trail = trail;
         return obj;
     });
 

@@ -136,8 +136,8 @@ public sealed class FieldFixture : IDisposable
     {
         var obj = new GameObject("Fragment");
         obj.AddComponent<SpriteRenderer>();
-        obj.AddComponent<Rigidbody2D>();
-        obj.AddComponent<Fragment>();
+        var body = obj.AddComponent<Rigidbody2D>();
+        obj.AddComponent<Fragment>().rigidBody = body;
         return obj;
     });
 
@@ -154,9 +154,10 @@ public sealed class FieldFixture : IDisposable
         new("Asteroid " + type + " " + sub, "Enemy", () =>
         {
             var obj = new GameObject("Asteroid " + type + " " + sub);
-            obj.AddComponent<SpriteRenderer>().color = RockColour;
+            var look = obj.AddComponent<SpriteRenderer>();
+            look.color = RockColour;
             obj.AddComponent<CircleCollider2D>().radius = 0.5f;
-            obj.AddComponent<Movement>();
+            var movement = obj.AddComponent<Movement>();
             var crosshair = new GameObject("crosshair");
             crosshair.transform.SetParent(obj.transform, false);
             crosshair.AddComponent<SpriteRenderer>();
@@ -168,6 +169,8 @@ public sealed class FieldFixture : IDisposable
             a.subType = sub;
             a.health = health;
             a.name = name ?? type + "-" + sub;
+            a.spriteRenderer = look;
+            a.movement = movement;
             a.crosshair = crosshair;
             a.particleSystem = hit.AddComponent<ParticleSystem>();
             a.fragmentSprites = FragmentSprites;

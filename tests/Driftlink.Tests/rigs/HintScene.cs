@@ -106,8 +106,20 @@ internal sealed class HintScene : IDisposable
         {
             var obj = new GameObject("Asteroid" + type) { tag = "Enemy" };
             obj.transform.position = new Vector3(x, y, 0f);
+            var look = obj.AddComponent<SpriteRenderer>();
             obj.AddComponent<CircleCollider2D>().radius = 0.5f;
+            // Held where it is put: its movement is off.
+            var movement = obj.AddComponent<Movement>();
+            movement.enabled = false;
+            var crosshair = new GameObject("Crosshair");
+            crosshair.transform.SetParent(obj.transform, false);
+            var sparks = new GameObject("Hit Sparks");
+            sparks.transform.SetParent(obj.transform, false);
             var a = obj.AddComponent<Asteriod>();
+            a.spriteRenderer = look;
+            a.movement = movement;
+            a.crosshair = crosshair;
+            a.particleSystem = sparks.AddComponent<ParticleSystem>();
             a.type = type;
             a.health = fullHealth;
             return a;

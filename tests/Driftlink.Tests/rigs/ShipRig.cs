@@ -131,15 +131,20 @@ public sealed class ShipRig : IDisposable
     {
         var obj = new GameObject(name) { tag = "Enemy" };
         obj.transform.position = new Vector3(at, 0f);
-        obj.AddComponent<SpriteRenderer>();
-        obj.AddComponent<Movement>();
+        var look = obj.AddComponent<SpriteRenderer>();
+        var movement = obj.AddComponent<Movement>();
         obj.AddComponent<CircleCollider2D>().radius = radius;
         var asteroid = obj.AddComponent<Asteriod>();
         asteroid.speedMultiplier = 0f;
         asteroid.health = 3f;
         var crosshair = new GameObject(name + " crosshair");
         crosshair.transform.SetParent(obj.transform, false);
+        var sparks = new GameObject(name + " sparks");
+        sparks.transform.SetParent(obj.transform, false);
+        asteroid.spriteRenderer = look;
+        asteroid.movement = movement;
         asteroid.crosshair = crosshair;
+        asteroid.particleSystem = sparks.AddComponent<ParticleSystem>();
         obj.SetActive(active);
         return asteroid;
     });
