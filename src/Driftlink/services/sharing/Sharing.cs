@@ -1,4 +1,5 @@
 using Driftlink.Core;
+using Driftlink.Frontend;
 using Driftlink.Platform;
 
 namespace Driftlink.Services.Sharing;
@@ -43,6 +44,9 @@ public sealed class Sharing : Behaviour
 
     bool controlsShown;
     bool[] otherShown = [];
+    // The line along the bottom that says the game does not save is no part of a picture for others either.
+    GameObject? band;
+    bool bandShown;
 
     protected internal override void Awake() => this.Listen(EventNames.HighScoreAnimComplete, AnimationEventHandler);
 
@@ -125,6 +129,9 @@ public sealed class Sharing : Behaviour
 
     void SetOthersAside()
     {
+        band = SaveNotice.instance?.panel;
+        bandShown = band != null && band.activeSelf;
+        band?.SetActive(false);
         if (otherShown.Length != otherControls.Length) otherShown = new bool[otherControls.Length];
         for (int i = 0; i < otherControls.Length; i++)
         {
@@ -136,6 +143,7 @@ public sealed class Sharing : Behaviour
 
     void BringOthersBack()
     {
+        if (bandShown) band?.SetActive(true);
         for (int i = 0; i < otherControls.Length; i++)
             if (otherShown[i]) otherControls[i]?.SetActive(true);
     }

@@ -72,14 +72,16 @@ public sealed class SharingTests : IDisposable
     public void AScreenshotShareShowsOnlyTheLogoForThePictureThenOffersIt()
     {
         sharing.EnableButtons();
-        // REPLAY shows when there is a run to watch.
-        var replay = Assert.Single(sharing.otherControls)!;
+        // REPLAY shows when there is a run to watch, and the line along the bottom while a save fails.
+        var replay = sharing.otherControls[0]!;
+        var band = SaveNotice.instance!.panel!;
         replay.SetActive(true);
-        (bool logo, bool picture, bool challenge, bool close, bool replay)? captured = null;
+        band.SetActive(true);
+        (bool logo, bool picture, bool challenge, bool close, bool replay, bool band)? captured = null;
         host.Backend.OnRender = () =>
         {
             if (captured == null && host.Services.Screenshots.Count == 1)
-                captured = (Logo.activeInHierarchy, Picture.activeInHierarchy, Challenge.activeInHierarchy, Close.activeInHierarchy, replay.activeInHierarchy);
+                captured = (Logo.activeInHierarchy, Picture.activeInHierarchy, Challenge.activeInHierarchy, Close.activeInHierarchy, replay.activeInHierarchy, band.activeInHierarchy);
         };
 
         Press(Picture);
@@ -93,7 +95,7 @@ public sealed class SharingTests : IDisposable
         host.Engine.MakeCurrentAnd(() => sharing.ShareScreenShot());
         host.RunSeconds(0.4f);
 
-        Assert.Equal((true, false, false, false, false), captured);
+        Assert.Equal((true, false, false, false, false, false), captured);
         Assert.Single(host.Services.Screenshots);
         Assert.False(sharing.isProcessing);
         Assert.Equal(path, host.Services.Clipboard);
@@ -106,6 +108,7 @@ public sealed class SharingTests : IDisposable
         Assert.False(Picture.activeSelf);
         Assert.True(Close.activeSelf);
         Assert.True(replay.activeSelf);
+        Assert.True(band.activeSelf);
         Press(Challenge);
         Assert.StartsWith(Sharing.TextSubject, host.Services.Clipboard);
     }
