@@ -14,6 +14,9 @@ public sealed class HighScoreManager : Behaviour
     public int highScore;
     public UIText highScoreValue = null!;
     public UIText highScoreText = null!;
+    /// <summary>The screen's title: it names a daily run as one.</summary>
+    public UIText runTitle = null!;
+    public string dailyTitle = "DAILY RUN COMPLETE";
     public GameObject[] playerShips = [];
     public Color[] shipColours = [];
     public UIElement scorePosition = null!;
@@ -31,6 +34,7 @@ public sealed class HighScoreManager : Behaviour
         highScore = save.GetHighScore();
         GameLog.Log("HighScore : " + highScore);
         int s = DailyRun.Day is { } day ? DailyChallenge.ShipOf(day) : save.GetSelectedShipIndex();
+        if (DailyRun.IsDaily) runTitle.text = dailyTitle;
         if (s >= 0 && s < playerShips.Length) playerShips[s].SetActive(true);
         else GameLog.Log("No display ship for ship " + s);
         if (s >= 0 && s < shipColours.Length)

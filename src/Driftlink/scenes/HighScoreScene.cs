@@ -30,7 +30,7 @@ public static class HighScoreScene
         ScreenStage.Build();
 
         var canvas = Canvas("HighScore UI", 10).transform;
-        Text(canvas, "Title", CentreX, 1760, "RUN COMPLETE", 56, Dim);
+        var title = Text(canvas, "Title", CentreX, 1760, "RUN COMPLETE", 56, Dim);
         GameEndScene.OnlinePlaceLine(canvas, OnlinePlaceY);
         var caption = Text(canvas, "Caption", CentreX, CaptionY, "NEW BEST!", 84, Ink);
         caption.richText = true;
@@ -45,6 +45,7 @@ public static class HighScoreScene
 
         var manager = Object("HighScoreManager").AddComponent<HighScoreManager>();
         manager.highScoreText = caption;
+        manager.runTitle = title;
         manager.highScoreValue = value;
         manager.scorePosition = value;
         var celebration = BuildCelebration();

@@ -187,6 +187,7 @@ public sealed class ResultsScreensTests
 
         Assert.Equal("1234", screen.highScoreValue!.text);
         Assert.Equal(ShipTemplates.ColourOf(flown), screen.highScoreText!.color);
+        Assert.Equal(daily ? "DAILY RUN COMPLETE" : "RUN COMPLETE", screen.runTitle.text);
         for (int k = 0; k < screen.playerShips.Length; k++) Assert.Equal(k == flown, screen.playerShips[k].activeSelf);
         Assert.True(rig.host.LogContains("HighScore : 1234"));
         // The celebration stands over the score.
