@@ -12,15 +12,15 @@ public sealed class AdPanelController : Behaviour
 {
     /// <summary>Seconds of real time after the panel shows before its controls answer.</summary>
     public float armTime = 0.6f;
-    public Button? declineButton;
+    public Button declineButton = null!;
     float shownFor;
     public int gemValue = 20;
     public int timeCounterValue = 5;
     public UIText? gemValueText;
-    public UIText? timeCounterText;
+    public UIText timeCounterText = null!;
     public Button playButton = null!;
     /// <summary>The line under the title: the offer's hint, or a notice about the video.</summary>
-    public UIText? statusText;
+    public UIText statusText = null!;
     public Color noticeColour = Color.FromHex(0xFFC94A);
     string hint = "";
     Color hintColour;
@@ -36,7 +36,6 @@ public sealed class AdPanelController : Behaviour
     /// <summary>Shows a notice in place of the hint until the panel next shows or the notice is cleared.</summary>
     public void SetStatus(string notice)
     {
-        if (statusText == null) return;
         if (!noticeShown)
         {
             hint = statusText.text;
@@ -49,19 +48,19 @@ public sealed class AdPanelController : Behaviour
 
     public void ClearStatus()
     {
-        if (statusText == null || !noticeShown) return;
+        if (!noticeShown) return;
         statusText.text = hint;
         statusText.color = hintColour;
         noticeShown = false;
     }
 
-    public string Status => statusText?.text ?? "";
+    public string Status => statusText.text;
 
     protected internal override void Update()
     {
         if (shownFor >= armTime)
         {
-            if (Input.backDown) declineButton?.Click();
+            if (Input.backDown) declineButton.Click();
             return;
         }
         shownFor += Time.unscaledDeltaTime;
@@ -71,12 +70,12 @@ public sealed class AdPanelController : Behaviour
     void SetArmed(bool armed)
     {
         playButton.interactable = armed;
-        if (declineButton != null) declineButton.interactable = armed;
+        declineButton.interactable = armed;
     }
 
     public void SetTimeCounterValue(int value)
     {
-        if (timeCounterText != null) timeCounterText.text = NumberText.Of(value);
+        timeCounterText.text = NumberText.Of(value);
     }
 
     public void SetGemValue(int value)
@@ -92,9 +91,5 @@ public sealed class AdPanelController : Behaviour
         playButton.AddListener(action);
     }
 
-    public void SetDeclineListener(Action action)
-    {
-        if (declineButton == null) GameLog.Log("AdPanelController has no decline button");
-        else declineButton.AddListener(action);
-    }
+    public void SetDeclineListener(Action action) => declineButton.AddListener(action);
 }

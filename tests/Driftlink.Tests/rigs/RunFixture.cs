@@ -122,6 +122,8 @@ public sealed class RunFixture : IDisposable
         };
         hud.offer.timeCounterText = TextUnder(panelObject.transform, "Counter");
         hud.offer.playButton = ButtonAt(panelObject.transform, "Play", PlayAt);
+        hud.offer.declineButton = ButtonAt(panelObject.transform, "Decline", new Vector2(540, 1000));
+        hud.offer.statusText = TextUnder(panelObject.transform, "Hint");
         adverts = LocalAdvertService.FindOrCreate();
         adverts.loadTime = 0.5f;
         adverts.advertLength = 3f;

@@ -36,6 +36,14 @@ public sealed class ContinueOfferTests : IDisposable
             play.AddComponent<UIImage>().size = new Vector2(400, 160);
             view.playButton = play.AddComponent<Button>();
             view.playButton.size = new Vector2(400, 160);
+            var decline = new GameObject("Decline");
+            decline.transform.SetParent(panelObject.transform);
+            decline.transform.position = new Vector3(540, 1000, 0);
+            decline.AddComponent<UIImage>().size = new Vector2(400, 120);
+            view.declineButton = decline.AddComponent<Button>();
+            view.declineButton.size = new Vector2(400, 120);
+            view.statusText = new GameObject("Hint").AddComponent<UIText>();
+            view.statusText.transform.SetParent(panelObject.transform);
             var controller = new GameObject("Ads").AddComponent<AdsController>();
             controller.adPanel = view;
             var advertService = LocalAdvertService.FindOrCreate();
