@@ -39,8 +39,8 @@ public class CoreAllocationTests
         var popUp = new Template("pop-up", PoolTags.TextPopUp, () =>
         {
             var obj = new GameObject("pop-up");
-            obj.AddComponent<WorldText>();
-            obj.AddComponent<TextPopUp>();
+            var text = obj.AddComponent<WorldText>();
+            obj.AddComponent<TextPopUp>().text = text;
             return obj;
         });
         var bullet = new Template("bullet", PoolTags.Bullet, () => new GameObject("bullet"));

@@ -127,8 +127,8 @@ public sealed class FieldFixture : IDisposable
     static Template PopUpTemplate() => new("TextPopUp", "TextPopUp", () =>
     {
         var obj = new GameObject("TextPopUp");
-        obj.AddComponent<WorldText>();
-        obj.AddComponent<TextPopUp>();
+        var text = obj.AddComponent<WorldText>();
+        obj.AddComponent<TextPopUp>().text = text;
         return obj;
     });
 

@@ -8,7 +8,7 @@ public sealed class TextPopUp : Behaviour
 {
     const float RiseDistance = 10f;
 
-    public WorldText? text;
+    public WorldText text = null!;
     /// <summary>Only its alpha changes while fading.</summary>
     public Color colour = Color.white;
     public Vector3 startPos;
@@ -18,20 +18,14 @@ public sealed class TextPopUp : Behaviour
 
     RiseAndFade fade;
 
-    protected internal override void Awake()
-    {
-        text = GetComponent<WorldText>();
-        if (text is null) GameLog.Log("TextPopUp " + name + " has no WorldText");
-    }
-
     public void SetText(string value)
     {
-        if (text is not null) text.text = value ?? "";
+        text.text = value ?? "";
     }
 
     public void SetFontSize(int size)
     {
-        if (text is not null) text.fontSize = size * fontScale;
+        text.fontSize = size * fontScale;
     }
 
     /// <summary>Rises and fades over this many seconds from where it stands, then switches itself off.</summary>

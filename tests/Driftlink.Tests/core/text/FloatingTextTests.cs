@@ -11,8 +11,8 @@ public class FloatingTextTests
     static readonly Template PopUpTemplate = new("pop-up", PoolTags.TextPopUp, () =>
     {
         var obj = new GameObject("pop-up");
-        obj.AddComponent<WorldText>();
-        obj.AddComponent<TextPopUp>();
+        var text = obj.AddComponent<WorldText>();
+        obj.AddComponent<TextPopUp>().text = text;
         return obj;
     });
 
