@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Http.Json;
 using Driftlink.Board.Tests.Rigs;
+using Driftlink.Daily;
 using Driftlink.Services.GameServices.Online;
-using Driftlink.Session;
 
 namespace Driftlink.Board.Tests;
 

@@ -283,12 +283,12 @@ public sealed class OnlineClientTests : IDisposable
         var player = new RecklessPlayer { runs = 0, leaveResults = false, startAt = ScriptedPlayer.StartControl + new System.Numerics.Vector2(0, -270) };
         game.Backend.InputScript = player.Feed;
         Assert.True(PlayUntil(game, () => Online.DailyTicketAtHand != null), string.Join("\n", game.Logs));
-        var day = Driftlink.Session.DailyChallenge.DayOf(DateTime.UtcNow);
+        var day = Driftlink.Daily.DailyChallenge.DayOf(DateTime.UtcNow);
 
         player.runs = 1;
         Assert.True(PlayInRealTime(game, () => Online.LastPlace != null), string.Join("\n", game.Logs));
-        Assert.Equal((Driftlink.Session.DailyChallenge.BoardOf(day), 1), (Online.LastPlace!.board, Online.LastPlace.rank));
+        Assert.Equal((Driftlink.Daily.DailyChallenge.BoardOf(day), 1), (Online.LastPlace!.board, Online.LastPlace.rank));
         // The results of the daily run gave today's place (this machine's at once, the board's when it came).
-        Assert.True(game.LogContains("Daily " + Driftlink.Session.DailyChallenge.DayText(day) + " : place 1"), string.Join("\n", game.Logs));
+        Assert.True(game.LogContains("Daily " + Driftlink.Daily.DailyChallenge.DayText(day) + " : place 1"), string.Join("\n", game.Logs));
     }
 }

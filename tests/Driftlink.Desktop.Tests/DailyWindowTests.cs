@@ -1,4 +1,4 @@
-using Driftlink.Session;
+using Driftlink.Daily;
 
 namespace Driftlink.Desktop.Tests;
 

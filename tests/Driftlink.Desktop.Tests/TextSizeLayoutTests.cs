@@ -1,4 +1,5 @@
 using Driftlink.Core;
+using Driftlink.Daily;
 using Driftlink.Desktop.Drawing;
 using Driftlink.Drawing;
 using Driftlink.Frontend;

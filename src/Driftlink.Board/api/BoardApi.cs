@@ -4,8 +4,8 @@ using Driftlink.Board.Players;
 using Driftlink.Board.Ranks;
 using Driftlink.Board.Runs;
 using Driftlink.Board.Store;
+using Driftlink.Daily;
 using Driftlink.Services.GameServices.Online;
-using Driftlink.Session;
 using Microsoft.Extensions.Options;
 
 namespace Driftlink.Board.Api;

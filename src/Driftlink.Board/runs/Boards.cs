@@ -1,5 +1,5 @@
+using Driftlink.Daily;
 using Driftlink.Services.GameServices.Online;
-using Driftlink.Session;
 
 namespace Driftlink.Board.Runs;
 

@@ -1,6 +1,6 @@
 using Driftlink.Core;
+using Driftlink.Daily;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Frontend;
 

@@ -1,4 +1,5 @@
 using Driftlink.Core;
+using Driftlink.Daily;
 using Driftlink.Nodes;
 using Driftlink.Platform;
 using Driftlink.Services.Ads;

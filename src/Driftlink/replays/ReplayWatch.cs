@@ -1,8 +1,8 @@
 using Driftlink.Collectibles;
 using Driftlink.Core;
+using Driftlink.Daily;
 using Driftlink.Platform;
 using Driftlink.Services.Ads;
-using Driftlink.Session;
 using Driftlink.Ship;
 
 namespace Driftlink.Replays;

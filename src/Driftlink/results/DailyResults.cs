@@ -1,7 +1,7 @@
 using Driftlink.Core;
+using Driftlink.Daily;
 using Driftlink.Platform;
 using Driftlink.Services.GameServices;
-using Driftlink.Session;
 
 namespace Driftlink.Results;
 

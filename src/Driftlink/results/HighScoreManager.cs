@@ -1,7 +1,7 @@
 using System.Numerics;
 using Driftlink.Core;
+using Driftlink.Daily;
 using Driftlink.Platform;
-using Driftlink.Session;
 
 namespace Driftlink.Results;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Driftlink.Collectibles;
 using Driftlink.Core;
+using Driftlink.Daily;
 using Driftlink.Hazards;
 using Driftlink.Nodes;
 using Driftlink.Platform;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Driftlink.Content;
 using Driftlink.Core;
+using Driftlink.Daily;
 using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Results;

@@ -5,8 +5,9 @@ namespace Driftlink.Tests.Scenes;
 
 /// <summary>
 /// The game's folders depend downward only, in this order: core, content (art, sounds, texts), hazards, the ship,
-/// the gems and signals, the nodes, the run's folders, the tutorial, scenes. A file may name the namespaces of its
-/// own layer and the layers below it. The engine below them all is its own project, so the compiler keeps that edge.
+/// the daily challenge, the gems and signals, the nodes, the run's folders, the tutorial, scenes. A file may name
+/// the namespaces of its own layer and the layers below it. The engine below them all is its own project, so the
+/// compiler keeps that edge.
 /// </summary>
 public sealed partial class FolderLayerTests
 {
@@ -17,6 +18,7 @@ public sealed partial class FolderLayerTests
         ["content"],
         ["hazards"],
         ["ship"],
+        ["daily"],
         ["collectibles"],
         ["nodes"],
         ["session", "results", "replays", "services", "frontend"],

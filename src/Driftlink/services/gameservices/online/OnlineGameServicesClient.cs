@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Driftlink.Core;
+using Driftlink.Daily;
 using Driftlink.Platform;
 using Driftlink.Replays;
-using Driftlink.Session;
 
 namespace Driftlink.Services.GameServices.Online;
 

@@ -3,7 +3,7 @@ using System.Text;
 using Driftlink.Core;
 using Driftlink.Ship;
 
-namespace Driftlink.Session;
+namespace Driftlink.Daily;
 
 /// <summary>
 /// The day's challenge: one field and one ship for each day (UTC), the same for every player, worked out from

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Driftlink.Core;
+using Driftlink.Daily;
 using Driftlink.Platform;
 using Driftlink.Session;
 using Driftlink.Ship;
 using Driftlink.Tests.Rigs;
 
-namespace Driftlink.Tests.Session;
+namespace Driftlink.Tests.Daily;
 
 /// <summary>The day's field and ship, worked out from the date alone, and the daily run that flies them.</summary>
 public sealed class DailyChallengeTests

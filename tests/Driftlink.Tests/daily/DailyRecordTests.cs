@@ -1,7 +1,7 @@
+using Driftlink.Daily;
 using Driftlink.Platform;
-using Driftlink.Session;
 
-namespace Driftlink.Tests.Session;
+namespace Driftlink.Tests.Daily;
 
 /// <summary>The daily streak and best of the day, and the file they live in.</summary>
 public sealed class DailyRecordTests : IDisposable

@@ -1,6 +1,6 @@
 using Driftlink.Platform;
 
-namespace Driftlink.Session;
+namespace Driftlink.Daily;
 
 /// <summary>
 /// Whether the run under way (or the last one, on the screens after it) is a daily run, and of which day: the

@@ -2,7 +2,7 @@ using System.Globalization;
 using Driftlink.Core;
 using Driftlink.Platform;
 
-namespace Driftlink.Session;
+namespace Driftlink.Daily;
 
 /// <summary>
 /// The player's daily streak (days in a row with at least one daily run) and best of the day, kept in
