@@ -1,5 +1,4 @@
 using System.Numerics;
-using Driftlink.Frontend;
 using Driftlink.Platform;
 
 namespace Driftlink.Results;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Driftlink.Content;
 using Driftlink.Core;
-using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Results;
 using static Driftlink.Scenes.SceneKit;

@@ -1,3 +1,4 @@
+using Driftlink.Core;
 using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Services.GameServices;

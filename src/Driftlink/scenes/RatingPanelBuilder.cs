@@ -1,6 +1,6 @@
 using Driftlink.Content;
-using Driftlink.Frontend;
 using Driftlink.Platform;
+using Driftlink.Results;
 using static Driftlink.Scenes.SceneKit;
 
 namespace Driftlink.Scenes;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Frontend;
 using Driftlink.Platform;
+using Driftlink.Results;
 using Driftlink.Scenes;
 using Driftlink.Session;
 using Driftlink.Tests.Rigs;

@@ -1,6 +1,7 @@
 using Driftlink.Core;
 using Driftlink.Frontend;
 using Driftlink.Platform;
+using Driftlink.Results;
 using Driftlink.Tests.Rigs;
 
 namespace Driftlink.Tests.Frontend;

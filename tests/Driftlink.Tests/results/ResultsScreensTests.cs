@@ -2,7 +2,6 @@ using System.Numerics;
 using Driftlink.Content;
 using Driftlink.Core;
 using Driftlink.Daily;
-using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Results;
 using Driftlink.Scenes;

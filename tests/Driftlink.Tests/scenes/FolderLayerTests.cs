@@ -5,9 +5,9 @@ namespace Driftlink.Tests.Scenes;
 
 /// <summary>
 /// The game's folders depend downward only, in this order: core, content (art, sounds, texts), hazards, the ship,
-/// the daily challenge, the gems and signals, the nodes, the run's folders, the tutorial, scenes. A file may name
-/// the namespaces of its own layer and the layers below it. The engine below them all is its own project, so the
-/// compiler keeps that edge.
+/// the daily challenge, the gems and signals, the nodes, the run's folders, the menu, the tutorial, scenes. A file
+/// may name the namespaces of its own layer and the layers below it. The engine below them all is its own project,
+/// so the compiler keeps that edge.
 /// </summary>
 public sealed partial class FolderLayerTests
 {
@@ -21,7 +21,8 @@ public sealed partial class FolderLayerTests
         ["daily"],
         ["collectibles"],
         ["nodes"],
-        ["session", "results", "replays", "services", "frontend"],
+        ["session", "results", "replays", "services"],
+        ["frontend"],
         ["tutorial"],
         ["scenes"],
     ];
@@ -145,7 +146,7 @@ public sealed partial class FolderLayerTests
     [Theory]
     [InlineData("scenes/MainScene.cs", "scenes", "using Driftlink.Session;\nusing Driftlink.Platform;")]
     [InlineData("session/GameManager.cs", "session", "using Driftlink.Hazards;\nusing Driftlink.Core;\nusing Driftlink.Content;")]
-    [InlineData("results/EndGame.cs", "results", "using Driftlink.Frontend;\nusing Driftlink.Ship;")]
+    [InlineData("replays/RunRecorder.cs", "replays", "using Driftlink.Session;\nusing Driftlink.Ship;")]
     [InlineData("core/Bus.cs", "core", "var ship = player.Ship.Name; var s = \"Session.GameManager\"; // Session.GameManager")]
     [InlineData("core/pool/Pool.cs", "core", "Scenes.ApplyPendingLoad(); Services.Dispose();")]
     public void DownwardAndSideNamesPass(string file, string folder, string code)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Frontend;
 using Driftlink.Platform;
+using Driftlink.Results;
 using Driftlink.Scenes;
 using Driftlink.Services.Sharing;
 using Driftlink.Tests.Rigs;

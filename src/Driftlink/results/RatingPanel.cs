@@ -2,7 +2,7 @@ using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Services.Sharing;
 
-namespace Driftlink.Frontend;
+namespace Driftlink.Results;
 
 /// <summary>
 /// The rating prompt: opens the game's page (an address the settings name, never a made-up one) and remembers

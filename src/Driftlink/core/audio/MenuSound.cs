@@ -1,6 +1,4 @@
-using Driftlink.Core;
-
-namespace Driftlink.Frontend;
+namespace Driftlink.Core;
 
 /// <summary>The click the menu controls make.</summary>
 internal static class MenuSound

@@ -1,7 +1,7 @@
 using Driftlink.Core;
 using Driftlink.Platform;
 
-namespace Driftlink.Frontend;
+namespace Driftlink.Results;
 
 /// <summary>Lets an animation publish a named event that no code publishes.</summary>
 public sealed class AnimationEvent : Behaviour
