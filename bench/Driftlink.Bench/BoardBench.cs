@@ -332,8 +332,8 @@ static class BoardBench
         byte[]? recording = null;
         host.Engine.MakeCurrentAnd(() =>
         {
-            Driftlink.Replays.RunRecords.Current.OfferSeed(ticket.seed, ticket.ticket);
-            Driftlink.Replays.RunRecords.Current.Ended += run => recording = run.Recording;
+            Driftlink.Core.RunRecords.Current.OfferSeed(ticket.seed, ticket.ticket);
+            Driftlink.Core.RunRecords.Current.Ended += run => recording = run.Recording;
         });
         host.Backend.InputScript = new ScriptedPlayer().Feed;
         if (!host.RunUntil(() => recording != null, 60 * 60 * 20)) throw new InvalidOperationException("the scripted run did not end");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Replays;
 using Driftlink.Scenes;

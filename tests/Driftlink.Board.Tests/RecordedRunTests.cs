@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using Driftlink.Board.Tests.Rigs;
+using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Replays;
 using Driftlink.Scenes;

@@ -2,17 +2,9 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
+using Driftlink.Core;
 
 namespace Driftlink.Replays;
-
-/// <summary>What a run claims, or what a replay of it saw.</summary>
-/// <param name="Score">The run's score.</param>
-/// <param name="Gems">Gems collected (before the ship's multiplier).</param>
-/// <param name="Links">Links completed.</param>
-/// <param name="Frames">Frames from PLAY to the end of the closing transition.</param>
-/// <param name="LengthSeconds">The run's length in seconds: the sum of its frames' real times from PLAY on.</param>
-/// <param name="VideoWatched">Whether the offer's video was watched to its end.</param>
-public sealed record RunOutcome(long Score, int Gems, int Links, int Frames, double LengthSeconds, bool VideoWatched);
 
 /// <summary>The values a run starts from, besides its frames: enough to set the game up as it stood at PLAY.</summary>
 public sealed class ReplayHeader

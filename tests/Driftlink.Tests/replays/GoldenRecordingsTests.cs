@@ -1,3 +1,4 @@
+using Driftlink.Core;
 using Driftlink.Replays;
 using Driftlink.Scenes;
 using Driftlink.Tests.Rigs;

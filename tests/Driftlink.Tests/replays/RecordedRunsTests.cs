@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.RegularExpressions;
+using Driftlink.Core;
 using Driftlink.Platform;
 using Driftlink.Replays;
 using Driftlink.Scenes;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Driftlink.Core;
 using Driftlink.Platform;
-using Driftlink.Replays;
 using Driftlink.Scenes;
 using Driftlink.Session;
 

@@ -5,9 +5,9 @@ namespace Driftlink.Tests.Scenes;
 
 /// <summary>
 /// The game's folders depend downward only, in this order: core, content (art, sounds, texts), hazards, the ship,
-/// the daily challenge, the gems and signals, the nodes, the run's folders, the menu, the tutorial, scenes. A file
-/// may name the namespaces of its own layer and the layers below it. The engine below them all is its own project,
-/// so the compiler keeps that edge.
+/// the daily challenge, the gems and signals, the nodes, the services (adverts, game services, sharing), the
+/// results, the session with its recordings, the menu, the tutorial, scenes. A file may name the namespaces of its
+/// own layer and the layers below it. The engine below them all is its own project, so the compiler keeps that edge.
 /// </summary>
 public sealed partial class FolderLayerTests
 {
@@ -21,7 +21,9 @@ public sealed partial class FolderLayerTests
         ["daily"],
         ["collectibles"],
         ["nodes"],
-        ["session", "results", "replays", "services"],
+        ["services"],
+        ["results"],
+        ["session", "replays"],
         ["frontend"],
         ["tutorial"],
         ["scenes"],

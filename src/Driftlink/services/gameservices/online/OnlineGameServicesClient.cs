@@ -3,7 +3,6 @@ using System.Globalization;
 using Driftlink.Core;
 using Driftlink.Daily;
 using Driftlink.Platform;
-using Driftlink.Replays;
 
 namespace Driftlink.Services.GameServices.Online;
 

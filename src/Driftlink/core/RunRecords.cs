@@ -1,6 +1,15 @@
 using Driftlink.Platform;
 
-namespace Driftlink.Replays;
+namespace Driftlink.Core;
+
+/// <summary>What a run claims, or what a replay of it saw.</summary>
+/// <param name="Score">The run's score.</param>
+/// <param name="Gems">Gems collected (before the ship's multiplier).</param>
+/// <param name="Links">Links completed.</param>
+/// <param name="Frames">Frames from PLAY to the end of the closing transition.</param>
+/// <param name="LengthSeconds">The run's length in seconds: the sum of its frames' real times from PLAY on.</param>
+/// <param name="VideoWatched">Whether the offer's video was watched to its end.</param>
+public sealed record RunOutcome(long Score, int Gems, int Links, int Frames, double LengthSeconds, bool VideoWatched);
 
 /// <summary>A run has started at PLAY, with the seed it took (and the ticket that came with an offered one, else "").</summary>
 public readonly record struct RunStarted(int Seed, string Ticket);
