@@ -1,4 +1,4 @@
-using Driftlink.Frontend;
+using Driftlink.Core;
 using Driftlink.Platform;
 using static Driftlink.Scenes.SceneKit;
 

@@ -1,5 +1,4 @@
 using Driftlink.Core;
-using Driftlink.Frontend;
 using Driftlink.Platform;
 
 namespace Driftlink.Services.Sharing;

@@ -1,5 +1,4 @@
 using Driftlink.Core;
-using Driftlink.Frontend;
 using Driftlink.Tests.Rigs;
 
 namespace Driftlink.Tests.Core.Save;

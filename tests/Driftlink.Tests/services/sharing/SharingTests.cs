@@ -1,6 +1,5 @@
 using System.Numerics;
 using Driftlink.Core;
-using Driftlink.Frontend;
 using Driftlink.Platform;
 using Driftlink.Results;
 using Driftlink.Scenes;

@@ -1,7 +1,6 @@
-using Driftlink.Core;
 using Driftlink.Platform;
 
-namespace Driftlink.Frontend;
+namespace Driftlink.Core;
 
 /// <summary>
 /// A small line along the bottom of every screen while the game does not save (another copy owns the data
