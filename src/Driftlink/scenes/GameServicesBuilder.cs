@@ -99,7 +99,7 @@ public static class GameServicesBuilder
         screen.client = client;
         screen.panel = panel.gameObject;
 
-        var listFace = Image(panel, "Scores", 0f, 60f, 900f, 1080f, FieldFace, null, 28f);
+        var listFace = Image(panel, "Scores", 0f, 30f, 900f, 1060f, FieldFace, null, 28f);
         listFace.raycastTarget = true;
         screen.list = ScrollListOn(listFace);
         screen.rowHeight = 96f;
@@ -118,7 +118,7 @@ public static class GameServicesBuilder
             line.score = RowText(row.transform, "Score", 400f, 260f, TextAlign.Right);
             return row;
         });
-        screen.emptyNote = Text(panel, "Empty", 0f, 60f, "No scores yet: finish a run to set one", 48f, Dim, 820f).gameObject;
+        screen.emptyNote = Text(panel, "Empty", 0f, 30f, "No scores yet: finish a run to set one", 48f, Dim, 820f).gameObject;
         screen.standingText = Text(panel, "Standing", 0f, -560f, "", 50f, Accent, 900f);
         screen.signOutButton = Button(panel, "Sign Out", -230f, -700f, 400f, ButtonHeight, "Sign out", null, ButtonFont);
         screen.closeButton = Button(panel, "Close", 230f, -700f, 400f, ButtonHeight, "Close", null, ButtonFont);
@@ -127,8 +127,9 @@ public static class GameServicesBuilder
         // Shown when an online board is set: everybody there, or this machine's players.
         var tabs = Object("Tabs", panel);
         screen.tabs = tabs;
-        screen.onlineTab = Button(tabs.transform, "Online Tab", -225f, 650f, 430f, 76f, "Online", null, 44f);
-        screen.localTab = Button(tabs.transform, "This Machine Tab", 225f, 650f, 430f, 76f, "This machine", null, 44f);
+        // Low enough for the title at large text, above the list.
+        screen.onlineTab = Button(tabs.transform, "Online Tab", -225f, 630f, 430f, 76f, "Online", null, 44f);
+        screen.localTab = Button(tabs.transform, "This Machine Tab", 225f, 630f, 430f, 76f, "This machine", null, 44f);
         screen.tabColour = RowFace;
         screen.chosenTabColour = Accent.WithAlpha(0.45f);
         return screen;
