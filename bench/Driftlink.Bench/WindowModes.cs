@@ -24,12 +24,17 @@ static partial class WindowModes
     /// <summary>Modes that open their own window; the others get one without vsync.</summary>
     static bool OpensOwnWindow(string mode) => mode is "presses" or "minimal-window" or "first-frame" or "launch" or "menu" or "minimal-menu" or "share";
 
+    /// <summary>Modes that run the minimal Raylib-cs window the game is measured against.</summary>
+    static bool IsMinimalWindow(string mode, List<string> args) =>
+        mode is "minimal-window" or "minimal-menu" || (mode == "presses" && args.Contains("--minimal"));
+
     public static int Run(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "";
         var rest = new List<string>(args.Length > 1 ? args[1..] : []);
-        // As the game's own start does before any other thread of its starts.
-        Window.LeaveCoresForTheGame();
+        // As the game's own start does before any other thread of its starts. The minimal windows it is measured
+        // against keep the library's defaults, as a minimal program would.
+        if (!IsMinimalWindow(mode, rest)) Window.LeaveCoresForTheGame();
         if (OpensOwnWindow(mode)) return RunMode(mode, rest);
         if (!Window.Open(540, 960, vsync: false)) return 1;
         int result = RunMode(mode, rest);
